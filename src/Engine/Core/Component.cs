@@ -1,0 +1,212 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Junction.Engine;
+
+/// <summary>Sets the order in which a component type's callbacks run among others; lower runs first, default 0.</summary>
+/// <remarks>Read once per type when the type is first registered. Applies to creation, enable, first-frame, per-frame, physics-step and late callbacks.</remarks>
+[AttributeUsage(AttributeTargets.Class, Inherited = true)]
+public sealed class ExecutionOrderAttribute(int order) : Attribute
+{
+    /// <summary>The order; lower runs first.</summary>
+    public int Order { get; } = order;
+}
+
+/// <summary>A piece of behaviour or data attached to a <see cref="SceneObject"/>.</summary>
+/// <remarks>
+/// Callback order for one component: <see cref="Awake"/> (creation, once, the first time its object is
+/// active in the hierarchy), <see cref="OnEnable"/>, then from the next frame <see cref="Start"/> once before
+/// the first <see cref="Update"/>; <see cref="FixedUpdate"/> each physics step, <see cref="Update"/> and
+/// <see cref="LateUpdate"/> each frame while enabled; <see cref="OnDisable"/> when disabled or deactivated;
+/// <see cref="OnDestroy"/> at the end of the frame in which it was destroyed. Only the callbacks that a
+/// type overrides are ever called.
+/// </remarks>
+public abstract class Component
+{
+    private SceneObject? _sceneObject;
+
+    /// <summary>The scene object this component belongs to.</summary>
+    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+
+    /// <summary>The transform of the owning scene object.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The owning scene object's name.</summary>
+    public string Name => SceneObject.Name;
+
+    /// <summary>True once the component has been destroyed (at the end of the frame of its destruction).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True when the component takes part in callbacks: enabled and its object active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => !IsDestroyed && _sceneObject is not null && _sceneObject.ActiveInHierarchy && EnabledSelf;
+
+    internal virtual bool EnabledSelf => true;
+
+    internal SceneObject? SceneObjectOrNull => _sceneObject;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool InLoop { get; set; }
+
+    internal bool InLoopList { get; set; }
+
+    internal ComponentTypeInfo Info { get; private set; } = null!;
+
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        Info = ComponentTypeInfo.Of(GetType());
+    }
+
+    /// <summary>The first component of type or interface <typeparamref name="T"/> on the same object, or null.</summary>
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>The first component of type or interface <typeparamref name="T"/> on the object or its descendants, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Starts a routine owned by this component; its first step runs inside this call.</summary>
+    /// <remarks>The routine ends when this component is disabled or destroyed, or its object is deactivated.</remarks>
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => GameRuntime.Require().Routines.Start(this, routine);
+
+    /// <summary>Stops the routine of <paramref name="handle"/>; a stale or empty handle stops nothing.</summary>
+    public void StopRoutine(RoutineHandle handle) => GameRuntime.Current?.Routines.Stop(handle);
+
+    /// <summary>Stops every routine owned by this component.</summary>
+    public void StopAllRoutines() => GameRuntime.Current?.Routines.StopAllOf(this);
+
+    /// <summary>Creation: once, the first time the object is active in the hierarchy.</summary>
+    protected internal virtual void Awake() { }
+
+    /// <summary>Each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Each time the component stops being enabled and active (also just before destruction).</summary>
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>At the end of the frame in which the component or its object was destroyed.</summary>
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>First frame: once, before the first <see cref="Update"/>, in the frame after it was enabled.</summary>
+    protected internal virtual void Start() { }
+
+    /// <summary>Each frame while enabled.</summary>
+    protected internal virtual void Update() { }
+
+    /// <summary>Each fixed physics step while enabled, before the physics world steps.</summary>
+    protected internal virtual void FixedUpdate() { }
+
+    /// <summary>Each frame after routines, delays and tweens.</summary>
+    protected internal virtual void LateUpdate() { }
+
+    /// <summary>When the application is paused (true) or resumed (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>When the application quits, before the scene is torn down.</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>When this object's collider begins touching another; runs after the physics step.</summary>
+    protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
+
+    public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
+}
+
+/// <summary>A component that can be switched on and off without deactivating its object.</summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    /// <summary>Whether the component is on; switching it runs <see cref="Component.OnEnable"/> or <see cref="Component.OnDisable"/> when its object is active.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            var wasActive = IsActiveAndEnabled;
+            _enabled = value;
+            if (!IsDestroyed && SceneObjectOrNull is { } so && so.ActiveInHierarchy && so.Runtime is { } rt)
+            {
+                if (value && !wasActive)
+                {
+                    rt.ActivateComponent(this);
+                }
+                else if (!value && wasActive)
+                {
+                    rt.DeactivateComponent(this);
+                }
+            }
+        }
+    }
+
+    internal override bool EnabledSelf => _enabled;
+
+}
+
+/// <summary>Which callbacks a component type overrides, and its execution order; computed once per type.</summary>
+internal sealed class ComponentTypeInfo
+{
+    private static readonly Dictionary<Type, ComponentTypeInfo> Cache = [];
+
+    private ComponentTypeInfo(Type type)
+    {
+        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
+        HasAwake = Overrides(type, nameof(Component.Awake));
+        HasOnEnable = Overrides(type, nameof(Component.OnEnable));
+        HasOnDisable = Overrides(type, nameof(Component.OnDisable));
+        HasOnDestroy = Overrides(type, nameof(Component.OnDestroy));
+        HasStart = Overrides(type, nameof(Component.Start));
+        HasUpdate = Overrides(type, nameof(Component.Update));
+        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
+        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
+        HasPause = Overrides(type, nameof(Component.OnApplicationPause));
+        HasQuit = Overrides(type, nameof(Component.OnApplicationQuit));
+        HasCollision = Overrides(type, nameof(Component.OnCollisionEnter));
+    }
+
+    public int Order { get; }
+    public bool HasAwake { get; }
+    public bool HasOnEnable { get; }
+    public bool HasOnDisable { get; }
+    public bool HasOnDestroy { get; }
+    public bool HasStart { get; }
+    public bool HasUpdate { get; }
+    public bool HasFixedUpdate { get; }
+    public bool HasLateUpdate { get; }
+    public bool HasPause { get; }
+    public bool HasQuit { get; }
+    public bool HasCollision { get; }
+
+    /// <summary>Whether the type takes part in the per-frame loop at all.</summary>
+    public bool NeedsLoop => HasStart || HasUpdate || HasFixedUpdate || HasLateUpdate;
+
+    public static ComponentTypeInfo Of(Type type)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(type, out var info))
+            {
+                info = new ComponentTypeInfo(type);
+                Cache[type] = info;
+            }
+            return info;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

@@ -1,0 +1,243 @@
+namespace Junction.Engine;
+
+public sealed partial class GameRuntime
+{
+    /// <summary>Runs one frame of <paramref name="wallSeconds"/> of wall time.</summary>
+    /// <remarks>
+    /// The stages, in order: clocks; fixed steps (fixed-update callbacks, routines waiting for the
+    /// step, the physics step, contact callbacks); input; first-frame then per-frame callbacks; tweens;
+    /// routines; wall-clock continuations; late callbacks; end-of-frame routines and destruction.
+    /// The host draws between the late stage and the next frame.
+    /// </remarks>
+    public void Step(double wallSeconds)
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+        MakeCurrent();
+        AdvanceClocks(wallSeconds);
+        RunFixedSteps();
+        Input.Dispatch();
+        RunStartAndUpdate();
+        TweenRunner.Update();
+        Routines.RunFrame();
+        Delays.Run();
+        RunLate();
+        Routines.RunEndOfFrame();
+        DestroyPending();
+    }
+
+    /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of wall time have passed.</summary>
+    public void Run(double seconds, double frameSeconds = 1.0 / 60.0)
+    {
+        var frames = (int)Math.Ceiling((seconds / frameSeconds) - 1e-9);
+        for (var i = 0; i < frames; i++)
+        {
+            Step(frameSeconds);
+        }
+    }
+
+    private void AdvanceClocks(double wallSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(wallSeconds);
+        FrameCount++;
+        WallTime += wallSeconds;
+        UnscaledDeltaTime = (float)wallSeconds;
+        var game = Math.Min(wallSeconds, Options.MaxDeltaTime) * TimeScale;
+        FrameDeltaTime = (float)game;
+        GameTime += game;
+        _fixedAccumulator += game;
+    }
+
+    private void RunFixedSteps()
+    {
+        var dt = Options.FixedDeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= dt - 1e-9 && steps < 8)
+        {
+            _fixedAccumulator -= dt;
+            steps++;
+            InFixedStep = true;
+            MergeLoop();
+            Routines.BeginFixedStep();
+            for (var i = 0; i < _loop.Count; i++)
+            {
+                var c = _loop[i];
+                if (c.InLoop && c.Started && c.Info.HasFixedUpdate)
+                {
+                    Call(c, CallFixed);
+                }
+            }
+            Routines.RunFixedStep();
+            Physics.Step(dt);
+            InFixedStep = false;
+            Physics.DispatchContacts();
+        }
+        if (steps == 8)
+        {
+            _fixedAccumulator = 0; // a frame too long to catch up: drop the backlog
+        }
+    }
+
+    private void RunStartAndUpdate()
+    {
+        MergeLoop();
+        for (var i = 0; i < _loop.Count; i++)
+        {
+            var c = _loop[i];
+            if (c.InLoop && !c.Started)
+            {
+                c.Started = true;
+                if (c.Info.HasStart)
+                {
+                    Call(c, CallStart);
+                }
+            }
+        }
+        for (var i = 0; i < _loop.Count; i++)
+        {
+            var c = _loop[i];
+            if (c.InLoop && c.Started && c.Info.HasUpdate)
+            {
+                Call(c, CallUpdate);
+            }
+        }
+    }
+
+    private void RunLate()
+    {
+        for (var i = 0; i < _loop.Count; i++)
+        {
+            var c = _loop[i];
+            if (c.InLoop && c.Started && c.Info.HasLateUpdate)
+            {
+                Call(c, CallLate);
+            }
+        }
+    }
+
+    /// <summary>Adds components enabled since the last merge, in execution order, and drops disabled ones.</summary>
+    private void MergeLoop()
+    {
+        if (_loopDirty)
+        {
+            var w = 0;
+            for (var i = 0; i < _loop.Count; i++)
+            {
+                var c = _loop[i];
+                if (c.InLoop)
+                {
+                    _loop[w++] = c;
+                }
+                else
+                {
+                    c.InLoopList = false;
+                }
+            }
+            _loop.RemoveRange(w, _loop.Count - w);
+            _loopDirty = false;
+        }
+        if (_loopAdds.Count == 0)
+        {
+            return;
+        }
+        foreach (var c in _loopAdds)
+        {
+            if (!c.InLoop)
+            {
+                c.InLoopList = false;
+                continue;
+            }
+            // Insert after the last component of the same or lower order: stable by order.
+            var at = _loop.Count;
+            while (at > 0 && _loop[at - 1].Info.Order > c.Info.Order)
+            {
+                at--;
+            }
+            _loop.Insert(at, c);
+        }
+        _loopAdds.Clear();
+    }
+
+    private void DestroyPending()
+    {
+        // Objects destroyed by destruction callbacks are handled in the same pass.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (!obj.IsDestroyed)
+            {
+                DestroyNow(obj);
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        var wasActive = obj.ActiveInHierarchy;
+        var all = new List<Component>();
+        CollectAll(obj, all);
+        if (wasActive)
+        {
+            foreach (var c in all)
+            {
+                if (c.IsActiveAndEnabled && c.Awoken)
+                {
+                    DeactivateComponent(c);
+                }
+            }
+        }
+        foreach (var c in all)
+        {
+            Routines.StopAllOf(c);
+            if (c.Awoken && c.Info.HasOnDestroy)
+            {
+                Invoke(c, static x => x.OnDestroy(), "OnDestroy");
+            }
+            c.IsDestroyed = true;
+            c.InLoop = false;
+        }
+        _loopDirty = true;
+        MarkDestroyed(obj);
+        obj.Transform.DetachFromParentForDestroy();
+        _roots.Remove(obj);
+    }
+
+    private static void CollectAll(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var c in obj.Transform.Children)
+        {
+            CollectAll(c.SceneObject, into);
+        }
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        obj.IsDestroyPending = true;
+        foreach (var c in obj.Transform.Children)
+        {
+            MarkDestroyed(c.SceneObject);
+        }
+    }
+
+    private static readonly Action<Component> CallStart = static c => c.Start();
+    private static readonly Action<Component> CallUpdate = static c => c.Update();
+    private static readonly Action<Component> CallFixed = static c => c.FixedUpdate();
+    private static readonly Action<Component> CallLate = static c => c.LateUpdate();
+
+    private void Call(Component c, Action<Component> callback)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"callback of {c} failed");
+        }
+    }
+}

@@ -1,0 +1,469 @@
+using System.Numerics;
+using Junction.Engine.Input;
+using Junction.Engine.Physics;
+
+namespace Junction.Engine;
+
+/// <summary>Settings of a runtime.</summary>
+public sealed record GameRuntimeOptions
+{
+    /// <summary>Seconds of game time per physics step.</summary>
+    public float FixedDeltaTime { get; init; } = 0.02f;
+
+    /// <summary>Largest game delta of one frame; longer frames are cut to it.</summary>
+    public float MaxDeltaTime { get; init; } = 1f / 3f;
+
+    /// <summary>Seed of the shared random source.</summary>
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>The persistent data folder; null for the platform's per-user folder.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>Folder of content files; null to look beside the executable.</summary>
+    public string? ContentRoot { get; init; }
+}
+
+/// <summary>Owns one scene and steps it frame by frame; the heart of the engine.</summary>
+/// <remarks>
+/// Main thread only. The runtime most recently created or stepped on a thread is <see cref="Current"/>,
+/// through which static helpers (<see cref="Time"/>, <see cref="Tweens"/>, <see cref="Log"/>) reach it.
+/// </remarks>
+public sealed partial class GameRuntime : IDisposable
+{
+    [ThreadStatic]
+    private static GameRuntime? _current;
+
+    private readonly List<SceneObject> _roots = [];
+    private readonly List<Component> _loop = [];
+    private readonly List<Component> _loopAdds = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly List<Component> _scratch = [];
+    private readonly Dictionary<Type, object> _services = [];
+    private readonly MainThreadContext _context;
+    private int _nextSceneId;
+    private int _nextTemplateId;
+    private double _fixedAccumulator;
+    private bool _loopDirty;
+
+    /// <summary>Creates a runtime and makes it current on this thread.</summary>
+    public GameRuntime(GameRuntimeOptions? options = null)
+    {
+        Options = options ?? new GameRuntimeOptions();
+        Random = new Random(Options.Seed);
+        Log = new Logger();
+        Routines = new RoutineScheduler(this);
+        Delays = new DelayQueue(this);
+        TweenRunner = new TweenRunner(this);
+        Physics = new PhysicsWorld(this);
+        Input = new TouchInput(this);
+        _context = new MainThreadContext(this);
+        MakeCurrent();
+    }
+
+    /// <summary>The runtime on this thread, or null.</summary>
+    public static GameRuntime? Current => _current;
+
+    /// <summary>The runtime on this thread.</summary>
+    /// <exception cref="InvalidOperationException">No runtime exists on this thread.</exception>
+    public static GameRuntime Require() => _current ?? throw new InvalidOperationException("no game runtime is running on this thread");
+
+    /// <summary>The settings.</summary>
+    public GameRuntimeOptions Options { get; }
+
+    /// <summary>The log.</summary>
+    public Logger Log { get; }
+
+    /// <summary>The routines.</summary>
+    public RoutineScheduler Routines { get; }
+
+    /// <summary>The wall-clock continuations.</summary>
+    public DelayQueue Delays { get; }
+
+    /// <summary>The tweens.</summary>
+    public TweenRunner TweenRunner { get; }
+
+    /// <summary>The physics world.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Touch input.</summary>
+    public TouchInput Input { get; }
+
+    /// <summary>The shared random source.</summary>
+    public Random Random { get; }
+
+    /// <summary>Frames stepped so far; 0 before the first <see cref="Step"/>.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Scaled game time in seconds.</summary>
+    public double GameTime { get; private set; }
+
+    /// <summary>Wall time in seconds, advanced by each <see cref="Step"/> argument.</summary>
+    public double WallTime { get; private set; }
+
+    /// <summary>Scaled game seconds of the current frame (the fixed step while physics steps run).</summary>
+    public float DeltaTime => InFixedStep ? Options.FixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled game seconds of the current frame.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>Wall seconds of the current frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Factor from wall time to game time; 0 stops game time.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>True while fixed physics steps run.</summary>
+    public bool InFixedStep { get; private set; }
+
+    /// <summary>True until <see cref="Quit"/>.</summary>
+    public bool IsRunning { get; private set; } = true;
+
+    /// <summary>True after the host or the game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The drawing surface's size in pixels; set by the host.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (540, 960);
+
+    /// <summary>The root objects of the scene in creation order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Makes this runtime the current one on the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(_context);
+    }
+
+    /// <summary>The per-runtime service of type <typeparamref name="T"/>, made on first use.</summary>
+    public T Service<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var s))
+        {
+            s = new T();
+            _services[typeof(T)] = s;
+        }
+        return (T)s;
+    }
+
+    /// <summary>Sets the per-runtime service of type <typeparamref name="T"/>.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    /// <summary>The per-runtime service of type <typeparamref name="T"/>, or null when none was set or made.</summary>
+    public T? TryService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    internal int NextInstanceId(bool fromTemplate) => fromTemplate ? --_nextTemplateId : ++_nextSceneId;
+
+    /// <summary>The first active object named <paramref name="name"/>, depth first from the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            var found = FindIn(root, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    private static SceneObject? FindIn(SceneObject obj, string name)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyPending)
+        {
+            return null;
+        }
+        if (obj.Name == name)
+        {
+            return obj;
+        }
+        foreach (var c in obj.Transform.Children)
+        {
+            var f = FindIn(c.SceneObject, name);
+            if (f is not null)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Places a detached tree into the scene (under <paramref name="parent"/> or as a root) and runs its creation and enable callbacks in execution order.</summary>
+    /// <param name="root">The tree's root, built detached.</param>
+    /// <param name="parent">The parent; null for a root.</param>
+    /// <param name="fromTemplate">Whether its objects get template (negative) instance ids.</param>
+    public SceneObject Place(SceneObject root, Transform? parent = null, bool fromTemplate = false)
+    {
+        if (root.Runtime is not null)
+        {
+            throw new InvalidOperationException($"'{root.Name}' is already in a scene");
+        }
+        AssignRuntime(root, fromTemplate);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, worldPositionStays: false);
+        }
+        else
+        {
+            _roots.Add(root);
+        }
+        if (root.ActiveInHierarchy)
+        {
+            var list = new List<Component>();
+            CollectActive(root, list);
+            // Stable sort by execution order keeps depth-first order within one order.
+            var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Info.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
+            foreach (var c in ordered)
+            {
+                if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy && !c.Awoken)
+                {
+                    AwakeAndEnable(c);
+                }
+            }
+        }
+        return root;
+    }
+
+    /// <summary>Makes an instance of a template, at a world point and rotation or under a parent.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent, Vector3? position, Quaternion? rotation)
+    {
+        var root = template.BuildDetached();
+        if (position is { } p)
+        {
+            root.Transform.LocalPosition = p;
+        }
+        if (rotation is { } r)
+        {
+            root.Transform.LocalRotation = r;
+        }
+        return Place(root, parent, fromTemplate: true);
+    }
+
+    private void AssignRuntime(SceneObject obj, bool fromTemplate)
+    {
+        obj.Runtime = this;
+        obj.InstanceId = NextInstanceId(fromTemplate);
+        foreach (var c in obj.Transform.Children)
+        {
+            AssignRuntime(c.SceneObject, fromTemplate);
+        }
+    }
+
+    private static void CollectActive(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        into.AddRange(obj.Components);
+        foreach (var c in obj.Transform.Children)
+        {
+            CollectActive(c.SceneObject, into);
+        }
+    }
+
+    internal void RegisterRoot(SceneObject obj)
+    {
+        if (obj.Transform.Parent is null && !_roots.Contains(obj))
+        {
+            _roots.Add(obj);
+        }
+    }
+
+    internal void RootsChanged(SceneObject obj)
+    {
+        if (obj.Transform.Parent is null)
+        {
+            if (!obj.IsDestroyed && !_roots.Contains(obj))
+            {
+                _roots.Add(obj);
+            }
+        }
+        else
+        {
+            _roots.Remove(obj);
+        }
+    }
+
+    /// <summary>Runs creation (once) and enable callbacks of a component whose object is active.</summary>
+    internal void AwakeAndEnable(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            if (c.Info.HasAwake)
+            {
+                Invoke(c, static x => x.Awake(), "Awake");
+            }
+        }
+        if (!c.IsDestroyed && c.IsActiveAndEnabled)
+        {
+            ActivateComponent(c);
+        }
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (!c.Awoken)
+        {
+            AwakeAndEnable(c);
+            return;
+        }
+        if (c.Info.NeedsLoop)
+        {
+            if (c.InLoopList)
+            {
+                c.InLoop = true;
+            }
+            else if (!c.InLoop)
+            {
+                c.InLoop = true;
+                c.InLoopList = true;
+                _loopAdds.Add(c);
+            }
+        }
+        if (c.Info.HasOnEnable)
+        {
+            Invoke(c, static x => x.OnEnable(), "OnEnable");
+        }
+    }
+
+    internal void DeactivateComponent(Component c)
+    {
+        c.InLoop = false;
+        _loopDirty = true;
+        Routines.StopAllOf(c);
+        if (c.Info.HasOnDisable)
+        {
+            Invoke(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    internal void HierarchyActivityChanged(SceneObject obj, bool nowActive)
+    {
+        // Walk the subtree; objects that are themselves inactive keep their state.
+        if (!obj.ActiveSelf && nowActive)
+        {
+            return;
+        }
+        _scratch.Clear();
+        foreach (var c in obj.Components)
+        {
+            _scratch.Add(c);
+        }
+        var mine = _scratch.ToArray();
+        _scratch.Clear();
+        foreach (var c in mine)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            if (nowActive)
+            {
+                if (c.EnabledSelf || !c.Awoken)
+                {
+                    AwakeAndEnable(c);
+                }
+            }
+            else if (c.EnabledSelf && c.Awoken)
+            {
+                DeactivateComponent(c);
+            }
+        }
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            var child = obj.Transform.GetChild(i).SceneObject;
+            if (child.ActiveSelf)
+            {
+                HierarchyActivityChanged(child, nowActive);
+            }
+        }
+    }
+
+    internal void ScheduleDestroy(SceneObject obj) => _destroyQueue.Add(obj);
+
+    private void Invoke(Component c, Action<Component> callback, string name)
+    {
+        try
+        {
+            callback(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{name} of {c} failed");
+        }
+    }
+
+    /// <summary>Tells every active component that the application was paused (true) or resumed (false).</summary>
+    public void Pause(bool paused)
+    {
+        MakeCurrent();
+        ForEachActive(c =>
+        {
+            if (c.Info.HasPause)
+            {
+                c.OnApplicationPause(paused);
+            }
+        });
+    }
+
+    /// <summary>Runs the quit callbacks, then destroys the whole scene (disable and destroy callbacks).</summary>
+    public void Quit()
+    {
+        if (!IsRunning)
+        {
+            return;
+        }
+        MakeCurrent();
+        ForEachActive(c =>
+        {
+            if (c.Info.HasQuit)
+            {
+                c.OnApplicationQuit();
+            }
+        });
+        IsRunning = false;
+        foreach (var root in _roots.ToArray())
+        {
+            root.Destroy();
+        }
+        DestroyPending();
+    }
+
+    /// <summary>Quits if still running.</summary>
+    public void Dispose()
+    {
+        Quit();
+        if (_current == this)
+        {
+            _current = null;
+        }
+    }
+
+    private void ForEachActive(Action<Component> action)
+    {
+        var list = new List<Component>();
+        foreach (var root in _roots)
+        {
+            CollectActive(root, list);
+        }
+        foreach (var c in list)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                try
+                {
+                    action(c);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"callback of {c} failed");
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Junction.Engine.Tests;
+
+public sealed class SceneLifecycleTests : RuntimeTest
+{
+    [Fact]
+    public void Callbacks_RunInDocumentedOrder_AndDestroyWaitsForEndOfFrame()
+    {
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        Assert.Equal(["Awake", "OnEnable"], r.Calls);
+
+        Frame();
+        Assert.Equal(["Awake", "OnEnable", "Start", "Update", "LateUpdate"], r.Calls);
+
+        r.Calls.Clear();
+        obj.Destroy();
+        Assert.False(obj.IsDestroyed);
+        Assert.Same(obj, SceneObject.Find("a") ?? obj);
+        Frame();
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(["Update", "LateUpdate", "OnDisable", "OnDestroy"], r.Calls.Where(c => c != "FixedUpdate"));
+    }
+
+    [Fact]
+    public void InactiveObject_DefersCreationUntilActivated()
+    {
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var child = new SceneObject("c", parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        Assert.Empty(r.Calls);
+
+        parent.SetActive(true);
+        Assert.Equal(["Awake", "OnEnable"], r.Calls);
+        parent.SetActive(false);
+        Assert.Equal(["Awake", "OnEnable", "OnDisable"], r.Calls);
+        Assert.Null(SceneObject.Find("c"));
+    }
+
+    [Fact]
+    public void ExecutionOrder_OrdersCreationWithinOnePlacedTree()
+    {
+        var order = new List<string>();
+        var root = SceneObject.CreateDetached("root");
+        root.AddComponent(new Tagged(order, "late"));
+        var child = SceneObject.CreateDetached("child");
+        child.Transform.SetParent(root.Transform);
+        child.AddComponent(new Early(order));
+
+        Runtime.Place(root);
+
+        Assert.Equal(["early", "late"], order);
+    }
+
+    [Fact]
+    public void WorldTransform_FollowsParent_AndSetParentKeepsWorldPlacement()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        var child = new SceneObject("c", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+
+        AssertNear(new Vector3(11, 0, 0), child.Transform.Position);
+        AssertNear(new Vector3(0, 90, 0), child.Transform.EulerAngles);
+
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(11, 0, 0), child.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(10, 0, 0)]
+    [InlineData(0, 45, 0)]
+    [InlineData(0, 0, 30)]
+    [InlineData(20, 200, 300)]
+    public void EulerAngles_RoundTrip(float x, float y, float z)
+    {
+        var q = MathUtil.FromEuler(x, y, z);
+        var back = MathUtil.FromEuler(MathUtil.ToEuler(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
+    }
+
+    [Fact]
+    public void InstanceIds_AreUnique_AndNegativeForTemplateInstances()
+    {
+        var a = new SceneObject("a");
+        var template = new Template("t", "Templates/t", () => SceneObject.CreateDetached("t"));
+        var b = SceneObject.Instantiate(template, Vector3.One, Quaternion.Identity);
+        var c = SceneObject.Instantiate(template, a.Transform);
+
+        Assert.True(a.InstanceId > 0);
+        Assert.True(b.InstanceId < 0);
+        Assert.NotEqual(b.InstanceId, c.InstanceId);
+        Assert.Equal(Vector3.One, b.Transform.Position);
+        Assert.Same(a.Transform, c.Transform.Parent);
+    }
+
+    [Fact]
+    public void FailingCallback_IsLoggedWithItsStack_AndTheFrameGoesOn()
+    {
+        var bad = new SceneObject("bad").AddComponent<Throws>();
+        var good = new SceneObject("good").AddComponent<Recorder>();
+        Frame();
+        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom") && l.Text.Contains(nameof(Throws)));
+        Assert.Contains("Update", good.Calls);
+        _ = bad;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    private sealed class Tagged(List<string> order, string tag) : Behaviour
+    {
+        protected internal override void Awake() => order.Add(tag);
+    }
+
+    [ExecutionOrder(-100)]
+    private sealed class Early(List<string> order) : Behaviour
+    {
+        protected internal override void Awake() => order.Add("early");
+    }
+
+    private sealed class Throws : Behaviour
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}
