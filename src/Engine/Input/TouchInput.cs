@@ -1,9 +1,58 @@
+using System.Numerics;
+
 namespace Junction.Engine.Input;
 
+/// <summary>A finger on the screen (the mouse is finger 0).</summary>
+public sealed class Finger
+{
+    /// <summary>The finger's index: 0 for the mouse, touch points from 1.</summary>
+    public int Index { get; internal set; }
+
+    /// <summary>Where the finger is, in screen pixels (top-left origin, y down).</summary>
+    public Vector2 ScreenPosition { get; internal set; }
+
+    /// <summary>Where it was at the end of the last frame.</summary>
+    public Vector2 LastScreenPosition { get; internal set; }
+
+    /// <summary>Movement since the last frame, in pixels.</summary>
+    public Vector2 ScreenDelta => ScreenPosition - LastScreenPosition;
+
+    /// <summary>Whether the finger is over a widget of the user interface now.</summary>
+    public bool IsOverGui { get; internal set; }
+
+    /// <summary>Whether the finger went down over a widget.</summary>
+    public bool StartedOverGui { get; internal set; }
+}
+
+/// <summary>What the widget toolkit offers touch input: hit tests and pointer presses.</summary>
+public interface IPointerTarget
+{
+    /// <summary>Whether a widget that takes pointer input lies under the screen point.</summary>
+    bool IsOverUi(Vector2 screenPoint);
+
+    /// <summary>A pointer went down at the screen point.</summary>
+    void PointerDown(int finger, Vector2 screenPoint);
+
+    /// <summary>A pointer moved while down.</summary>
+    void PointerMove(int finger, Vector2 screenPoint);
+
+    /// <summary>A pointer went up at the screen point (a click when it is over the widget it went down on).</summary>
+    void PointerUp(int finger, Vector2 screenPoint);
+}
+
 /// <summary>Touch input of one runtime: finger-down events and the fingers on the screen.</summary>
-/// <remarks>Placeholder seam: the host feeds pointer events; the frame's input stage dispatches them.</remarks>
+/// <remarks>
+/// The host queues pointer events at any time; the frame's input stage dispatches them in order:
+/// the widget toolkit sees each press first (for its clicks), then <see cref="FingerDown"/> is raised
+/// with the finger record, which tells whether the finger is over the interface.
+/// </remarks>
 public sealed class TouchInput
 {
+    private readonly List<PointerEvent> _queue = [];
+    private readonly List<PointerEvent> _dispatching = [];
+    private readonly List<Finger> _fingers = [];
+    private readonly Stack<Finger> _spare = new();
+
     internal TouchInput(GameRuntime runtime)
     {
         Runtime = runtime;
@@ -11,8 +60,153 @@ public sealed class TouchInput
 
     internal GameRuntime Runtime { get; }
 
-    /// <summary>Dispatches queued pointer events: widget clicks, then finger-down events.</summary>
+    /// <summary>Raised in the input stage for every finger that touches the screen.</summary>
+    public event Action<Finger>? FingerDown;
+
+    /// <summary>Raised in the input stage for every finger that leaves the screen.</summary>
+    public event Action<Finger>? FingerUp;
+
+    /// <summary>The fingers on the screen, in the order they touched it.</summary>
+    public IReadOnlyList<Finger> Fingers => _fingers;
+
+    /// <summary>The widget toolkit, when one is running.</summary>
+    public IPointerTarget? Ui { get; set; }
+
+    /// <summary>The current pointer position: the mouse, or the first touch.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Queues a press of <paramref name="finger"/> at a screen point.</summary>
+    public void PointerDown(int finger, Vector2 screenPoint) => _queue.Add(new PointerEvent(PointerPhase.Down, finger, screenPoint));
+
+    /// <summary>Queues a move of <paramref name="finger"/> (pressed or hovering) to a screen point.</summary>
+    public void PointerMove(int finger, Vector2 screenPoint) => _queue.Add(new PointerEvent(PointerPhase.Move, finger, screenPoint));
+
+    /// <summary>Queues the release of <paramref name="finger"/> at a screen point.</summary>
+    public void PointerUp(int finger, Vector2 screenPoint) => _queue.Add(new PointerEvent(PointerPhase.Up, finger, screenPoint));
+
+    /// <summary>Queues a press and release at one point, as one tap.</summary>
+    public void Tap(Vector2 screenPoint, int finger = 0)
+    {
+        PointerDown(finger, screenPoint);
+        PointerUp(finger, screenPoint);
+    }
+
+    /// <summary>Dispatches queued pointer events: widget presses and clicks, finger records, finger-down events.</summary>
     internal void Dispatch()
     {
+        foreach (var f in _fingers)
+        {
+            f.LastScreenPosition = f.ScreenPosition;
+        }
+        if (_queue.Count == 0)
+        {
+            return;
+        }
+        _dispatching.Clear();
+        _dispatching.AddRange(_queue);
+        _queue.Clear();
+        foreach (var e in _dispatching)
+        {
+            if (e.Finger == 0 || _fingers.Count == 0 || _fingers[0].Index == e.Finger)
+            {
+                PointerPosition = e.Position;
+            }
+            switch (e.Phase)
+            {
+                case PointerPhase.Down:
+                    Down(e);
+                    break;
+                case PointerPhase.Move:
+                    Move(e);
+                    break;
+                default:
+                    Up(e);
+                    break;
+            }
+        }
+        _dispatching.Clear();
     }
+
+    private void Down(PointerEvent e)
+    {
+        var f = Find(e.Finger);
+        if (f is null)
+        {
+            f = _spare.Count > 0 ? _spare.Pop() : new Finger();
+            f.Index = e.Finger;
+            f.LastScreenPosition = e.Position;
+            _fingers.Add(f);
+        }
+        f.ScreenPosition = e.Position;
+        f.IsOverGui = Ui?.IsOverUi(e.Position) ?? false;
+        f.StartedOverGui = f.IsOverGui;
+        Ui?.PointerDown(e.Finger, e.Position);
+        Raise(FingerDown, f);
+    }
+
+    private void Move(PointerEvent e)
+    {
+        var f = Find(e.Finger);
+        if (f is null)
+        {
+            return;
+        }
+        f.ScreenPosition = e.Position;
+        f.IsOverGui = Ui?.IsOverUi(e.Position) ?? false;
+        Ui?.PointerMove(e.Finger, e.Position);
+    }
+
+    private void Up(PointerEvent e)
+    {
+        var f = Find(e.Finger);
+        Ui?.PointerUp(e.Finger, e.Position);
+        if (f is null)
+        {
+            return;
+        }
+        f.ScreenPosition = e.Position;
+        _fingers.Remove(f);
+        Raise(FingerUp, f);
+        _spare.Push(f);
+    }
+
+    private Finger? Find(int index)
+    {
+        foreach (var f in _fingers)
+        {
+            if (f.Index == index)
+            {
+                return f;
+            }
+        }
+        return null;
+    }
+
+    private void Raise(Action<Finger>? handlers, Finger f)
+    {
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<Finger>)d)(f);
+            }
+            catch (Exception ex)
+            {
+                Runtime.Log.Exception(ex, "a finger handler failed");
+            }
+        }
+    }
+
+    private enum PointerPhase : byte
+    {
+        Down,
+        Move,
+        Up,
+    }
+
+    private readonly record struct PointerEvent(PointerPhase Phase, int Finger, Vector2 Position);
 }
