@@ -26,7 +26,7 @@ public sealed class Car : Behaviour
         _tweenId ??= (Transform.Parent?.SceneObject.GetComponent<CarManager>()?.AnimID() ?? string.Empty)
             + SceneObject.InstanceId.ToString(CultureInfo.InvariantCulture);
 
-    protected internal override void Awake() => egzoz = SceneObject.GetComponentInChildren<ParticleSystem>(includeInactive: true);
+    protected override void Awake() => egzoz = SceneObject.GetComponentInChildren<ParticleSystem>(includeInactive: true);
 
     /// <summary>Starts a move of <paramref name="moveTime"/> seconds to <paramref name="target"/>.</summary>
     public void Setup(float moveTime, Vector3 target)
@@ -36,13 +36,13 @@ public sealed class Car : Behaviour
         distance = Vector3.Distance(Transform.Position, target);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var single = distance / x;
         speed = (float)Math.Round((double)single, 2, MidpointRounding.ToEven);
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.SceneObject;
         if (other.GetComponent<Car>() is null)

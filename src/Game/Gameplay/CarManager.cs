@@ -61,16 +61,16 @@ public abstract class CarManager : Behaviour
     /// <summary>The prefix of the tween ids of this lane's car moves.</summary>
     public abstract string AnimID();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var t = MainAxisCoordinate(targetPos.Position);
         timeDif = speed / t;
         B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.AddFunction(FinishInFailure, true);
     }
 
-    protected internal override void Start() => arrowTransform.SceneObject.SetActive(false);
+    protected override void Start() => arrowTransform.SceneObject.SetActive(false);
 
-    protected internal override void OnDestroy() => B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(FinishInFailure);
+    protected override void OnDestroy() => B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(FinishInFailure);
 
     /// <summary>Starts the loop of every car of the lane, in line order.</summary>
     public void StartCars()

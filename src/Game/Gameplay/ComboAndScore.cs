@@ -34,7 +34,7 @@ public sealed class ComboSystem : Behaviour
     /// <summary>The current combo count.</summary>
     public int TotalCombo { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is not null && instance != this && !instance.IsDestroyed)
         {
@@ -44,19 +44,19 @@ public sealed class ComboSystem : Behaviour
         instance = this;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         ComboAdd += AddCombo;
         OverrideStopCombo += StopCountdown;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         ComboAdd -= AddCombo;
         OverrideStopCombo -= StopCountdown;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {
@@ -119,7 +119,7 @@ public sealed class ScoreSystem : Behaviour
     /// <summary>The score.</summary>
     public int Score { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (instance is not null && instance != this && !instance.IsDestroyed)
         {
@@ -129,11 +129,11 @@ public sealed class ScoreSystem : Behaviour
         instance = this;
     }
 
-    protected internal override void OnEnable() => ScoreAdd += AddScore;
+    protected override void OnEnable() => ScoreAdd += AddScore;
 
-    protected internal override void OnDisable() => ScoreAdd -= AddScore;
+    protected override void OnDisable() => ScoreAdd -= AddScore;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this)
         {
@@ -157,6 +157,6 @@ public sealed class TextAnim : Behaviour
     /// <summary>The scale factor the pulse reaches.</summary>
     public float animScale = 1.1f;
 
-    protected internal override void Start() =>
+    protected override void Start() =>
         Tweens.Scale(Transform, new Vector3(animScale, animScale, animScale), 1f).SetEase(Ease.Linear).SetYoyoForever();
 }

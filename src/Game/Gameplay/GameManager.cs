@@ -19,7 +19,7 @@ public sealed class GameManager : Behaviour
     /// <summary>Index of the lane the sign goes to next.</summary>
     internal int NextLaneIndex => i;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // One flow per level: a second one removes itself. A flow whose level is being torn down
         // (a level replaced in this frame) no longer counts, so the new level's flow takes over.
@@ -31,13 +31,13 @@ public sealed class GameManager : Behaviour
         instance = this;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         i = 0;
         Sign.StartCar += NextSign;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (instance == this)
         {
@@ -46,7 +46,7 @@ public sealed class GameManager : Behaviour
         Sign.StartCar -= NextSign;
     }
 
-    protected internal override void Start() => StartSequence();
+    protected override void Start() => StartSequence();
 
     private async void StartSequence()
     {
@@ -111,11 +111,11 @@ public sealed class CameraEffect : Behaviour
     /// <summary>The camera counter: 0, 1 or 2.</summary>
     internal int Counter => i;
 
-    protected internal override void Start() => i = 0;
+    protected override void Start() => i = 0;
 
-    protected internal override void OnEnable() => NewCameraChanger += Change_Camera;
+    protected override void OnEnable() => NewCameraChanger += Change_Camera;
 
-    protected internal override void OnDisable() => NewCameraChanger -= Change_Camera;
+    protected override void OnDisable() => NewCameraChanger -= Change_Camera;
 
     private async void Change_Camera()
     {

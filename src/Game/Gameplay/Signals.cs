@@ -29,7 +29,7 @@ public sealed class Sign : Behaviour
     /// <summary>The lane a tap would start, or null.</summary>
     internal CarManager? SelectedManager => selectedManager;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _animator = SceneObject.GetComponentInChildren<Animator>(includeInactive: true)!;
         _renderer = SceneObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!;
@@ -39,20 +39,20 @@ public sealed class Sign : Behaviour
         childs = [.. list];
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _startButton = GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start);
         _startButton.AddFunction(OnStartButton);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         GameRuntime.Require().Input.FingerDown += Clickable;
         MoveSign += Move_Sign;
         ChangeColor += ChangerColor;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         MoveSign -= Move_Sign;
         ChangeColor -= ChangerColor;
@@ -62,7 +62,7 @@ public sealed class Sign : Behaviour
         }
     }
 
-    protected internal override void OnDestroy() => _startButton?.RemoveFunction(OnStartButton);
+    protected override void OnDestroy() => _startButton?.RemoveFunction(OnStartButton);
 
     private void SpriteStart(bool value)
     {
@@ -153,9 +153,9 @@ public sealed class Hand : Behaviour
     /// <summary>The hint hand object.</summary>
     public Transform hand = null!;
 
-    protected internal override void OnEnable() => CloseOpenHand += CloseOpenTheHand;
+    protected override void OnEnable() => CloseOpenHand += CloseOpenTheHand;
 
-    protected internal override void OnDisable() => CloseOpenHand -= CloseOpenTheHand;
+    protected override void OnDisable() => CloseOpenHand -= CloseOpenTheHand;
 
     private async void CloseOpenTheHand(bool value)
     {
@@ -184,9 +184,9 @@ public sealed class Arrow : Behaviour
     /// <summary>Sets the world Euler angles (degrees) of every enabled arrow.</summary>
     public static Action<Vector3>? ArrowTurn;
 
-    protected internal override void OnEnable() => ArrowTurn += Turn;
+    protected override void OnEnable() => ArrowTurn += Turn;
 
-    protected internal override void OnDisable() => ArrowTurn -= Turn;
+    protected override void OnDisable() => ArrowTurn -= Turn;
 
     private void Turn(Vector3 rot) => Transform.EulerAngles = rot;
 }
@@ -194,9 +194,9 @@ public sealed class Arrow : Behaviour
 /// <summary>A second tap path: a tap whose ray hits an object of layer 9 moves the sign on.</summary>
 public sealed class Raycast : Behaviour
 {
-    protected internal override void OnEnable() => GameRuntime.Require().Input.FingerDown += Click;
+    protected override void OnEnable() => GameRuntime.Require().Input.FingerDown += Click;
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (GameRuntime.Current is { } rt)
         {
