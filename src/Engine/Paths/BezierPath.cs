@@ -141,12 +141,28 @@ public sealed class BezierPath : Behaviour
         return Vector3.Transform(Evaluate(t), _builtFor);
     }
 
-    /// <summary>The rotation at <paramref name="distance"/>: looking along the direction of travel with +Y up.</summary>
-    /// <remarks>Travel runs toward the end of the path; under <see cref="EndOfPathInstruction.Reverse"/> it runs back on the return legs.</remarks>
+    /// <summary>The rotation at <paramref name="distance"/>: forward (+Z) along the direction of travel, up (+Y) along the path's normal.</summary>
+    /// <remarks>
+    /// The normal lies level and points to the right of travel (the cross product of world up and the
+    /// direction), so a follower that wants to stand upright turns this rotation a quarter about its forward
+    /// axis (Euler (0, 0, 90)): its +Y is then world up and its +X the normal. Travel runs toward the end of
+    /// the path; under <see cref="EndOfPathInstruction.Reverse"/> it runs back on the return legs.
+    /// </remarks>
     public Quaternion GetRotationAtDistance(float distance, EndOfPathInstruction endOfPath = EndOfPathInstruction.Loop)
     {
         var direction = GetDirectionAtDistance(distance, endOfPath);
-        return MathUtil.LookRotation(direction, Vector3.UnitY);
+        if (direction == Vector3.Zero)
+        {
+            return Quaternion.Identity;
+        }
+        return MathUtil.LookRotation(direction, GetNormal(direction));
+    }
+
+    /// <summary>The path's normal for a direction of travel: level, to the right of travel; for a vertical direction, world +X.</summary>
+    public static Vector3 GetNormal(Vector3 direction)
+    {
+        var normal = Vector3.Cross(Vector3.UnitY, direction);
+        return normal.LengthSquared() < 1e-10f ? Vector3.UnitX : Vector3.Normalize(normal);
     }
 
     /// <summary>The unit world direction of travel at <paramref name="distance"/>; zero when the path has no length.</summary>

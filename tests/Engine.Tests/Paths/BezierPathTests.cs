@@ -101,22 +101,29 @@ public sealed class BezierPathTests : RuntimeTest
         var path = MakePath([new(0, 0, 0), new(0, 0, 10)]);
         Assert.Equal(new Vector3(0, 0, z), path.GetPointAtDistance(distance, instruction), new Vector3Comparer(1e-3f));
 
-        var forward = Vector3.Transform(Vector3.UnitZ, path.GetRotationAtDistance(distance, instruction));
-        var up = Vector3.Transform(Vector3.UnitY, path.GetRotationAtDistance(distance, instruction));
-        Assert.Equal(backwards ? -Vector3.UnitZ : Vector3.UnitZ, forward, new Vector3Comparer(1e-4f));
-        Assert.Equal(Vector3.UnitY, up, new Vector3Comparer(1e-4f));
+        var rotation = path.GetRotationAtDistance(distance, instruction);
+        var travel = backwards ? -Vector3.UnitZ : Vector3.UnitZ;
+        Assert.Equal(travel, Vector3.Transform(Vector3.UnitZ, rotation), new Vector3Comparer(1e-4f));
+        // The normal: level, to the right of travel.
+        Assert.Equal(Vector3.Cross(Vector3.UnitY, travel), Vector3.Transform(Vector3.UnitY, rotation), new Vector3Comparer(1e-4f));
     }
 
     [Fact]
-    public void Rotation_LooksAlongTheTangentWithUpKeptUp()
+    public void Rotation_LooksAlongTheTangent_AndAQuarterTurnStandsUpright()
     {
         // A quarter turn from +Z to +X.
         var path = MakePath([new(0, 0, 0), new(10, 0, 10)], handles: [new(0, 0, 5.5f), new(5.5f, 0, 0)]);
+        var quarter = MathUtil.FromEuler(0, 0, 90);
         var start = path.GetRotationAtDistance(0f, EndOfPathInstruction.Stop);
         var end = path.GetRotationAtDistance(path.Length, EndOfPathInstruction.Stop);
         Assert.Equal(Vector3.UnitZ, Vector3.Transform(Vector3.UnitZ, start), new Vector3Comparer(1e-4f));
         Assert.Equal(Vector3.UnitX, Vector3.Transform(Vector3.UnitZ, end), new Vector3Comparer(1e-4f));
-        Assert.Equal(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, end), new Vector3Comparer(1e-4f));
+        foreach (var r in (Quaternion[])[start, end])
+        {
+            var upright = r * quarter;
+            Assert.Equal(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, upright), new Vector3Comparer(1e-4f));
+            Assert.Equal(BezierPath.GetNormal(Vector3.Transform(Vector3.UnitZ, r)), Vector3.Transform(Vector3.UnitX, upright), new Vector3Comparer(1e-4f));
+        }
     }
 
     [Fact]
