@@ -56,7 +56,8 @@ public struct Particle
 /// The particle array is made once, on creation, with <see cref="MaxParticles"/> slots; nothing is
 /// allocated while it runs. Simulated in the per-frame update with scaled game time. With
 /// <see cref="PlayOnAwake"/> the system starts each time its object becomes active; an object that
-/// is still active is not restarted by activating it again. A cycle lasts <see cref="Duration"/>
+/// is still active is not restarted by activating it again. Disabling or deactivating it stops it
+/// and clears its particles. A cycle lasts <see cref="Duration"/>
 /// seconds; looping systems start the next cycle, others stop emitting and end once their last
 /// particle has died.
 /// </remarks>
@@ -197,6 +198,13 @@ public sealed class ParticleSystem : Behaviour
         {
             Play();
         }
+    }
+
+    protected internal override void OnDisable()
+    {
+        // An inactive effect shows nothing; the next activation starts afresh.
+        Stop();
+        Clear();
     }
 
     protected internal override void Update() => Simulate(Time.DeltaTime);
