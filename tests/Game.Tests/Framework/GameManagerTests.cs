@@ -46,7 +46,7 @@ public sealed class GameManagerTests : GameTest
         SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.PlayerCoin, 9);
         var before = File.ReadAllBytes(MainSaveFile);
 
-        _gm.ActivateEndgame(false, 3.5f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(false, 3.5f));
         Assert.Equal(["state:End", "negative"], _events);
         Assert.Equal(GameStates.End, _gm.CurrentGameState);
 
@@ -60,8 +60,8 @@ public sealed class GameManagerTests : GameTest
     public void Endgame_SecondCallDuringTheWait_IsIgnored()
     {
         Play();
-        _gm.ActivateEndgame(true, 2f);
-        _gm.ActivateEndgame(false, 3.5f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(true, 2f));
+        Runtime.Invoke(() => _gm.ActivateEndgame(false, 3.5f));
         Assert.Equal(["state:End", "positive"], _events);
     }
 
@@ -72,7 +72,7 @@ public sealed class GameManagerTests : GameTest
     {
         _gm.CurrentGameState = state;
         _events.Clear();
-        _gm.ActivateEndgame(false, 0f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(false, 0f));
         Assert.Empty(_events);
     }
 
@@ -81,7 +81,7 @@ public sealed class GameManagerTests : GameTest
     {
         Play();
         File.Delete(MainSaveFile);
-        _gm.ActivateEndgame(true, 0.9f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(true, 0.9f));
         Assert.True(File.Exists(MainSaveFile));
     }
 
