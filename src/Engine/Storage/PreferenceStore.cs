@@ -1,0 +1,99 @@
+using System.Text.Json;
+
+namespace Junction.Engine.Storage;
+
+/// <summary>A persistent table from text key to integer, kept as a JSON object in one file.</summary>
+/// <remarks>
+/// Every write is saved at once, atomically. A file that cannot be read as such a table is kept beside
+/// as <c>FILE.damaged</c>, an error is logged, and the store starts empty. Main thread only.
+/// </remarks>
+public sealed class PreferenceStore
+{
+    /// <summary>File name of the store inside the data folder.</summary>
+    public const string FileName = "preferences.json";
+
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it when it exists.</summary>
+    public PreferenceStore(string filePath)
+    {
+        FilePath = Path.GetFullPath(filePath);
+        Read();
+    }
+
+    /// <summary>The file behind the store.</summary>
+    public string FilePath { get; }
+
+    /// <summary>The store of the runtime on this thread, in its data folder; made on first use.</summary>
+    public static PreferenceStore Current
+    {
+        get
+        {
+            var runtime = GameRuntime.Require();
+            var store = runtime.TryService<PreferenceStore>();
+            if (store is null)
+            {
+                store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
+                runtime.SetService(store);
+            }
+            return store;
+        }
+    }
+
+    /// <summary>Whether <paramref name="key"/> has a value.</summary>
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The value under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    /// <summary>Stores <paramref name="value"/> under <paramref name="key"/> and saves the file.</summary>
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        _values[key] = value;
+        Write();
+    }
+
+    /// <summary>Removes <paramref name="key"/> and saves the file.</summary>
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+        {
+            Write();
+        }
+    }
+
+    private void Read()
+    {
+        if (!File.Exists(FilePath))
+        {
+            return;
+        }
+        try
+        {
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(FilePath))
+                         ?? throw new JsonException("the file holds null");
+            foreach (var (k, v) in parsed)
+            {
+                _values[k] = v;
+            }
+        }
+        catch (JsonException e)
+        {
+            var kept = FilePath + ".damaged";
+            FileStore.Move(FilePath, kept);
+            Log.Error($"preferences file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
+        }
+    }
+
+    private void Write()
+    {
+        var folder = Path.GetDirectoryName(FilePath);
+        if (folder is not null)
+        {
+            Directory.CreateDirectory(folder);
+        }
+        var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+        FileStore.WriteAtomically(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted));
+    }
+}

@@ -1,0 +1,30 @@
+using Junction.Engine;
+
+namespace Base;
+
+/// <summary>Where the framework takes its templates and authored data objects from.</summary>
+/// <remarks>
+/// Defaults to the content resources; tests and tools may point the loaders elsewhere. Each call
+/// gives fresh data objects, so a run never sees another run's changes.
+/// </remarks>
+public static class GameResources
+{
+    /// <summary>Loads every template under a resource path, in the order the resources give them.</summary>
+    public static Func<string, IReadOnlyList<Template>> LoadTemplates = DefaultTemplates;
+
+    /// <summary>Loads every authored save object under a resource path.</summary>
+    public static Func<string, IReadOnlyList<SaveObject>> LoadSaveObjects = DefaultSaveObjects;
+
+    /// <summary>Puts the content loaders back.</summary>
+    public static void Reset()
+    {
+        LoadTemplates = DefaultTemplates;
+        LoadSaveObjects = DefaultSaveObjects;
+    }
+
+    private static IReadOnlyList<Template> DefaultTemplates(string path) =>
+        throw new InvalidOperationException($"no content loader is installed for templates under '{path}'");
+
+    private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) =>
+        throw new InvalidOperationException($"no content loader is installed for data objects under '{path}'");
+}

@@ -1,0 +1,219 @@
+using Junction.Engine;
+
+namespace Base;
+
+/// <summary>Owns the level templates and keeps exactly one level instance under the scene's "LevelHolder".</summary>
+/// <remarks>
+/// Order of play: tutorial levels in order, then main levels in order, then a random main level each time,
+/// never the one in the scene. Progress goes to the save MainSave: TutorialPlayed (0 tutorial, 1 main),
+/// GameFinished (1 once the main levels are used up), PlayerLevel and PreviewLevel.
+/// </remarks>
+public class B_LC_LevelManager : B_M_ManagerBase
+{
+    /// <summary>The level manager of the application.</summary>
+    public static B_LC_LevelManager? instance;
+
+    /// <summary>The first child of the level holder after the last load.</summary>
+    public static Transform? ObjectSpawnParent;
+
+    /// <summary>Main levels, sorted by name.</summary>
+    public List<Template> MainLevels = [];
+
+    /// <summary>Tutorial levels, sorted by name.</summary>
+    public List<Template> TutorialLevels = [];
+
+    /// <summary>The live level instance.</summary>
+    public SceneObject? CurrentLevel;
+
+    /// <summary>Index of the current template in the list the tutorial flag selects; -1 when absent.</summary>
+    public int CurrentLevelIndex;
+
+    /// <summary>The saved PreviewLevel, read once at strapping.</summary>
+    public int PreviewLevelIndex;
+
+    private Template? currentLevel;
+
+    /// <summary>Called after each load; nothing subscribes.</summary>
+    public Action<int>? OnLevelChangedAction;
+
+    /// <summary>Parent of the level instance: the scene object named "LevelHolder".</summary>
+    public Transform LevelHolder { get; private set; } = null!;
+
+    private int tutorialPlayed => SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed);
+
+    /// <summary>Claims <see cref="instance"/>, finds the level holder, loads and sorts the templates and subscribes the save on success.</summary>
+    public override Task ManagerStrapping()
+    {
+        if (instance is null)
+        {
+            instance = this;
+        }
+        else
+        {
+            SceneObject.Destroy();
+        }
+        var holder = SceneObject.Find("LevelHolder") ?? throw new InvalidOperationException("the scene has no object named LevelHolder");
+        LevelHolder = holder.Transform;
+        MainLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels));
+        TutorialLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_TutorialLevels));
+        PreviewLevelIndex = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PreviewLevel);
+        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.AddFunction(SaveOnNextLevel, true);
+        return base.ManagerStrapping();
+    }
+
+    /// <summary>Empties the statics when this manager holds them.</summary>
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+            ObjectSpawnParent = null;
+        }
+    }
+
+    /// <summary>Instantiates level <paramref name="levelNumber"/> of the list of the current phase; past the end, level 0.</summary>
+    public void LoadInLevel(int levelNumber)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(levelNumber);
+        var played = tutorialPlayed;
+        if (played is not (0 or 1))
+        {
+            return;
+        }
+        var list = played == 1 ? MainLevels : TutorialLevels;
+        if (levelNumber >= list.Count)
+        {
+            levelNumber = 0;
+        }
+        InitateNewLevel(list[levelNumber]);
+    }
+
+    /// <summary>Instantiates the next level: in order until the main levels are used up, then at random.</summary>
+    public void LoadInNextLevel()
+    {
+        var finished = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished);
+        if (finished == 1)
+        {
+            InitateNewLevel(RandomSelectedLevel());
+        }
+        else if (finished == 0 && LevelToLoad() is { } next)
+        {
+            InitateNewLevel(next);
+        }
+    }
+
+    /// <summary>Makes a fresh instance of the current template.</summary>
+    public void ReloadCurrentLevel()
+    {
+        var template = currentLevel ?? throw new InvalidOperationException("no level has been loaded yet");
+        InitateNewLevel(template);
+    }
+
+    private void InitateNewLevel(Template levelToInit)
+    {
+        if (B_CES_CentralEventSystem.OnBeforeLevelLoaded.AnyAction is not null)
+        {
+            B_CES_CentralEventSystem.OnBeforeLevelLoaded.InvokeEvent();
+        }
+        if (CurrentLevel is not null)
+        {
+            CurrentLevel.Destroy();
+            CurrentLevel = null;
+            currentLevel = null;
+        }
+        CurrentLevel = SceneObject.Instantiate(levelToInit, LevelHolder);
+        currentLevel = levelToInit;
+        switch (tutorialPlayed)
+        {
+            case 1:
+                CurrentLevelIndex = MainLevels.IndexOf(levelToInit);
+                SetSaved(Enum_MainSave.PlayerLevel, CurrentLevelIndex);
+                OnLevelChangedAction?.Invoke(PreviewLevelIndex);
+                break;
+            case 0:
+                CurrentLevelIndex = TutorialLevels.IndexOf(levelToInit);
+                SetSaved(Enum_MainSave.PlayerLevel, CurrentLevelIndex);
+                SetSaved(Enum_MainSave.PreviewLevel, CurrentLevelIndex);
+                OnLevelChangedAction?.Invoke(CurrentLevelIndex);
+                break;
+            default:
+                break;
+        }
+        if (B_CES_CentralEventSystem.OnAfterLevelLoaded.AnyAction is not null)
+        {
+            B_CES_CentralEventSystem.OnAfterLevelLoaded.InvokeEvent();
+        }
+        var gameManager = B_GM_GameManager.instance ?? throw new InvalidOperationException("there is no game manager");
+        gameManager.CurrentGameState = GameStates.Start;
+        SetSaved(Enum_MainSave.PlayerLevel, CurrentLevelIndex);
+        ObjectSpawnParent = LevelHolder.ChildCount > 0 ? LevelHolder.GetChild(0) : null;
+    }
+
+    private Template? LevelToLoad()
+    {
+        switch (tutorialPlayed)
+        {
+            case 1:
+                {
+                    var n = CurrentLevelIndex + 1;
+                    if (n >= 0 && n < MainLevels.Count)
+                    {
+                        return MainLevels[n];
+                    }
+                    SetSaved(Enum_MainSave.GameFinished, 1);
+                    return RandomSelectedLevel();
+                }
+            case 0:
+                {
+                    var n = CurrentLevelIndex + 1;
+                    if (n >= 0 && n < TutorialLevels.Count)
+                    {
+                        return TutorialLevels[n];
+                    }
+                    CurrentLevelIndex = 0;
+                    SetSaved(Enum_MainSave.TutorialPlayed, 1);
+                    return FirstMainLevel();
+                }
+            default:
+                return null;
+        }
+    }
+
+    private Template RandomSelectedLevel()
+    {
+        if (MainLevels.Count < 2)
+        {
+            return FirstMainLevel();
+        }
+        Template drawn;
+        do
+        {
+            drawn = MainLevels[GameRandom.Range(0, MainLevels.Count)];
+        }
+        while (drawn == currentLevel);
+        return drawn;
+    }
+
+    private void SaveOnNextLevel() => SetSaved(Enum_MainSave.PreviewLevel, PreviewLevelIndex + 1);
+
+    private void CheckLevels()
+    {
+        foreach (var t in MainLevels)
+        {
+            Log.Info(t.Name);
+        }
+        Log.Info("//----------//");
+        foreach (var t in TutorialLevels)
+        {
+            Log.Info(t.Name);
+        }
+    }
+
+    private Template FirstMainLevel() =>
+        MainLevels.Count > 0 ? MainLevels[0] : throw new InvalidOperationException($"there are no main levels under '{B_Database_String.Path_Res_MainLevels}'");
+
+    private static void SetSaved(Enum_MainSave key, int value) => SaveSystem.SetData(Enum_Saves.MainSave, key, value);
+
+    private static List<Template> SortedByName(IReadOnlyList<Template> templates) =>
+        [.. templates.OrderBy(t => t.Name, StringComparer.CurrentCulture)];
+}

@@ -1,0 +1,184 @@
+using Junction.Engine;
+using Junction.Engine.Storage;
+
+namespace Base;
+
+/// <summary>One named set of saved values, authored with the game and stored as one file.</summary>
+/// <remarks>
+/// The file is the data folder + "/Saves/" + <see cref="SaveName"/> + ".save". While the game runs, reads
+/// and writes go to <see cref="saveDic"/>; <see cref="SaveCluster"/> catches up only when saved. A file that
+/// cannot be read, or that names another save, is kept beside as NAME.save.damaged, an error is logged
+/// and the authored defaults are written in its place.
+/// </remarks>
+public class SaveObject
+{
+    /// <summary>Names the file and keys the save in the registry.</summary>
+    public string SaveName = "";
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public bool IsPermanent;
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public bool Created;
+
+    /// <summary>The saved values, in authored order.</summary>
+    public List<DataHolder> SaveCluster = [];
+
+    /// <summary>Authored; nothing reads it.</summary>
+    public string SaveEnumLocations = "";
+
+    /// <summary>The working copy, name to text, built from <see cref="SaveCluster"/> at load.</summary>
+    public Dictionary<string, string> saveDic = [];
+
+    /// <summary>The folder of the save files.</summary>
+    public static string SaveFolder => Path.Combine(DataFolder.Path, "Saves");
+
+    /// <summary>The file of this save.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="SaveName"/> is not a plain file name.</exception>
+    public string FilePath
+    {
+        get
+        {
+            if (!SaveFile.IsPlainFileName(SaveName))
+            {
+                throw new InvalidOperationException($"'{SaveName}' cannot name a save file: it must be a plain file name");
+            }
+            return Path.Combine(SaveFolder, SaveName + ".save");
+        }
+    }
+
+    /// <summary>The stored text of <paramref name="name"/>'s text, or null when absent.</summary>
+    public string? GetData(object name) => saveDic.TryGetValue(SaveText.Of(name), out var v) ? v : null;
+
+    /// <summary>Stores the text of <paramref name="value"/> under an existing name; unknown names are ignored.</summary>
+    public void SetData(object name, object? value)
+    {
+        var key = SaveText.Of(name);
+        if (saveDic.ContainsKey(key))
+        {
+            saveDic[key] = SaveText.Of(value);
+        }
+    }
+
+    /// <summary>Brings <see cref="SaveCluster"/> up to date and writes the file; outside a running game this is the authoring pass.</summary>
+    public void SaveThisData()
+    {
+        if (Application.IsPlaying)
+        {
+            foreach (var d in SaveCluster)
+            {
+                if (saveDic.TryGetValue(d.Name, out var v))
+                {
+                    d.Value = v;
+                }
+            }
+        }
+        else
+        {
+            saveDic = [];
+            for (var i = 0; i < SaveCluster.Count; i++)
+            {
+                var d = SaveCluster[i];
+                var viable = ExtentionFunctions.MakeViable(d.Name);
+                d.Name = viable.Length == 0 ? "EmptyData_" + i : viable;
+                saveDic.Add(d.Name, d.Value);
+            }
+        }
+        CreateEnums();
+        _ = SaveObjectData();
+    }
+
+    /// <summary>Reads the file (creating it from the current fields when missing) and rebuilds <see cref="saveDic"/>.</summary>
+    /// <exception cref="ArgumentException">Two values share a name.</exception>
+    public void LoadThisData()
+    {
+        _ = LoadObjectData();
+        var table = new Dictionary<string, string>();
+        foreach (var d in SaveCluster)
+        {
+            if (!table.TryAdd(d.Name, d.Value))
+            {
+                throw new ArgumentException($"save '{SaveName}' holds the value name '{d.Name}' twice");
+            }
+        }
+        saveDic = table;
+    }
+
+    /// <summary>Deletes the file if it exists; memory is left alone.</summary>
+    public void DeleteThisData() => _ = DeleteObjectData();
+
+    /// <summary>The non-empty names of <see cref="SaveCluster"/> (what an editor would turn into an enumeration).</summary>
+    public List<string> CreateEnums()
+    {
+        var names = new List<string>();
+        foreach (var d in SaveCluster)
+        {
+            if (!string.IsNullOrEmpty(d.Name))
+            {
+                names.Add(d.Name);
+            }
+        }
+        return names;
+    }
+
+    /// <summary>Writes the file from the current fields, atomically.</summary>
+    public Task SaveObjectData()
+    {
+        var path = FilePath;
+        FileStore.CreateFolder(SaveFolder);
+        var bytes = SaveFile.Encode(this);
+        FileStore.WriteAtomically(path, bytes);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Reads the file into the fields, writing it from the current fields first when missing.</summary>
+    /// <remarks>A damaged file, or one whose save name differs from this save's, is set aside and replaced by the current fields.</remarks>
+    public Task LoadObjectData()
+    {
+        var path = FilePath;
+        FileStore.CreateFolder(SaveFolder);
+        if (!FileStore.FileExists(path))
+        {
+            return SaveObjectData();
+        }
+        SaveFile.Content content;
+        try
+        {
+            content = SaveFile.Decode(FileStore.ReadAllBytes(path));
+            if (content.SaveName is { } name && name != SaveName)
+            {
+                throw new InvalidDataException($"the file names the save '{name}', not '{SaveName}'");
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            var kept = SetAside(path);
+            Log.Error($"save file {path} is damaged ({e.Message}); kept as {kept}, authored defaults written");
+            return SaveObjectData();
+        }
+        SaveName = content.SaveName ?? SaveName;
+        IsPermanent = content.IsPermanent ?? IsPermanent;
+        Created = content.Created ?? Created;
+        SaveCluster = content.SaveCluster ?? SaveCluster;
+        SaveEnumLocations = content.SaveEnumLocations ?? SaveEnumLocations;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Deletes the file if it exists.</summary>
+    public Task DeleteObjectData()
+    {
+        FileStore.Delete(FilePath);
+        return Task.CompletedTask;
+    }
+
+    private static string SetAside(string path)
+    {
+        var kept = path + ".damaged";
+        for (var n = 2; FileStore.FileExists(kept); n++)
+        {
+            kept = $"{path}.damaged.{n}";
+        }
+        FileStore.Move(path, kept);
+        return kept;
+    }
+}
