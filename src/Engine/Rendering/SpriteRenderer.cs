@@ -83,7 +83,7 @@ public sealed class SpriteRenderer : Behaviour
     /// <summary>Offset of the picture's centre from the object's origin, in local units.</summary>
     public Vector3 Offset { get; set; }
 
-    /// <summary>Draw order among sprites at the same depth; higher draws later (on top).</summary>
+    /// <summary>Draw order among sprites: higher draws later (on top); sprites of one order draw farthest first.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Where and how large the host draws the picture now, with the animator's bob and pulse applied.</summary>
