@@ -58,11 +58,11 @@ public sealed class Car : Behaviour
         B_VFM_EffectsManager.instance?.SpawnAParticle(Enum_Particles.SmokeExplosionWhite, point, Quaternion.Identity);
         egzoz?.Stop();
         other.GetComponent<Rigidbody>()?.AddForce(Transform.Forward * 150f, ForceMode.Force);
-        B_GM_GameManager.instance.ActivateEndgame(false, 3.5f);
+        B_GM_GameManager.instance?.ActivateEndgame(false, 3.5f);
         var cameras = B_CF_Main_CameraFunctions.instance;
-        cameras.VirtualCameraShake(ActiveVirtualCameras.VirCam1, 3f, 0.75f);
-        cameras.VirtualCameraShake(ActiveVirtualCameras.VirCam2, 3f, 0.75f);
-        cameras.VirtualCameraShake(ActiveVirtualCameras.VirCam3, 3f, 0.75f);
+        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam1, 3f, 0.75f);
+        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam2, 3f, 0.75f);
+        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam3, 3f, 0.75f);
         Tweens.Kill(TweenId);
     }
 }

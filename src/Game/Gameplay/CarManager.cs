@@ -23,7 +23,7 @@ public abstract class CarManager : Behaviour
     private List<Transform> cars = [];
     private Transform targetPos = null!;
     private Transform arrowTransform = null!;
-    private float speed;
+    private float speed = default;
     private Color _color = Color.White;
     private float timeDif;
     private bool finishFail;

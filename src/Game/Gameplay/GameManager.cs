@@ -55,14 +55,14 @@ public sealed class GameManager : Behaviour
         {
             lane.StartCars();
         }
-        var cameras = B_CF_Main_CameraFunctions.instance;
+        var cameras = B_CF_Main_CameraFunctions.instance ?? throw new InvalidOperationException("the level flow needs the camera manager");
         var lanes = flow.CarManagersList;
         cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam2, lanes[1].Transform);
         SetFollowOffset(cameras.VirtualCamera2, lanes[1]);
         cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam3, lanes[2].Transform);
         SetFollowOffset(cameras.VirtualCamera3, lanes[2]);
         await Delay.Milliseconds(100, this);
-        cameras = B_CF_Main_CameraFunctions.instance;
+        cameras = B_CF_Main_CameraFunctions.instance ?? cameras;
         cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam1, lanes[0].Transform);
         SetFollowOffset(cameras.VirtualCamera1, lanes[0]);
         Sign.StartCar?.Invoke();
@@ -70,7 +70,7 @@ public sealed class GameManager : Behaviour
 
     private static void SetFollowOffset(VirCam slot, CarManager lane)
     {
-        var body = slot.VirtualCamera.SceneObject.GetComponent<CameraFollowBody>();
+        var body = slot.VirtualCamera?.SceneObject.GetComponent<Transposer>();
         if (body is not null)
         {
             body.FollowOffset = lane.CameraRotation;
@@ -96,7 +96,7 @@ public sealed class GameManager : Behaviour
             lane.CloseArrow();
         }
         await Delay.Milliseconds(2500, this);
-        B_GM_GameManager.instance.ActivateEndgame(true, 2f);
+        B_GM_GameManager.instance?.ActivateEndgame(true, 2f);
     }
 }
 
@@ -120,7 +120,7 @@ public sealed class CameraEffect : Behaviour
     private async void Change_Camera()
     {
         await Delay.Milliseconds(1000, this);
-        if (B_GM_GameManager.instance.CurrentGameState == GameStates.End)
+        if (B_GM_GameManager.instance?.CurrentGameState == GameStates.End)
         {
             Log.Info("finish");
             i = 0;
@@ -130,10 +130,10 @@ public sealed class CameraEffect : Behaviour
         switch (i)
         {
             case 1:
-                B_CF_Main_CameraFunctions.instance.SwitchToCamera(ActiveVirtualCameras.VirCam2, null);
+                B_CF_Main_CameraFunctions.instance?.SwitchToCamera(ActiveVirtualCameras.VirCam2, null);
                 break;
             case 2:
-                B_CF_Main_CameraFunctions.instance.SwitchToCamera(ActiveVirtualCameras.VirCam3, null);
+                B_CF_Main_CameraFunctions.instance?.SwitchToCamera(ActiveVirtualCameras.VirCam3, null);
                 break;
         }
         i = i == 2 ? 0 : i + 1;

@@ -62,7 +62,7 @@ public sealed class Sign : Behaviour
         }
     }
 
-    protected override void OnDestroy() => _startButton?.RemoveFunction(OnStartButton);
+    protected override void OnDestroy() => _startButton?.Button?.RemoveListener(OnStartButton);
 
     private void SpriteStart(bool value)
     {
@@ -94,7 +94,7 @@ public sealed class Sign : Behaviour
         {
             return;
         }
-        if (B_GM_GameManager.instance.CurrentGameState != GameStates.End && Application.IsPlaying)
+        if (B_GM_GameManager.instance?.CurrentGameState != GameStates.End && Application.IsPlaying)
         {
             manager.OpenArrow();
         }
@@ -167,7 +167,7 @@ public sealed class Hand : Behaviour
         {
             return;
         }
-        if (B_GM_GameManager.instance.CurrentGameState == GameStates.End)
+        if (B_GM_GameManager.instance?.CurrentGameState == GameStates.End)
         {
             hand.SceneObject.SetActive(false);
         }
