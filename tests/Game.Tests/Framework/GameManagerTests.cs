@@ -1,0 +1,105 @@
+using Base;
+using Base.UI;
+using Junction.Engine;
+
+namespace Junction.Game.Tests.Framework;
+
+[Collection("Game")]
+public sealed class GameManagerTests : GameTest
+{
+    private readonly B_GM_GameManager _gm;
+    private readonly List<string> _events = [];
+
+    public GameManagerTests()
+    {
+        _gm = GameManagerWithSaves();
+        B_CES_CentralEventSystem.OnGameStateChange.AddFunction(() => _events.Add("state:" + _gm.CurrentGameState), true);
+        B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.AddFunction(() => _events.Add("negative"), true);
+        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.AddFunction(() => _events.Add("positive"), true);
+    }
+
+    private string MainSaveFile => Path.Combine(SavesDir, "MainSave.save");
+
+    private void Play()
+    {
+        // Fire-and-forget methods belong to the runtime's context, not to the test framework's.
+        Runtime.MakeCurrent();
+        GUIManager.GameOver ??= new SceneObject("GameOver").AddComponent<UI_Gameover>();
+        _gm.CurrentGameState = GameStates.Playing;
+        _events.Clear();
+    }
+
+    [Fact]
+    public void StateWrite_RaisesOncePerChange()
+    {
+        _gm.CurrentGameState = GameStates.Start;
+        _gm.CurrentGameState = GameStates.Start;
+        _gm.CurrentGameState = GameStates.Playing;
+        Assert.Equal(["state:Start", "state:Playing"], _events);
+        Assert.True(_gm.IsGamePlaying());
+    }
+
+    [Fact]
+    public void Endgame_WaitsWholeSeconds_ThenWritesTheSaves()
+    {
+        Play();
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.PlayerCoin, 9);
+        var before = File.ReadAllBytes(MainSaveFile);
+
+        _gm.ActivateEndgame(false, 3.5f);
+        Assert.Equal(["state:End", "negative"], _events);
+        Assert.Equal(GameStates.End, _gm.CurrentGameState);
+
+        Run(2.95);
+        Assert.Equal(before, File.ReadAllBytes(MainSaveFile));
+        Run(0.1);
+        Assert.NotEqual(before, File.ReadAllBytes(MainSaveFile));
+    }
+
+    [Fact]
+    public void Endgame_SecondCallDuringTheWait_IsIgnored()
+    {
+        Play();
+        _gm.ActivateEndgame(true, 2f);
+        _gm.ActivateEndgame(false, 3.5f);
+        Assert.Equal(["state:End", "positive"], _events);
+    }
+
+    [Theory]
+    [InlineData(GameStates.Start)]
+    [InlineData(GameStates.End)]
+    public void Endgame_InStartOrEnd_DoesNothing(GameStates state)
+    {
+        _gm.CurrentGameState = state;
+        _events.Clear();
+        _gm.ActivateEndgame(false, 0f);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void Endgame_BelowOneSecond_FinishesBeforeItReturns()
+    {
+        Play();
+        File.Delete(MainSaveFile);
+        _gm.ActivateEndgame(true, 0.9f);
+        Assert.True(File.Exists(MainSaveFile));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void PauseAndResume_WriteAllSaves(bool paused)
+    {
+        File.Delete(MainSaveFile);
+        Runtime.Pause(paused);
+        Assert.True(File.Exists(MainSaveFile));
+    }
+
+    [Fact]
+    public void Quit_WritesAllSaves()
+    {
+        File.Delete(MainSaveFile);
+        Runtime.Quit();
+        Assert.True(File.Exists(MainSaveFile));
+    }
+}

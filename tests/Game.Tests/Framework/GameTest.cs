@@ -1,0 +1,80 @@
+using Base;
+using Junction.Engine;
+using Quolvin.Tools.General.Debugging;
+
+namespace Junction.Game.Tests.Framework;
+
+/// <summary>A fresh runtime with the manual clock and its own data folder; the game's statics reset and the hub strapped.</summary>
+public abstract class GameTest : IDisposable
+{
+    protected GameTest()
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "junction-test-" + Guid.NewGuid().ToString("N"));
+        ResetStatics();
+        GameResources.LoadSaveObjects = _ => AuthoredSaves();
+        Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 7, DataPath = DataDir });
+        Runtime.Log.Sink = Lines.Add;
+        B_CES_CentralEventSystem.CentralEventSystemStrapping();
+    }
+
+    protected GameRuntime Runtime { get; }
+
+    protected string DataDir { get; }
+
+    protected string SavesDir => Path.Combine(DataDir, "Saves");
+
+    protected List<LogLine> Lines { get; } = [];
+
+    protected IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    /// <summary>Save objects as authored under SaveAssets.</summary>
+    public static List<SaveObject> AuthoredSaves() =>
+    [
+        Save("MainSave", ("TutorialPlayed", "0"), ("GameFinished", "0"), ("PlayerLevel", "0"), ("PreviewLevel", "0"), ("PlayerCoin", "0")),
+        Save("WillBeDeleted", ("InGametxt", ""), ("Starttxt", ""), ("Endtxt", "")),
+    ];
+
+    public static SaveObject Save(string name, params (string Name, string Value)[] values) => new()
+    {
+        SaveName = name,
+        SaveCluster = [.. values.Select(v => new DataHolder { Name = v.Name, Value = v.Value })],
+    };
+
+    /// <summary>A game manager on its own object with its registry, as strapping makes it, without binding menu buttons.</summary>
+    protected B_GM_GameManager GameManagerWithSaves()
+    {
+        var gm = new SceneObject("GameManager").AddComponent<B_GM_GameManager>();
+        B_GM_GameManager.instance = gm;
+        gm.Save = new SaveSystemEditor();
+        return gm;
+    }
+
+    protected void Frame(double seconds = 1.0 / 60.0) => Runtime.Step(seconds);
+
+    protected void Run(double seconds) => Runtime.Run(seconds);
+
+    private static void ResetStatics()
+    {
+        B_GM_GameManager.instance = null;
+        B_CR_CoroutineRunner.instance = null;
+        B_LC_LevelManager.instance = null;
+        B_LC_LevelManager.ObjectSpawnParent = null;
+        DC_DebugController.instance = null;
+        Base.UI.GUIManager.GameOver = null;
+        GameResources.Reset();
+    }
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        ResetStatics();
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+        GC.SuppressFinalize(this);
+    }
+}
