@@ -197,34 +197,45 @@ public sealed partial class GameRuntime : IDisposable
     /// <param name="fromTemplate">Whether its objects get template (negative) instance ids.</param>
     public SceneObject Place(SceneObject root, Transform? parent = null, bool fromTemplate = false)
     {
-        if (root.Runtime is not null)
+        PlaceTrees([root], parent, fromTemplate);
+        return root;
+    }
+
+    /// <summary>Places several detached trees as roots at once: creation and enable callbacks run across all of them in execution order, then depth first in list order.</summary>
+    public void PlaceAll(IReadOnlyList<SceneObject> roots) => PlaceTrees(roots, null, fromTemplate: false);
+
+    private void PlaceTrees(IReadOnlyList<SceneObject> roots, Transform? parent, bool fromTemplate)
+    {
+        foreach (var root in roots)
         {
-            throw new InvalidOperationException($"'{root.Name}' is already in a scene");
-        }
-        AssignRuntime(root, fromTemplate);
-        if (parent is not null)
-        {
-            root.Transform.SetParent(parent, worldPositionStays: false);
-        }
-        else
-        {
-            _roots.Add(root);
-        }
-        if (root.ActiveInHierarchy)
-        {
-            var list = new List<Component>();
-            CollectActive(root, list);
-            // Stable sort by execution order keeps depth-first order within one order.
-            var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Info.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
-            foreach (var c in ordered)
+            if (root.Runtime is not null)
             {
-                if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy && !c.Awoken)
-                {
-                    AwakeAndEnable(c);
-                }
+                throw new InvalidOperationException($"'{root.Name}' is already in a scene");
             }
         }
-        return root;
+        var list = new List<Component>();
+        foreach (var root in roots)
+        {
+            AssignRuntime(root, fromTemplate);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            else
+            {
+                _roots.Add(root);
+            }
+            CollectActive(root, list);
+        }
+        // Stable sort by execution order keeps depth-first order within one order.
+        var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Info.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
+        foreach (var c in ordered)
+        {
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy && !c.Awoken)
+            {
+                AwakeAndEnable(c);
+            }
+        }
     }
 
     /// <summary>Makes an instance of a template, at a world point and rotation or under a parent.</summary>
