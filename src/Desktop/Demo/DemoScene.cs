@@ -24,12 +24,12 @@ public static class DemoScene
         var cam = camera.AddComponent<EngineCamera>();
         cam.FieldOfView = 50f;
         cam.Background = Color.Parse("#9CCBEBFF");
-        camera.Transform.Position = new Vector3(0f, 17f, -15f);
-        camera.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(-camera.Transform.Position), Vector3.UnitY);
+        camera.Transform.Position = new Vector3(0f, 11f, -19f);
+        camera.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0f, 0f, 5f) - camera.Transform.Position), Vector3.UnitY);
 
-        Shape("Ground", null, ShapeKind.Plane, new Vector3(0f, 0f, 0f), new Vector3(60f, 1f, 60f), Grass);
-        Shape("Road NS", null, ShapeKind.Box, new Vector3(0f, 0.02f, 0f), new Vector3(4f, 0.04f, 60f), Asphalt);
-        Shape("Road EW", null, ShapeKind.Box, new Vector3(0f, 0.021f, 0f), new Vector3(60f, 0.04f, 4f), Asphalt);
+        Shape("Ground", null, ShapeKind.Plane, new Vector3(0f, 0f, 0f), new Vector3(400f, 1f, 400f), Grass);
+        Shape("Road NS", null, ShapeKind.Box, new Vector3(0f, 0.02f, 0f), new Vector3(4f, 0.04f, 400f), Asphalt);
+        Shape("Road EW", null, ShapeKind.Box, new Vector3(0f, 0.021f, 0f), new Vector3(400f, 0.04f, 4f), Asphalt);
         for (var i = -7; i <= 7; i++)
         {
             if (Math.Abs(i) <= 1)

@@ -55,7 +55,10 @@ public sealed partial class SceneRenderer
             return;
         }
 
-        Raylib.ClearBackground(RaylibSpace.Color(camera.Background with { A = 1f }));
+        // Sky: the camera's background, deeper at the top and paler towards the horizon.
+        var sky = camera.Background with { A = 1f };
+        Raylib.ClearBackground(RaylibSpace.Color(sky));
+        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibSpace.Shaded(sky, 0.82f), RaylibSpace.Color(Junction.Engine.Color.Lerp(sky, Junction.Engine.Color.White, 0.45f)));
         var view = new FrameView(runtime, RaylibSpace.Camera(camera), camera, width, height, Fonts);
         Raylib.BeginMode3D(view.Camera);
         // Mirroring X turns every winding around: draw both sides.
