@@ -128,10 +128,39 @@ public sealed partial class GameRuntime : IDisposable
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
+    /// <remarks>
+    /// On a thread without a synchronization context (the host's main thread, a tool) the runtime's
+    /// own is installed, so continuations and failures of asynchronous methods come back to the frame
+    /// loop. A context someone else installed (a test runner's) is left alone outside <see cref="Step"/>.
+    /// </remarks>
     public void MakeCurrent()
     {
         _current = this;
+        if (SynchronizationContext.Current is null or MainThreadContext)
+        {
+            SynchronizationContext.SetSynchronizationContext(_context);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> as game code of this runtime: current, with the runtime's synchronization context, so asynchronous methods it starts resume in the frame loop and report their failures there.</summary>
+    public void Invoke(Action action)
+    {
+        using var scope = EnterContext();
+        action();
+    }
+
+    /// <summary>Makes this runtime current with its own synchronization context until the scope is disposed.</summary>
+    internal ContextScope EnterContext()
+    {
+        MakeCurrent();
+        var outer = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
+        return new ContextScope(outer);
+    }
+
+    internal readonly struct ContextScope(SynchronizationContext? outer) : IDisposable
+    {
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(outer);
     }
 
     /// <summary>The per-runtime service of type <typeparamref name="T"/>, made on first use.</summary>
@@ -206,6 +235,7 @@ public sealed partial class GameRuntime : IDisposable
 
     private void PlaceTrees(IReadOnlyList<SceneObject> roots, Transform? parent, bool fromTemplate)
     {
+        using var scope = EnterContext();
         foreach (var root in roots)
         {
             if (root.Runtime is not null)
@@ -412,7 +442,7 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Tells every active component that the application was paused (true) or resumed (false).</summary>
     public void Pause(bool paused)
     {
-        MakeCurrent();
+        using var scope = EnterContext();
         ForEachActive(c =>
         {
             if (c.Info.HasPause)
@@ -429,7 +459,7 @@ public sealed partial class GameRuntime : IDisposable
         {
             return;
         }
-        MakeCurrent();
+        using var scope = EnterContext();
         ForEachActive(c =>
         {
             if (c.Info.HasQuit)
@@ -452,6 +482,10 @@ public sealed partial class GameRuntime : IDisposable
         if (_current == this)
         {
             _current = null;
+        }
+        if (SynchronizationContext.Current == _context)
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
         }
     }
 

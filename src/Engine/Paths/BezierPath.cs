@@ -280,7 +280,41 @@ public sealed class BezierPath : Behaviour
         var lo = hi - 1;
         var span = _cumulative[hi] - _cumulative[lo];
         var f = span > 0f ? (distance - _cumulative[lo]) / span : 0f;
-        return _sampleTimes[lo] + ((_sampleTimes[hi] - _sampleTimes[lo]) * f);
+        var t0 = _sampleTimes[lo];
+        var t1 = _sampleTimes[hi];
+        var t = t0 + ((t1 - t0) * f);
+        // Newton steps on the arc length inside the interval: the linear guess is off where the curve's
+        // parameter speed changes.
+        for (var iteration = 0; iteration < 2; iteration++)
+        {
+            var speed = Vector3.TransformNormal(Derivative(t), _builtFor).Length();
+            if (speed <= 1e-9f)
+            {
+                break;
+            }
+            var error = _cumulative[lo] + ArcLength(t0, t) - distance;
+            t = Math.Clamp(t - (error / speed), t0, t1);
+        }
+        return t;
+    }
+
+    /// <summary>The world arc length between two curve parameters of one segment (5-point Gauss-Legendre).</summary>
+    private float ArcLength(float from, float to)
+    {
+        if (to <= from)
+        {
+            return 0f;
+        }
+        ReadOnlySpan<float> nodes = [-0.9061798459f, -0.5384693101f, 0f, 0.5384693101f, 0.9061798459f];
+        ReadOnlySpan<float> weights = [0.2369268851f, 0.4786286705f, 0.5688888889f, 0.4786286705f, 0.2369268851f];
+        var half = (to - from) * 0.5f;
+        var mid = from + half;
+        var sum = 0f;
+        for (var i = 0; i < nodes.Length; i++)
+        {
+            sum += weights[i] * Vector3.TransformNormal(Derivative(mid + (half * nodes[i])), _builtFor).Length();
+        }
+        return sum * half;
     }
 
     /// <summary>The local point at curve parameter <paramref name="t"/> (segment index plus fraction).</summary>
@@ -390,7 +424,7 @@ public sealed class BezierPath : Behaviour
             _samples[i] = Vector3.Transform(Evaluate(_sampleTimes[i]), _builtFor);
             if (i > 0)
             {
-                length += Vector3.Distance(_samples[i - 1], _samples[i]);
+                length += ArcLength(_sampleTimes[i - 1], _sampleTimes[i]);
             }
             _cumulative[i] = (float)length;
         }
