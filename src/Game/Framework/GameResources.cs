@@ -22,9 +22,7 @@ public static class GameResources
         LoadSaveObjects = DefaultSaveObjects;
     }
 
-    private static IReadOnlyList<Template> DefaultTemplates(string path) =>
-        throw new InvalidOperationException($"no content loader is installed for templates under '{path}'");
+    private static IReadOnlyList<Template> DefaultTemplates(string path) => Junction.Engine.Content.Resources.LoadAll(path.TrimEnd('/'));
 
-    private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) =>
-        throw new InvalidOperationException($"no content loader is installed for data objects under '{path}'");
+    private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) => Junction.Engine.Content.Resources.LoadAllData<SaveObject>(path.TrimEnd('/'));
 }
