@@ -8,9 +8,12 @@ public sealed class DelayTests : RuntimeTest
     public void Delays_ResumeInDueOrder_UnderTheManualClock()
     {
         var log = new List<string>();
-        Later(300, "b", log);
-        Later(100, "a", log);
-        Later(0, "now", log);
+        Runtime.Invoke(() =>
+        {
+            Later(300, "b", log);
+            Later(100, "a", log);
+            Later(0, "now", log);
+        });
         Assert.Equal(["now"], log);
         Run(0.2);
         Assert.Equal(["now", "a"], log);
@@ -23,7 +26,7 @@ public sealed class DelayTests : RuntimeTest
     {
         var owner = new SceneObject("o").AddComponent<Owner>();
         var resumed = false;
-        Guarded(owner, () => resumed = true);
+        Runtime.Invoke(() => Guarded(owner, () => resumed = true));
         owner.SceneObject.Destroy();
         Run(1);
         Assert.False(resumed);
@@ -32,7 +35,7 @@ public sealed class DelayTests : RuntimeTest
     [Fact]
     public void FailingFireAndForgetMethod_IsLoggedWithItsStack()
     {
-        Failing();
+        Runtime.Invoke(Failing);
         Run(0.2);
         Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("late failure") && l.Text.Contains(nameof(Failing)));
     }
@@ -42,7 +45,7 @@ public sealed class DelayTests : RuntimeTest
     {
         var log = new List<string>();
         Runtime.TimeScale = 0f;
-        Later(100, "x", log);
+        Runtime.Invoke(() => Later(100, "x", log));
         Run(0.2);
         Assert.Equal(["x"], log);
     }

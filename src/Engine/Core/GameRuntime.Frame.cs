@@ -15,7 +15,7 @@ public sealed partial class GameRuntime
         {
             return;
         }
-        MakeCurrent();
+        using var scope = EnterContext();
         AdvanceClocks(wallSeconds);
         RunFixedSteps();
         Input.Dispatch();

@@ -128,10 +128,39 @@ public sealed partial class GameRuntime : IDisposable
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
+    /// <remarks>
+    /// On a thread without a synchronization context (the host's main thread, a tool) the runtime's
+    /// own is installed, so continuations and failures of asynchronous methods come back to the frame
+    /// loop. A context someone else installed (a test runner's) is left alone outside <see cref="Step"/>.
+    /// </remarks>
     public void MakeCurrent()
     {
         _current = this;
+        if (SynchronizationContext.Current is null or MainThreadContext)
+        {
+            SynchronizationContext.SetSynchronizationContext(_context);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> as game code of this runtime: current, with the runtime's synchronization context, so asynchronous methods it starts resume in the frame loop and report their failures there.</summary>
+    public void Invoke(Action action)
+    {
+        using var scope = EnterContext();
+        action();
+    }
+
+    /// <summary>Makes this runtime current with its own synchronization context until the scope is disposed.</summary>
+    internal ContextScope EnterContext()
+    {
+        MakeCurrent();
+        var outer = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_context);
+        return new ContextScope(outer);
+    }
+
+    internal readonly struct ContextScope(SynchronizationContext? outer) : IDisposable
+    {
+        public void Dispose() => SynchronizationContext.SetSynchronizationContext(outer);
     }
 
     /// <summary>The per-runtime service of type <typeparamref name="T"/>, made on first use.</summary>
@@ -197,34 +226,46 @@ public sealed partial class GameRuntime : IDisposable
     /// <param name="fromTemplate">Whether its objects get template (negative) instance ids.</param>
     public SceneObject Place(SceneObject root, Transform? parent = null, bool fromTemplate = false)
     {
-        if (root.Runtime is not null)
+        PlaceTrees([root], parent, fromTemplate);
+        return root;
+    }
+
+    /// <summary>Places several detached trees as roots at once: creation and enable callbacks run across all of them in execution order, then depth first in list order.</summary>
+    public void PlaceAll(IReadOnlyList<SceneObject> roots) => PlaceTrees(roots, null, fromTemplate: false);
+
+    private void PlaceTrees(IReadOnlyList<SceneObject> roots, Transform? parent, bool fromTemplate)
+    {
+        using var scope = EnterContext();
+        foreach (var root in roots)
         {
-            throw new InvalidOperationException($"'{root.Name}' is already in a scene");
-        }
-        AssignRuntime(root, fromTemplate);
-        if (parent is not null)
-        {
-            root.Transform.SetParent(parent, worldPositionStays: false);
-        }
-        else
-        {
-            _roots.Add(root);
-        }
-        if (root.ActiveInHierarchy)
-        {
-            var list = new List<Component>();
-            CollectActive(root, list);
-            // Stable sort by execution order keeps depth-first order within one order.
-            var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Info.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
-            foreach (var c in ordered)
+            if (root.Runtime is not null)
             {
-                if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy && !c.Awoken)
-                {
-                    AwakeAndEnable(c);
-                }
+                throw new InvalidOperationException($"'{root.Name}' is already in a scene");
             }
         }
-        return root;
+        var list = new List<Component>();
+        foreach (var root in roots)
+        {
+            AssignRuntime(root, fromTemplate);
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, worldPositionStays: false);
+            }
+            else
+            {
+                _roots.Add(root);
+            }
+            CollectActive(root, list);
+        }
+        // Stable sort by execution order keeps depth-first order within one order.
+        var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Info.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
+        foreach (var c in ordered)
+        {
+            if (!c.IsDestroyed && c.SceneObject.ActiveInHierarchy && !c.Awoken)
+            {
+                AwakeAndEnable(c);
+            }
+        }
     }
 
     /// <summary>Makes an instance of a template, at a world point and rotation or under a parent.</summary>
@@ -401,7 +442,7 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Tells every active component that the application was paused (true) or resumed (false).</summary>
     public void Pause(bool paused)
     {
-        MakeCurrent();
+        using var scope = EnterContext();
         ForEachActive(c =>
         {
             if (c.Info.HasPause)
@@ -418,7 +459,7 @@ public sealed partial class GameRuntime : IDisposable
         {
             return;
         }
-        MakeCurrent();
+        using var scope = EnterContext();
         ForEachActive(c =>
         {
             if (c.Info.HasQuit)
@@ -441,6 +482,10 @@ public sealed partial class GameRuntime : IDisposable
         if (_current == this)
         {
             _current = null;
+        }
+        if (SynchronizationContext.Current == _context)
+        {
+            SynchronizationContext.SetSynchronizationContext(null);
         }
     }
 

@@ -68,6 +68,22 @@ public sealed class SceneObject
     /// <summary>True from the moment <see cref="Destroy()"/> is called.</summary>
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>True when this object or an ancestor is destroyed or waiting to be destroyed at the end of the frame.</summary>
+    public bool IsDestroyedOrPending
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.IsDestroyPending || t.SceneObject.IsDestroyed)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
     internal GameRuntime? Runtime { get; set; }
 
     /// <summary>Sets the object's own active flag; callbacks follow for every object whose hierarchy activity changes.</summary>

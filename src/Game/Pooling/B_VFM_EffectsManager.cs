@@ -1,19 +1,71 @@
+using System.Numerics;
 using Junction.Engine;
 
 namespace Base;
 
-// Placeholder until the pools land: the signatures that the start-up code calls.
-
-/// <summary>The pool of particle effects.</summary>
-public class B_VFM_EffectsManager : Behaviour
+/// <summary>The pool names of the effects pool.</summary>
+public enum Enum_Particles
 {
-    /// <summary>Claims the instance and fills the pools.</summary>
-    public Task VFXManagerStrapping() => Task.CompletedTask;
+    /// <summary>Exhaust smoke.</summary>
+    SmokeEgzoz = 0,
+
+    /// <summary>The white smoke burst of a crash.</summary>
+    SmokeExplosionWhite = 1,
 }
 
-/// <summary>Static shortcut to the effects pool.</summary>
+/// <summary>The pool of particle effects: filled under itself at boot, spawned by <see cref="Enum_Particles"/> value.</summary>
+/// <remarks>
+/// <c>PoolsList</c> holds one entry per <see cref="Enum_Particles"/> value, named by its bare name, whose
+/// template carries a <see cref="PooledParticle"/>. Spawning only places and activates a copy: its
+/// particle system plays because activation starts it.
+/// </remarks>
+public class B_VFM_EffectsManager : B_OPS_Pooler_Base
+{
+    /// <summary>The effects manager of the application.</summary>
+    public static B_VFM_EffectsManager? instance;
+
+    /// <summary>Claims <see cref="instance"/> and fills the pools under this manager's own transform.</summary>
+    /// <remarks>A second manager destroys its own object and still fills its pools.</remarks>
+    public Task VFXManagerStrapping()
+    {
+        if (instance is null)
+        {
+            instance = this;
+        }
+        else
+        {
+            SceneObject.Destroy();
+        }
+        InitiatePooller(Transform);
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Spawns the next copy of the pool named after <paramref name="enumToPull"/>; null when there is no such pool.</summary>
+    public PooledParticle? SpawnAParticle(Enum_Particles enumToPull, Vector3 positionToSpawnIn, Quaternion rotationToSpawnIn) =>
+        SpawnObjFromPool(enumToPull, positionToSpawnIn, rotationToSpawnIn)?.GetComponent<PooledParticle>();
+
+    protected override void OnDisable()
+    {
+        // Only the manager that holds the instance gives it up: a destroyed second manager must not
+        // take the first one's registration with it.
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+}
+
+/// <summary>Static shortcut to the effects manager.</summary>
 public static class EffectsManager
 {
-    /// <summary>Completes at once.</summary>
+    /// <summary>Completes at once; nothing else.</summary>
     public static Task EffectsManagerStrapping() => Task.CompletedTask;
+
+    /// <summary>Spawns through <see cref="B_VFM_EffectsManager.instance"/>.</summary>
+    /// <exception cref="InvalidOperationException">No effects manager has been strapped.</exception>
+    public static PooledParticle? SpawnAParticle(Enum_Particles enumToPull, Vector3 positionToSpawnIn, Quaternion rotationToSpawnIn)
+    {
+        var manager = B_VFM_EffectsManager.instance ?? throw new InvalidOperationException("no effects manager has been strapped");
+        return manager.SpawnAParticle(enumToPull, positionToSpawnIn, rotationToSpawnIn);
+    }
 }

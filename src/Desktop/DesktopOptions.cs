@@ -1,0 +1,161 @@
+using System.Globalization;
+
+namespace Junction.Desktop;
+
+/// <summary>The command-line options of the executable.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The scene loaded when <c>--scene</c> is not given.</summary>
+    public const string DefaultScene = "Demo";
+
+    /// <summary>Frames run by <c>--headless</c> when <c>--frames</c> is not given (ten seconds).</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>The scene to load.</summary>
+    public string Scene { get; init; } = DefaultScene;
+
+    /// <summary>Frames to run before quitting; null to run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame; null for none.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The persistent data folder; null for the platform's default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Run without a window on the manual clock.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Play levels by themselves.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Print every finger-down event to standard output.</summary>
+    public bool LogInput { get; init; }
+
+    /// <summary>Print the usage and exit.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>The usage text of <c>--help</c>.</summary>
+    public const string Usage = """
+        Usage: Junction [options]
+
+          --scene NAME        scene to load (default: Demo)
+          --frames N          run N frames, then quit normally
+          --screenshot PATH   write a PNG of the last frame to PATH
+          --data-dir PATH     folder for save files and preferences
+          --headless          no window: a fixed 1/60 s per frame, as fast as it goes
+                              (runs 600 frames unless --frames is given; no screenshot)
+          --autoplay          play levels by themselves
+          --log-input         print every finger-down event
+          --help              show this text
+
+        Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen.
+        Without a display, use --headless or run under xvfb-run.
+        """;
+
+    /// <summary>Parses the arguments; on failure returns null and a message saying what is wrong.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? value = null;
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                value = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--headless":
+                    options = options with { Headless = true };
+                    break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--log-input":
+                    options = options with { LogInput = true };
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    options = options with { Scene = value! };
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames needs a whole number of at least 1, not '{value}'";
+                        return null;
+                    }
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    if (!value!.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = $"--screenshot writes PNG files: the path must end in .png, not '{value}'";
+                        return null;
+                    }
+                    options = options with { ScreenshotPath = value };
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    options = options with { DataDir = value };
+                    break;
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
+                    return null;
+            }
+            if (value is not null && arg is "--help" or "-h" or "--headless" or "--autoplay" or "--log-input")
+            {
+                error = $"{arg} takes no value";
+                return null;
+            }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window: it cannot be used with --headless";
+            return null;
+        }
+        return options;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, ref string? value, out string? error)
+    {
+        error = null;
+        if (value is null)
+        {
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                error = $"{name} needs a value";
+                return false;
+            }
+            value = args[++i];
+        }
+        if (value.Length == 0 || string.IsNullOrWhiteSpace(value))
+        {
+            error = $"{name} needs a value";
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,24 @@
+using Junction.Engine;
+
+namespace Junction.Desktop;
+
+/// <summary>Runs the game without a window: the manual clock, a fixed 1/60 s per frame, as fast as it goes.</summary>
+internal static class HeadlessHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    public static int Run(GameRuntime runtime, DesktopOptions options)
+    {
+        var clock = new ManualClock();
+        var frames = options.Frames ?? DesktopOptions.DefaultHeadlessFrames;
+        for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested; i++)
+        {
+            var before = clock.Now;
+            clock.Advance(FrameSeconds);
+            runtime.Step(clock.Now - before);
+        }
+        runtime.Quit();
+        Console.WriteLine($"Junction: ran {runtime.FrameCount} frames headless ({runtime.GameTime:0.00} s of game time)");
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,39 @@
+using Junction.Desktop.Demo;
+using Junction.Engine;
+using Junction.Engine.Content;
+
+namespace Junction.Desktop;
+
+/// <summary>Loads the scene the options name into a runtime.</summary>
+internal static class SceneSource
+{
+    /// <summary>Loads <c>Scenes/NAME.json</c> from the content folder; the demo is built in code when no file of its name exists.</summary>
+    /// <exception cref="SceneLoadException">The scene is missing or its file is broken; the message names the file and the place.</exception>
+    public static void Load(GameRuntime runtime, string name)
+    {
+        ContentTypes.Register(Game.GameAssembly.Assembly);
+        ContentTypes.Register(typeof(SceneSource).Assembly);
+        if (name == DemoScene.Name && !HasSceneFile(runtime, name))
+        {
+            DemoScene.Build(runtime);
+            return;
+        }
+        try
+        {
+            SceneLoader.Load(runtime, name);
+        }
+        catch (ContentException e)
+        {
+            throw new SceneLoadException($"cannot load the scene '{name}': {e.Message}", e);
+        }
+    }
+
+    private static bool HasSceneFile(GameRuntime runtime, string name)
+    {
+        var root = ContentLibrary.FindRoot(runtime.Options.ContentRoot);
+        return root is not null && File.Exists(Path.Combine(root, "Scenes", name + ".json"));
+    }
+}
+
+/// <summary>A scene could not be loaded; the message says why.</summary>
+public sealed class SceneLoadException(string message, Exception? inner = null) : Exception(message, inner);

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Junction.Engine.Cameras;
+
+/// <summary>Lens settings of a virtual camera.</summary>
+/// <param name="FieldOfView">Vertical field of view in degrees.</param>
+/// <param name="NearClip">Near clipping distance in units.</param>
+/// <param name="FarClip">Far clipping distance in units.</param>
+public record struct LensSettings(float FieldOfView, float NearClip, float FarClip)
+{
+    /// <summary>60 degrees, 0.3 to 1000 units.</summary>
+    public static LensSettings Default => new(60f, 0.3f, 1000f);
+}
+
+/// <summary>What a virtual camera shows this frame: a pose and a lens.</summary>
+public readonly record struct CameraState(Vector3 Position, Quaternion Rotation, LensSettings Lens)
+{
+    /// <summary>The state between <paramref name="a"/> and <paramref name="b"/> at <paramref name="t"/> (0 to 1).</summary>
+    public static CameraState Lerp(in CameraState a, in CameraState b, float t) => new(
+        Vector3.Lerp(a.Position, b.Position, t),
+        Quaternion.Normalize(Quaternion.Slerp(a.Rotation, b.Rotation, t)),
+        new LensSettings(
+            float.Lerp(a.Lens.FieldOfView, b.Lens.FieldOfView, t),
+            float.Lerp(a.Lens.NearClip, b.Lens.NearClip, t),
+            float.Lerp(a.Lens.FarClip, b.Lens.FarClip, t)));
+}
+
+/// <summary>A camera shot: a pose, a lens and a priority; the <see cref="CameraBrain"/> shows the one of highest priority.</summary>
+/// <remarks>
+/// The object's transform is the shot's pose. A <see cref="Transposer"/> on the same object moves it after
+/// <see cref="Follow"/>; with <see cref="LookAt"/> set it turns to face that target. A
+/// <see cref="MultiChannelNoise"/> shakes what is shown without moving the transform. Enabled cameras are
+/// live candidates; among equal priorities the one enabled or re-prioritised last wins.
+/// </remarks>
+public sealed class VirtualCamera : Behaviour
+{
+    private int _priority = 10;
+
+    /// <summary>Higher wins; ties go to the camera made live last.</summary>
+    public int Priority
+    {
+        get => _priority;
+        set
+        {
+            if (_priority == value)
+            {
+                return;
+            }
+            _priority = value;
+            if (IsActiveAndEnabled)
+            {
+                Stamp = Registry.NextStamp();
+            }
+        }
+    }
+
+    /// <summary>The target the body keeps its offset from; null for none.</summary>
+    public Transform? Follow { get; set; }
+
+    /// <summary>The target the camera turns to face; null to keep the transform's rotation.</summary>
+    public Transform? LookAt { get; set; }
+
+    /// <summary>The lens shown while this camera is live.</summary>
+    public LensSettings Lens { get; set; } = LensSettings.Default;
+
+    /// <summary>The state computed by the last <see cref="UpdateState"/>, noise included.</summary>
+    public CameraState State { get; private set; }
+
+    /// <summary>Order of becoming live; later is larger.</summary>
+    internal long Stamp { get; private set; }
+
+    private static VirtualCameraRegistry Registry => GameRuntime.Require().Service<VirtualCameraRegistry>();
+
+    /// <summary>Moves the camera after its targets and computes <see cref="State"/>.</summary>
+    /// <param name="deltaTime">Seconds of game time since the last update.</param>
+    public void UpdateState(float deltaTime)
+    {
+        var body = SceneObject.GetComponent<Transposer>();
+        if (body is not null && body.Enabled)
+        {
+            body.MoveCamera(Follow, deltaTime);
+        }
+        if (LookAt is { } target && !target.SceneObject.IsDestroyed)
+        {
+            var dir = target.Position - Transform.Position;
+            if (dir.LengthSquared() > 1e-10f)
+            {
+                Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+            }
+        }
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        var noise = SceneObject.GetComponent<MultiChannelNoise>();
+        if (noise is not null && noise.Enabled)
+        {
+            noise.Advance(deltaTime);
+            var (offset, turn) = noise.Sample();
+            position += Vector3.Transform(offset, rotation);
+            rotation = Quaternion.Normalize(rotation * turn);
+        }
+        State = new CameraState(position, rotation, Lens);
+    }
+
+    protected internal override void OnEnable()
+    {
+        Stamp = Registry.NextStamp();
+        Registry.Add(this);
+    }
+
+    protected internal override void OnDisable() => GameRuntime.Current?.TryService<VirtualCameraRegistry>()?.Remove(this);
+}
+
+/// <summary>The enabled virtual cameras of one runtime.</summary>
+public sealed class VirtualCameraRegistry
+{
+    private readonly List<VirtualCamera> _live = [];
+    private long _stamp;
+
+    /// <summary>The enabled virtual cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<VirtualCamera> Live => _live;
+
+    /// <summary>The live camera of highest priority (ties: made live last), or null when none is live.</summary>
+    public VirtualCamera? Best()
+    {
+        VirtualCamera? best = null;
+        for (var i = 0; i < _live.Count; i++)
+        {
+            var c = _live[i];
+            if (best is null || c.Priority > best.Priority || (c.Priority == best.Priority && c.Stamp > best.Stamp))
+            {
+                best = c;
+            }
+        }
+        return best;
+    }
+
+    internal long NextStamp() => ++_stamp;
+
+    internal void Add(VirtualCamera camera)
+    {
+        if (!_live.Contains(camera))
+        {
+            _live.Add(camera);
+        }
+    }
+
+    internal void Remove(VirtualCamera camera) => _live.Remove(camera);
+}

@@ -1,0 +1,389 @@
+using System.Text.Json;
+
+namespace Junction.Engine.Content;
+
+/// <summary>The content files of one runtime: scenes, templates and data objects, read and parsed once each.</summary>
+/// <remarks>
+/// Main thread only. Parsed JSON is cached, never built objects: every instance of a template and
+/// every data object loaded is made afresh. The root folder is
+/// <see cref="GameRuntimeOptions.ContentRoot"/>, else the environment variable <c>JUNCTION_CONTENT</c>,
+/// else <c>content</c> beside the executable, else the nearest parent folder of the executable's
+/// folder that holds <c>content/Scenes</c> or <c>content/Resources</c>.
+/// </remarks>
+public sealed class ContentLibrary
+{
+    private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    private readonly Dictionary<string, JsonElement> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
+    private readonly List<string> _building = [];
+    private readonly List<string> _addedThisLoad = [];
+    private int _loadDepth;
+
+    /// <summary>Makes a library reading the content folder <paramref name="root"/>.</summary>
+    public ContentLibrary(string root)
+    {
+        Root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The content folder (holding <c>Scenes</c> and <c>Resources</c>).</summary>
+    public string Root { get; }
+
+    /// <summary>The library of <paramref name="runtime"/>, made on first use.</summary>
+    /// <exception cref="ContentException">No content folder can be found.</exception>
+    public static ContentLibrary For(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var lib = runtime.TryService<ContentLibrary>();
+        if (lib is null)
+        {
+            var root = FindRoot(runtime.Options.ContentRoot)
+                ?? throw new ContentException("content", "$", $"no content folder found beside {AppContext.BaseDirectory} or above it; set JUNCTION_CONTENT");
+            lib = new ContentLibrary(root);
+            runtime.SetService(lib);
+        }
+        return lib;
+    }
+
+    /// <summary>The content folder to use: the configured one, else the environment's, else one found from the executable's folder; null if none.</summary>
+    public static string? FindRoot(string? configured)
+    {
+        if (!string.IsNullOrEmpty(configured))
+        {
+            return configured;
+        }
+        var env = Environment.GetEnvironmentVariable("JUNCTION_CONTENT");
+        if (!string.IsNullOrEmpty(env))
+        {
+            return env;
+        }
+        var baseDir = AppContext.BaseDirectory;
+        var beside = Path.Combine(baseDir, "content");
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+        for (var dir = new DirectoryInfo(baseDir).Parent; dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "Scenes")) || Directory.Exists(Path.Combine(candidate, "Resources")))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The template of the resource file <c>Resources/PATH.json</c>.</summary>
+    /// <remarks>The first load builds the template once to check it, so a bad file fails here and not at its first instance.</remarks>
+    /// <exception cref="ContentException">The file is missing, is not a template, or fails to build.</exception>
+    public Template LoadTemplate(string path)
+    {
+        var resource = CheckResourcePath(path, "Resources");
+        return GetTemplate(resource);
+    }
+
+    /// <summary>The templates of every <c>.json</c> file directly in <c>Resources/FOLDER</c>, in ordinal path order; empty when the folder does not exist.</summary>
+    /// <remarks>Data object files in the folder are skipped.</remarks>
+    public IReadOnlyList<Template> LoadAllTemplates(string folder)
+    {
+        var result = new List<Template>();
+        foreach (var resource in ListFolder(folder))
+        {
+            if (!IsDataFile(ReadFile(ResourceFile(resource))))
+            {
+                result.Add(GetTemplate(resource));
+            }
+        }
+        return result;
+    }
+
+    /// <summary>A fresh data object of the file <c>Resources/PATH.json</c>.</summary>
+    /// <exception cref="ContentException">The file is missing, is not a data object of type <typeparamref name="T"/>, or holds bad values.</exception>
+    public T LoadData<T>(string path) where T : class
+    {
+        var resource = CheckResourcePath(path, "Resources");
+        var file = ResourceFile(resource);
+        var root = ReadFile(file);
+        if (!IsDataFile(root))
+        {
+            throw new ContentException(file, "$", $"'{resource}' is not a data object file", resource);
+        }
+        return BuildData<T>(file, root) ?? throw new ContentException(file, "$.type", $"'{resource}' does not hold a {typeof(T).Name}", typeof(T).Name);
+    }
+
+    /// <summary>Fresh data objects of type <typeparamref name="T"/> (or derived) of every data file directly in <c>Resources/FOLDER</c>, in ordinal path order.</summary>
+    /// <remarks>Template files and data objects of other types in the folder are skipped; a data file naming an unknown type is an error.</remarks>
+    public IReadOnlyList<T> LoadAllData<T>(string folder) where T : class
+    {
+        var result = new List<T>();
+        foreach (var resource in ListFolder(folder))
+        {
+            var file = ResourceFile(resource);
+            var root = ReadFile(file);
+            if (IsDataFile(root) && BuildData<T>(file, root) is { } data)
+            {
+                result.Add(data);
+            }
+        }
+        return result;
+    }
+
+    /// <summary>Builds the roots of the scene file <c>Scenes/NAME.json</c>, detached and in file order.</summary>
+    /// <exception cref="ContentException">The file is missing or fails to build; nothing is left to place.</exception>
+    public IReadOnlyList<SceneObject> BuildScene(string name)
+    {
+        var scene = CheckResourcePath(name, "Scenes");
+        var file = $"Scenes/{scene}.json";
+        var root = ReadFile(file);
+        var build = new FileBuild(this, file);
+        build.RequireKind(root, JsonValueKind.Object, "$", "a scene object {\"objects\": [...]}");
+        build.CheckKeys(root, "$", ["objects"], "a scene file");
+        var roots = new List<SceneObject>();
+        if (root.TryGetProperty("objects", out var objects))
+        {
+            build.RequireKind(objects, JsonValueKind.Array, "$.objects", "an array of nodes");
+            var i = 0;
+            foreach (var node in objects.EnumerateArray())
+            {
+                roots.Add(build.BuildNode(node, FileBuild.Index("$.objects", i++)));
+            }
+        }
+        build.ApplyPending();
+        return roots;
+    }
+
+    internal Type FindComponentType(string name, FileBuild build, string path) => FindType(name, component: true, build, path);
+
+    /// <summary>The template named by a <c>{"template": path}</c> value of another file.</summary>
+    internal Template FindTemplate(string path, FileBuild from, string jsonPath)
+    {
+        var resource = CheckReference(path, from, jsonPath);
+        return GetTemplate(resource);
+    }
+
+    /// <summary>A fresh tree of the template named by an instance node of another file.</summary>
+    internal SceneObject BuildInstanceOf(string path, FileBuild from, string jsonPath)
+    {
+        var resource = CheckReference(path, from, jsonPath);
+        if (_building.Contains(resource))
+        {
+            throw from.Error(jsonPath, $"template '{resource}' contains an instance of itself ({string.Join(" -> ", _building)} -> {resource})", resource);
+        }
+        GetTemplate(resource);
+        return BuildTemplateTree(resource);
+    }
+
+    private string CheckReference(string path, FileBuild from, string jsonPath)
+    {
+        if (!IsValidPath(path))
+        {
+            throw from.Error(jsonPath, $"'{path}' is not a resource path (relative, '/'-separated, no extension)", path);
+        }
+        if (!File.Exists(Path.Combine(Root, ResourceFile(path))))
+        {
+            throw from.Error(jsonPath, $"unknown template '{path}'", path);
+        }
+        return path;
+    }
+
+    private Template GetTemplate(string resource)
+    {
+        if (_templates.TryGetValue(resource, out var cached))
+        {
+            return cached;
+        }
+        var file = ResourceFile(resource);
+        if (!_loading.Add(resource))
+        {
+            throw new ContentException(file, "$", $"template '{resource}' contains an instance of itself", resource);
+        }
+        _loadDepth++;
+        try
+        {
+            var root = ReadFile(file);
+            if (root.ValueKind != JsonValueKind.Object || IsDataFile(root))
+            {
+                throw new ContentException(file, "$", $"'{resource}' is not a template: a template file holds one object node", resource);
+            }
+            var name = TemplateName(root, file);
+            var template = new Template(name, resource, () => BuildTemplateTree(resource));
+            _templates[resource] = template;
+            _addedThisLoad.Add(resource);
+            BuildTemplateTree(resource);
+            return template;
+        }
+        catch
+        {
+            if (_loadDepth == 1)
+            {
+                // A failed load forgets every template cached while it ran: they may refer to the failed one.
+                foreach (var added in _addedThisLoad)
+                {
+                    _templates.Remove(added);
+                }
+            }
+            throw;
+        }
+        finally
+        {
+            _loading.Remove(resource);
+            _loadDepth--;
+            if (_loadDepth == 0)
+            {
+                _addedThisLoad.Clear();
+            }
+        }
+    }
+
+    private string TemplateName(JsonElement root, string file)
+    {
+        if (root.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String)
+        {
+            return name.GetString()!;
+        }
+        if (root.TryGetProperty("instance", out var inner) && inner.ValueKind == JsonValueKind.String)
+        {
+            var build = new FileBuild(this, file);
+            return FindTemplate(inner.GetString()!, build, "$.instance").Name;
+        }
+        throw new ContentException(file, "$", "an object node needs a \"name\"", "name");
+    }
+
+    /// <summary>Builds a fresh detached tree of a template from its cached JSON.</summary>
+    private SceneObject BuildTemplateTree(string resource)
+    {
+        var file = ResourceFile(resource);
+        var root = ReadFile(file);
+        _building.Add(resource);
+        try
+        {
+            var build = new FileBuild(this, file);
+            var tree = build.BuildNode(root, "$");
+            build.ApplyPending();
+            return tree;
+        }
+        finally
+        {
+            _building.RemoveAt(_building.Count - 1);
+        }
+    }
+
+    private T? BuildData<T>(string file, JsonElement root) where T : class
+    {
+        var build = new FileBuild(this, file);
+        build.CheckKeys(root, "$", ["type", "fields"], "a data object file");
+        var typeName = build.ReadString(root.GetProperty("type"), "$.type");
+        var type = FindType(typeName, component: false, build, "$.type");
+        if (!typeof(T).IsAssignableFrom(type))
+        {
+            return null;
+        }
+        root.TryGetProperty("fields", out var fields);
+        return (T)build.BuildData(type, fields, "$.type");
+    }
+
+    private Type FindType(string name, bool component, FileBuild build, string path)
+    {
+        var key = component ? "c:" + name : "d:" + name;
+        if (_types.TryGetValue(key, out var type))
+        {
+            return type;
+        }
+        Func<Type, bool> filter = component
+            ? static t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract
+            : static t => !t.IsAbstract && !t.IsInterface && !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject) && !typeof(Delegate).IsAssignableFrom(t);
+        if (!ContentTypes.TryFind(name, filter, out type, out var error))
+        {
+            throw build.Error(path, component ? error.Replace("unknown type", "unknown component type", StringComparison.Ordinal) : error, name);
+        }
+        _types[key] = type;
+        return type;
+    }
+
+    private static bool IsDataFile(JsonElement root) =>
+        root.ValueKind == JsonValueKind.Object && root.TryGetProperty("type", out _) && !root.TryGetProperty("name", out _) && !root.TryGetProperty("instance", out _);
+
+    private IEnumerable<string> ListFolder(string folder)
+    {
+        var trimmed = folder.Trim('/');
+        var dir = trimmed.Length == 0 ? "" : CheckResourcePath(trimmed, "Resources");
+        var full = Path.Combine(Root, "Resources", dir);
+        if (!Directory.Exists(full))
+        {
+            return [];
+        }
+        var list = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(full, "*.json", SearchOption.TopDirectoryOnly))
+        {
+            var stem = Path.GetFileNameWithoutExtension(f);
+            list.Add(dir.Length == 0 ? stem : $"{dir}/{stem}");
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    private static string ResourceFile(string resource) => $"Resources/{resource}.json";
+
+    /// <summary>The parsed root of a file relative to the root folder, read once.</summary>
+    private JsonElement ReadFile(string file)
+    {
+        if (_files.TryGetValue(file, out var cached))
+        {
+            return cached;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(Path.Combine(Root, file));
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ContentException(file, "$", $"file not found in {Root}", file, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(file, "$", $"cannot read the file: {e.Message}", file, e);
+        }
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(text, JsonOptions);
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new ContentException(file, e.Path ?? "$", $"not valid JSON (line {(e.LineNumber ?? 0) + 1}): {e.Message}", null, e);
+        }
+        _files[file] = root;
+        return root;
+    }
+
+    private static string CheckResourcePath(string path, string kind)
+    {
+        if (!IsValidPath(path))
+        {
+            throw new ContentException($"{kind}/{path}", "$", $"'{path}' is not a resource path (relative, '/'-separated, no extension)", path);
+        }
+        return path;
+    }
+
+    private static bool IsValidPath(string path)
+    {
+        if (string.IsNullOrEmpty(path) || path.Contains('\\', StringComparison.Ordinal) || path.Contains(':', StringComparison.Ordinal)
+            || path.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || Path.IsPathRooted(path))
+        {
+            return false;
+        }
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,53 @@
+namespace Junction.Engine.Physics;
+
+/// <summary>Axes of a rigid body that the simulation may not move, in world space.</summary>
+/// <remarks>A body with every axis frozen (<see cref="FreezeAll"/>) follows its transform instead of driving it.</remarks>
+[Flags]
+public enum RigidbodyConstraints
+{
+    /// <summary>Nothing frozen: a normal dynamic body.</summary>
+    None = 0,
+
+    /// <summary>No movement along world X.</summary>
+    FreezePositionX = 1 << 1,
+
+    /// <summary>No movement along world Y.</summary>
+    FreezePositionY = 1 << 2,
+
+    /// <summary>No movement along world Z.</summary>
+    FreezePositionZ = 1 << 3,
+
+    /// <summary>No rotation about world X.</summary>
+    FreezeRotationX = 1 << 4,
+
+    /// <summary>No rotation about world Y.</summary>
+    FreezeRotationY = 1 << 5,
+
+    /// <summary>No rotation about world Z.</summary>
+    FreezeRotationZ = 1 << 6,
+
+    /// <summary>No movement along any axis.</summary>
+    FreezePosition = FreezePositionX | FreezePositionY | FreezePositionZ,
+
+    /// <summary>No rotation about any axis.</summary>
+    FreezeRotation = FreezeRotationX | FreezeRotationY | FreezeRotationZ,
+
+    /// <summary>No movement and no rotation.</summary>
+    FreezeAll = FreezePosition | FreezeRotation,
+}
+
+/// <summary>How <see cref="Rigidbody.AddForce"/> reads its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>A continuous force in newtons over the next physics step; the velocity change depends on mass.</summary>
+    Force,
+
+    /// <summary>A continuous acceleration in units per second squared over the next physics step; mass is ignored.</summary>
+    Acceleration,
+
+    /// <summary>An instant impulse in newton-seconds; the velocity change depends on mass.</summary>
+    Impulse,
+
+    /// <summary>An instant change of velocity in units per second; mass is ignored.</summary>
+    VelocityChange,
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Junction.Engine;
+
+namespace Base.UI;
+
+/// <summary>One screen of the interface: registers its components by key and slides on and off screen.</summary>
+/// <remarks>
+/// Showing and hiding is always a local-move tween of the frame's rectangle, never an activation
+/// change; the shown position is the local origin. The six maps exist only after the first
+/// <see cref="SetupFrame"/>, which replaces all of them.
+/// </remarks>
+public abstract class B_UI_MenuSubFrame : Behaviour
+{
+#pragma warning disable CS0649 // set from the scene by the content loader
+    private bool SafeArea;
+#pragma warning restore CS0649
+
+    /// <summary>Which menu this frame is.</summary>
+    public Enum_MenuTypes MenuType;
+
+    /// <summary>The components of the frame, in registration order.</summary>
+    public List<UI_TComponentsSubframe> SubComponents = [];
+
+    private Dictionary<string, UI_CButtonTMProSubframe>? ButtonDictionary;
+    private Dictionary<string, UI_CImageSubframe>? ImageDictionary;
+    private Dictionary<string, UI_CPanelSubframe>? PanelDictionary;
+    private B_UI_ManagerMainFrame? Parent;
+    private Dictionary<string, UI_CSliderSubframe>? SliderDictionary;
+    private Dictionary<string, UI_CTMProGUISubframe>? TMProDictionary;
+    private Dictionary<string, UI_CToggleSubframe>? ToggleDictionary;
+
+    /// <summary>The manager that set the frame up, if any.</summary>
+    internal B_UI_ManagerMainFrame? ParentManager => Parent;
+
+    /// <summary>Records the manager and registers the components in the six maps.</summary>
+    /// <returns>A finished task; a failure of the registration (a key used twice in one kind) is carried in it, not thrown.</returns>
+    public virtual Task SetupFrame(B_UI_ManagerMainFrame Mainframe)
+    {
+        try
+        {
+            Parent = Mainframe;
+            SetupDictionaries();
+            return Task.CompletedTask;
+        }
+        catch (Exception e)
+        {
+            return Task.FromException(e);
+        }
+    }
+
+    /// <summary>Forgets the manager and replaces the component list with an empty one; the maps stay.</summary>
+    public virtual Task FlushFrameData()
+    {
+        Parent = null;
+        SubComponents = [];
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Slides the frame to the local origin, where it is shown.</summary>
+    public virtual TweenHandle EnableUI(float Time, bool Snap) => MoveUI(Vector3.Zero, Time, Snap);
+
+    /// <summary>Slides the frame away to (5000, 5000, 5000).</summary>
+    public virtual TweenHandle DisableUI(float Time, bool Snap) => MoveUI(new Vector3(5000f, 5000f, 5000f), Time, Snap);
+
+    /// <summary>Starts a local-move tween of the frame's rectangle to <paramref name="Position"/> over <paramref name="Time"/> seconds.</summary>
+    /// <remarks>The default ease applies; an earlier move of the same frame is not stopped.</remarks>
+    public TweenHandle MoveUI(Vector3 Position, float Time, bool Snap) => Tweens.LocalMove(Transform, Position, Time).SetSnapping(Snap);
+
+    /// <summary>Puts the frame's rectangle at <paramref name="Position"/> at once.</summary>
+    public Task MoveUIRect(Vector3 Position)
+    {
+        Transform.LocalPosition = Position;
+        return Task.CompletedTask;
+    }
+
+    /// <summary>The text label under the key given by the text form of <paramref name="frameEnum"/>.</summary>
+    /// <exception cref="KeyNotFoundException">No label has that key (the error line is written first).</exception>
+    public UI_CTMProGUISubframe GetText(object frameEnum) => Lookup(TMProDictionary, frameEnum, "text");
+
+    /// <summary>The slider under the key.</summary>
+    /// <exception cref="KeyNotFoundException">No slider has that key (the error line is written first).</exception>
+    public UI_CSliderSubframe GetSlider(object frameEnum) => Lookup(SliderDictionary, frameEnum, "slider");
+
+    /// <summary>The button under the key.</summary>
+    /// <exception cref="KeyNotFoundException">No button has that key (the error line is written first).</exception>
+    public UI_CButtonTMProSubframe GetButton(object frameEnum) => Lookup(ButtonDictionary, frameEnum, "button");
+
+    /// <summary>The image under the key.</summary>
+    /// <exception cref="KeyNotFoundException">No image has that key (the error line is written first).</exception>
+    public UI_CImageSubframe GetImage(object frameEnum) => Lookup(ImageDictionary, frameEnum, "image");
+
+    /// <summary>The panel under the key.</summary>
+    /// <exception cref="KeyNotFoundException">No panel has that key (the error line is written first).</exception>
+    public UI_CPanelSubframe GetPanel(object frameEnum) => Lookup(PanelDictionary, frameEnum, "panel");
+
+    /// <summary>The toggle under the key.</summary>
+    /// <exception cref="KeyNotFoundException">No toggle has that key (the error line is written first).</exception>
+    public UI_CToggleSubframe GetToggle(object frameEnum) => Lookup(ToggleDictionary, frameEnum, "toggle");
+
+    private void SetupDictionaries()
+    {
+        if (SafeArea)
+        {
+            GUIManager.AddSafeArea(this);
+        }
+        TMProDictionary = [];
+        Register(TMProDictionary, "text");
+        SliderDictionary = [];
+        Register(SliderDictionary, "slider");
+        ButtonDictionary = [];
+        Register(ButtonDictionary, "button");
+        ImageDictionary = [];
+        Register(ImageDictionary, "image");
+        PanelDictionary = [];
+        Register(PanelDictionary, "panel");
+        ToggleDictionary = [];
+        Register(ToggleDictionary, "toggle");
+    }
+
+    /// <summary>Adds, in list order, the first component of kind <typeparamref name="T"/> on each listed entry's object.</summary>
+    private void Register<T>(Dictionary<string, T> map, string kind) where T : UI_TComponentsSubframe
+    {
+        var selected = new List<T>();
+        foreach (var entry in SubComponents)
+        {
+            if (entry is null || entry.IsDestroyed)
+            {
+                continue;
+            }
+            if (entry.SceneObject.GetComponent<T>() is { IsDestroyed: false } found)
+            {
+                selected.Add(found);
+            }
+        }
+        foreach (var component in selected)
+        {
+            var key = component.EnumName;
+            if (string.IsNullOrEmpty(key))
+            {
+                throw new InvalidOperationException($"menu '{SceneObject.Name}': the {kind} component on '{component.SceneObject.Name}' has no EnumName");
+            }
+            if (!map.TryAdd(key, component))
+            {
+                throw new ArgumentException($"menu '{SceneObject.Name}': two {kind} components have the key '{key}' (on '{map[key].SceneObject.Name}' and '{component.SceneObject.Name}')");
+            }
+        }
+    }
+
+    private T Lookup<T>(Dictionary<string, T>? map, object frameEnum, string kind) where T : UI_TComponentsSubframe
+    {
+        ArgumentNullException.ThrowIfNull(frameEnum);
+        var key = frameEnum.ToString() ?? "";
+        if (map is not null && map.TryGetValue(key, out var found))
+        {
+            return found;
+        }
+        Log.Error("The " + key + " Component Cound't be found");
+        if (map is null)
+        {
+            throw new InvalidOperationException($"menu '{SceneObject.Name}' has no {kind} map: its set-up has not run or stopped before the {kind} components");
+        }
+        throw new KeyNotFoundException($"menu '{SceneObject.Name}' has no {kind} component with the key '{key}'");
+    }
+}

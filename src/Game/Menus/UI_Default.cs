@@ -1,0 +1,13 @@
+using Junction.Engine;
+
+namespace Base.UI;
+
+/// <summary>A menu frame of no facade slot, reached only through the menu manager's list.</summary>
+public class UI_Default : B_UI_MenuSubFrame
+{
+    public override Task SetupFrame(B_UI_ManagerMainFrame Mainframe) => base.SetupFrame(Mainframe);
+
+    public override TweenHandle EnableUI(float Time, bool Snap) => base.EnableUI(Time, Snap);
+
+    public override TweenHandle DisableUI(float Time, bool Snap) => base.DisableUI(Time, Snap);
+}

@@ -1,0 +1,13 @@
+using Junction.Engine;
+
+namespace Base.UI;
+
+/// <summary>The pause menu.</summary>
+public class UI_Paused : B_UI_MenuSubFrame
+{
+    public override Task SetupFrame(B_UI_ManagerMainFrame Mainframe) => base.SetupFrame(Mainframe);
+
+    public override TweenHandle EnableUI(float Time, bool Snap) => base.EnableUI(Time, Snap);
+
+    public override TweenHandle DisableUI(float Time, bool Snap) => base.DisableUI(Time, Snap);
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Junction.Desktop.Demo;
+using Junction.Engine;
+using Raylib_cs;
+using EngineCamera = Junction.Engine.Rendering.Camera;
+
+namespace Junction.Desktop.Tests;
+
+/// <summary>The real executable in a window on the virtual screen.</summary>
+[Collection("Window")]
+public sealed class WindowTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "junction-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Demo_DrawsTheScene_IntoTheScreenshot()
+    {
+        AppProcess.RequireDisplay();
+        var png = Path.Combine(_folder, "shots", "demo.png");
+
+        using var app = AppProcess.Start(["--frames", "90", "--screenshot", png]);
+        var code = app.WaitForExit(Timeout);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        Assert.True(File.Exists(png), $"no screenshot at {png}");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(540, image.Width);
+            Assert.Equal(960, image.Height);
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (var y = 0; y < image.Height; y += 16)
+            {
+                for (var x = 0; x < image.Width; x += 16)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                }
+            }
+            Assert.True(colours.Count > 20, $"the screenshot looks blank: {colours.Count} colours");
+
+            // The stop sign stands still: its plate must be drawn where the engine camera projects it.
+            var at = ProjectDemoPoint(new Vector3(-2.8f, 1.9f, -3f), image.Width, image.Height);
+            var plate = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+            Assert.True(plate.R > 150 && plate.G < 110 && plate.B < 110, $"expected the red plate at {at}, found {plate.R},{plate.G},{plate.B}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Click_OnTheWindow_ReachesFingerDown()
+    {
+        AppProcess.RequireDisplay();
+        using var app = AppProcess.Start(["--frames", "400", "--log-input"]);
+
+        var window = AppProcess.Tool("xdotool", "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        AppProcess.Tool("xdotool", "mousemove", "--sync", "--window", window, "200", "700");
+        Thread.Sleep(300); // a few frames, so the window has seen the pointer arrive
+        AppProcess.Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(50);
+        AppProcess.Tool("xdotool", "mouseup", "1");
+        var code = app.WaitForExit(Timeout);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        Assert.Contains("finger-down 0 200 700", app.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void NoDisplay_ExitsWithCode2_AndSaysWhatToDo()
+    {
+        using var app = AppProcess.Start(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        var code = app.WaitForExit(Timeout);
+
+        Assert.Equal(ExitCodes.NoDisplay, code);
+        Assert.Contains("--headless", app.StandardError, StringComparison.Ordinal);
+        Assert.Contains("xvfb-run", app.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void DisplayThatDoesNotAnswer_ExitsWithCode2()
+    {
+        using var app = AppProcess.Start(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = ":4095" });
+
+        var code = app.WaitForExit(Timeout);
+
+        Assert.Equal(ExitCodes.NoDisplay, code);
+        Assert.Contains("':4095' does not answer", app.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void BadOption_ExitsWithCode64()
+    {
+        using var app = AppProcess.Start(["--frames", "many"]);
+
+        var code = app.WaitForExit(Timeout);
+
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("--frames needs a whole number", app.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_RunsTheFramesWithoutAWindow()
+    {
+        using var app = AppProcess.Start(["--headless", "--frames", "120", "--autoplay"], new Dictionary<string, string?> { ["DISPLAY"] = null });
+
+        var code = app.WaitForExit(Timeout);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        Assert.Contains("ran 120 frames headless", app.StandardOutput, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void UnknownScene_FailsWithTheName()
+    {
+        using var app = AppProcess.Start(["--headless", "--frames", "1", "--scene", "Nowhere"]);
+
+        var code = app.WaitForExit(Timeout);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains("'Nowhere'", app.StandardError, StringComparison.Ordinal);
+    }
+
+    private static Vector2 ProjectDemoPoint(Vector3 world, int width, int height)
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        DemoScene.Build(runtime);
+        var camera = EngineCamera.MainCamera;
+        Assert.NotNull(camera);
+        var (point, inFront) = camera.WorldToScreenPoint(world, width, height);
+        Assert.True(inFront);
+        return point;
+    }
+}

@@ -1,0 +1,6 @@
+namespace Junction.Engine.Tests.Content.Right;
+
+/// <summary>Shares its simple name with another test type, to make the name ambiguous.</summary>
+public sealed class Twin : Component
+{
+}
