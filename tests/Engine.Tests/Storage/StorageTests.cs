@@ -1,0 +1,76 @@
+using Junction.Engine.Storage;
+
+namespace Junction.Engine.Tests.Storage;
+
+public sealed class StorageTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "junction-storage-" + Guid.NewGuid().ToString("N"));
+
+    public StorageTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void DataFolder_PrefersTheOption()
+    {
+        Assert.Equal(Path.GetFullPath(_dir), DataFolder.Resolve(new GameRuntimeOptions { DataPath = _dir }));
+        Assert.False(string.IsNullOrEmpty(DataFolder.Resolve(null)));
+    }
+
+    [Fact]
+    public void WriteAtomically_ReplacesWhole_AndAFailedWriteKeepsTheOldFile()
+    {
+        var path = Path.Combine(_dir, "f.bin");
+        FileStore.WriteAtomically(path, [1, 2, 3]);
+        FileStore.WriteAtomically(path, [4]);
+        Assert.Equal([4], File.ReadAllBytes(path));
+
+        Assert.Throws<IOException>(() => FileStore.WriteAtomically(path, s =>
+        {
+            s.Write([9, 9, 9]);
+            throw new IOException("disk full");
+        }));
+        Assert.Equal([4], File.ReadAllBytes(path));
+        Assert.Equal(["f.bin"], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{\"SaveName\":\"é\\u0000\"}")]
+    public void RecordStream_RoundTrips(string text) => Assert.Equal(text, SaveRecordStream.Decode(SaveRecordStream.Encode(text)));
+
+    [Fact]
+    public void RecordStream_43ByteTextMakes67Bytes() => Assert.Equal(67, SaveRecordStream.Encode(new string('a', 43)).Length);
+
+    [Fact]
+    public void RecordStream_RejectsAnythingButAText()
+    {
+        var good = SaveRecordStream.Encode("hello");
+        var wrongRecord = (byte[])good.Clone();
+        wrongRecord[17] = 99;
+        var badUtf8 = SaveRecordStream.Encode("hello");
+        badUtf8[23] = 0xFF;
+        foreach (var bytes in new[] { [], good[..10], wrongRecord, badUtf8, "garbage"u8.ToArray() })
+        {
+            Assert.Throws<InvalidDataException>(() => SaveRecordStream.Decode(bytes));
+        }
+    }
+
+    [Fact]
+    public void PreferenceStore_PersistsAndSurvivesADamagedFile()
+    {
+        var path = Path.Combine(_dir, "prefs.json");
+        var store = new PreferenceStore(path);
+        store.SetInt("PlayerLevel", 3);
+        Assert.Equal(3, new PreferenceStore(path).GetInt("PlayerLevel"));
+
+        File.WriteAllText(path, "{not json");
+        var lines = new List<LogLine>();
+        using var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = _dir });
+        runtime.Log.Sink = lines.Add;
+        var recovered = new PreferenceStore(path);
+        Assert.False(recovered.HasKey("PlayerLevel"));
+        Assert.Equal("{not json", File.ReadAllText(path + ".damaged"));
+        Assert.Single(lines, l => l.Level == LogLevel.Error);
+    }
+}

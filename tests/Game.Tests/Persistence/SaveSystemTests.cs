@@ -1,0 +1,45 @@
+using Base;
+using Junction.Game.Tests.Framework;
+
+namespace Junction.Game.Tests.Persistence;
+
+[Collection("Game")]
+public sealed class SaveSystemTests : GameTest
+{
+    [Fact]
+    public void BeforeTheGameManagerIsStrapped_EveryOperationFails()
+    {
+        Assert.Throws<InvalidOperationException>(() => SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel));
+    }
+
+    [Fact]
+    public void TypedAccess_ThroughTheRegistry()
+    {
+        var gm = GameManagerWithSaves();
+        Assert.Equal(["MainSave", "WillBeDeleted"], gm.Save!.SaveObjects.Select(s => s.SaveName));
+        Assert.True(File.Exists(Path.Combine(SavesDir, "WillBeDeleted.save")));
+
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel, 4);
+        Assert.Equal(4, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel));
+        Assert.Equal("4", SaveSystem.GetDataString(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel));
+        SaveSystem.SetData("MainSave", "PlayerCoin", -3);
+        Assert.Equal(-3f, SaveSystem.GetDataFloat(Enum_Saves.MainSave, Enum_MainSave.PlayerCoin));
+
+        SaveSystem.SetData(Enum_Saves.WillBeDeleted, Enum_WillBeDeleted.Starttxt, "");
+        Assert.Null(SaveSystem.GetDataObject(Enum_Saves.WillBeDeleted, Enum_WillBeDeleted.Starttxt));
+        Assert.Throws<FormatException>(() => SaveSystem.GetDataInt(Enum_Saves.WillBeDeleted, Enum_WillBeDeleted.Starttxt));
+
+        SaveSystem.SetData(Enum_Saves.MainSave, "NoSuchValue", 1);
+        Assert.Null(SaveSystem.GetDataObject(Enum_Saves.MainSave, "NoSuchValue"));
+        Assert.Throws<FormatException>(() => SaveSystem.GetDataInt(Enum_Saves.MainSave, "NoSuchValue"));
+        Assert.Throws<KeyNotFoundException>(() => SaveSystem.GetDataFloat(Enum_Saves.MainSave, "NoSuchValue"));
+        Assert.Throws<KeyNotFoundException>(() => SaveSystem.GetDataInt(0, Enum_MainSave.PlayerLevel));
+    }
+
+    [Fact]
+    public void TwoSavesWithOneName_FailTheRegistry()
+    {
+        GameResources.LoadSaveObjects = _ => [Save("MainSave"), Save("MainSave")];
+        Assert.Throws<ArgumentException>(() => new SaveSystemEditor());
+    }
+}
