@@ -81,8 +81,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Frame() => Runtime.Step(FrameSeconds);
 
-    /// <summary>The screen centre of a widget.</summary>
-    public Vector2 ScreenPointOf(Selectable widget)
+    /// <summary>The screen centre of a widget (any component on an object with a rect transform).</summary>
+    public Vector2 ScreenPointOf(Component widget)
     {
         var ui = WidgetSystem.For(Runtime);
         ui.UpdateLayout();
