@@ -1,4 +1,5 @@
 using Junction.Engine;
+using Junction.Engine.Content;
 
 namespace Base;
 
@@ -22,9 +23,7 @@ public static class GameResources
         LoadSaveObjects = DefaultSaveObjects;
     }
 
-    private static IReadOnlyList<Template> DefaultTemplates(string path) =>
-        throw new InvalidOperationException($"no content loader is installed for templates under '{path}'");
+    private static IReadOnlyList<Template> DefaultTemplates(string path) => Resources.LoadAll(path);
 
-    private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) =>
-        throw new InvalidOperationException($"no content loader is installed for data objects under '{path}'");
+    private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) => Resources.LoadAllData<SaveObject>(path);
 }
