@@ -5,7 +5,7 @@ namespace Base.UI;
 /// <summary>A menu button.</summary>
 public class UI_CButtonTMProSubframe : UI_TComponentsSubframe
 {
-    /// <summary>The push button; comes with the scene, else the first button on this object.</summary>
+    /// <summary>The push button; comes with the scene, else (at creation or first use) the first button on this object.</summary>
     public Button? Button;
 
     protected override void Awake() => Button ??= GetComponent<Button>();
@@ -22,5 +22,5 @@ public class UI_CButtonTMProSubframe : UI_TComponentsSubframe
 
     public override Task FlushData() => base.FlushData();
 
-    private Button Widget() => Button ?? throw new InvalidOperationException($"menu button '{EnumName}' on '{SceneObject.Name}' has no button widget");
+    private Button Widget() => Button ??= GetComponent<Button>() ?? throw new InvalidOperationException($"menu button '{EnumName}' on '{SceneObject.Name}' has no button widget");
 }

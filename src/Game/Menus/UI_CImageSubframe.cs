@@ -5,7 +5,7 @@ namespace Base.UI;
 /// <summary>A menu image.</summary>
 public class UI_CImageSubframe : UI_TComponentsSubframe
 {
-    /// <summary>The image; comes with the scene, else the first image on this object.</summary>
+    /// <summary>The image; comes with the scene, else (at creation or first use) the first image on this object.</summary>
     public Image? ThisImage;
 
     protected override void Awake() => ThisImage ??= GetComponent<Image>();
@@ -14,7 +14,7 @@ public class UI_CImageSubframe : UI_TComponentsSubframe
     /// <exception cref="InvalidOperationException">The component has no image.</exception>
     public void ChangeAlpha(float f)
     {
-        var image = ThisImage ?? throw new InvalidOperationException($"menu image '{EnumName}' on '{SceneObject.Name}' has no image widget");
+        var image = ThisImage ??= GetComponent<Image>() ?? throw new InvalidOperationException($"menu image '{EnumName}' on '{SceneObject.Name}' has no image widget");
         image.Color = image.Color with { A = f };
     }
 

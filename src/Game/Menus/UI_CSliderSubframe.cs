@@ -5,7 +5,7 @@ namespace Base.UI;
 /// <summary>A menu slider.</summary>
 public class UI_CSliderSubframe : UI_TComponentsSubframe
 {
-    /// <summary>The slider; comes with the scene, else the first slider on this object.</summary>
+    /// <summary>The slider; comes with the scene, else (at creation or first use) the first slider on this object.</summary>
     public Slider? HandleSlider;
 
     protected override void Awake() => HandleSlider ??= GetComponent<Slider>();
@@ -26,5 +26,5 @@ public class UI_CSliderSubframe : UI_TComponentsSubframe
 
     public override Task FlushData() => base.FlushData();
 
-    private Slider Widget() => HandleSlider ?? throw new InvalidOperationException($"menu slider '{EnumName}' on '{SceneObject.Name}' has no slider widget");
+    private Slider Widget() => HandleSlider ??= GetComponent<Slider>() ?? throw new InvalidOperationException($"menu slider '{EnumName}' on '{SceneObject.Name}' has no slider widget");
 }

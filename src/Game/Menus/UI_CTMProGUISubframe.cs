@@ -6,7 +6,7 @@ namespace Base.UI;
 /// <summary>A menu text label.</summary>
 public class UI_CTMProGUISubframe : UI_TComponentsSubframe
 {
-    /// <summary>The rich-text label; comes with the scene, else the first one on this object.</summary>
+    /// <summary>The rich-text label; comes with the scene, else (at creation or first use) the first one on this object.</summary>
     public RichTextLabel? TextComponent;
 
     protected override void Awake() => TextComponent ??= GetComponent<RichTextLabel>();
@@ -17,7 +17,7 @@ public class UI_CTMProGUISubframe : UI_TComponentsSubframe
     public void ChangeText(object? newText, string stringParameter = "")
     {
         _ = stringParameter;
-        var label = TextComponent ?? throw new InvalidOperationException($"menu text '{EnumName}' on '{SceneObject.Name}' has no label widget");
+        var label = TextComponent ??= GetComponent<RichTextLabel>() ?? throw new InvalidOperationException($"menu text '{EnumName}' on '{SceneObject.Name}' has no label widget");
         label.Text = Convert.ToString(newText, CultureInfo.InvariantCulture) ?? "";
     }
 

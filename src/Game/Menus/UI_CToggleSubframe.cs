@@ -5,7 +5,7 @@ namespace Base.UI;
 /// <summary>A menu toggle; its label is the rich-text label on the toggle's second child.</summary>
 public class UI_CToggleSubframe : UI_TComponentsSubframe
 {
-    /// <summary>The toggle; comes with the scene, else the first toggle on this object.</summary>
+    /// <summary>The toggle; comes with the scene, else (at creation or first use) the first toggle on this object.</summary>
     public Toggle? ToggleComponent;
 
     protected override void Awake() => ToggleComponent ??= GetComponent<Toggle>();
@@ -35,5 +35,5 @@ public class UI_CToggleSubframe : UI_TComponentsSubframe
         return base.SetupComponentSubframe(Manager);
     }
 
-    private Toggle Widget() => ToggleComponent ?? throw new InvalidOperationException($"menu toggle '{EnumName}' on '{SceneObject.Name}' has no toggle widget");
+    private Toggle Widget() => ToggleComponent ??= GetComponent<Toggle>() ?? throw new InvalidOperationException($"menu toggle '{EnumName}' on '{SceneObject.Name}' has no toggle widget");
 }

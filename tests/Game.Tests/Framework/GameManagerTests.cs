@@ -24,7 +24,10 @@ public sealed class GameManagerTests : GameTest
     {
         // Fire-and-forget methods belong to the runtime's context, not to the test framework's.
         Runtime.MakeCurrent();
-        GUIManager.GameOver ??= new SceneObject("GameOver").AddComponent<UI_Gameover>();
+        if (GUIManager.GameOver is null)
+        {
+            Menus.MenuScene.Strap();
+        }
         _gm.CurrentGameState = GameStates.Playing;
         _events.Clear();
     }

@@ -60,7 +60,8 @@ public abstract class GameTest : IDisposable
         B_LC_LevelManager.instance = null;
         B_LC_LevelManager.ObjectSpawnParent = null;
         DC_DebugController.instance = null;
-        Base.UI.GUIManager.GameOver = null;
+        Base.UI.GUIManager.FlushData();
+        Base.UI.B_UI_ManagerMainFrame.instance = null;
         GameResources.Reset();
     }
 
