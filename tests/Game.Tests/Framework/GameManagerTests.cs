@@ -49,22 +49,27 @@ public sealed class GameManagerTests : GameTest
         SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.PlayerCoin, 9);
         var before = File.ReadAllBytes(MainSaveFile);
 
-        _gm.ActivateEndgame(false, 3.5f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(false, 3.5f));
         Assert.Equal(["state:End", "negative"], _events);
         Assert.Equal(GameStates.End, _gm.CurrentGameState);
 
         Run(2.95);
         Assert.Equal(before, File.ReadAllBytes(MainSaveFile));
+        Assert.True(Half("SuccessUI").ActiveSelf);
         Run(0.1);
+        Assert.False(Half("SuccessUI").ActiveSelf);
+        Assert.True(Half("FailUI").ActiveSelf);
         Assert.NotEqual(before, File.ReadAllBytes(MainSaveFile));
     }
+
+    private static SceneObject Half(string name) => GUIManager.GameOver!.Transform.Find(name)!.SceneObject;
 
     [Fact]
     public void Endgame_SecondCallDuringTheWait_IsIgnored()
     {
         Play();
-        _gm.ActivateEndgame(true, 2f);
-        _gm.ActivateEndgame(false, 3.5f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(true, 2f));
+        Runtime.Invoke(() => _gm.ActivateEndgame(false, 3.5f));
         Assert.Equal(["state:End", "positive"], _events);
     }
 
@@ -75,7 +80,7 @@ public sealed class GameManagerTests : GameTest
     {
         _gm.CurrentGameState = state;
         _events.Clear();
-        _gm.ActivateEndgame(false, 0f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(false, 0f));
         Assert.Empty(_events);
     }
 
@@ -84,7 +89,7 @@ public sealed class GameManagerTests : GameTest
     {
         Play();
         File.Delete(MainSaveFile);
-        _gm.ActivateEndgame(true, 0.9f);
+        Runtime.Invoke(() => _gm.ActivateEndgame(true, 0.9f));
         Assert.True(File.Exists(MainSaveFile));
     }
 
