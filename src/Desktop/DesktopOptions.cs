@@ -6,7 +6,7 @@ namespace Junction.Desktop;
 public sealed record DesktopOptions
 {
     /// <summary>The scene loaded when <c>--scene</c> is not given.</summary>
-    public const string DefaultScene = "Demo";
+    public const string DefaultScene = "Start";
 
     /// <summary>Frames run by <c>--headless</c> when <c>--frames</c> is not given (ten seconds).</summary>
     public const int DefaultHeadlessFrames = 600;

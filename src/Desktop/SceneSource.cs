@@ -7,7 +7,7 @@ namespace Junction.Desktop;
 /// <summary>Loads the scene the options name into a runtime.</summary>
 internal static class SceneSource
 {
-    /// <summary>Loads <c>Scenes/NAME.json</c> from the content folder; the demo is built in code when no file of its name exists.</summary>
+    /// <summary>Loads <c>Scenes/NAME.json</c> from the content folder; the "Crossing" window check scene is built in code.</summary>
     /// <exception cref="SceneLoadException">The scene is missing or its file is broken; the message names the file and the place.</exception>
     public static void Load(GameRuntime runtime, string name)
     {

@@ -27,7 +27,7 @@ public sealed class WindowTests : IDisposable
         AppProcess.RequireDisplay();
         var png = Path.Combine(_folder, "shots", "demo.png");
 
-        using var app = AppProcess.Start(["--frames", "90", "--screenshot", png]);
+        using var app = AppProcess.Start(["--scene", "Crossing", "--frames", "90", "--screenshot", png]);
         var code = app.WaitForExit(Timeout);
 
         Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
@@ -63,7 +63,7 @@ public sealed class WindowTests : IDisposable
     public void Click_OnTheWindow_ReachesFingerDown()
     {
         AppProcess.RequireDisplay();
-        using var app = AppProcess.Start(["--frames", "400", "--log-input"]);
+        using var app = AppProcess.Start(["--scene", "Crossing", "--frames", "900", "--log-input"]);
 
         var window = AppProcess.Tool("xdotool", "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         AppProcess.Tool("xdotool", "mousemove", "--sync", "--window", window, "200", "700");

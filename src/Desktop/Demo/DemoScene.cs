@@ -10,7 +10,7 @@ namespace Junction.Desktop.Demo;
 public static class DemoScene
 {
     /// <summary>The scene name this builder answers to.</summary>
-    public const string Name = "Demo";
+    public const string Name = "Crossing";
 
     private static readonly Color Grass = Color.Parse("#7FB069FF");
     private static readonly Color Asphalt = Color.Parse("#4A4E57FF");

@@ -33,8 +33,9 @@ public static class SceneLoader
     /// <exception cref="ContentException">The file is missing or broken.</exception>
     public static IReadOnlyList<SceneObject> Load(GameRuntime runtime, string name)
     {
-        var roots = ContentLibrary.For(runtime).BuildScene(name);
+        ArgumentNullException.ThrowIfNull(runtime);
         runtime.MakeCurrent();
+        var roots = ContentLibrary.For(runtime).BuildScene(name);
         runtime.PlaceAll(roots);
         return roots;
     }

@@ -1,5 +1,4 @@
 using Junction.Engine;
-using Junction.Engine.Content;
 
 namespace Base;
 
@@ -23,7 +22,7 @@ public static class GameResources
         LoadSaveObjects = DefaultSaveObjects;
     }
 
-    private static IReadOnlyList<Template> DefaultTemplates(string path) => Resources.LoadAll(path);
+    private static IReadOnlyList<Template> DefaultTemplates(string path) => Junction.Engine.Content.Resources.LoadAll(path.TrimEnd('/'));
 
-    private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) => Resources.LoadAllData<SaveObject>(path);
+    private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) => Junction.Engine.Content.Resources.LoadAllData<SaveObject>(path.TrimEnd('/'));
 }

@@ -11,6 +11,12 @@ public class UI_Gameover : B_UI_MenuSubFrame
     private SceneObject? FailUI;
 #pragma warning restore CS0649
 
+    /// <summary>The half shown after a won level.</summary>
+    internal SceneObject? SuccessPart => SuccessUI;
+
+    /// <summary>The half shown after a lost level.</summary>
+    internal SceneObject? FailPart => FailUI;
+
     public override Task SetupFrame(B_UI_ManagerMainFrame Mainframe) => base.SetupFrame(Mainframe);
 
     public override TweenHandle EnableUI(float Time, bool Snap) => base.EnableUI(Time, Snap);

@@ -191,6 +191,16 @@ public sealed class ContentLoadingTests : ContentTest
     }
 
     [Fact]
+    public void FullTypeName_PicksOneOfTwoTypesSharingASimpleName()
+    {
+        WriteScene("S", "{'name': 'm', 'components': [{'type': 'Junction.Engine.Tests.Content.Right.Twin'}]}");
+
+        var m = LoadScene("S")[0];
+
+        Assert.IsType<Right.Twin>(Assert.Single(m.Components));
+    }
+
+    [Fact]
     public void DefaultRoot_IsFoundAboveTheTestBinaries()
     {
         var root = ContentLibrary.FindRoot(null);

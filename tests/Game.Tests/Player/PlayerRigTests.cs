@@ -90,7 +90,7 @@ public sealed class PlayerRigTests : RigFixture
         PressStart();
         Frames(3);
 
-        rig.Root.EndGameFunction(true);
+        Runtime.Invoke(() => rig.Root.EndGameFunction(true));
         AssertEndgameAsked(success: true);
         foreach (var frame in rig.SubFrames)
         {
@@ -222,7 +222,7 @@ public sealed class PlayerRigTests : RigFixture
     {
         var rig = MakeRig(Road(100));
         Frames(1);
-        rig.Follower.ClampMovement(new Vector2(-1, 1), duration);
+        Runtime.Invoke(() => rig.Follower.ClampMovement(new Vector2(-1, 1), duration));
         Runtime.Run(waited);
         var expected = restored ? new Vector3(-2.1f, 2.1f, 0) : new Vector3(-1, 1, 0);
         Assert.Equal(expected, rig.Follower.MovementClamp);
@@ -242,7 +242,7 @@ public sealed class PlayerRigTests : RigFixture
         Runtime.Input.PointerUp(0, new Vector2(1000, 0));
         Assert.Equal(2.1f, rig.Follower.XOffset, 4);
 
-        rig.Follower.ClampMovement(new Vector2(-1, 1), 0);
+        Runtime.Invoke(() => rig.Follower.ClampMovement(new Vector2(-1, 1), 0));
         Frames(1);
         Assert.Equal(1f, rig.Follower.XOffset, 4);
     }

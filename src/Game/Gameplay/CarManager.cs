@@ -1,0 +1,180 @@
+using System.Numerics;
+using Base;
+using Junction.Engine;
+using Junction.Engine.Rendering;
+
+/// <summary>A lane: a line of cars that drive to a target point and circulate once started.</summary>
+/// <remarks>
+/// Every car drives at the lane's one rate, |target| / <see cref="speed"/> units a second along the
+/// lane's main axis; a car that arrives is put behind the last car of the line. The lane stops its car
+/// loops for good when the level fails.
+/// </remarks>
+public abstract class CarManager : Behaviour
+{
+    /// <summary>Directions of travel (level data; no operation reads it).</summary>
+    public enum Direction
+    {
+        xNegatif = 0,
+        xPozitif = 1,
+        zNegatif = 2,
+        zPositif = 3,
+    }
+
+    private List<Transform> cars = [];
+    private Transform targetPos = null!;
+    private Transform arrowTransform = null!;
+    private float speed = default;
+    private Color _color = Color.White;
+    private float timeDif;
+    private bool finishFail;
+
+    /// <summary>Follow offset of the virtual camera that watches this lane.</summary>
+    public Vector3 CameraRotation;
+
+    /// <summary>Layer mask of the lane's enemies (level data; no operation reads it).</summary>
+    public int enemy;
+
+    /// <summary>Set when the sign arrives at this lane; never cleared.</summary>
+    public bool itsNow;
+
+    /// <summary>Layout of the lane's line of cars.</summary>
+    public CreateCar _CreateCar = new();
+
+    /// <summary>The lane's cars in line order, the car nearest the target first.</summary>
+    internal IReadOnlyList<Transform> Cars => cars;
+
+    /// <summary>Seconds per unit along the main axis, signed like the target's coordinate.</summary>
+    internal float TimeDif => timeDif;
+
+    /// <summary>Whether the level has failed and the car loops have stopped.</summary>
+    internal bool FinishFail => finishFail;
+
+    /// <summary>The lane's time base in seconds (origin to target along the main axis).</summary>
+    internal float Speed => speed;
+
+    /// <summary>The point the cars drive to.</summary>
+    internal Transform Target => targetPos;
+
+    /// <summary>The lane's arrow.</summary>
+    internal Transform ArrowTransform => arrowTransform;
+
+    /// <summary>The prefix of the tween ids of this lane's car moves.</summary>
+    public abstract string AnimID();
+
+    protected override void Awake()
+    {
+        var t = MainAxisCoordinate(targetPos.Position);
+        timeDif = speed / t;
+        B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.AddFunction(FinishInFailure, true);
+    }
+
+    protected override void Start() => arrowTransform.SceneObject.SetActive(false);
+
+    protected override void OnDestroy() => B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(FinishInFailure);
+
+    /// <summary>Starts the loop of every car of the lane, in line order.</summary>
+    public void StartCars()
+    {
+        foreach (var car in cars.ToArray())
+        {
+            StartRoutine(Res(car));
+        }
+    }
+
+    /// <summary>Shows and tints the arrow; hides it again half a second later if the level has ended by then.</summary>
+    public async void OpenArrow()
+    {
+        arrowTransform.SceneObject.SetActive(true);
+        var sprite = arrowTransform.SceneObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
+        if (sprite is not null)
+        {
+            sprite.Color = _color;
+        }
+        await Delay.Milliseconds(500, this);
+        if (B_GM_GameManager.instance is { } gm && gm.CurrentGameState == GameStates.End)
+        {
+            CloseArrow();
+        }
+    }
+
+    /// <summary>Hides the arrow.</summary>
+    public void CloseArrow() => arrowTransform.SceneObject.SetActive(false);
+
+    private void FinishInFailure() => finishFail = true;
+
+    private IEnumerator<Wait> Res(Transform car)
+    {
+        var carComponent = car.SceneObject.GetComponent<Car>()!;
+        while (true)
+        {
+            if (finishFail)
+            {
+                yield break;
+            }
+            var target = targetPos.Position;
+            var position = car.Position;
+            var c = MainAxisCoordinate(target, position);
+            var d = speed + MathF.Abs(c * timeDif);
+            var end = new Vector3(target.X, position.Y, target.Z);
+            carComponent.Setup(d, end);
+            Tweens.Move(car, end, d).SetEase(Ease.Linear).SetId(carComponent.TweenId);
+            yield return Wait.Seconds(d);
+            if (finishFail)
+            {
+                yield break;
+            }
+            car.Position = cars[^1].Position + _CreateCar.positionDiff;
+            cars.Remove(car);
+            cars.Add(car);
+        }
+    }
+
+    /// <summary>The target's signed coordinate on the main axis: x when |tx| &gt; |tz|, otherwise z.</summary>
+    private static float MainAxisCoordinate(Vector3 target) => MathF.Abs(target.X) > MathF.Abs(target.Z) ? target.X : target.Z;
+
+    /// <summary>The point's coordinate on the main axis chosen by the target.</summary>
+    private static float MainAxisCoordinate(Vector3 target, Vector3 point) => MathF.Abs(target.X) > MathF.Abs(target.Z) ? point.X : point.Z;
+}
+
+/// <summary>The red lane.</summary>
+public sealed class RedManager : CarManager
+{
+    public override string AnimID() => "red";
+}
+
+/// <summary>The blue lane.</summary>
+public sealed class BlueManager : CarManager
+{
+    public override string AnimID() => "Blue";
+}
+
+/// <summary>The green lane.</summary>
+public sealed class GreenManager : CarManager
+{
+    public override string AnimID() => "Green";
+}
+
+/// <summary>The yellow lane.</summary>
+public sealed class YellowManager : CarManager
+{
+    public override string AnimID() => "Yellow";
+}
+
+/// <summary>Layout of a lane's line of cars.</summary>
+public sealed class CreateCar
+{
+    /// <summary>Level data; no operation reads it.</summary>
+    public List<Transform> cars = [];
+
+    /// <summary>Number of cars in the line (level data; no operation reads it).</summary>
+    public int carAmonunt;
+
+    /// <summary>Position of the first car; its x is where the sign stands at this lane.</summary>
+    public Vector3 firstPosition;
+
+    /// <summary>Offset from a car to the car behind it.</summary>
+    public Vector3 positionDiff;
+
+    /// <summary>Direction of travel (level data; no operation reads it).</summary>
+    public CarManager.Direction _direction;
+}

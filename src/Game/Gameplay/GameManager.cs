@@ -1,0 +1,141 @@
+using Base;
+using Junction.Engine;
+using Junction.Engine.Cameras;
+
+/// <summary>The level flow: starts the early lanes, points the cameras, and walks the sign from lane to lane to success.</summary>
+public sealed class GameManager : Behaviour
+{
+    /// <summary>The registered flow object of the running level.</summary>
+    public static GameManager? instance;
+
+    /// <summary>The lanes in the order the sign visits them (at least three).</summary>
+    public List<CarManager> CarManagersList = [];
+
+    /// <summary>Lanes whose cars start with the level, without the sign.</summary>
+    public List<CarManager> NowStartCarManagersList = [];
+
+    private int i;
+
+    /// <summary>Index of the lane the sign goes to next.</summary>
+    internal int NextLaneIndex => i;
+
+    protected override void Awake()
+    {
+        // One flow per level: a second one removes itself. A flow whose level is being torn down
+        // (a level replaced in this frame) no longer counts, so the new level's flow takes over.
+        if (instance is not null && instance != this && !instance.SceneObject.IsDestroyedOrPending)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        i = 0;
+        Sign.StartCar += NextSign;
+    }
+
+    protected override void OnDisable()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+        Sign.StartCar -= NextSign;
+    }
+
+    protected override void Start() => StartSequence();
+
+    private async void StartSequence()
+    {
+        var flow = instance ?? this;
+        foreach (var lane in flow.NowStartCarManagersList)
+        {
+            lane.StartCars();
+        }
+        var cameras = B_CF_Main_CameraFunctions.instance ?? throw new InvalidOperationException("the level flow needs the camera manager");
+        var lanes = flow.CarManagersList;
+        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam2, lanes[1].Transform);
+        SetFollowOffset(cameras.VirtualCamera2, lanes[1]);
+        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam3, lanes[2].Transform);
+        SetFollowOffset(cameras.VirtualCamera3, lanes[2]);
+        await Delay.Milliseconds(100, this);
+        cameras = B_CF_Main_CameraFunctions.instance ?? cameras;
+        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam1, lanes[0].Transform);
+        SetFollowOffset(cameras.VirtualCamera1, lanes[0]);
+        Sign.StartCar?.Invoke();
+    }
+
+    private static void SetFollowOffset(VirCam slot, CarManager lane)
+    {
+        var body = slot.VirtualCamera?.SceneObject.GetComponent<Transposer>();
+        if (body is not null)
+        {
+            body.FollowOffset = lane.CameraRotation;
+        }
+    }
+
+    private async void NextSign()
+    {
+        var n = CarManagersList.Count;
+        if (i != n)
+        {
+            for (var k = 0; k < i; k++)
+            {
+                CarManagersList[k].CloseArrow();
+            }
+            var lane = CarManagersList[i];
+            i++;
+            Sign.MoveSign?.Invoke(lane.Transform.Position, lane);
+            return;
+        }
+        foreach (var lane in CarManagersList)
+        {
+            lane.CloseArrow();
+        }
+        await Delay.Milliseconds(2500, this);
+        B_GM_GameManager.instance?.ActivateEndgame(true, 2f);
+    }
+}
+
+/// <summary>Switches the live camera a second after each arrival of the sign, cycling through three values.</summary>
+public sealed class CameraEffect : Behaviour
+{
+    /// <summary>Raised by the sign on each arrival at a lane.</summary>
+    public static Action? NewCameraChanger;
+
+    private int i;
+
+    /// <summary>The camera counter: 0, 1 or 2.</summary>
+    internal int Counter => i;
+
+    protected override void Start() => i = 0;
+
+    protected override void OnEnable() => NewCameraChanger += Change_Camera;
+
+    protected override void OnDisable() => NewCameraChanger -= Change_Camera;
+
+    private async void Change_Camera()
+    {
+        await Delay.Milliseconds(1000, this);
+        if (B_GM_GameManager.instance?.CurrentGameState == GameStates.End)
+        {
+            Log.Info("finish");
+            i = 0;
+            return;
+        }
+        Log.Info("hey" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        switch (i)
+        {
+            case 1:
+                B_CF_Main_CameraFunctions.instance?.SwitchToCamera(ActiveVirtualCameras.VirCam2, null);
+                break;
+            case 2:
+                B_CF_Main_CameraFunctions.instance?.SwitchToCamera(ActiveVirtualCameras.VirCam3, null);
+                break;
+        }
+        i = i == 2 ? 0 : i + 1;
+    }
+}

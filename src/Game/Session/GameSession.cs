@@ -1,0 +1,134 @@
+using System.Numerics;
+using Base;
+using Base.UI;
+using Junction.Engine;
+using Junction.Engine.Content;
+using Junction.Engine.Widgets;
+using Quolvin.Tools.General.Debugging;
+
+namespace Junction.Game.Session;
+
+/// <summary>Clears every static of the game, so a new runtime can boot in the same process.</summary>
+/// <remarks>The game keeps its managers, signals and menus in statics (one boot per process in play); tests and tools boot many times.</remarks>
+public static class GameStatics
+{
+    /// <summary>Empties every manager instance, the menu facade, the signals and the loaders.</summary>
+    public static void Reset()
+    {
+        B_GM_GameManager.instance = null;
+        B_CR_CoroutineRunner.instance = null;
+        B_CF_Main_CameraFunctions.instance = null;
+        B_LC_LevelManager.instance = null;
+        B_LC_LevelManager.ObjectSpawnParent = null;
+        B_UI_ManagerMainFrame.instance = null;
+        B_VFM_EffectsManager.instance = null;
+        DC_DebugController.instance = null;
+        GUIManager.FlushData();
+        GameResources.Reset();
+        global::GameManager.instance = null;
+        ComboSystem.instance = null;
+        ScoreSystem.instance = null;
+        Sign.MoveSign = null;
+        Sign.StartCar = null;
+        Sign.ChangeColor = null;
+        Hand.CloseOpenHand = null;
+        Arrow.ArrowTurn = null;
+        CameraEffect.NewCameraChanger = null;
+    }
+}
+
+/// <summary>A headless run of a scene under the manual clock, driven by presses and taps at chosen moments.</summary>
+/// <remarks>Used by the game tests, the level checker and autoplay. Taps go through the normal input path.</remarks>
+public sealed class GameSession : IDisposable
+{
+    /// <summary>Seconds of one frame.</summary>
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    private GameSession(GameRuntime runtime)
+    {
+        Runtime = runtime;
+    }
+
+    /// <summary>The runtime.</summary>
+    public GameRuntime Runtime { get; }
+
+    /// <summary>The game-state manager.</summary>
+    public B_GM_GameManager GameManager => B_GM_GameManager.instance ?? throw new InvalidOperationException("the scene has no game manager");
+
+    /// <summary>The current game state.</summary>
+    public GameStates State => GameManager.CurrentGameState;
+
+    /// <summary>The level instance in the scene, or null.</summary>
+    public SceneObject? Level => B_LC_LevelManager.instance?.CurrentLevel;
+
+    /// <summary>Boots <paramref name="scene"/> in a fresh runtime keeping its data in <paramref name="dataDir"/>.</summary>
+    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null)
+    {
+        GameStatics.Reset();
+        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir });
+        if (log is not null)
+        {
+            runtime.Log.Sink = log;
+        }
+        SceneLoader.Load(runtime, scene);
+        runtime.Log.Enabled = logEnabled;
+        return new GameSession(runtime);
+    }
+
+    /// <summary>Runs frames for <paramref name="seconds"/> of wall time.</summary>
+    public void Run(double seconds) => Runtime.Run(seconds, FrameSeconds);
+
+    /// <summary>Runs one frame.</summary>
+    public void Frame() => Runtime.Step(FrameSeconds);
+
+    /// <summary>The screen centre of a widget.</summary>
+    public Vector2 ScreenPointOf(Selectable widget)
+    {
+        var ui = WidgetSystem.For(Runtime);
+        ui.UpdateLayout();
+        var rect = widget.SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{widget} has no rect transform");
+        return ui.Mapping.CanvasToScreen(rect.CanvasRect.Center);
+    }
+
+    /// <summary>Queues a tap on a menu button through the input path (it clicks on the next frame).</summary>
+    public void Click(UI_CButtonTMProSubframe button) =>
+        Runtime.Input.Tap(ScreenPointOf(button.Button ?? throw new InvalidOperationException($"{button} has no button")));
+
+    /// <summary>Queues a tap on the main menu's start button.</summary>
+    public void PressStart() => Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start));
+
+    /// <summary>Queues a tap on the game-over menu's success button.</summary>
+    public void PressNext() => Click(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess));
+
+    /// <summary>Queues a tap on the game-over menu's failure button.</summary>
+    public void PressRetry() => Click(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail));
+
+    /// <summary>Queues a tap on the road: a point of the screen that no widget covers.</summary>
+    public void Tap() => Runtime.Input.Tap(FreePoint());
+
+    /// <summary>A screen point over no widget, near the middle of the screen.</summary>
+    public Vector2 FreePoint()
+    {
+        var (w, h) = Runtime.ScreenSize;
+        var ui = WidgetSystem.For(Runtime);
+        for (var dy = 0; dy < h / 2; dy += 20)
+        {
+            foreach (var y in new[] { (h / 2f) + dy, (h / 2f) - dy })
+            {
+                var p = new Vector2(w / 2f, y);
+                if (!ui.IsOverUi(p))
+                {
+                    return p;
+                }
+            }
+        }
+        throw new InvalidOperationException("every point of the screen's middle column is covered by a widget");
+    }
+
+    /// <summary>Ends the run: quit callbacks, then the scene torn down.</summary>
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        GameStatics.Reset();
+    }
+}

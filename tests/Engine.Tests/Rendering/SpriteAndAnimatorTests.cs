@@ -1,0 +1,113 @@
+using System.Numerics;
+using Junction.Engine.Rendering;
+
+namespace Junction.Engine.Tests.Rendering;
+
+public sealed class SpriteAndAnimatorTests : RuntimeTest
+{
+    private static (SceneObject Obj, SpriteRenderer Sprite, Animator Animator) Sign()
+    {
+        var obj = new SceneObject("Sign");
+        obj.Transform.Position = new Vector3(2, 1, 3);
+        var sprite = obj.AddComponent<SpriteRenderer>();
+        sprite.Picture = SpritePictures.StopSign;
+        sprite.Size = new Vector2(2, 2);
+        var animator = obj.AddComponent<Animator>();
+        return (obj, sprite, animator);
+    }
+
+    [Fact]
+    public void Idle_BobsAndPulses_TheDrawnSprite_WithoutMovingTheTransform()
+    {
+        var (obj, sprite, animator) = Sign();
+        Assert.Equal("idle", animator.CurrentStateName); // the default state starts on enable
+
+        var heights = new List<float>();
+        var sizes = new List<float>();
+        for (var i = 0; i < 72; i++) // 1.2 s: one cycle
+        {
+            Frame();
+            heights.Add(sprite.CurrentPose.Center.Y);
+            sizes.Add(sprite.CurrentPose.Size.X);
+            Assert.Equal(new Vector3(2, 1, 3), obj.Transform.Position);
+        }
+
+        Assert.InRange(heights.Max(), 1.14f, 1.1501f);
+        Assert.InRange(heights.Min(), 0.8499f, 0.86f);
+        Assert.InRange(sizes.Max(), 2.1f, 2.1201f);
+        Assert.InRange(sizes.Min(), 1.8799f, 1.9f);
+        Assert.Equal(1f, animator.NormalizedTime, 2);
+        // One frame's step stays gentle: no jump larger than a hundredth of a unit.
+        for (var i = 1; i < heights.Count; i++)
+        {
+            Assert.True(MathF.Abs(heights[i] - heights[i - 1]) < 0.02f);
+        }
+    }
+
+    [Fact]
+    public void Play_RestartsTheState_DisablingFreezesIt_AndDrawsThePlainSprite()
+    {
+        var (_, sprite, animator) = Sign();
+        Run(0.3);
+        Assert.Equal(0.25f, animator.NormalizedTime, 3);
+
+        animator.Play("idle");
+        Assert.Equal(0f, animator.NormalizedTime);
+        Run(0.6);
+        Assert.Equal(0.5f, animator.NormalizedTime, 3);
+
+        Run(0.3);
+        Assert.NotEqual(Vector3.Zero, animator.Offset);
+        animator.Enabled = false;
+        var frozen = animator.NormalizedTime;
+        Run(0.5);
+        Assert.Equal(frozen, animator.NormalizedTime);
+        Assert.Equal(Vector3.Zero, animator.Offset);
+        Assert.Equal(1f, animator.Scale);
+        Assert.Equal(new Vector3(2, 1, 3), sprite.CurrentPose.Center);
+        Assert.Equal(new Vector2(2, 2), sprite.CurrentPose.Size);
+    }
+
+    [Fact]
+    public void UnknownState_IsLoggedAsError_AndKeepsTheCurrentState()
+    {
+        var (_, _, animator) = Sign();
+        Run(0.3);
+        var before = animator.NormalizedTime;
+
+        animator.Play("Idle");
+
+        var line = Assert.Single(Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("'Idle'", line.Text);
+        Assert.Contains("Sign", line.Text);
+        Assert.Equal("idle", animator.CurrentStateName);
+        Assert.Equal(before, animator.NormalizedTime);
+    }
+
+    [Fact]
+    public void Sprite_Data_ColourPictureBillboardAndSize()
+    {
+        var (obj, sprite, animator) = Sign();
+        animator.Enabled = false;
+        sprite.Color = new Color(1, 0, 0, 1);
+        sprite.Billboard = false;
+        sprite.Offset = new Vector3(0, 0.1f, 0);
+        obj.Transform.LocalScale = new Vector3(3, 1, 0.5f);
+        obj.Transform.EulerAngles = new Vector3(0, 90, 0);
+
+        var pose = sprite.CurrentPose;
+        Assert.Equal(new Color(1, 0, 0, 1), sprite.Color);
+        Assert.Equal(new Vector2(6, 1), pose.Size); // flat: width along local X, height along local Z
+        Assert.Equal(1.1f, pose.Center.Y, 5);
+        Assert.Equal(obj.Transform.Rotation, pose.Rotation);
+
+        var error = Assert.Throws<ArgumentException>(() => sprite.Picture = "Stop");
+        Assert.Contains("StopSign", error.Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => sprite.Size = new Vector2(0, 1));
+        Assert.Equal(SpritePictures.StopSign, sprite.Picture);
+        foreach (var name in new[] { "StopSign", "Hand", "Arrow", "Circle" })
+        {
+            sprite.Picture = name;
+        }
+    }
+}

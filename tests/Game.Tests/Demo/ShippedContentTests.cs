@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Junction.Engine;
+using Junction.Engine.Content;
+
+namespace Junction.Game.Tests.Demo;
+
+/// <summary>Every scene and resource file the game ships builds without error (built detached, never placed).</summary>
+public sealed class ShippedContentTests : IDisposable
+{
+    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1 });
+
+    public void Dispose() => _runtime.Dispose();
+
+    public static TheoryData<string> Files()
+    {
+        var root = ContentLibrary.FindRoot(null) ?? throw new InvalidOperationException("no content folder found");
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            data.Add(Path.GetRelativePath(root, f).Replace('\\', '/'));
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void ShippedFile_Builds(string file)
+    {
+        var library = ContentLibrary.For(_runtime);
+        var stem = file[..^".json".Length];
+        if (stem.StartsWith("Scenes/", StringComparison.Ordinal))
+        {
+            Assert.NotNull(library.BuildScene(stem["Scenes/".Length..]));
+            return;
+        }
+        Assert.StartsWith("Resources/", stem, StringComparison.Ordinal);
+        var resource = stem["Resources/".Length..];
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.Root, file)), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        var isData = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _)
+            && !doc.RootElement.TryGetProperty("name", out _) && !doc.RootElement.TryGetProperty("instance", out _);
+        if (isData)
+        {
+            Assert.NotNull(library.LoadData<object>(resource));
+        }
+        else
+        {
+            Assert.Equal(resource, library.LoadTemplate(resource).Path);
+        }
+    }
+}
