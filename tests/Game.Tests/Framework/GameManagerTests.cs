@@ -55,9 +55,14 @@ public sealed class GameManagerTests : GameTest
 
         Run(2.95);
         Assert.Equal(before, File.ReadAllBytes(MainSaveFile));
+        Assert.True(Half("SuccessUI").ActiveSelf);
         Run(0.1);
+        Assert.False(Half("SuccessUI").ActiveSelf);
+        Assert.True(Half("FailUI").ActiveSelf);
         Assert.NotEqual(before, File.ReadAllBytes(MainSaveFile));
     }
+
+    private static SceneObject Half(string name) => GUIManager.GameOver!.Transform.Find(name)!.SceneObject;
 
     [Fact]
     public void Endgame_SecondCallDuringTheWait_IsIgnored()

@@ -43,3 +43,18 @@ public sealed class SaveSystemTests : GameTest
         Assert.Throws<ArgumentException>(() => new SaveSystemEditor());
     }
 }
+
+[Collection("Game")]
+public sealed class AuthoredSaveTests : GameTest
+{
+    [Fact]
+    public void TheShippedSaveAssets_LoadWithTheirNamesAndDefaults()
+    {
+        GameResources.Reset();
+        var registry = new SaveSystemEditor();
+        Assert.Equal(["MainSave", "WillBeDeleted"], registry.SaveObjects.Select(s => s.SaveName));
+        Assert.Equal(Enum.GetNames<Enum_MainSave>(), registry.GetSaveObject(Enum_Saves.MainSave)!.SaveCluster.Select(d => d.Name));
+        Assert.All(registry.GetSaveObject(Enum_Saves.MainSave)!.SaveCluster, d => Assert.Equal("0", d.Value));
+        Assert.Equal(Enum.GetNames<Enum_WillBeDeleted>(), registry.GetSaveObject(Enum_Saves.WillBeDeleted)!.SaveCluster.Select(d => d.Name));
+    }
+}

@@ -1,0 +1,154 @@
+using System.Reflection;
+using Base;
+using Junction.Engine;
+using Junction.Game.Tests.Framework;
+
+namespace Junction.Game.Tests.Levels;
+
+[Collection("Game")]
+public sealed class LevelManagerTests : GameTest
+{
+    private readonly B_GM_GameManager _gm;
+    private readonly B_LC_LevelManager _lm;
+    private readonly List<string> _events = [];
+
+    public LevelManagerTests()
+    {
+        _gm = GameManagerWithSaves();
+        _ = new SceneObject("LevelHolder");
+        // Load order deliberately unsorted; names sort as text, not numbers.
+        var tutorials = new[] { "T2", "T0", "T1" }.Select(n => Level("Levels/TutorialLevels/", n)).ToList();
+        var mains = new[] { "M3", "M1", "M4", "M0", "M2" }.Select(n => Level("Levels/MainLevels/", n)).ToList();
+        GameResources.LoadTemplates = path => path == B_Database_String.Path_Res_MainLevels ? mains : path == B_Database_String.Path_Res_TutorialLevels ? tutorials : [];
+        _lm = new SceneObject("LevelManager").AddComponent<B_LC_LevelManager>();
+        _lm.ManagerStrapping();
+        B_CES_CentralEventSystem.OnBeforeLevelLoaded.AddFunction(() => _events.Add("before"), true);
+        B_CES_CentralEventSystem.OnAfterLevelLoaded.AddFunction(() => _events.Add("after"), true);
+        B_CES_CentralEventSystem.OnGameStateChange.AddFunction(() => _events.Add("state"), true);
+    }
+
+    private static Template Level(string folder, string name, int levelCount = 99) => new(name, folder + name, () =>
+    {
+        var root = SceneObject.CreateDetached(name);
+        var prep = root.AddComponent<B_LC_LevelPreparator>();
+        typeof(B_LC_LevelPreparator).GetField("levelCount", BindingFlags.NonPublic | BindingFlags.Instance)!.SetValue(prep, levelCount);
+        return root;
+    });
+
+    private static int Saved(Enum_MainSave key) => SaveSystem.GetDataInt(Enum_Saves.MainSave, key);
+
+    private string Live() => _lm.CurrentLevel!.Name;
+
+    [Fact]
+    public void Strapping_SortsByNameAndFindsTheHolder()
+    {
+        Assert.Same(_lm, B_LC_LevelManager.instance);
+        Assert.Equal(["M0", "M1", "M2", "M3", "M4"], _lm.MainLevels.Select(t => t.Name));
+        Assert.Equal(["T0", "T1", "T2"], _lm.TutorialLevels.Select(t => t.Name));
+        Assert.Equal("LevelHolder", _lm.LevelHolder.SceneObject.Name);
+    }
+
+    [Fact]
+    public void Sequence_TutorialThenMainInOrderThenRandomNeverTheSame()
+    {
+        _lm.LoadInLevel(0);
+        var seen = new List<string> { Live() };
+        for (var i = 0; i < 7; i++)
+        {
+            _lm.LoadInNextLevel();
+            Frame();
+            seen.Add(Live());
+            if (Live() == "M0")
+            {
+                Assert.Equal(1, Saved(Enum_MainSave.TutorialPlayed));
+            }
+        }
+        Assert.Equal(["T0", "T1", "T2", "M0", "M1", "M2", "M3", "M4"], seen);
+        Assert.Equal(0, Saved(Enum_MainSave.GameFinished));
+
+        for (var i = 0; i < 20; i++)
+        {
+            var before = Live();
+            _lm.LoadInNextLevel();
+            Frame();
+            Assert.NotEqual(before, Live());
+            Assert.StartsWith("M", Live());
+            Assert.Equal(1, Saved(Enum_MainSave.GameFinished));
+        }
+        Assert.Single(_lm.LevelHolder.Children);
+    }
+
+    [Fact]
+    public void Loads_RecordPlayerAndPreviewLevel_AndRaiseEventsInOrder()
+    {
+        _lm.LoadInLevel(2);
+        Assert.Equal(["before", "after", "state"], _events);
+        Assert.Equal(2, Saved(Enum_MainSave.PlayerLevel));
+        Assert.Equal(2, Saved(Enum_MainSave.PreviewLevel));
+        Assert.Same(_lm.CurrentLevel!.Transform, B_LC_LevelManager.ObjectSpawnParent);
+
+        Frame();
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+        _events.Clear();
+        _lm.LoadInLevel(7);
+        Assert.Equal("M0", Live());
+        Assert.Equal(["before", "after"], _events);
+        Assert.Equal(0, Saved(Enum_MainSave.PlayerLevel));
+        Assert.Equal(2, Saved(Enum_MainSave.PreviewLevel));
+    }
+
+    [Fact]
+    public void Reload_MakesAFreshInstanceOfTheSameTemplate()
+    {
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+        _lm.LoadInLevel(3);
+        Frame();
+        var old = _lm.CurrentLevel!;
+        _lm.ReloadCurrentLevel();
+        Frame();
+        Assert.True(old.IsDestroyed);
+        Assert.Equal("M3", Live());
+        Assert.NotSame(old, _lm.CurrentLevel);
+        Assert.Equal(3, Saved(Enum_MainSave.PlayerLevel));
+    }
+
+    [Fact]
+    public void SuccessSavesPreviewPlusOne_EveryTime()
+    {
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+        _lm.PreviewLevelIndex = 4;
+        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.InvokeEvent();
+        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.InvokeEvent();
+        Assert.Equal(5, Saved(Enum_MainSave.PreviewLevel));
+    }
+
+    [Theory]
+    [InlineData(2, 0)]
+    [InlineData(0, 2)]
+    public void UnknownFlags_LoadNothing(int tutorialPlayed, int gameFinished)
+    {
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, tutorialPlayed);
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.GameFinished, gameFinished);
+        if (tutorialPlayed == 2)
+        {
+            _lm.LoadInLevel(0);
+        }
+        _lm.LoadInNextLevel();
+        Assert.Null(_lm.CurrentLevel);
+        Assert.Empty(_events);
+    }
+
+    [Fact]
+    public void OldLevelGoingAway_DropsLevelSubscriptions()
+    {
+        _lm.LoadInLevel(0);
+        Frame();
+        Assert.Single(B_CES_CentralEventSystem.OnAfterLevelLoaded.SubscribedFunctions, s => !s.Value);
+        _lm.LoadInNextLevel();
+        Frame();
+        // The old preparator goes at the end of the frame, after the new one has subscribed.
+        Assert.DoesNotContain(B_CES_CentralEventSystem.OnAfterLevelLoaded.SubscribedFunctions, s => !s.Value);
+        Assert.Single(B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.SubscribedFunctions);
+        _ = _gm;
+    }
+}
