@@ -21,6 +21,9 @@ public abstract class RigFixture : GameTest
             slot.VirtualCamera = new SceneObject("VirCam").AddComponent<VirtualCamera>();
         }
         Cameras.ManagerStrapping();
+        // The endgame ends at the game-over menu; the overlay is what stands while playing.
+        Menus.MenuScene.Strap();
+        Base.UI.GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_PlayerOverlay, 0f);
     }
 
     protected B_GM_GameManager Game { get; }
