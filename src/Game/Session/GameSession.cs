@@ -62,10 +62,11 @@ public sealed class GameSession : IDisposable
     public SceneObject? Level => B_LC_LevelManager.instance?.CurrentLevel;
 
     /// <summary>Boots <paramref name="scene"/> in a fresh runtime keeping its data in <paramref name="dataDir"/>.</summary>
-    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null)
+    /// <param name="contentRoot">The content folder to read; null for the usual one (see <see cref="ContentLibrary.FindRoot"/>).</param>
+    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null, string? contentRoot = null)
     {
         GameStatics.Reset();
-        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir });
+        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir, ContentRoot = contentRoot });
         if (log is not null)
         {
             runtime.Log.Sink = log;
