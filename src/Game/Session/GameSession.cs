@@ -83,9 +83,13 @@ public sealed class GameSession : IDisposable
     public void Frame() => Runtime.Step(FrameSeconds);
 
     /// <summary>The screen centre of a widget.</summary>
-    public Vector2 ScreenPointOf(Selectable widget)
+    public Vector2 ScreenPointOf(Selectable widget) => ScreenPointOf(Runtime, widget);
+
+    /// <summary>The screen centre of a widget of <paramref name="runtime"/>'s canvas.</summary>
+    public static Vector2 ScreenPointOf(GameRuntime runtime, Selectable widget)
     {
-        var ui = WidgetSystem.For(Runtime);
+        ArgumentNullException.ThrowIfNull(widget);
+        var ui = WidgetSystem.For(runtime);
         ui.UpdateLayout();
         var rect = widget.SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{widget} has no rect transform");
         return ui.Mapping.CanvasToScreen(rect.CanvasRect.Center);
@@ -108,10 +112,14 @@ public sealed class GameSession : IDisposable
     public void Tap() => Runtime.Input.Tap(FreePoint());
 
     /// <summary>A screen point over no widget, near the middle of the screen.</summary>
-    public Vector2 FreePoint()
+    public Vector2 FreePoint() => FreePoint(Runtime);
+
+    /// <summary>A screen point of <paramref name="runtime"/> over no widget, near the middle of the screen.</summary>
+    public static Vector2 FreePoint(GameRuntime runtime)
     {
-        var (w, h) = Runtime.ScreenSize;
-        var ui = WidgetSystem.For(Runtime);
+        ArgumentNullException.ThrowIfNull(runtime);
+        var (w, h) = runtime.ScreenSize;
+        var ui = WidgetSystem.For(runtime);
         for (var dy = 0; dy < h / 2; dy += 20)
         {
             foreach (var y in new[] { (h / 2f) + dy, (h / 2f) - dy })
