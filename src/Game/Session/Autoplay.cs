@@ -19,8 +19,8 @@ public sealed record LevelSolution(double Start, IReadOnlyList<double> Taps);
 /// </remarks>
 public sealed class Autoplay
 {
-    /// <summary>Resource path of the solutions file, under the content's Resources folder.</summary>
-    public const string SolutionsPath = "Levels/solutions.json";
+    /// <summary>Resource path of the solutions file (Resources/PATH.json).</summary>
+    public const string SolutionsPath = "Levels/solutions";
 
     // The game-over menu shows 2 s after the end; give it time to slide in.
     private const int NextDelayFrames = 3 * 60;
@@ -55,7 +55,7 @@ public sealed class Autoplay
     /// <exception cref="InvalidDataException">The file is missing or malformed.</exception>
     public static IReadOnlyDictionary<string, LevelSolution> LoadSolutions(GameRuntime runtime)
     {
-        var file = Path.Combine(ContentLibrary.For(runtime).Root, "Resources", SolutionsPath.Replace('/', Path.DirectorySeparatorChar));
+        var file = Path.Combine(ContentLibrary.For(runtime).Root, "Resources", SolutionsPath.Replace('/', Path.DirectorySeparatorChar) + ".json");
         if (!File.Exists(file))
         {
             throw new InvalidDataException($"{file}: no solutions file (run: dotnet run --project tools/LevelCheck -- --write-solutions)");
