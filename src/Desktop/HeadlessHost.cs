@@ -1,4 +1,5 @@
 using Junction.Engine;
+using Junction.Game.Session;
 
 namespace Junction.Desktop;
 
@@ -11,14 +12,25 @@ internal static class HeadlessHost
     {
         var clock = new ManualClock();
         var frames = options.Frames ?? DesktopOptions.DefaultHeadlessFrames;
+        var autoplay = options.Autoplay ? AutoplayHost.Create(runtime, true) : null;
         for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested; i++)
         {
             var before = clock.Now;
+            autoplay?.BeforeFrame();
             clock.Advance(FrameSeconds);
             runtime.Step(clock.Now - before);
         }
         runtime.Quit();
         Console.WriteLine($"Junction: ran {runtime.FrameCount} frames headless ({runtime.GameTime:0.00} s of game time)");
+        if (autoplay is not null)
+        {
+            Console.WriteLine($"Junction: autoplay won {autoplay.Won.Count} levels: {string.Join(" ", autoplay.Won)}");
+            if (autoplay.Problem is { } problem)
+            {
+                Console.Error.WriteLine($"Junction: autoplay stopped: {problem}");
+                return ExitCodes.Failed;
+            }
+        }
         return ExitCodes.Ok;
     }
 }

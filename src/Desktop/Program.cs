@@ -21,11 +21,6 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
-        if (options.Autoplay)
-        {
-            Console.WriteLine("Junction: --autoplay is not available yet; the game runs as usual.");
-        }
-
         if (options.Headless)
         {
             GameRuntime runtime;

@@ -1,6 +1,7 @@
 using Junction.Desktop.Input;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
+using Junction.Game.Session;
 using Raylib_cs;
 
 namespace Junction.Desktop;
@@ -65,6 +66,7 @@ internal sealed class WindowHost
         var focusSeen = false;
         long frame = 0;
         var code = ExitCodes.Ok;
+        var autoplay = AutoplayHost.Create(runtime, options.Autoplay);
 
         while (runtime.IsRunning && !runtime.QuitRequested && !Raylib.WindowShouldClose())
         {
@@ -86,12 +88,19 @@ internal sealed class WindowHost
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            if (Raylib.IsKeyPressed(KeyboardKey.H) && autoplay is not null)
+            {
+                // A hint: the level from a restart, played by its solution.
+                autoplay.Hint();
+            }
 
             var width = Raylib.GetScreenWidth();
             var height = Raylib.GetScreenHeight();
             runtime.ScreenSize = (width, height);
             input.Poll(runtime.Input, width, height);
-            runtime.Step(wallSeconds);
+            autoplay?.BeforeFrame();
+            // Solutions are timed in frames of 1/60 s; while one plays, frames are exactly that long.
+            runtime.Step(autoplay is { Mode: not AutoplayMode.Off } ? HeadlessHost.FrameSeconds : wallSeconds);
 
             frame++;
             var lastFrame = options.Frames is { } n && frame >= n;

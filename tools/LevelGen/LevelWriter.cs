@@ -21,7 +21,9 @@ internal static class LevelWriter
         ["desert"] = new(Hex(0.86f, 0.74f, 0.52f), [Hex(0.90f, 0.66f, 0.46f), Hex(0.78f, 0.56f, 0.38f), Hex(0.96f, 0.88f, 0.72f)], Hex(0.40f, 0.58f, 0.30f), 0.15f),
         ["autumn"] = new(Hex(0.58f, 0.56f, 0.30f), [Hex(0.86f, 0.80f, 0.70f), Hex(0.60f, 0.36f, 0.28f)], Hex(0.86f, 0.46f, 0.16f), 0.45f),
         ["snow"] = new(Hex(0.92f, 0.94f, 0.97f), [Hex(0.72f, 0.30f, 0.28f), Hex(0.52f, 0.60f, 0.70f), Hex(0.96f, 0.92f, 0.84f)], Hex(0.16f, 0.40f, 0.30f), 0.4f),
-        ["night"] = new(Hex(0.20f, 0.30f, 0.26f), [Hex(0.30f, 0.34f, 0.48f), Hex(0.46f, 0.40f, 0.56f), Hex(0.90f, 0.80f, 0.46f)], Hex(0.14f, 0.30f, 0.20f), 0.2f),
+        ["night"] = new(Hex(0.20f, 0.30f, 0.26f), [Hex(0.30f, 0.34f, 0.48f), Hex(0.46f, 0.40f, 0.56f), Hex(0.90f, 0.80f, 0.46f)], Hex(0.14f, 0.30f, 0.20f), 0.2f, Hex(0.95f, 0.80f, 0.30f)),
+        ["harbor"] = new(Hex(0.36f, 0.56f, 0.70f), [Hex(0.80f, 0.36f, 0.24f), Hex(0.28f, 0.46f, 0.62f), Hex(0.86f, 0.86f, 0.82f), Hex(0.46f, 0.62f, 0.40f)], Hex(0.30f, 0.50f, 0.30f), 0.05f, Hex(0.92f, 0.92f, 0.88f), Dashed: true),
+        ["spring"] = new(Hex(0.56f, 0.76f, 0.42f), [Hex(0.96f, 0.84f, 0.86f), Hex(0.86f, 0.92f, 0.96f)], Hex(0.94f, 0.66f, 0.78f), 0.6f, Hex(0.98f, 0.96f, 0.90f), Dashed: true),
     };
 
     public static string Write(LevelSpec level, int salt)
@@ -37,7 +39,7 @@ internal static class LevelWriter
         var children = new JsonArray
         {
             Shape("Ground", "Plane", [0, -0.01f, 0], [240, 0, 240], theme.Ground),
-            Roads(level),
+            Roads(level, theme),
             Scenery(level, theme, salt),
             new JsonObject { ["instance"] = "Templates/Gameplay/Sign", ["name"] = "Sign", ["position"] = Vec(0, 3.2f, 0) },
         };
@@ -145,7 +147,7 @@ internal static class LevelWriter
         };
     }
 
-    private static JsonObject Roads(LevelSpec level)
+    private static JsonObject Roads(LevelSpec level, Theme theme)
     {
         var roads = new JsonArray();
         var seen = new HashSet<(string, float)>();
@@ -162,7 +164,20 @@ internal static class LevelWriter
             foreach (var side in new[] { -1.25f, 1.25f })
             {
                 var e = alongZ ? new P(c.X + side, 0.012f, 0) : new P(0, 0.012f, c.Z + side);
-                roads.Add(Shape("Edge line", "Plane", [e.X, e.Y, e.Z], alongZ ? [0.12f, 0, 120] : [120, 0, 0.12f], Hex(0.92f, 0.92f, 0.88f)));
+                roads.Add(Shape("Edge line", "Plane", [e.X, e.Y, e.Z], alongZ ? [0.12f, 0, 120] : [120, 0, 0.12f], theme.Line ?? Hex(0.92f, 0.92f, 0.88f)));
+            }
+            if (theme.Dashed)
+            {
+                // A dashed centre line, broken where roads cross.
+                for (var u = -40f; u <= 40f; u += 4f)
+                {
+                    if (MathF.Abs(u) < 6f)
+                    {
+                        continue;
+                    }
+                    var m = alongZ ? new P(c.X, 0.013f, u) : new P(u, 0.013f, c.Z);
+                    roads.Add(Shape("Centre dash", "Plane", [m.X, m.Y, m.Z], alongZ ? [0.1f, 0, 1.6f] : [1.6f, 0, 0.1f], theme.Line ?? Hex(0.92f, 0.92f, 0.88f)));
+                }
             }
             // A stop bar in front of the waiting line, on the side the cars come from.
             var bar = -lane.Dir * (lane.First - 1.2f);
@@ -263,5 +278,6 @@ internal static class LevelWriter
         public JsonArray Json() => Vec(X, Y, Z);
     }
 
-    private sealed record Theme(string Ground, string[] Buildings, string Leaves, float TreeShare);
+    /// <summary>A level's look: ground, building and leaf colours, share of trees, road line colour, whether roads get a dashed centre line.</summary>
+    private sealed record Theme(string Ground, string[] Buildings, string Leaves, float TreeShare, string? Line = null, bool Dashed = false);
 }

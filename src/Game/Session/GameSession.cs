@@ -62,10 +62,11 @@ public sealed class GameSession : IDisposable
     public SceneObject? Level => B_LC_LevelManager.instance?.CurrentLevel;
 
     /// <summary>Boots <paramref name="scene"/> in a fresh runtime keeping its data in <paramref name="dataDir"/>.</summary>
-    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null)
+    /// <param name="contentRoot">The content folder to read; null for the usual one (see <see cref="ContentLibrary.FindRoot"/>).</param>
+    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null, string? contentRoot = null)
     {
         GameStatics.Reset();
-        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir });
+        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir, ContentRoot = contentRoot });
         if (log is not null)
         {
             runtime.Log.Sink = log;
@@ -82,9 +83,13 @@ public sealed class GameSession : IDisposable
     public void Frame() => Runtime.Step(FrameSeconds);
 
     /// <summary>The screen centre of a widget (any component on an object with a rect transform).</summary>
-    public Vector2 ScreenPointOf(Component widget)
+    public Vector2 ScreenPointOf(Component widget) => ScreenPointOf(Runtime, widget);
+
+    /// <summary>The screen centre of a widget of <paramref name="runtime"/>'s canvas.</summary>
+    public static Vector2 ScreenPointOf(GameRuntime runtime, Component widget)
     {
-        var ui = WidgetSystem.For(Runtime);
+        ArgumentNullException.ThrowIfNull(widget);
+        var ui = WidgetSystem.For(runtime);
         ui.UpdateLayout();
         var rect = widget.SceneObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"{widget} has no rect transform");
         return ui.Mapping.CanvasToScreen(rect.CanvasRect.Center);
@@ -107,10 +112,14 @@ public sealed class GameSession : IDisposable
     public void Tap() => Runtime.Input.Tap(FreePoint());
 
     /// <summary>A screen point over no widget, near the middle of the screen.</summary>
-    public Vector2 FreePoint()
+    public Vector2 FreePoint() => FreePoint(Runtime);
+
+    /// <summary>A screen point of <paramref name="runtime"/> over no widget, near the middle of the screen.</summary>
+    public static Vector2 FreePoint(GameRuntime runtime)
     {
-        var (w, h) = Runtime.ScreenSize;
-        var ui = WidgetSystem.For(Runtime);
+        ArgumentNullException.ThrowIfNull(runtime);
+        var (w, h) = runtime.ScreenSize;
+        var ui = WidgetSystem.For(runtime);
         for (var dy = 0; dy < h / 2; dy += 20)
         {
             foreach (var y in new[] { (h / 2f) + dy, (h / 2f) - dy })

@@ -35,6 +35,12 @@ public sealed class ShippedContentTests : IDisposable
         }
         Assert.StartsWith("Resources/", stem, StringComparison.Ordinal);
         var resource = stem["Resources/".Length..];
+        if (resource == Junction.Game.Session.Autoplay.SolutionsPath)
+        {
+            // Autoplay's solutions: read by Autoplay itself, not a template or data object.
+            Assert.NotEmpty(Junction.Game.Session.Autoplay.LoadSolutions(_runtime));
+            return;
+        }
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.Root, file)), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
         var isData = doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out _)
             && !doc.RootElement.TryGetProperty("name", out _) && !doc.RootElement.TryGetProperty("instance", out _);

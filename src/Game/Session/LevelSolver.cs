@@ -1,0 +1,285 @@
+using System.Globalization;
+
+namespace Junction.Game.Session;
+
+/// <summary>The window of one action of a schedule: the run of consecutive winning level frames around the chosen one.</summary>
+/// <param name="Frame">The chosen level frame.</param>
+/// <param name="From">First winning frame of the run.</param>
+/// <param name="To">Last winning frame of the run.</param>
+/// <param name="Open">True when the run reaches the end of the scan (a full period or more): the moment does not matter.</param>
+public sealed record ActionWindow(int Frame, int From, int To, bool Open)
+{
+    /// <summary>Width of the run in milliseconds.</summary>
+    public double Milliseconds => (To - From + 1) * 1000.0 / 60.0;
+}
+
+/// <summary>The checker's verdict on one level.</summary>
+/// <param name="Name">The level's name.</param>
+/// <param name="File">The level file.</param>
+/// <param name="IsMain">Main level (false: tutorial).</param>
+/// <param name="Lanes">Lanes of the level.</param>
+/// <param name="AtStart">Lanes that drive from the start.</param>
+/// <param name="Taps">Taps after the start press.</param>
+/// <param name="Windows">The start press's window, then each tap's; empty when nothing won.</param>
+/// <param name="Failure">Why the level is refused; null when it passes.</param>
+/// <param name="Runs">Headless plays of the real game spent.</param>
+public sealed record LevelReport(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, IReadOnlyList<ActionWindow> Windows, string? Failure, int Runs)
+{
+    /// <summary>The narrowest window the schedule needs, in milliseconds; null when no window is bounded.</summary>
+    public double? NarrowestMs => Windows.Where(w => !w.Open).Select(w => (double?)w.Milliseconds).Min();
+
+    /// <summary>The schedule in seconds after the level is loaded: the start press, then the taps.</summary>
+    public IReadOnlyList<double> Schedule => [.. Windows.Select(w => LevelSolver.SecondsOf(w.Frame))];
+
+    /// <summary>True when the level passes.</summary>
+    public bool Passed => Failure is null;
+}
+
+/// <summary>Finds a winning schedule for a level and measures how wide each action's window is, in the real game.</summary>
+/// <remarks>
+/// A fast model of the lanes (<see cref="LevelModel"/>) proposes windows; every verdict is a headless play
+/// (<see cref="LevelRun"/>). Each action's window is measured with the earlier actions held and the later lanes
+/// still waiting, crash-free for 30 s after it (for the last tap: the whole level won). The game's statics allow
+/// one level per process at a time.
+/// </remarks>
+public static class LevelSolver
+{
+    /// <summary>The earliest start press tried: half a second after the load, when the main menu has settled.</summary>
+    public const int StartFrame = 31;
+
+    /// <summary>The start press of the as-fast-as-possible schedule (the menu is in place).</summary>
+    public const int FastStartFrame = 15;
+
+    /// <summary>Narrowest window a level may need, in milliseconds.</summary>
+    public const double MinWindowMs = 200;
+
+    /// <summary>Narrowest window a tutorial level may need, in milliseconds.</summary>
+    public const double MinTutorialWindowMs = 800;
+
+    private const int MaxVerifications = 12;
+
+    /// <summary>Seconds after the load of level frame <paramref name="frame"/> (frame 1, the level's first update, is 0 s).</summary>
+    public static double SecondsOf(int frame) => Math.Round((frame - 1) / 60.0, 4);
+
+    /// <summary>The level frame of <paramref name="seconds"/> after the load.</summary>
+    public static int FrameOf(double seconds) => (int)Math.Round(seconds * 60.0) + 1;
+
+    /// <summary>Checks the level file <paramref name="levelFile"/>.</summary>
+    /// <param name="isMain">Main level: also refused when tapping as fast as possible wins. Tutorial: needs 800 ms windows.</param>
+    /// <param name="contentRoot">The game content to play the level with; null for the usual one.</param>
+    public static LevelReport Check(string levelFile, bool isMain, string? contentRoot = null)
+    {
+        using var sandbox = LevelSandbox.Create(levelFile, contentRoot);
+        var shape = LevelRun.ReadShape(sandbox);
+        var model = new LevelModel(shape);
+        var signLanes = shape.SignLanes.Count();
+        var atStart = shape.Lanes.Count - signLanes;
+        var runs = 1;
+        LevelReport Report(IReadOnlyList<ActionWindow> windows, string? failure) =>
+            new(shape.Name, levelFile, isMain, shape.Lanes.Count, atStart, Math.Max(0, signLanes - 1), windows, failure, runs);
+        if (signLanes < 3)
+        {
+            return Report([], $"the sign needs at least 3 lanes, the level has {signLanes}");
+        }
+        bool Wins(IReadOnlyList<int> actions)
+        {
+            runs++;
+            return LevelRun.Play(sandbox, actions, actions.Count == signLanes).Won;
+        }
+
+        var search = new Search(model, signLanes, Wins);
+        var schedule = search.Find();
+        if (schedule is null)
+        {
+            return Report([], "no winning schedule");
+        }
+        var windows = new List<ActionWindow>();
+        for (var k = 0; k < signLanes; k++)
+        {
+            windows.Add(MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
+        }
+        var report = Report(windows, null);
+        var narrowest = report.NarrowestMs;
+        var least = isMain ? MinWindowMs : MinTutorialWindowMs;
+        if (narrowest is { } ms && ms < least)
+        {
+            return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"narrowest window {ms:0} ms is under {least:0} ms"), Runs = runs };
+        }
+        if (isMain)
+        {
+            var fast = new int[signLanes];
+            for (var k = 0; k < signLanes; k++)
+            {
+                fast[k] = FastStartFrame + k;
+            }
+            if (Wins(fast))
+            {
+                return report with { Failure = "won by pressing start and tapping as fast as possible", Runs = runs };
+            }
+        }
+        return report with { Runs = runs };
+    }
+
+    private static ActionWindow MeasureWindow(int[] schedule, int k, Search search, Func<IReadOnlyList<int>, bool> wins, int period)
+    {
+        var c = schedule[k];
+        var low = k == 0 ? StartFrame : schedule[k - 1] + 1;
+        var high = c + period + 30;
+        var prefix = new int[k + 1];
+        Array.Copy(schedule, prefix, k);
+        bool At(int m)
+        {
+            prefix[k] = m;
+            return wins(prefix);
+        }
+        var (guessLo, guessHi) = search.ModelWindow(schedule, k);
+        if (!At(c))
+        {
+            return new ActionWindow(c, c, c - 1, false);
+        }
+        var from = Edge(c, -1, guessLo, low, At);
+        var to = Edge(c, +1, guessHi, high, At);
+        return new ActionWindow(c, from, to, to >= high);
+    }
+
+    /// <summary>The last winning frame from <paramref name="c"/> (which wins) going in <paramref name="dir"/>, not past <paramref name="bound"/>.</summary>
+    private static int Edge(int c, int dir, int guess, int bound, Func<int, bool> at)
+    {
+        bool Inside(int m) => dir < 0 ? m >= bound : m <= bound;
+        var win = c;
+        int lose;
+        guess = dir < 0 ? Math.Max(guess, bound) : Math.Min(guess, bound);
+        if ((guess - c) * dir > 0 && !at(guess))
+        {
+            lose = guess;
+        }
+        else
+        {
+            if ((guess - c) * dir > 0)
+            {
+                win = guess;
+            }
+            var step = 1;
+            while (true)
+            {
+                var next = win + (dir * step);
+                if (!Inside(next))
+                {
+                    // Check the bound itself before giving up at it.
+                    if (win == bound || at(bound))
+                    {
+                        return bound;
+                    }
+                    lose = bound;
+                    break;
+                }
+                if (!at(next))
+                {
+                    lose = next;
+                    break;
+                }
+                win = next;
+                step *= 2;
+            }
+        }
+        while (Math.Abs(lose - win) > 1)
+        {
+            var mid = (win + lose) / 2;
+            if (at(mid))
+            {
+                win = mid;
+            }
+            else
+            {
+                lose = mid;
+            }
+        }
+        return win;
+    }
+
+    /// <summary>Depth-first search over the model's windows, widest first; full schedules are confirmed in the real game.</summary>
+    private sealed class Search(LevelModel model, int actions, Func<IReadOnlyList<int>, bool> wins)
+    {
+        private readonly int _period = model.Shape.PeriodFrames;
+        private readonly int _horizon = Math.Min(LevelRun.HorizonFrames, (6 * model.Shape.PeriodFrames) + 60);
+        private readonly int[] _schedule = new int[actions];
+        private int _verifications;
+
+        public int[]? Find() => Dfs(0) ? [.. _schedule] : null;
+
+        /// <summary>The model's winning run around action <paramref name="k"/> of <paramref name="schedule"/>.</summary>
+        public (int From, int To) ModelWindow(int[] schedule, int k)
+        {
+            Array.Copy(schedule, _schedule, k + 1);
+            var c = schedule[k];
+            if (!ModelWins(k, c))
+            {
+                return (c, c);
+            }
+            var from = c;
+            var low = k == 0 ? StartFrame : schedule[k - 1] + 1;
+            while (from - 1 >= low && ModelWins(k, from - 1))
+            {
+                from--;
+            }
+            var to = c;
+            while (to + 1 <= c + _period + 30 && ModelWins(k, to + 1))
+            {
+                to++;
+            }
+            return (from, to);
+        }
+
+        private bool ModelWins(int k, int m)
+        {
+            var acts = new int[k + 1];
+            Array.Copy(_schedule, acts, k);
+            acts[k] = m;
+            return model.FirstContact(model.StartFrames(acts), m + _horizon) < 0;
+        }
+
+        private bool Dfs(int k)
+        {
+            if (_verifications >= MaxVerifications)
+            {
+                return false;
+            }
+            var lo = k == 0 ? StartFrame : _schedule[k - 1] + 1;
+            var hi = lo + _period + 30;
+            var runs = new List<(int From, int To)>();
+            var start = -1;
+            for (var m = lo; m <= hi + 1; m++)
+            {
+                var ok = m <= hi && ModelWins(k, m);
+                if (ok && start < 0)
+                {
+                    start = m;
+                }
+                else if (!ok && start >= 0)
+                {
+                    runs.Add((start, m - 1));
+                    start = -1;
+                }
+            }
+            runs.Sort((a, b) => (b.To - b.From).CompareTo(a.To - a.From));
+            foreach (var (from, to) in runs.Take(3))
+            {
+                // A run over the whole scan means the moment does not matter: take the earliest.
+                _schedule[k] = from == lo && to == hi ? lo : (from + to) / 2;
+                if (k == actions - 1)
+                {
+                    _verifications++;
+                    if (wins(_schedule))
+                    {
+                        return true;
+                    }
+                }
+                else if (Dfs(k + 1))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+}

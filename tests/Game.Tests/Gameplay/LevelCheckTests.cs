@@ -1,0 +1,60 @@
+using Junction.Game.Session;
+
+namespace Junction.Game.Tests.Gameplay;
+
+/// <summary>The level checker on small fixture levels, played in the real game headless.</summary>
+[Collection("Game")]
+public sealed class LevelCheckTests
+{
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Levels", "MainLevels", name + ".json");
+
+    [Fact]
+    public void KnownWindow_IsFound_AndMeasuredWithinTwoFrames()
+    {
+        var report = LevelSolver.Check(Fixture("FixtureWindow"), isMain: true);
+
+        Assert.True(report.Passed, report.Failure);
+        Assert.Equal(3, report.Lanes);
+        Assert.Equal(2, report.Taps);
+        Assert.Equal(3, report.Windows.Count);
+        Assert.True(report.Windows[0].Open);
+        // Period 3 s less 0.75 s on the crossing for each of the two cars: 1.5 s.
+        foreach (var w in report.Windows.Skip(1))
+        {
+            Assert.False(w.Open);
+            Assert.InRange(w.Milliseconds, 1500 - 34, 1500 + 34);
+            Assert.InRange(w.Frame, w.From, w.To);
+        }
+    }
+
+    [Fact]
+    public void TheFoundSchedule_WinsWhenReplayed_AndAMomentOutsideItsWindowLoses()
+    {
+        var report = LevelSolver.Check(Fixture("FixtureWindow"), isMain: true);
+        var frames = report.Windows.Select(w => w.Frame).ToArray();
+        using var sandbox = LevelSandbox.Create(Fixture("FixtureWindow"));
+
+        Assert.True(LevelRun.Play(sandbox, frames, fullSchedule: true).Won);
+        var late = (int[])frames.Clone();
+        late[^1] = report.Windows[^1].To + 1;
+        Assert.False(LevelRun.Play(sandbox, late, fullSchedule: true).Won);
+    }
+
+    [Theory]
+    [InlineData("FixtureHeadOn", "no winning schedule")]
+    [InlineData("FixtureParallel", "won by pressing start and tapping as fast as possible")]
+    public void BadLevels_AreRefused_WithTheReason(string level, string reason)
+    {
+        var report = LevelSolver.Check(Fixture(level), isMain: true);
+
+        Assert.False(report.Passed);
+        Assert.Equal(reason, report.Failure);
+    }
+
+    [Fact]
+    public void AMissingLevelFile_IsAClearError()
+    {
+        var e = Assert.Throws<FileNotFoundException>(() => LevelSolver.Check(Fixture("NoSuchLevel"), isMain: true));
+        Assert.Contains("NoSuchLevel", e.Message, StringComparison.Ordinal);
+    }
+}

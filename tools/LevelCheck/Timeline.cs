@@ -1,0 +1,149 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using Junction.Game.Session;
+
+namespace Junction.Tools.LevelCheck;
+
+/// <summary>A picture for level authors: one row per lane, time left to right, when its cars stand on a crossing, and the winning windows.</summary>
+/// <remarks>
+/// Occupancy comes from the lane model played with the schedule found; each sign lane's row is shaded green
+/// over its measured window with a dark mark at the chosen moment. One pixel is one frame (1/60 s).
+/// </remarks>
+internal static class Timeline
+{
+    private const int RowHeight = 24;
+
+    public static void Write(string pngFile, string levelFile, LevelReport report)
+    {
+        using var sandbox = LevelSandbox.Create(levelFile);
+        var shape = LevelRun.ReadShape(sandbox);
+        var model = new LevelModel(shape);
+        var actions = report.Windows.Select(w => w.Frame).ToArray();
+        var last = actions.Length > 0 ? actions[^1] : 1;
+        var frames = last + (3 * shape.PeriodFrames) + 60;
+        var width = frames;
+        var height = shape.Lanes.Count * RowHeight;
+        var pixels = new byte[width * height * 3];
+        Array.Fill(pixels, (byte)245);
+        void Set(int x, int y, byte r, byte g, byte b)
+        {
+            if (x < 0 || x >= width || y < 0 || y >= height)
+            {
+                return;
+            }
+            var i = ((y * width) + x) * 3;
+            pixels[i] = r;
+            pixels[i + 1] = g;
+            pixels[i + 2] = b;
+        }
+        var lanes = shape.Lanes;
+        // Windows first, under the occupancy marks.
+        for (var l = 0; l < lanes.Count; l++)
+        {
+            var s = lanes[l].SignIndex;
+            if (s < 0 || s >= report.Windows.Count)
+            {
+                continue;
+            }
+            var w = report.Windows[s];
+            for (var x = w.From; x <= Math.Min(w.To, frames); x++)
+            {
+                for (var y = 1; y < RowHeight - 1; y++)
+                {
+                    Set(x, (l * RowHeight) + y, 190, 235, 190);
+                }
+            }
+            for (var y = 0; y < RowHeight; y++)
+            {
+                Set(w.Frame, (l * RowHeight) + y, 20, 90, 20);
+            }
+        }
+        // Crossings: each lane's coordinate where it meets a perpendicular lane.
+        var crossings = lanes.Select(a => lanes.Where(b => b.AlongX != a.AlongX).Select(b => b.Other).ToArray()).ToArray();
+        var starts = model.StartFrames(actions);
+        model.Play(starts, frames, (f, l, along) =>
+        {
+            var lane = lanes[l];
+            var cs = crossings[l];
+            for (var c = 0; c < cs.Length; c++)
+            {
+                if (MathF.Abs(along - cs[c]) < (lane.Length + lane.Width) / 2f)
+                {
+                    var band = RowHeight / Math.Max(1, cs.Length);
+                    for (var y = c * band; y < ((c + 1) * band) - 1; y++)
+                    {
+                        Set(f, (l * RowHeight) + y + 1, 200, 60, 60);
+                    }
+                }
+            }
+        });
+        // Second ticks and row lines.
+        for (var x = 0; x < width; x += 60)
+        {
+            for (var y = 0; y < height; y += 2)
+            {
+                Set(x, y, 150, 150, 150);
+            }
+        }
+        for (var l = 0; l <= lanes.Count; l++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                Set(x, Math.Min(height - 1, l * RowHeight), 90, 90, 90);
+            }
+        }
+        File.WriteAllBytes(pngFile, Png(width, height, pixels));
+    }
+
+    /// <summary>An 8-bit RGB PNG: signature, IHDR, one zlib IDAT, IEND.</summary>
+    public static byte[] Png(int width, int height, byte[] rgb)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (var y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgb, y * width * 3, width * 3);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 2;
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> n = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(n, data.Length);
+        s.Write(n);
+        var body = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, body);
+        data.CopyTo(body, 4);
+        s.Write(body);
+        BinaryPrimitives.WriteUInt32BigEndian(n, Crc32(body));
+        s.Write(n);
+    }
+
+    private static uint Crc32(byte[] data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+        return ~crc;
+    }
+}
