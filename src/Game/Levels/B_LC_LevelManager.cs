@@ -148,6 +148,10 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         if (CurrentLevel is not null)
         {
+            // Destruction waits for the end of the frame; switching the old level off first runs its
+            // teardown now (its preparator clears the level subscriptions), before the new level
+            // subscribes, instead of clearing the new level's subscriptions along with the old ones.
+            CurrentLevel.SetActive(false);
             CurrentLevel.Destroy();
             CurrentLevel = null;
             currentLevel = null;
