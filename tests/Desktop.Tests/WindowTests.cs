@@ -60,6 +60,52 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void PathRun_DrawsTheCarOnTheRoad_IntoTheScreenshot()
+    {
+        AppProcess.RequireDisplay();
+        var png = Path.Combine(_folder, "shots", "pathrun.png");
+
+        using var app = AppProcess.Start(["--scene", "PathRun", "--frames", "90", "--screenshot", png, "--data-dir", Path.Combine(_folder, "data")]);
+        var code = app.WaitForExit(Timeout);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        Assert.True(File.Exists(png), $"no screenshot at {png}");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var colours = new HashSet<(byte, byte, byte)>();
+            var asphalt = 0;
+            for (var y = 0; y < image.Height; y += 16)
+            {
+                for (var x = 0; x < image.Width; x += 16)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add((c.R, c.G, c.B));
+                    asphalt += c.R is > 46 and < 70 && c.G is > 49 and < 73 && c.B is > 56 and < 80 ? 1 : 0; // about #3A3D44
+                }
+            }
+            Assert.True(colours.Count > 20, $"the screenshot looks blank: {colours.Count} colours");
+            Assert.True(asphalt > 30, $"the road is missing: {asphalt} asphalt samples");
+
+            // The camera looks at the car, so its red body is near the middle of the picture.
+            var red = 0;
+            for (var y = image.Height / 2 - 60; y < image.Height / 2 + 60; y += 4)
+            {
+                for (var x = image.Width / 2 - 60; x < image.Width / 2 + 60; x += 4)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    red += c.R > 150 && c.G < 110 && c.B < 110 ? 1 : 0;
+                }
+            }
+            Assert.True(red > 10, $"no red car near the middle of the screenshot ({red} red samples)");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void Click_OnTheWindow_ReachesFingerDown()
     {
         AppProcess.RequireDisplay();

@@ -7,6 +7,8 @@ namespace Base;
 /// Order of play: tutorial levels in order, then main levels in order, then a random main level each time,
 /// never the one in the scene. Progress goes to the save MainSave: TutorialPlayed (0 tutorial, 1 main),
 /// GameFinished (1 once the main levels are used up), PlayerLevel and PreviewLevel.
+/// A scene may instead pin one level with <see cref="FixedLevelPath"/>: both lists then hold just that
+/// template, every load (first, next, retry) makes it afresh, and the saved progress is left as it was.
 /// </remarks>
 public class B_LC_LevelManager : B_M_ManagerBase
 {
@@ -33,11 +35,21 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     private Template? currentLevel;
 
+    /// <summary>Resource path of the one level this scene plays (for example "PathRun/PathRunLevel"); empty to play the lists.</summary>
+    /// <remarks>
+    /// Set in the scene. When set, strapping loads that template instead of the level folders, the next
+    /// level is the same template again, and no load or success writes TutorialPlayed, GameFinished,
+    /// PlayerLevel or PreviewLevel, so a side scene never moves the player's place in the main game.
+    /// </remarks>
+    public string? FixedLevelPath;
+
     /// <summary>Called after each load; nothing subscribes.</summary>
     public Action<int>? OnLevelChangedAction;
 
     /// <summary>Parent of the level instance: the scene object named "LevelHolder".</summary>
     public Transform LevelHolder { get; private set; } = null!;
+
+    private bool IsFixed => !string.IsNullOrEmpty(FixedLevelPath);
 
     private int tutorialPlayed => SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed);
 
@@ -54,8 +66,17 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         var holder = SceneObject.Find("LevelHolder") ?? throw new InvalidOperationException("the scene has no object named LevelHolder");
         LevelHolder = holder.Transform;
-        MainLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels));
-        TutorialLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_TutorialLevels));
+        if (IsFixed)
+        {
+            var fixedLevel = LoadFixedLevel(FixedLevelPath!);
+            MainLevels = [fixedLevel];
+            TutorialLevels = [fixedLevel];
+        }
+        else
+        {
+            MainLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels));
+            TutorialLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_TutorialLevels));
+        }
         PreviewLevelIndex = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PreviewLevel);
         B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.AddFunction(SaveOnNextLevel, true);
         return base.ManagerStrapping();
@@ -75,6 +96,11 @@ public class B_LC_LevelManager : B_M_ManagerBase
     public void LoadInLevel(int levelNumber)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelNumber);
+        if (IsFixed)
+        {
+            InitateNewLevel(MainLevels[0]);
+            return;
+        }
         var played = tutorialPlayed;
         if (played is not (0 or 1))
         {
@@ -91,6 +117,11 @@ public class B_LC_LevelManager : B_M_ManagerBase
     /// <summary>Instantiates the next level: in order until the main levels are used up, then at random.</summary>
     public void LoadInNextLevel()
     {
+        if (IsFixed)
+        {
+            InitateNewLevel(MainLevels[0]);
+            return;
+        }
         var finished = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished);
         if (finished == 1)
         {
@@ -117,12 +148,21 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         if (CurrentLevel is not null)
         {
+            // Destruction waits for the end of the frame; switching the old level off first runs its
+            // teardown now (its preparator clears the level subscriptions), before the new level
+            // subscribes, instead of clearing the new level's subscriptions along with the old ones.
+            CurrentLevel.SetActive(false);
             CurrentLevel.Destroy();
             CurrentLevel = null;
             currentLevel = null;
         }
         CurrentLevel = SceneObject.Instantiate(levelToInit, LevelHolder);
         currentLevel = levelToInit;
+        if (IsFixed)
+        {
+            InitateFixedLevel();
+            return;
+        }
         switch (tutorialPlayed)
         {
             case 1:
@@ -146,6 +186,23 @@ public class B_LC_LevelManager : B_M_ManagerBase
         var gameManager = B_GM_GameManager.instance ?? throw new InvalidOperationException("there is no game manager");
         gameManager.CurrentGameState = GameStates.Start;
         SetSaved(Enum_MainSave.PlayerLevel, CurrentLevelIndex);
+        ObjectSpawnParent = LevelHolder.ChildCount > 0 ? LevelHolder.GetChild(0) : null;
+    }
+
+    // The rest of a load for a pinned level: the same events and state, but the saved place in the main
+    // game is put back after the level's preparator has written its count over it.
+    private void InitateFixedLevel()
+    {
+        var savedLevel = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel);
+        CurrentLevelIndex = 0;
+        OnLevelChangedAction?.Invoke(CurrentLevelIndex);
+        if (B_CES_CentralEventSystem.OnAfterLevelLoaded.AnyAction is not null)
+        {
+            B_CES_CentralEventSystem.OnAfterLevelLoaded.InvokeEvent();
+        }
+        var gameManager = B_GM_GameManager.instance ?? throw new InvalidOperationException("there is no game manager");
+        gameManager.CurrentGameState = GameStates.Start;
+        SetSaved(Enum_MainSave.PlayerLevel, savedLevel);
         ObjectSpawnParent = LevelHolder.ChildCount > 0 ? LevelHolder.GetChild(0) : null;
     }
 
@@ -194,7 +251,13 @@ public class B_LC_LevelManager : B_M_ManagerBase
         return drawn;
     }
 
-    private void SaveOnNextLevel() => SetSaved(Enum_MainSave.PreviewLevel, PreviewLevelIndex + 1);
+    private void SaveOnNextLevel()
+    {
+        if (!IsFixed)
+        {
+            SetSaved(Enum_MainSave.PreviewLevel, PreviewLevelIndex + 1);
+        }
+    }
 
     private void CheckLevels()
     {
@@ -211,6 +274,18 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     private Template FirstMainLevel() =>
         MainLevels.Count > 0 ? MainLevels[0] : throw new InvalidOperationException($"there are no main levels under '{B_Database_String.Path_Res_MainLevels}'");
+
+    private static Template LoadFixedLevel(string path)
+    {
+        try
+        {
+            return Junction.Engine.Content.Resources.Load(path);
+        }
+        catch (Junction.Engine.Content.ContentException e)
+        {
+            throw new InvalidOperationException($"the level manager's FixedLevelPath '{path}' names no usable level: {e.Message}", e);
+        }
+    }
 
     private static void SetSaved(Enum_MainSave key, int value) => SaveSystem.SetData(Enum_Saves.MainSave, key, value);
 
