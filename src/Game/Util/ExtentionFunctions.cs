@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Junction.Engine;
+using Junction.Engine.Rendering;
+using Junction.Engine.Widgets;
+using PhysicsQueries = Junction.Engine.Physics.Physics;
 
 namespace Base;
 
@@ -24,6 +27,25 @@ public static class ExtentionFunctions
         /// <summary>4 or more characters, at least one a decimal digit.</summary>
         HasDigits = 3,
     }
+
+    /// <summary>Sets the rectangle's upper-right offset, then its lower-left offset, to <paramref name="vector2"/>.</summary>
+    public static void MoveUIObject(RectTransform rectTransform, Vector2 vector2)
+    {
+        rectTransform.OffsetMax = vector2;
+        rectTransform.OffsetMin = vector2;
+    }
+
+    /// <summary>Where <paramref name="ray"/> first hits a collider on a layer of <paramref name="Mask"/>, without length limit; (0, 0, 0) when nothing is hit.</summary>
+    public static Vector3 GetWorldPosition(Ray ray, int Mask) =>
+        PhysicsQueries.Raycast(ray, out var hit, float.PositiveInfinity, Mask) ? hit.Point : Vector3.Zero;
+
+    /// <summary>Where the camera's ray through a screen point first hits a collider on a layer of <paramref name="Mask"/>; (0, 0, 0) when nothing is hit.</summary>
+    public static Vector3 GetWorldPosition(Vector3 vector3, Camera cam, int Mask) =>
+        GetWorldPosition(cam.ScreenPointToRay(new Vector2(vector3.X, vector3.Y)), Mask);
+
+    /// <summary>The transform whose collider the camera's ray through a screen point hits first on a layer of <paramref name="mask"/>; null when none is hit.</summary>
+    public static Transform? GetWorldObject(Vector3 vec3, Camera cam, int mask) =>
+        PhysicsQueries.Raycast(cam.ScreenPointToRay(new Vector2(vec3.X, vec3.Y)), out var hit, float.PositiveInfinity, mask) ? hit.Transform : null;
 
     /// <summary>(<paramref name="objectToPush"/> - (mainObj.x, mainObj.y - <paramref name="yMinus"/>, mainObj.z)) * <paramref name="force"/>.</summary>
     public static Vector3 GetHitPosition(Vector3 mainObj, Vector3 objectToPush, float yMinus, float force) =>

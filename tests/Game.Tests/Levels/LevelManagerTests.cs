@@ -139,15 +139,17 @@ public sealed class LevelManagerTests : GameTest
     }
 
     [Fact]
-    public void OldLevelGoingAway_DropsLevelSubscriptions()
+    public void OldLevelGoingAway_DropsOnlyItsOwnLevelsSubscriptions()
     {
         _lm.LoadInLevel(0);
         Frame();
-        Assert.Single(B_CES_CentralEventSystem.OnAfterLevelLoaded.SubscribedFunctions, s => !s.Value);
+        var first = B_CES_CentralEventSystem.OnAfterLevelLoaded.SubscribedFunctions.Single(s => !s.Value).Key;
         _lm.LoadInNextLevel();
         Frame();
-        // The old preparator goes at the end of the frame, after the new one has subscribed.
-        Assert.DoesNotContain(B_CES_CentralEventSystem.OnAfterLevelLoaded.SubscribedFunctions, s => !s.Value);
+        // The old level is switched off before the new one is made, so its teardown drops its own
+        // level's subscriptions and leaves those of the level that replaced it.
+        var second = B_CES_CentralEventSystem.OnAfterLevelLoaded.SubscribedFunctions.Single(s => !s.Value).Key;
+        Assert.NotSame(first.Target, second.Target);
         Assert.Single(B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.SubscribedFunctions);
         _ = _gm;
     }

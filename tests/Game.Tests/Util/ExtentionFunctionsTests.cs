@@ -88,4 +88,28 @@ public sealed class ExtentionFunctionsTests : GameTest
 
     [Fact]
     public void ZipUtil_DoesNothing() => Assert.Null(ZipUtil.ZipDirectoryContents("a.zip", DataDir));
+
+    [Fact]
+    public void WorldQueries_HitTheNearestColliderOnTheMask_AndGiveZeroOrNothingOnAMiss()
+    {
+        var camera = new SceneObject("camera").AddComponent<Junction.Engine.Rendering.Camera>();
+        var box = new SceneObject("box") { Layer = 5 };
+        box.AddComponent<Junction.Engine.Physics.BoxCollider>().Size = new Vector3(2, 2, 2);
+        box.Transform.Position = new Vector3(0, 0, 10);
+        Runtime.Step(1.0 / 60.0);
+        var centre = new Vector3(Screen.Width / 2f, Screen.Height / 2f, 0);
+
+        Assert.Equal(9f, GetWorldPosition(centre, camera, 1 << 5).Z, 3);
+        Assert.Same(box.Transform, GetWorldObject(centre, camera, 1 << 5));
+        Assert.Equal(Vector3.Zero, GetWorldPosition(centre, camera, 1 << 6));
+        Assert.Null(GetWorldObject(new Vector3(0, 0, 0), camera, 1 << 5));
+    }
+
+    [Fact]
+    public void MoveUIObject_SetsBothOffsets()
+    {
+        var rect = new SceneObject("rect").AddComponent<Junction.Engine.Widgets.RectTransform>();
+        MoveUIObject(rect, new Vector2(12, -4));
+        Assert.Equal(new Vector2(12, -4), rect.OffsetMin);
+    }
 }
