@@ -37,7 +37,6 @@ public sealed partial class GameRuntime : IDisposable
     private readonly List<Component> _loop = [];
     private readonly List<Component> _loopAdds = [];
     private readonly List<SceneObject> _destroyQueue = [];
-    private readonly List<Component> _scratch = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly MainThreadContext _context;
     private int _nextSceneId;
@@ -390,14 +389,8 @@ public sealed partial class GameRuntime : IDisposable
         {
             return;
         }
-        _scratch.Clear();
-        foreach (var c in obj.Components)
-        {
-            _scratch.Add(c);
-        }
-        var mine = _scratch.ToArray();
-        _scratch.Clear();
-        foreach (var c in mine)
+        // A copy: callbacks may add components to this object.
+        foreach (var c in obj.Components.ToArray())
         {
             if (c.IsDestroyed)
             {

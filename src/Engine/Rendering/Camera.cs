@@ -24,7 +24,7 @@ public sealed class Camera : Behaviour
     /// <summary>Whether this is the main camera of the scene.</summary>
     public bool Main { get; set; } = true;
 
-    /// <summary>The first active main camera of the current scene, or null.</summary>
+    /// <summary>The first active main camera of the current scene, depth first from the roots, or null.</summary>
     public static Camera? MainCamera
     {
         get
@@ -36,18 +36,38 @@ public sealed class Camera : Behaviour
             }
             foreach (var root in rt.Roots)
             {
-                var cams = new List<Camera>();
-                root.GetComponentsInChildren(cams);
-                foreach (var c in cams)
+                var found = FindMain(root);
+                if (found is not null)
                 {
-                    if (c.Main && c.IsActiveAndEnabled)
-                    {
-                        return c;
-                    }
+                    return found;
                 }
             }
             return null;
         }
+    }
+
+    private static Camera? FindMain(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+        foreach (var c in obj.Components)
+        {
+            if (c is Camera { Main: true, IsActiveAndEnabled: true } camera)
+            {
+                return camera;
+            }
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            var found = FindMain(child.SceneObject);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
     }
 
     /// <summary>The ray from the camera through a screen point in pixels.</summary>
