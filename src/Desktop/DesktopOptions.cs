@@ -20,6 +20,9 @@ public sealed record DesktopOptions
     /// <summary>Where to write a PNG of the last frame; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The frame whose picture <see cref="ScreenshotPath"/> gets; null for the last frame.</summary>
+    public int? ScreenshotFrame { get; init; }
+
     /// <summary>The persistent data folder; null for the platform's default.</summary>
     public string? DataDir { get; init; }
 
@@ -39,9 +42,10 @@ public sealed record DesktopOptions
     public const string Usage = """
         Usage: Junction [options]
 
-          --scene NAME        scene to load (default: Demo)
+          --scene NAME        scene to load (default: Start)
           --frames N          run N frames, then quit normally
           --screenshot PATH   write a PNG of the last frame to PATH
+          --screenshot-at N   take that PNG at frame N instead (the run goes on to --frames)
           --data-dir PATH     folder for save files and preferences
           --headless          no window: a fixed 1/60 s per frame, as fast as it goes
                               (runs 600 frames unless --frames is given; no screenshot)
@@ -114,6 +118,18 @@ public sealed record DesktopOptions
                     }
                     options = options with { ScreenshotPath = value };
                     break;
+                case "--screenshot-at":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var shotFrame) || shotFrame < 1)
+                    {
+                        error = $"--screenshot-at needs a whole number of at least 1, not '{value}'";
+                        return null;
+                    }
+                    options = options with { ScreenshotFrame = shotFrame };
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, ref value, out error))
                     {
@@ -135,6 +151,19 @@ public sealed record DesktopOptions
         {
             error = "--screenshot needs the window: it cannot be used with --headless";
             return null;
+        }
+        if (options.ScreenshotFrame is { } at)
+        {
+            if (options.ScreenshotPath is null)
+            {
+                error = "--screenshot-at needs --screenshot PATH to say where the PNG goes";
+                return null;
+            }
+            if (options.Frames is { } last && at > last)
+            {
+                error = $"--screenshot-at {at} is after the last frame (--frames {last})";
+                return null;
+            }
         }
         return options;
     }

@@ -104,9 +104,10 @@ internal sealed class WindowHost
 
             frame++;
             var lastFrame = options.Frames is { } n && frame >= n;
+            var shotFrame = options.ScreenshotFrame is { } at ? frame == at : lastFrame;
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
-            if (lastFrame && options.ScreenshotPath is { } path && !Screenshot.Save(path))
+            if (shotFrame && options.ScreenshotPath is { } path && !Screenshot.Save(path))
             {
                 code = ExitCodes.Failed;
             }

@@ -27,6 +27,24 @@ public sealed class OptionsTests
         Assert.Equal(DesktopOptions.DefaultScene, o.Scene);
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
+        Assert.Null(o.ScreenshotFrame);
+    }
+
+    [Fact]
+    public void Parse_ScreenshotAt_TakesTheFrameBeforeTheEnd()
+    {
+        var o = DesktopOptions.Parse(["--frames", "300", "--screenshot", "a.png", "--screenshot-at=120"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal(120, o.ScreenshotFrame);
+        Assert.Equal(300, o.Frames);
+    }
+
+    [Fact]
+    public void Usage_NamesTheDefaultScene()
+    {
+        Assert.Contains($"(default: {DesktopOptions.DefaultScene})", DesktopOptions.Usage, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -41,6 +59,9 @@ public sealed class OptionsTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
+    [InlineData("--screenshot-at needs a whole number", "--screenshot", "a.png", "--screenshot-at", "0")]
+    [InlineData("--screenshot-at needs --screenshot", "--screenshot-at", "30")]
+    [InlineData("--screenshot-at 91 is after the last frame (--frames 90)", "--frames", "90", "--screenshot", "a.png", "--screenshot-at", "91")]
     public void Parse_RejectsBadArguments_WithMessage(string expected, params string[] args)
     {
         var o = DesktopOptions.Parse(args, out var error);
