@@ -20,6 +20,14 @@ public sealed record DesktopOptions
     /// <summary>Where to write a PNG of the last frame; null for none.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The frames to take screenshots at, in rising order; empty for the last frame only.</summary>
+    /// <remarks>With one frame the PNG goes to <see cref="ScreenshotPath"/>; with several, each to that path with "-N" before ".png".</remarks>
+    public IReadOnlyList<int> ScreenshotFrames { get; init; } = [];
+
+    /// <summary>Where the screenshot of <paramref name="frame"/> goes.</summary>
+    public string ScreenshotPathFor(int frame) =>
+        ScreenshotFrames.Count <= 1 || ScreenshotPath is null ? ScreenshotPath ?? "" : $"{ScreenshotPath[..^4]}-{frame}{ScreenshotPath[^4..]}";
+
     /// <summary>The persistent data folder; null for the platform's default.</summary>
     public string? DataDir { get; init; }
 
@@ -39,9 +47,11 @@ public sealed record DesktopOptions
     public const string Usage = """
         Usage: Junction [options]
 
-          --scene NAME        scene to load (default: Demo)
+          --scene NAME        scene to load (default: Start)
           --frames N          run N frames, then quit normally
           --screenshot PATH   write a PNG of the last frame to PATH
+          --screenshot-at N   take that PNG at frame N instead (the run goes on to --frames);
+                              N,M,... takes one at each frame, PATH with -N before .png
           --data-dir PATH     folder for save files and preferences
           --headless          no window: a fixed 1/60 s per frame, as fast as it goes
                               (runs 600 frames unless --frames is given; no screenshot)
@@ -114,6 +124,23 @@ public sealed record DesktopOptions
                     }
                     options = options with { ScreenshotPath = value };
                     break;
+                case "--screenshot-at":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    var shots = new List<int>();
+                    foreach (var part in value!.Split(','))
+                    {
+                        if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var shot) || shot < 1 || (shots.Count > 0 && shot <= shots[^1]))
+                        {
+                            error = $"--screenshot-at needs rising whole numbers of at least 1, separated by commas, not '{value}'";
+                            return null;
+                        }
+                        shots.Add(shot);
+                    }
+                    options = options with { ScreenshotFrames = shots };
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, ref value, out error))
                     {
@@ -135,6 +162,20 @@ public sealed record DesktopOptions
         {
             error = "--screenshot needs the window: it cannot be used with --headless";
             return null;
+        }
+        if (options.ScreenshotFrames.Count > 0)
+        {
+            var at = options.ScreenshotFrames[^1];
+            if (options.ScreenshotPath is null)
+            {
+                error = "--screenshot-at needs --screenshot PATH to say where the PNG goes";
+                return null;
+            }
+            if (options.Frames is { } last && at > last)
+            {
+                error = $"--screenshot-at {at} is after the last frame (--frames {last})";
+                return null;
+            }
         }
         return options;
     }

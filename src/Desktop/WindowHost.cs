@@ -104,9 +104,10 @@ internal sealed class WindowHost
 
             frame++;
             var lastFrame = options.Frames is { } n && frame >= n;
+            var shotFrame = options.ScreenshotFrames.Count > 0 ? options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
-            if (lastFrame && options.ScreenshotPath is { } path && !Screenshot.Save(path))
+            if (shotFrame && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPathFor((int)frame)))
             {
                 code = ExitCodes.Failed;
             }

@@ -27,6 +27,37 @@ public sealed class OptionsTests
         Assert.Equal(DesktopOptions.DefaultScene, o.Scene);
         Assert.Null(o.Frames);
         Assert.Null(o.ScreenshotPath);
+        Assert.Empty(o.ScreenshotFrames);
+    }
+
+    [Fact]
+    public void Parse_ScreenshotAt_TakesTheFrameBeforeTheEnd()
+    {
+        var o = DesktopOptions.Parse(["--frames", "300", "--screenshot", "a.png", "--screenshot-at=120"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal([120], o.ScreenshotFrames);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("a.png", o.ScreenshotPathFor(120));
+    }
+
+    [Fact]
+    public void Parse_ScreenshotAt_SeveralFrames_NameAFileEach()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "out/shot.png", "--screenshot-at", "60,600"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal([60, 600], o.ScreenshotFrames);
+        Assert.Equal("out/shot-60.png", o.ScreenshotPathFor(60));
+        Assert.Equal("out/shot-600.png", o.ScreenshotPathFor(600));
+    }
+
+    [Fact]
+    public void Usage_NamesTheDefaultScene()
+    {
+        Assert.Contains($"(default: {DesktopOptions.DefaultScene})", DesktopOptions.Usage, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -41,6 +72,11 @@ public sealed class OptionsTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
+    [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "0")]
+    [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "60,30")]
+    [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "60,")]
+    [InlineData("--screenshot-at needs --screenshot", "--screenshot-at", "30")]
+    [InlineData("--screenshot-at 91 is after the last frame (--frames 90)", "--frames", "90", "--screenshot", "a.png", "--screenshot-at", "91")]
     public void Parse_RejectsBadArguments_WithMessage(string expected, params string[] args)
     {
         var o = DesktopOptions.Parse(args, out var error);

@@ -124,6 +124,116 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void StartScene_PlayButton_OpensTheOverlay()
+    {
+        AppProcess.RequireDisplay();
+        var png = Path.Combine(_folder, "shots", "menu.png");
+        using var app = AppProcess.Start(["--frames", "900", "--screenshot", png, "--screenshot-at", "120,900", "--data-dir", Path.Combine(_folder, "data")]);
+
+        var window = WaitForMenu(app);
+        Tap(window, PlayButton);
+        var code = app.WaitForExit(Timeout);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        WithImage(Path.Combine(_folder, "shots", "menu-120.png"), before =>
+        {
+            var play = Raylib.GetImageColor(before, PlayButton.X, PlayButton.Y + 30);
+            Assert.True(IsPlayYellow(play), $"expected the yellow PLAY button at {PlayButton} before the click, found {play.R},{play.G},{play.B}");
+        });
+        WithImage(Path.Combine(_folder, "shots", "menu-900.png"), after =>
+        {
+            var there = Raylib.GetImageColor(after, PlayButton.X, PlayButton.Y + 30);
+            Assert.False(IsPlayYellow(there), "the PLAY button is still there after the click");
+            // The overlay's pill: a navy band across the top middle, with the level's hint in it.
+            var pill = Raylib.GetImageColor(after, 150, 55);
+            Assert.True(pill.B > pill.R + 15 && pill.R < 80, $"no overlay pill at the top, found {pill.R},{pill.G},{pill.B}");
+        });
+    }
+
+    [Fact]
+    public void StartScene_TapRightAfterPlay_CrashesAtTheCrossing()
+    {
+        AppProcess.RequireDisplay();
+        var png = Path.Combine(_folder, "shots", "crash.png");
+        using var app = AppProcess.Start(["--frames", "900", "--screenshot", png, "--screenshot-at", "120,900", "--data-dir", Path.Combine(_folder, "data")]);
+
+        var window = WaitForMenu(app);
+        Tap(window, PlayButton);
+        Thread.Sleep(300); // the menu has gone and the level is playing
+        Tap(window, new Point(270, 600));
+        var code = app.WaitForExit(Timeout);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        WithImage(Path.Combine(_folder, "shots", "crash-900.png"), after =>
+        {
+            AssertNotBlank(after);
+            // The first two lanes met: the crash panel (navy) covers the middle.
+            var panel = Raylib.GetImageColor(after, 270, 540);
+            Assert.True(panel.B > panel.R + 15 && panel.R < 60, $"no crash panel in the middle, found {panel.R},{panel.G},{panel.B}");
+        });
+    }
+
+    private readonly record struct Point(int X, int Y);
+
+    /// <summary>Where the main menu's PLAY button is in the 540x960 window.</summary>
+    private static readonly Point PlayButton = new(270, 763);
+
+    private static bool IsPlayYellow(Raylib_cs.Color c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;
+
+    /// <summary>Waits for the first screenshot, so the menu is drawn and the loop runs; returns the window.</summary>
+    private static string WaitForMenu(AppProcess app)
+    {
+        var window = AppProcess.Tool("xdotool", "search", "--sync", "--pid", app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var deadline = DateTime.UtcNow + Timeout;
+        while (!app.StandardOutput.Contains("screenshot written", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"no first screenshot\n{app.StandardOutput}\n{app.StandardError}");
+            Thread.Sleep(50);
+        }
+        return window;
+    }
+
+    /// <summary>A click held for a few frames, with pauses so the window sees the pointer arrive and the release where it pressed.</summary>
+    private static void Tap(string window, Point at)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        AppProcess.Tool("xdotool", "mousemove", "--sync", "--window", window, at.X.ToString(inv), at.Y.ToString(inv));
+        Thread.Sleep(300);
+        AppProcess.Tool("xdotool", "mousedown", "1");
+        Thread.Sleep(100);
+        AppProcess.Tool("xdotool", "mouseup", "1");
+        Thread.Sleep(300);
+    }
+
+    private static void WithImage(string png, Action<Image> check)
+    {
+        Assert.True(File.Exists(png), $"no screenshot at {png}");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            check(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static void AssertNotBlank(Image image)
+    {
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < image.Height; y += 16)
+        {
+            for (var x = 0; x < image.Width; x += 16)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                colours.Add((c.R, c.G, c.B));
+            }
+        }
+        Assert.True(colours.Count > 20, $"the screenshot looks blank: {colours.Count} colours");
+    }
+
+    [Fact]
     public void NoDisplay_ExitsWithCode2_AndSaysWhatToDo()
     {
         using var app = AppProcess.Start(["--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
