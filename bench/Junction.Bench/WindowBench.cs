@@ -14,8 +14,9 @@ namespace Junction.Bench;
 /// <summary>The windowed frame of the heaviest level against a bare raylib loop drawing the same shapes, in one window.</summary>
 /// <remarks>
 /// The game frame is what the desktop host does: one step of 1/60 s, then <see cref="SceneRenderer"/> draws the
-/// scene and its canvas. The bare loop clears the screen and draws the same boxes with the same camera, taken
-/// from the level once, through raylib's immediate mode with no game code. Frames are uncapped (no vsync, no
+/// scene and its canvas. The bare loop clears the screen and draws the same shapes with the same camera, taken
+/// from the level once, with no game code: boxes and planes as shaded quads through rlgl, spheres and cylinders
+/// with raylib's own <c>DrawSphereEx</c> and <c>DrawCylinder</c> (at the shape's centre, unrotated; as many faces). Frames are uncapped (no vsync, no
 /// target rate). Each figure is the main thread's CPU time a frame (the driver's render threads excluded), with
 /// wall time beside it. Needs a display; under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
 /// </remarks>
@@ -57,6 +58,12 @@ internal static class WindowBench
                 renderer.Draw(runtime, Width, Height);
                 Raylib.EndDrawing();
             });
+            var drawOnly = Measure(frames, () =>
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime, Width, Height);
+                Raylib.EndDrawing();
+            });
             var raw = Measure(frames, () =>
             {
                 Raylib.BeginDrawing();
@@ -64,9 +71,10 @@ internal static class WindowBench
                 Raylib.EndDrawing();
             });
             var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {Width}x{Height}, {frames} frames each after {Warmup} of warm-up; {renderer.ShapesDrawn} shapes, {bare.Count} boxes in the bare loop"));
-            Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms"));
-            Console.WriteLine(string.Create(ci, $"bare raylib loop (same boxes):     CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms"));
+            Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {Width}x{Height}, {frames} frames each after {Warmup} of warm-up; {renderer.ShapesDrawn} shapes, {bare.Count} in the bare loop ({bare.Describe()})"));
+            Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms, {game.Bytes:F1} managed bytes a frame"));
+            Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):     CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
+            Console.WriteLine(string.Create(ci, $"bare raylib loop (same shapes):    CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms"));
             Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {game.CpuMs / raw.CpuMs:F2}, wall {game.WallMs / raw.WallMs:F2}"));
             return 0;
         }
@@ -77,12 +85,13 @@ internal static class WindowBench
         }
     }
 
-    private static (double CpuMs, double WallMs) Measure(int frames, Action frame)
+    private static (double CpuMs, double WallMs, double Bytes) Measure(int frames, Action frame)
     {
         for (var i = 0; i < Warmup; i++)
         {
             frame();
         }
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
         var cpu0 = ThreadCpuSeconds();
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
@@ -90,7 +99,8 @@ internal static class WindowBench
             frame();
         }
         var cpu = ThreadCpuSeconds() - cpu0;
-        return (cpu * 1000 / frames, wall.Elapsed.TotalMilliseconds / frames);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        return (cpu * 1000 / frames, wall.Elapsed.TotalMilliseconds / frames, bytes / (double)frames);
     }
 
     private static double ThreadCpuSeconds()
@@ -118,14 +128,26 @@ internal static class WindowBench
             new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
         ];
 
+        private static readonly Vector3[] PlaneCorners = [new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f)];
+
         private static readonly int[] Faces = [0, 1, 2, 3, 5, 4, 7, 6, 4, 0, 3, 7, 1, 5, 6, 2, 3, 2, 6, 7, 4, 5, 1, 0];
         private static readonly float[] FaceLight = [0.7f, 0.8f, 0.6f, 0.9f, 1f, 0.5f];
 
-        private readonly List<(Matrix4x4 Model, RlColor Color)> _boxes = [];
+        private readonly List<(ShapeKind Kind, Matrix4x4 Model, RlColor Color)> _boxes = [];
         private Camera3D _camera;
         private RlColor _sky;
 
         public int Count => _boxes.Count;
+
+        public string Describe()
+        {
+            var counts = new Dictionary<ShapeKind, int>();
+            foreach (var (kind, _, _) in _boxes)
+            {
+                counts[kind] = counts.GetValueOrDefault(kind) + 1;
+            }
+            return string.Join(", ", counts.Select(c => $"{c.Value} {c.Key}"));
+        }
 
         public static BareScene From(GameRuntime runtime)
         {
@@ -141,8 +163,15 @@ internal static class WindowBench
             var mirror = Matrix4x4.CreateScale(-1, 1, 1);
             foreach (var shape in shapes)
             {
-                var model = Matrix4x4.CreateScale(shape.Size) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld * mirror;
-                scene._boxes.Add((model, RaylibSpace.Color(shape.Color)));
+                var size = shape.Size;
+                var scale = shape.Shape switch
+                {
+                    ShapeKind.Sphere => new Vector3(size.X),
+                    ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+                    _ => size,
+                };
+                var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld * mirror;
+                scene._boxes.Add((shape.Shape, model, RaylibSpace.Color(shape.Color)));
             }
             var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
             scene._camera = RaylibSpace.Camera(camera);
@@ -155,22 +184,37 @@ internal static class WindowBench
             Raylib.ClearBackground(_sky);
             Raylib.BeginMode3D(_camera);
             Rlgl.DisableBackfaceCulling();
-            Rlgl.Begin(DrawMode.Quads);
             for (var b = 0; b < _boxes.Count; b++)
             {
-                var (model, color) = _boxes[b];
-                for (var f = 0; f < 6; f++)
+                var (kind, model, color) = _boxes[b];
+                var centre = Vector3.Transform(Vector3.Zero, model);
+                var scale = new Vector3(model.M11, model.M22, model.M33).Length() / MathF.Sqrt(3);
+                switch (kind)
+                {
+                    case ShapeKind.Sphere:
+                        Raylib.DrawSphereEx(centre, scale / 2, 12, 20, color);
+                        continue;
+                    case ShapeKind.Cylinder:
+                        Raylib.DrawCylinder(centre, scale / 2, scale / 2, scale, 20, color);
+                        continue;
+                    default:
+                        break;
+                }
+                Rlgl.CheckRenderBatchLimit(24);
+                Rlgl.Begin(DrawMode.Quads);
+                var faces = kind == ShapeKind.Box ? 6 : 1;
+                for (var f = 0; f < faces; f++)
                 {
                     var light = FaceLight[f];
                     Rlgl.Color4ub((byte)(color.R * light), (byte)(color.G * light), (byte)(color.B * light), color.A);
                     for (var k = 0; k < 4; k++)
                     {
-                        var p = Vector3.Transform(Corners[Faces[(f * 4) + k]], model);
+                        var p = Vector3.Transform(faces == 1 ? PlaneCorners[k] : Corners[Faces[(f * 4) + k]], model);
                         Rlgl.Vertex3f(p.X, p.Y, p.Z);
                     }
                 }
+                Rlgl.End();
             }
-            Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
