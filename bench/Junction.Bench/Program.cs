@@ -52,6 +52,6 @@ public static class Program
             level.Session.Frame();
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{PlayedLevel.LevelName} ({level.Cars} cars): {bytes / (double)Frames:F1} bytes a frame over {Frames} frames ({bytes} in all)");
+        Console.WriteLine($"{PlayedLevel.LevelName} ({level.Cars} cars, {level.Session.Runtime.Physics.BodyCount} physics bodies): {bytes / (double)Frames:F1} bytes a frame over {Frames} frames ({bytes} in all)");
     }
 }
