@@ -3,7 +3,10 @@ using BenchmarkDotNet.Running;
 namespace Junction.Bench;
 
 /// <summary>Runs the benchmarks; arguments go to BenchmarkDotNet (for example <c>--filter *Frame* --job short</c>).</summary>
-/// <remarks><c>alloc</c> instead prints the managed bytes allocated per steady-state frame, in a second.</remarks>
+/// <remarks>
+/// <c>alloc</c> instead prints the managed bytes allocated per steady-state frame, in a few seconds;
+/// <c>window</c> times the windowed frame of the heaviest level against a bare raylib loop (needs a display).
+/// </remarks>
 public static class Program
 {
     public static void Main(string[] args)
@@ -14,7 +17,12 @@ public static class Program
             {
                 Measure(mover);
             }
+            MeasureLevel();
             return;
+        }
+        if (args is ["window", ..])
+        {
+            Environment.Exit(WindowBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600));
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
@@ -32,5 +40,18 @@ public static class Program
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{mover}: {bytes / (double)Frames:F1} bytes a frame over {Frames} frames ({bytes} in all)");
         bench.Cleanup();
+    }
+
+    private static void MeasureLevel()
+    {
+        const int Frames = 1000;
+        using var level = PlayedLevel.Start();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Frames; i++)
+        {
+            level.Session.Frame();
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"{PlayedLevel.LevelName} ({level.Cars} cars, {level.Session.Runtime.Physics.BodyCount} physics bodies): {bytes / (double)Frames:F1} bytes a frame over {Frames} frames ({bytes} in all)");
     }
 }

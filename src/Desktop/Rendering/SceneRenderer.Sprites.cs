@@ -10,7 +10,8 @@ public sealed partial class SceneRenderer
 {
     private const int PictureSize = 256;
     private static readonly Utf8Text StopText = new("STOP");
-    private static readonly SpriteDepthOrder DepthOrder = new();
+    // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<SpriteEntry> DepthOrder = SpriteDepthOrder.Compare;
     private readonly List<SpriteEntry> _sprites = [];
     private readonly Dictionary<string, RenderTexture2D> _pictures = [];
 
@@ -199,9 +200,9 @@ public sealed partial class SceneRenderer
     private readonly record struct SpriteEntry(SpriteRenderer Sprite, float DistanceSquared);
 
     /// <summary>Farthest first, then by sorting order, so nearer sprites blend over farther ones.</summary>
-    private sealed class SpriteDepthOrder : IComparer<SpriteEntry>
+    private static class SpriteDepthOrder
     {
-        public int Compare(SpriteEntry a, SpriteEntry b)
+        public static int Compare(SpriteEntry a, SpriteEntry b)
         {
             var byOrder = a.Sprite.SortingOrder.CompareTo(b.Sprite.SortingOrder);
             return byOrder != 0 ? byOrder : b.DistanceSquared.CompareTo(a.DistanceSquared);
