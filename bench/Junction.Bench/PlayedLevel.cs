@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Junction.Engine.Content;
-using Junction.Engine.Physics;
 using Junction.Game.Session;
 
 namespace Junction.Bench;
@@ -46,7 +44,7 @@ public sealed class PlayedLevel : IDisposable
         try
         {
             session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
-            var bodies = CarBodies(session);
+            var bodies = LevelRun.CarBodies(session);
             var end = actions[^1] + (int)(SettleSeconds * 60);
             var next = 0;
             for (var frame = 0; frame < end; frame++)
@@ -65,12 +63,9 @@ public sealed class PlayedLevel : IDisposable
                     next++;
                 }
                 session.Frame();
-                foreach (var body in bodies)
+                if (LevelRun.Crashed(bodies))
                 {
-                    if (!body.IsFrozen)
-                    {
-                        throw new InvalidOperationException($"{LevelName}: a car crashed in level frame {frame + 1} under its solution");
-                    }
+                    throw new InvalidOperationException($"{LevelName}: a car crashed in level frame {frame + 1} under its solution");
                 }
             }
             if (session.State != Base.GameStates.End)
@@ -96,28 +91,7 @@ public sealed class PlayedLevel : IDisposable
 
     private static int[] ReadActions(string file)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
-        var level = doc.RootElement.GetProperty("levels").GetProperty(LevelName);
-        var actions = new List<int> { LevelSolver.FrameOf(level.GetProperty("start").GetDouble()) };
-        foreach (var tap in level.GetProperty("taps").EnumerateArray())
-        {
-            actions.Add(LevelSolver.FrameOf(tap.GetDouble()));
-        }
-        return [.. actions];
-    }
-
-    private static List<Rigidbody> CarBodies(GameSession session)
-    {
-        var cars = new List<Car>();
-        session.Level?.GetComponentsInChildren(cars, includeInactive: true);
-        var bodies = new List<Rigidbody>();
-        foreach (var car in cars)
-        {
-            if (car.SceneObject.GetComponent<Rigidbody>() is { } body)
-            {
-                bodies.Add(body);
-            }
-        }
-        return bodies;
+        var solution = Autoplay.LoadSolutions(file)[LevelName];
+        return [LevelSolver.FrameOf(solution.Start), .. solution.Taps.Select(LevelSolver.FrameOf)];
     }
 }

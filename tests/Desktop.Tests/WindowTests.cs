@@ -37,16 +37,7 @@ public sealed class WindowTests : IDisposable
         {
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
-            var colours = new HashSet<(byte, byte, byte)>();
-            for (var y = 0; y < image.Height; y += 16)
-            {
-                for (var x = 0; x < image.Width; x += 16)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add((c.R, c.G, c.B));
-                }
-            }
-            Assert.True(colours.Count > 20, $"the screenshot looks blank: {colours.Count} colours");
+            AssertNotBlank(image);
 
             // The stop sign stands still: its plate must be drawn where the engine camera projects it.
             var at = ProjectDemoPoint(new Vector3(-2.8f, 1.9f, -3f), image.Width, image.Height);

@@ -53,9 +53,13 @@ public sealed class Autoplay
 
     /// <summary>Reads the solutions file of <paramref name="runtime"/>'s content.</summary>
     /// <exception cref="InvalidDataException">The file is missing or malformed.</exception>
-    public static IReadOnlyDictionary<string, LevelSolution> LoadSolutions(GameRuntime runtime)
+    public static IReadOnlyDictionary<string, LevelSolution> LoadSolutions(GameRuntime runtime) =>
+        LoadSolutions(Path.Combine(ContentLibrary.For(runtime).Root, "Resources", SolutionsPath.Replace('/', Path.DirectorySeparatorChar) + ".json"));
+
+    /// <summary>Reads a solutions file written by the level checker.</summary>
+    /// <exception cref="InvalidDataException">The file is missing or malformed; the message names it.</exception>
+    public static IReadOnlyDictionary<string, LevelSolution> LoadSolutions(string file)
     {
-        var file = Path.Combine(ContentLibrary.For(runtime).Root, "Resources", SolutionsPath.Replace('/', Path.DirectorySeparatorChar) + ".json");
         if (!File.Exists(file))
         {
             throw new InvalidDataException($"{file}: no solutions file (run: dotnet run --project tools/LevelCheck -- --write-solutions)");

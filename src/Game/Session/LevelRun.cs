@@ -105,7 +105,8 @@ public static class LevelRun
         return new LaneShape(lane.SceneObject.Name, signIndex, alongX, other, [.. cars], alongX ? target.X : target.Z, lane.Speed, alongX ? diff.X : diff.Z, size.X, size.Y);
     }
 
-    private static List<Rigidbody> CarBodies(GameSession session)
+    /// <summary>The rigid bodies of every car of the session's level.</summary>
+    public static List<Rigidbody> CarBodies(GameSession session)
     {
         var cars = new List<Car>();
         session.Level?.GetComponentsInChildren(cars, includeInactive: true);
@@ -120,7 +121,8 @@ public static class LevelRun
         return bodies;
     }
 
-    private static bool Crashed(List<Rigidbody> bodies)
+    /// <summary>Whether any of the cars has lost its freeze constraints: the crash reaction's first step.</summary>
+    public static bool Crashed(List<Rigidbody> bodies)
     {
         for (var i = 0; i < bodies.Count; i++)
         {
