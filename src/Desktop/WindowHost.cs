@@ -40,8 +40,7 @@ internal sealed class WindowHost
             }
             catch (SceneLoadException e)
             {
-                Console.Error.WriteLine($"Junction: {e.Message}");
-                return ExitCodes.Failed;
+                return Program.Report(e, options);
             }
             runtime.SetService(fonts);
             using (runtime)

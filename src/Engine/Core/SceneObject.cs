@@ -272,5 +272,8 @@ public sealed class Template
     /// <summary>Builds a detached tree (no callbacks have run).</summary>
     internal SceneObject BuildDetached() => _build();
 
+    /// <summary>Builds a detached tree to look at, for checks of the content: no callbacks run and it is never placed in a scene.</summary>
+    public SceneObject Inspect() => _build();
+
     public override string ToString() => Name;
 }
