@@ -33,8 +33,9 @@ public static class DataFolder
         {
             return System.IO.Path.Combine(xdg, "Junction");
         }
+        // Without HOME and a user entry the runtime answers "" or "/": neither is a home to write into.
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home))
+        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && home != "/")
         {
             return System.IO.Path.Combine(home, ".local", "share", "Junction");
         }

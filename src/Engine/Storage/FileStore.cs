@@ -118,9 +118,27 @@ public static class FileStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"cannot make the folder {path}: {e.Message}", e);
+            var why = NonFolderAbove(path) is { } blocker ? $"{blocker} is not a folder" : e.Message;
+            throw new IOException($"cannot make the folder {path}: {why}", e);
         }
         return kept;
+    }
+
+    // The nearest entry above path that exists but is not a folder (a file where a folder must be).
+    private static string? NonFolderAbove(string path)
+    {
+        for (var p = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)); !string.IsNullOrEmpty(p); p = System.IO.Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p))
+            {
+                return null;
+            }
+            if (EntryExists(p))
+            {
+                return p;
+            }
+        }
+        return null;
     }
 
     /// <summary>Deletes the temporary files that interrupted writes of files named like <paramref name="fileNamePattern"/> left in <paramref name="folder"/>.</summary>

@@ -18,8 +18,8 @@ public static class SaveRules
     /// <summary>Why the content of the file of save <paramref name="saveName"/> cannot be used, or null when it is sound.</summary>
     /// <param name="saveName">The save the file belongs to.</param>
     /// <param name="content">What the file holds.</param>
-    /// <param name="authored">The authored values, which stay when the file has no SaveCluster.</param>
-    public static string? Problem(string saveName, SaveFile.Content content, IReadOnlyList<DataHolder> authored)
+    /// <param name="authored">The authored values, which stay when the file has no SaveCluster; null when unknown (a tool), and such a file then passes.</param>
+    public static string? Problem(string saveName, SaveFile.Content content, IReadOnlyList<DataHolder>? authored)
     {
         ArgumentNullException.ThrowIfNull(content);
         if (content.SaveName is not { } name)
@@ -34,7 +34,10 @@ public static class SaveRules
         {
             return null;
         }
-        IReadOnlyList<DataHolder> cluster = content.SaveCluster ?? authored;
+        if ((content.SaveCluster ?? authored) is not { } cluster)
+        {
+            return null;
+        }
         foreach (var key in Flags)
         {
             if (Integer(cluster, key, out var text) is not (0 or 1))
