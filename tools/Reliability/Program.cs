@@ -147,14 +147,14 @@ public static class Kill
         var random = new Random(seed);
         var data = Path.Combine(Path.GetTempPath(), "junction-kill-" + Guid.NewGuid().ToString("N"));
         var saves = Path.Combine(data, "Saves");
-        int torn = 0, backwards = 0, exitedEarly = 0, tempsSeen = 0, tempsAfterStart = 0, levelsGained = 0;
+        int torn = 0, backwards = 0, exitedEarly = 0, tempsSeen = 0, tempsAfterStart = 0, levelsGained = 0, playThroughs = 0;
         (int, int, int) last = (0, 0, 0);
         var total = Stopwatch.StartNew();
         try
         {
             for (var k = 0; k < kills; k++)
             {
-                StartAndKill(app, data, random.Next(300, 4000), out var exited);
+                StartAndKill(app, data, random.Next(300, 2500), out var exited);
                 exitedEarly += exited ? 1 : 0;
                 tempsSeen += Temporaries(saves);
                 foreach (var file in Directory.Exists(saves) ? Directory.GetFiles(saves, "*.save") : [])
@@ -173,6 +173,13 @@ public static class Kill
                 }
                 levelsGained += now != last ? 1 : 0;
                 last = now;
+                if (now.Item2 == 1)
+                {
+                    // Past the last main level the order is random: start a fresh player so progress stays measurable.
+                    playThroughs++;
+                    Directory.Delete(data, recursive: true);
+                    last = (0, 0, 0);
+                }
             }
             // A last start, stopped normally: it must remove what the kills left.
             var (code, _) = RunToEnd(app, data, 30);
@@ -180,7 +187,7 @@ public static class Kill
             Console.WriteLine($"kills: {kills} (seed {seed}) in {total.Elapsed.TotalSeconds:0} s; runs that ended before their kill: {exitedEarly}");
             Console.WriteLine($"saves not sound after a kill: {torn}");
             Console.WriteLine($"times progress went backwards: {backwards}");
-            Console.WriteLine($"kills after which the progress had moved on: {levelsGained}; progress at the end (TutorialPlayed, GameFinished, PlayerLevel): {last}");
+            Console.WriteLine($"kills after which the progress had moved on: {levelsGained}; whole games played through: {playThroughs}");
             Console.WriteLine($"temporary files left by the kills: {tempsSeen}; left after the next start: {tempsAfterStart}; exit code of that start: {code}");
             return torn == 0 && backwards == 0 && tempsAfterStart == 0 && code == 0 ? 0 : 1;
         }

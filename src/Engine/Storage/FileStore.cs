@@ -176,6 +176,7 @@ public static class FileStore
     }
 
     /// <summary>Creates or replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream, atomically.</summary>
+    /// <exception cref="IOException">The file cannot be written (also when access is refused); the message names it.</exception>
     public static void WriteAtomically(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
@@ -190,6 +191,11 @@ public static class FileStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new IOException($"cannot write {full}: {e.Message}", e);
         }
         catch
         {
