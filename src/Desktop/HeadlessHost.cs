@@ -10,10 +10,11 @@ internal static class HeadlessHost
 
     public static int Run(GameRuntime runtime, DesktopOptions options)
     {
+        using var signals = new QuitSignals();
         var clock = new ManualClock();
         var frames = options.Frames ?? DesktopOptions.DefaultHeadlessFrames;
         var autoplay = options.Autoplay ? AutoplayHost.Create(runtime, true) : null;
-        for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested; i++)
+        for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested && !signals.Requested; i++)
         {
             var before = clock.Now;
             autoplay?.BeforeFrame();
