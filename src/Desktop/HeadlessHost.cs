@@ -8,9 +8,9 @@ internal static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public static int Run(GameRuntime runtime, DesktopOptions options)
+    /// <summary>Runs the frames; a signal in <paramref name="signals"/> ends the run as a normal quit.</summary>
+    public static int Run(GameRuntime runtime, DesktopOptions options, QuitSignals signals)
     {
-        using var signals = new QuitSignals();
         var clock = new ManualClock();
         var frames = options.Frames ?? DesktopOptions.DefaultHeadlessFrames;
         var autoplay = options.Autoplay ? AutoplayHost.Create(runtime, true) : null;

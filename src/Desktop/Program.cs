@@ -24,6 +24,7 @@ public static class Program
         }
         if (options.Headless)
         {
+            using var signals = new QuitSignals();
             GameRuntime runtime;
             try
             {
@@ -36,7 +37,7 @@ public static class Program
             }
             using (runtime)
             {
-                return HeadlessHost.Run(runtime, options);
+                return HeadlessHost.Run(runtime, options, signals);
             }
         }
 
