@@ -152,9 +152,9 @@ internal sealed unsafe class WindowHost : IDisposable
             var lastFrame = _options.Frames is { } n && frame >= n;
             var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
             renderer.Draw(runtime, width, height);
-            if (shotFrame && _options.ScreenshotPath is not null && !Screenshot.Save(_gl!, width, height, _options.ScreenshotPathFor((int)frame)))
+            if (shotFrame && _options.ScreenshotPath is not null)
             {
-                code = ExitCodes.Failed;
+                code = TakeScreenshot(width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
             }
             SDL3.SDL_GL_SwapWindow(_window);
             if (!shown)
@@ -171,6 +171,17 @@ internal sealed unsafe class WindowHost : IDisposable
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return code;
+    }
+
+    /// <summary>Writes the frame just drawn to <paramref name="path"/> and says where; false when it could not (the reason is printed).</summary>
+    private bool TakeScreenshot(int width, int height, string path)
+    {
+        if (!Screenshot.Save(_gl!, width, height, path))
+        {
+            return false;
+        }
+        Console.WriteLine($"Junction: screenshot written to {Path.GetFullPath(path)}");
+        return true;
     }
 
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>

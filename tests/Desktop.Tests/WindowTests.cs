@@ -40,6 +40,22 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((540, 960), (image.Width, image.Height));
     }
 
+    [Fact]
+    public void Screenshot_ThatCannotBeWritten_FailsWithExitCode1_AndSaysWhere()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(file, "");
+        var png = Path.Combine(file, "shot.png");
+
+        using var app = AppProcess.Start(["--scene", "Crossing", "--frames", "2", "--screenshot", png], NoDisplay);
+        var code = app.WaitForExit(Guard);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        Assert.Contains(png, app.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("screenshot written", app.StandardOutput, StringComparison.Ordinal);
+    }
+
     [Fact(Skip = NeedsSceneRenderer)]
     public void Demo_DrawsTheScene_IntoTheScreenshot()
     {

@@ -38,7 +38,6 @@ public static class Screenshot
             Console.Error.WriteLine($"Junction: could not write the screenshot '{full}': {e.Message}");
             return false;
         }
-        Console.WriteLine($"Junction: screenshot written to {full}");
         return true;
     }
 
