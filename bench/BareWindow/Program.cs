@@ -1,3 +1,4 @@
+using Junction.Desktop;
 using SDL;
 using Silk.NET.OpenGL;
 
@@ -13,13 +14,8 @@ public static unsafe class Program
             Console.Error.WriteLine($"BareWindow: {SDL3.SDL_GetError()}");
             return 2;
         }
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
-        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        var window = SDL3.SDL_CreateWindow("BareWindow", 540, 960, flags);
+        WindowSettings.RequestContext();
+        var window = SDL3.SDL_CreateWindow("BareWindow", WindowSettings.Width, WindowSettings.Height, WindowSettings.Flags);
         var context = window is null ? null : SDL3.SDL_GL_CreateContext(window);
         if (context is null)
         {
@@ -35,7 +31,7 @@ public static unsafe class Program
             while (SDL3.SDL_PollEvent(&e))
             {
             }
-            gl.Viewport(0, 0, 540, 960);
+            gl.Viewport(0, 0, WindowSettings.Width, WindowSettings.Height);
             gl.ClearColor(0.61f, 0.8f, 0.92f, 1f);
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             SDL3.SDL_GL_SwapWindow(window);

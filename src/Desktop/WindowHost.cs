@@ -19,10 +19,6 @@ namespace Junction.Desktop;
 /// </remarks>
 internal sealed unsafe class WindowHost : IDisposable
 {
-    public const int Width = 540;
-    public const int Height = 960;
-    public const int MinWidth = 270;
-    public const int MinHeight = 480;
     public const string Title = "Junction";
 
     private const ulong FrameNanoseconds = 1_000_000_000 / 60;
@@ -98,13 +94,8 @@ internal sealed unsafe class WindowHost : IDisposable
                 ? $"no video device ({SDL3.SDL_GetError()})"
                 : $"the display '{display}' does not answer ({SDL3.SDL_GetError()})";
         }
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
-        SDL3.SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
-        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
-        _window = SDL3.SDL_CreateWindow(Title, Width, Height, flags);
+        WindowSettings.RequestContext();
+        _window = SDL3.SDL_CreateWindow(Title, WindowSettings.Width, WindowSettings.Height, WindowSettings.Flags);
         if (_window is null)
         {
             return $"SDL made no window ({SDL3.SDL_GetError()})";
@@ -116,7 +107,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         SDL3.SDL_GL_MakeCurrent(_window, _context);
         SDL3.SDL_GL_SetSwapInterval(1); // vsync where the driver offers it; the loop paces itself either way
-        SDL3.SDL_SetWindowMinimumSize(_window, MinWidth, MinHeight);
+        SDL3.SDL_SetWindowMinimumSize(_window, WindowSettings.MinWidth, WindowSettings.MinHeight);
         SDL3.SDL_StopTextInput(_window);
         _gl = GL.GetApi(name => SDL3.SDL_GL_GetProcAddress(name));
         return null;
