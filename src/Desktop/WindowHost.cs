@@ -14,14 +14,18 @@ namespace Junction.Desktop;
 /// <summary>Runs the game in an SDL window with an OpenGL 3.3 core context: the real clock, input events, drawing and sound.</summary>
 /// <remarks>
 /// The window is made hidden and shown only after its first frame is swapped, so it is never black.
-/// Each frame pumps every pending event, steps the runtime, draws, swaps and waits out the rest of
-/// 1/60 s. Sizes given to the game are in pixels: on a high-density screen they exceed the window's.
+/// Each frame pumps every pending event, steps the runtime, draws and swaps; where the swap did not
+/// wait for the display (no vsync, offscreen), the loop sleeps out the rest of 1/60 s itself.
+/// Sizes given to the game are in pixels: on a high-density screen they exceed the window's.
 /// </remarks>
 internal sealed unsafe class WindowHost : IDisposable
 {
     public const string Title = "Junction";
 
     private const ulong FrameNanoseconds = 1_000_000_000 / 60;
+
+    /// <summary>A swap that blocks this long waited for the display (vsync): no more pacing is needed.</summary>
+    private const ulong VsyncWaitNanoseconds = 2_000_000;
 
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
@@ -147,17 +151,26 @@ internal sealed unsafe class WindowHost : IDisposable
             {
                 code = TakeScreenshot(width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
             }
+            var swapStart = SDL3.SDL_GetTicksNS();
             SDL3.SDL_GL_SwapWindow(_window);
+            var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
             if (!shown)
             {
+                // What was swapped while hidden may not survive the mapping: draw the same frame again
+                // at once, so the first thing on the screen is the game, not an empty window.
                 SDL3.SDL_ShowWindow(_window);
                 shown = true;
+                renderer.Draw(runtime, width, height);
+                SDL3.SDL_GL_SwapWindow(_window);
             }
             if (lastFrame)
             {
                 break;
             }
-            Pace(now);
+            if (swapNs < VsyncWaitNanoseconds)
+            {
+                Pace(now);
+            }
         }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
@@ -256,7 +269,7 @@ internal sealed unsafe class WindowHost : IDisposable
         return (pw, ph);
     }
 
-    /// <summary>Sleeps out the rest of the frame that began at <paramref name="start"/>, where vsync did not already.</summary>
+    /// <summary>Sleeps out the rest of the 1/60 s frame that began at <paramref name="start"/>.</summary>
     private static void Pace(ulong start)
     {
         var spent = SDL3.SDL_GetTicksNS() - start;
