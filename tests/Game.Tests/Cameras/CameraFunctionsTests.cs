@@ -172,6 +172,8 @@ public sealed class CameraFunctionsTests : IDisposable
     [InlineData(20f, float.NaN)]
     public void AFieldOfViewChangeThatCanNeverArrive_EndsAtOnce_AndFreesTheQueue(float speed, float to)
     {
+        var errors = new List<string>();
+        _runtime.Log.Sink = l => errors.Add(l.Text);
         Frame();
         var before = _cams[0].Lens.FieldOfView;
         _manager.ChangeCameraFOW(ActiveVirtualCameras.VirCam1, to, speed);
@@ -181,6 +183,7 @@ public sealed class CameraFunctionsTests : IDisposable
 
         Assert.Equal(before, _cams[0].Lens.FieldOfView);
         Assert.Equal(70f, _cams[1].Lens.FieldOfView);
+        Assert.Empty(errors);
     }
 
     [Theory]
