@@ -205,7 +205,7 @@ public static class Kill
 
     private static void StartAndKill(string app, string data, int waitMs, out bool exited)
     {
-        using var process = Start(app, data, 100_000_000);
+        using var process = Start(app, data, 100_000_000, readError: false);
         exited = process.WaitForExit(waitMs);
         if (!exited)
         {
@@ -216,18 +216,21 @@ public static class Kill
 
     private static (int Code, string Error) RunToEnd(string app, string data, int frames)
     {
-        using var process = Start(app, data, frames);
+        using var process = Start(app, data, frames, readError: true);
+        var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEnd();
         process.WaitForExit();
+        _ = output.Result;
         return (process.ExitCode, error);
     }
 
-    private static Process Start(string app, string data, int frames)
+    private static Process Start(string app, string data, int frames, bool readError)
     {
+        // A killed run's output is never read, so it is not piped: a full pipe would stall the game.
         var info = new ProcessStartInfo("dotnet")
         {
-            RedirectStandardOutput = false,
-            RedirectStandardError = true,
+            RedirectStandardOutput = readError,
+            RedirectStandardError = readError,
             UseShellExecute = false,
         };
         foreach (var a in new[] { app, "--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
