@@ -40,6 +40,9 @@ public sealed record DesktopOptions
     /// <summary>Print every finger-down event, with its position and time, to standard output.</summary>
     public bool LogInput { get; init; }
 
+    /// <summary>Print the stack trace of a failure that stops the game, after its one line.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -58,6 +61,7 @@ public sealed record DesktopOptions
           --autoplay          play levels by themselves
           --log-input         print every press that reaches the game:
                               finger-down INDEX X Y T (pixels; T in seconds of the game's clock)
+          --verbose           with a failure that stops the game, print its stack trace too
           --help              show this text
 
         Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen.
@@ -94,6 +98,9 @@ public sealed record DesktopOptions
                     break;
                 case "--log-input":
                     options = options with { LogInput = true };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, ref value, out error))
@@ -154,7 +161,7 @@ public sealed record DesktopOptions
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
             }
-            if (value is not null && arg is "--help" or "-h" or "--headless" or "--autoplay" or "--log-input")
+            if (value is not null && arg is "--help" or "-h" or "--headless" or "--autoplay" or "--log-input" or "--verbose")
             {
                 error = $"{arg} takes no value";
                 return null;

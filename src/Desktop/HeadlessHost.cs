@@ -22,6 +22,10 @@ internal static class HeadlessHost
             runtime.Step(clock.Now - before);
         }
         runtime.Quit();
+        if (runtime.Failure is { } failure)
+        {
+            return Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), options);
+        }
         Console.WriteLine($"Junction: ran {runtime.FrameCount} frames headless ({runtime.GameTime:0.00} s of game time)");
         if (autoplay is not null)
         {

@@ -32,8 +32,7 @@ public static class Program
             }
             catch (SceneLoadException e)
             {
-                Console.Error.WriteLine($"Junction: {e.Message}");
-                return ExitCodes.Failed;
+                return Report(e, options);
             }
             using (runtime)
             {
@@ -82,6 +81,22 @@ public static class Program
             runtime.Dispose();
             throw;
         }
+        if (runtime.Failure is { } failure)
+        {
+            runtime.Dispose();
+            throw new SceneLoadException($"cannot start: {failure.Message}", failure);
+        }
         return runtime;
+    }
+
+    /// <summary>Tells a failure that stops the game in one line (its stack trace too with <c>--verbose</c>); returns the exit code.</summary>
+    internal static int Report(Exception failure, DesktopOptions options)
+    {
+        Console.Error.WriteLine($"Junction: {failure.Message}");
+        if (options.Verbose)
+        {
+            Console.Error.WriteLine(failure.InnerException ?? failure);
+        }
+        return ExitCodes.Failed;
     }
 }

@@ -70,8 +70,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         catch (SceneLoadException e)
         {
-            Console.Error.WriteLine($"Junction: {e.Message}");
-            return ExitCodes.Failed;
+            return Program.Report(e, options);
         }
         runtime.SetService(fonts);
         using (runtime)

@@ -88,11 +88,12 @@ public sealed class BootLoaderTests : GameTest
     }
 
     [Fact]
-    public void GameManagerBeforeTheMenus_StopsTheBootWithAnError()
+    public void GameManagerBeforeTheMenus_StopsTheBootAndTheGame()
     {
         Runtime.Invoke(() => Boot(true, false, gameManagerFirst: true));
         Frame();
-        Assert.Contains(Errors, e => e.Contains("GameManager") || e.Contains("GUIManager") || e.Contains("Main"));
+        Assert.NotNull(Runtime.Failure);
+        Assert.True(Runtime.QuitRequested);
         Assert.Null(B_LC_LevelManager.instance);
     }
 }
