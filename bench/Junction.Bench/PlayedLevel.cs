@@ -39,7 +39,7 @@ public sealed class PlayedLevel : IDisposable
         var root = ContentLibrary.FindRoot(contentRoot) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
         var levels = Path.Combine(root, "Resources", "Levels");
         var actions = ReadActions(Path.Combine(levels, "solutions.json"));
-        var sandbox = LevelSandbox.Create(Path.Combine(levels, "MainLevels", LevelName + ".json"), root);
+        var sandbox = LevelSandbox.Create(LevelName, root);
         GameSession? session = null;
         try
         {
