@@ -11,8 +11,8 @@ namespace Junction.Bench;
 /// </remarks>
 public sealed class PlayedLevel : IDisposable
 {
-    /// <summary>The level measured: most lanes and the largest file of the main levels.</summary>
-    public const string LevelName = "Level19";
+    /// <summary>The level measured: the last and hardest main level, with the most lanes and cars.</summary>
+    public const string LevelName = "Level60";
 
     /// <summary>Seconds run after the last tap before measuring.</summary>
     public const double SettleSeconds = 10;

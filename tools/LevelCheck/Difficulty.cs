@@ -20,8 +20,15 @@ public static class Difficulty
     public static double Of(LevelReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
-        var d = MovingLaneWeight * report.AtStart;
-        foreach (var w in report.Windows)
+        return Of(report.Windows, report.AtStart);
+    }
+
+    /// <summary>The difficulty of the windows <paramref name="windows"/> of a level with <paramref name="atStart"/> lanes driving from the start.</summary>
+    public static double Of(IReadOnlyList<ActionWindow> windows, int atStart)
+    {
+        ArgumentNullException.ThrowIfNull(windows);
+        var d = MovingLaneWeight * atStart;
+        foreach (var w in windows)
         {
             if (!w.Open)
             {

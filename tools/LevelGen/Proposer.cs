@@ -101,26 +101,16 @@ public static class Proposer
         {
             return null;
         }
-        var atStart = shape.Lanes.Count - shape.SignLanes.Count();
-        var d = LevelCheck.Difficulty.MovingLaneWeight * atStart;
         for (var k = 0; k < windows.Count; k++)
         {
             var w = windows[k];
-            if (w.Open)
-            {
-                if (k > 0)
-                {
-                    return null;
-                }
-                continue;
-            }
-            // Keep a margin over the narrowest window allowed: the model is only a first guess.
-            if (w.Milliseconds < LevelSolver.MinWindowMs + 40)
+            // No free taps, and a margin over the narrowest window allowed: the model is only a first guess.
+            if ((w.Open && k > 0) || (!w.Open && w.Milliseconds < LevelSolver.MinWindowMs + 40))
             {
                 return null;
             }
-            d += 1000.0 / w.Milliseconds;
         }
+        var d = LevelCheck.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
         return LevelSolver.EstimateFastWin(shape) ? null : d;
     }
 

@@ -61,7 +61,7 @@ public sealed class FlowAndSignTests : IDisposable
     [Fact]
     public void FourLanes_TheFourthArrivalKeepsTheThirdCamera()
     {
-        LoadMainLevel(1); // four lanes
+        LoadMainLevel(2); // four lanes
         Assert.Equal(4, Flow.CarManagersList.Count);
         var cams = B_CF_Main_CameraFunctions.instance!;
         _session.PressStart();
@@ -80,6 +80,7 @@ public sealed class FlowAndSignTests : IDisposable
     [Fact]
     public void ACrashDuringTheWaitForSuccess_EndsTheLevelInFailure()
     {
+        LoadCrossingTutorial();
         _session.PressStart();
         _session.Frame();
         _session.Run(1.5);
@@ -96,6 +97,7 @@ public sealed class FlowAndSignTests : IDisposable
     [Fact]
     public void Crash_BothCarsReact_OnlyTheirMovesStop_SmokeRisesAndThreeCamerasShake()
     {
+        LoadCrossingTutorial();
         var ends = 0;
         B_CES_CentralEventSystem.OnGameStateChange.AddFunction(() => ends += _session.State == GameStates.End ? 1 : 0, true);
         _session.PressStart();
@@ -210,6 +212,13 @@ public sealed class FlowAndSignTests : IDisposable
         // The sign's own tap starts lane 1 and moves on; the ray cast moves it on once more.
         Assert.Equal(routines + lane1.Cars.Count, _session.Runtime.Routines.Count);
         Assert.Equal(3, Flow.NextLaneIndex);
+    }
+
+    // Tutorial02: red and blue cross at the origin, green crosses blue.
+    private void LoadCrossingTutorial()
+    {
+        _session.Runtime.Invoke(() => B_LC_LevelManager.instance!.LoadInLevel(1));
+        _session.Run(1);
     }
 
     private void LoadMainLevel(int index)

@@ -46,6 +46,8 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void AnEarlyTap_Crashes_ShowsTheFailureHalf_AndRetryReloadsTheSameLevel()
     {
+        // Tutorial02, whose second lane crosses the first at once.
+        _session.Runtime.Invoke(() => B_LC_LevelManager.instance!.LoadInLevel(1));
         _session.Run(1);
         var first = _session.Level;
         _session.PressStart();
@@ -63,7 +65,7 @@ public sealed class PlayThroughTests : IDisposable
 
         _session.PressRetry();
         _session.Run(0.5);
-        Assert.Equal("Tutorial01", _session.Level?.Name);
+        Assert.Equal("Tutorial02", _session.Level?.Name);
         Assert.NotSame(first, _session.Level);
         Assert.Equal(GameStates.Start, _session.State);
     }
