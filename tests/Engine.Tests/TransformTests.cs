@@ -82,6 +82,20 @@ public sealed class TransformCacheTests : RuntimeTest
         Assert.Equal(version, child.Transform.WorldVersion);
     }
 
+    [Fact]
+    public void WorldPosition_SetUnderAParentOfZeroScale_LandsOnZeroOnThatAxis()
+    {
+        var parent = new SceneObject("Flat");
+        parent.Transform.LocalPosition = new Vector3(1, 1, 1);
+        parent.Transform.LocalScale = new Vector3(0, 2, 1);
+        var child = new SceneObject("Child", parent.Transform);
+
+        child.Transform.Position = new Vector3(5, 5, 5);
+
+        Assert.Equal(new Vector3(0, 2, 4), child.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1, 5, 5), child.Transform.Position);
+    }
+
     /// <summary>One step of a random session: a write (or re-parent) on one object, then a read of one object.</summary>
     private readonly record struct Op(int Kind, int Target, int Other, Vector3 Value, int Probe);
 
@@ -110,6 +124,10 @@ public sealed class TransformCacheTests : RuntimeTest
             foreach (var op in ops)
             {
                 Apply(objects, op);
+                if (op.Kind == 3)
+                {
+                    AssertClose(op.Value, objects[op.Target].Position);
+                }
                 Check(objects[op.Probe], seen, op.Probe);
             }
             for (var i = 0; i < Objects; i++)

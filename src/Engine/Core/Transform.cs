@@ -25,6 +25,8 @@ public sealed class Transform
     private Vector3 _lossyScale;
     private int _worldVersion;
     private bool _layoutChanged = true;
+    private Matrix4x4 _worldToLocal;
+    private InverseState _inverse;
 
     internal Transform(SceneObject owner)
     {
@@ -173,9 +175,21 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 
     /// <summary>A world point turned into this transform's local space.</summary>
+    /// <remarks>An axis of zero scale maps to 0.</remarks>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        EnsureWorld();
+        if (_inverse == InverseState.Unknown)
+        {
+            _inverse = Matrix4x4.Invert(_localToWorld, out _worldToLocal) ? InverseState.Valid : InverseState.Singular;
+        }
+        return _inverse == InverseState.Valid ? Vector3.Transform(world, _worldToLocal) : InverseTransformPointUpTheChain(world);
+    }
+
+    /// <summary>The inverse step by step from the root, for a chain with a zero scale, which no matrix inverts.</summary>
+    private Vector3 InverseTransformPointUpTheChain(Vector3 world)
+    {
+        var p = Parent is null ? world : Parent.InverseTransformPointUpTheChain(world);
         p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(
             _localScale.X == 0 ? 0 : p.X / _localScale.X,
@@ -313,7 +327,18 @@ public sealed class Transform
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        // Scale, then rotate, then translate, written out: the same values as the product of the three matrices.
+        var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+        local.M11 *= _localScale.X;
+        local.M12 *= _localScale.X;
+        local.M13 *= _localScale.X;
+        local.M21 *= _localScale.Y;
+        local.M22 *= _localScale.Y;
+        local.M23 *= _localScale.Y;
+        local.M31 *= _localScale.Z;
+        local.M32 *= _localScale.Z;
+        local.M33 *= _localScale.Z;
+        local.Translation = _localPosition;
         if (Parent is not { } parent)
         {
             _localToWorld = local;
@@ -329,7 +354,15 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
             _lossyScale = parent._lossyScale * _localScale;
         }
+        _inverse = InverseState.Unknown;
         _worldVersion++;
         _worldDirty = false;
+    }
+
+    private enum InverseState : byte
+    {
+        Unknown,
+        Valid,
+        Singular,
     }
 }
