@@ -5,7 +5,7 @@ using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Audio;
 using Junction.Engine.Widgets;
-using Junction.Game.Session;
+using Junction.Game.Replay;
 using SDL;
 using Silk.NET.OpenGL;
 

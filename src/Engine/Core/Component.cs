@@ -3,15 +3,6 @@ using System.Reflection;
 
 namespace Junction.Engine;
 
-/// <summary>Sets the order in which a component type's callbacks run among others; lower runs first, default 0.</summary>
-/// <remarks>Read once per type when the type is first registered. Applies to creation, enable, first-frame, per-frame, physics-step and late callbacks.</remarks>
-[AttributeUsage(AttributeTargets.Class, Inherited = true)]
-public sealed class ExecutionOrderAttribute(int order) : Attribute
-{
-    /// <summary>The order; lower runs first.</summary>
-    public int Order { get; } = order;
-}
-
 /// <summary>A piece of behaviour or data attached to a <see cref="SceneObject"/>.</summary>
 /// <remarks>
 /// Callback order for one component: <see cref="Awake"/> (creation, once, the first time its object is
@@ -114,103 +105,4 @@ public abstract class Component
     protected internal virtual void OnCollisionEnter(Physics.Collision collision) { }
 
     public override string ToString() => _sceneObject is null ? GetType().Name : $"{_sceneObject.Name} ({GetType().Name})";
-}
-
-/// <summary>A component that can be switched on and off without deactivating its object.</summary>
-public abstract class Behaviour : Component
-{
-    private bool _enabled = true;
-
-    /// <summary>Whether the component is on; switching it runs <see cref="Component.OnEnable"/> or <see cref="Component.OnDisable"/> when its object is active.</summary>
-    public bool Enabled
-    {
-        get => _enabled;
-        set
-        {
-            if (_enabled == value)
-            {
-                return;
-            }
-            var wasActive = IsActiveAndEnabled;
-            _enabled = value;
-            if (!IsDestroyed && SceneObjectOrNull is { } so && so.ActiveInHierarchy && so.Runtime is { } rt)
-            {
-                if (value && !wasActive)
-                {
-                    rt.ActivateComponent(this);
-                }
-                else if (!value && wasActive)
-                {
-                    rt.DeactivateComponent(this);
-                }
-            }
-        }
-    }
-
-    internal override bool EnabledSelf => _enabled;
-
-}
-
-/// <summary>Which callbacks a component type overrides, and its execution order; computed once per type.</summary>
-internal sealed class ComponentTypeInfo
-{
-    private static readonly Dictionary<Type, ComponentTypeInfo> Cache = [];
-
-    private ComponentTypeInfo(Type type)
-    {
-        Order = type.GetCustomAttribute<ExecutionOrderAttribute>(inherit: true)?.Order ?? 0;
-        HasAwake = Overrides(type, nameof(Component.Awake));
-        HasOnEnable = Overrides(type, nameof(Component.OnEnable));
-        HasOnDisable = Overrides(type, nameof(Component.OnDisable));
-        HasOnDestroy = Overrides(type, nameof(Component.OnDestroy));
-        HasStart = Overrides(type, nameof(Component.Start));
-        HasUpdate = Overrides(type, nameof(Component.Update));
-        HasFixedUpdate = Overrides(type, nameof(Component.FixedUpdate));
-        HasLateUpdate = Overrides(type, nameof(Component.LateUpdate));
-        HasPause = Overrides(type, nameof(Component.OnApplicationPause));
-        HasQuit = Overrides(type, nameof(Component.OnApplicationQuit));
-        HasCollision = Overrides(type, nameof(Component.OnCollisionEnter));
-    }
-
-    public int Order { get; }
-    public bool HasAwake { get; }
-    public bool HasOnEnable { get; }
-    public bool HasOnDisable { get; }
-    public bool HasOnDestroy { get; }
-    public bool HasStart { get; }
-    public bool HasUpdate { get; }
-    public bool HasFixedUpdate { get; }
-    public bool HasLateUpdate { get; }
-    public bool HasPause { get; }
-    public bool HasQuit { get; }
-    public bool HasCollision { get; }
-
-    /// <summary>Whether the type takes part in the per-frame loop at all.</summary>
-    public bool NeedsLoop => HasStart || HasUpdate || HasFixedUpdate || HasLateUpdate;
-
-    public static ComponentTypeInfo Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var info))
-            {
-                info = new ComponentTypeInfo(type);
-                Cache[type] = info;
-            }
-            return info;
-        }
-    }
-
-    private static bool Overrides(Type type, string name)
-    {
-        for (var t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour); t = t.BaseType)
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly);
-            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
 }

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Junction.Engine;
 using Junction.Engine.Content;
 using Junction.Game.Levels;
+using Junction.Game.Replay;
 
 namespace Junction.Game.Tests.Demo;
 
@@ -36,10 +37,10 @@ public sealed class ShippedContentTests : IDisposable
         }
         Assert.StartsWith("Resources/", stem, StringComparison.Ordinal);
         var resource = stem["Resources/".Length..];
-        if (resource == Junction.Game.Session.Autoplay.SolutionsPath)
+        if (resource == Autoplay.SolutionsPath)
         {
             // Autoplay's solutions: read by Autoplay itself, not a template or data object.
-            Assert.NotEmpty(Junction.Game.Session.Autoplay.LoadSolutions(_runtime));
+            Assert.NotEmpty(Autoplay.LoadSolutions(_runtime));
             return;
         }
         if (file == LevelDescriptions.File)

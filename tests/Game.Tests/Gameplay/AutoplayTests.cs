@@ -1,5 +1,6 @@
 using Base;
-using Junction.Game.Session;
+using Junction.Game.Replay;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 

@@ -3,7 +3,7 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Physics;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Base;
 using Junction.Engine;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 

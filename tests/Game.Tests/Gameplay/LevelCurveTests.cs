@@ -1,4 +1,4 @@
-using Junction.Game.Session;
+using Junction.Session;
 using Junction.Tools.LevelCheck;
 using Junction.Tools.LevelGen;
 

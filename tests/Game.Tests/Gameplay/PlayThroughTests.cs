@@ -1,6 +1,6 @@
 using Base;
 using Base.UI;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 

@@ -2,7 +2,7 @@ using System.Text;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Storage;
-using Junction.Game.Session;
+using Junction.Session;
 using Junction.Tools.Reliability;
 
 namespace Junction.Game.Tests.Persistence;

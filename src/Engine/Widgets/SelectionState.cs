@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Junction.Engine.Widgets;
+
+/// <summary>The state a selectable is drawn in.</summary>
+public enum SelectionState
+{
+    Normal,
+    Hover,
+    Pressed,
+    Disabled,
+}
