@@ -72,7 +72,6 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             return Program.Report(e, options);
         }
-        runtime.SetService(fonts);
         using (runtime)
         using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
         {

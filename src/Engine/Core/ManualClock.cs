@@ -1,11 +1,9 @@
-using System.Diagnostics;
-
 namespace Junction.Engine;
 
 /// <summary>A clock that moves only when told; tests and headless runs step it exactly.</summary>
-public sealed class ManualClock : IClock
+public sealed class ManualClock
 {
-    /// <inheritdoc />
+    /// <summary>Seconds since the clock started.</summary>
     public double Now { get; private set; }
 
     /// <summary>Moves the clock forward by <paramref name="seconds"/> (not negative).</summary>

@@ -3,10 +3,10 @@ using System.Diagnostics;
 namespace Junction.Engine;
 
 /// <summary>The machine's monotonic clock.</summary>
-public sealed class RealClock : IClock
+public sealed class RealClock
 {
     private readonly Stopwatch _watch = Stopwatch.StartNew();
 
-    /// <inheritdoc />
+    /// <summary>Seconds since the clock started.</summary>
     public double Now => _watch.Elapsed.TotalSeconds;
 }
