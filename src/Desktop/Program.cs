@@ -59,7 +59,7 @@ public static class Program
     /// <summary>Makes the runtime and loads the scene.</summary>
     internal static GameRuntime CreateRuntime(DesktopOptions options)
     {
-        var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = options.DataDir });
+        var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = options.DataDir, ContentAssemblies = SceneSource.ContentAssemblies });
         if (options.LogInput)
         {
             runtime.Input.FingerDown += f => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0} {f.Time:0.000}"));

@@ -4,6 +4,7 @@ using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Content;
 using Junction.Engine.Widgets;
+using Junction.Game;
 using Junction.Game.Replay;
 using Quolvin.Tools.General.Debugging;
 
@@ -38,7 +39,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null, string? contentRoot = null)
     {
         GameStatics.Reset();
-        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir, ContentRoot = contentRoot });
+        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir, ContentRoot = contentRoot, ContentAssemblies = [GameAssembly.Assembly] });
         if (log is not null)
         {
             runtime.Log.Sink = log;

@@ -21,4 +21,7 @@ public sealed record GameRuntimeOptions
 
     /// <summary>Folder of content files; null to look beside the executable.</summary>
     public string? ContentRoot { get; init; }
+
+    /// <summary>Assemblies whose types content files may name, besides the engine's (the game's, a host's own).</summary>
+    public IReadOnlyList<System.Reflection.Assembly> ContentAssemblies { get; init; } = [];
 }

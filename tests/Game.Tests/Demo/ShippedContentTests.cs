@@ -9,7 +9,7 @@ namespace Junction.Game.Tests.Demo;
 /// <summary>Every scene and resource file the game ships builds without error (built detached, never placed).</summary>
 public sealed class ShippedContentTests : IDisposable
 {
-    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1 });
+    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
 
     public void Dispose() => _runtime.Dispose();
 

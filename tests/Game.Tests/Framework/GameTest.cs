@@ -12,7 +12,7 @@ public abstract class GameTest : IDisposable
         DataDir = Path.Combine(Path.GetTempPath(), "junction-test-" + Guid.NewGuid().ToString("N"));
         ResetStatics();
         GameResources.LoadSaveObjects = _ => AuthoredSaves();
-        Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 7, DataPath = DataDir });
+        Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 7, DataPath = DataDir, ContentAssemblies = [GameAssembly.Assembly] });
         Runtime.Log.Sink = Lines.Add;
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }

@@ -11,7 +11,7 @@ public sealed class ComboAndScoreTests : IDisposable
     public ComboAndScoreTests()
     {
         GameStatics.Reset();
-        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3 });
+        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3, ContentAssemblies = [GameAssembly.Assembly] });
     }
 
     [Theory]

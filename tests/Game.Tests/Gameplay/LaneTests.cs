@@ -15,7 +15,7 @@ public sealed class LaneTests : IDisposable
     public LaneTests()
     {
         GameStatics.Reset();
-        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3 });
+        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }
 

@@ -89,7 +89,7 @@ public sealed class LevelDescriptionTests : IDisposable
         {
             File.WriteAllText(Path.Combine(main, name + ".json"), text);
         }
-        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentRoot = _root });
+        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentRoot = _root, ContentAssemblies = [GameAssembly.Assembly] });
         runtime.MakeCurrent();
         return runtime;
     }

@@ -14,7 +14,6 @@ public sealed class MenuTemplateTests : GameTest
 {
     public MenuTemplateTests()
     {
-        ContentTypes.Register(GameAssembly.Assembly);
         Runtime.ScreenSize = (540, 960);
         Root = Runtime.Instantiate(Resources.Load("Templates/UI/Menus"), null, null, null);
         Manager = Root.GetComponent<B_UI_ManagerMainFrame>()!;

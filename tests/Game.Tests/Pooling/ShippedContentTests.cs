@@ -17,7 +17,7 @@ public sealed class ShippedContentTests : IDisposable
     public ShippedContentTests()
     {
         Reset();
-        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }
 
