@@ -12,7 +12,7 @@ namespace Junction.Session;
 /// <remarks>The game keeps its managers, signals and menus in statics (one boot per process in play); tests and tools boot many times.</remarks>
 public static class GameStatics
 {
-    /// <summary>Empties every manager instance, the menu facade, the signals and the loaders.</summary>
+    /// <summary>Empties every manager instance, the menu facade, the hub, the signals and the loaders.</summary>
     public static void Reset()
     {
         B_GM_GameManager.instance = null;
@@ -25,6 +25,7 @@ public static class GameStatics
         DC_DebugController.instance = null;
         GUIManager.FlushData();
         GameResources.Reset();
+        B_CES_CentralEventSystem.Clear();
         global::GameManager.instance = null;
         ComboSystem.instance = null;
         ScoreSystem.instance = null;

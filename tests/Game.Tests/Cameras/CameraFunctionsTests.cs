@@ -5,7 +5,6 @@ using Junction.Engine.Cameras;
 
 namespace Junction.Game.Tests.Cameras;
 
-[Collection("Game")]
 public sealed class CameraFunctionsTests : IDisposable
 {
     private static readonly ActiveVirtualCameras[] Slots =

@@ -3,7 +3,6 @@ using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class ComboAndScoreTests : IDisposable
 {
     private readonly GameRuntime _runtime;

@@ -7,7 +7,6 @@ using Junction.Session;
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>Lanes and cars on a small fixture: one lane along x, built in code.</summary>
-[Collection("Game")]
 public sealed class LaneTests : IDisposable
 {
     private readonly GameRuntime _runtime;

@@ -5,7 +5,6 @@ using Junction.Session;
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The real start scene on fixture levels, booted headless and played with taps at chosen times.</summary>
-[Collection("Game")]
 public sealed class PlayThroughTests : IDisposable
 {
     private readonly FixtureGame _game = new("FixtureWindow", "FixtureParallel");

@@ -6,7 +6,6 @@ using Junction.Engine.Content;
 namespace Junction.Game.Tests.Levels;
 
 /// <summary>Levels the game cannot play fail at load with the file and the JSON path of the value.</summary>
-[Collection("Game")]
 public sealed class LevelRulesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "junction-levelrules-" + Guid.NewGuid().ToString("N"));

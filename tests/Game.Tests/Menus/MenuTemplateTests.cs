@@ -9,7 +9,6 @@ using Junction.Game.Tests.Framework;
 namespace Junction.Game.Tests.Menus;
 
 /// <summary>The shipped menu template, instantiated and strapped as the start scene does.</summary>
-[Collection("Game")]
 public sealed class MenuTemplateTests : GameTest
 {
     public MenuTemplateTests()

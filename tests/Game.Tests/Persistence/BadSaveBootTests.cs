@@ -8,7 +8,6 @@ using Junction.Tools.Reliability;
 namespace Junction.Game.Tests.Persistence;
 
 /// <summary>The real start scene booted over bad save files: always a playable game, the bad entry set aside with a notice.</summary>
-[Collection("Game")]
 public sealed class BadSaveBootTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "junction-badsave-" + Guid.NewGuid().ToString("N"));

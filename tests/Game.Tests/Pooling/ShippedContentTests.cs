@@ -9,7 +9,6 @@ using Junction.Engine.Rendering;
 namespace Junction.Game.Tests.Pooling;
 
 /// <summary>The shipped camera rig, effects pool and pooler demo, loaded from the real content files.</summary>
-[Collection("Game")]
 public sealed class ShippedContentTests : IDisposable
 {
     private readonly GameRuntime _runtime;
