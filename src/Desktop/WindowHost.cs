@@ -1,5 +1,6 @@
 using System.Numerics;
 using Junction.Desktop.Audio;
+using Junction.Desktop.Diagnostics;
 using Junction.Desktop.Input;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
@@ -29,6 +30,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
+    private readonly FrameTimesOverlay _frameTimes = new();
     private readonly QuitSignals _signals;
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
@@ -136,6 +138,7 @@ internal sealed unsafe class WindowHost : IDisposable
             autoplay?.BeforeFrame();
             // Solutions are timed in frames of 1/60 s; while one plays, frames are exactly that long.
             runtime.Step(autoplay is { Mode: not AutoplayMode.Off } ? HeadlessHost.FrameSeconds : wallSeconds);
+            _frameTimes.AfterFrame(runtime);
             _clockNs = now;
             _clockWall = runtime.WallTime;
             runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
@@ -234,6 +237,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 break;
             case SDL_Keycode.SDLK_H:
                 autoplay?.Hint(); // the level from a restart, played by its solution
+                break;
+            case SDL_Keycode.SDLK_F3:
+                _frameTimes.Toggle(runtime);
                 break;
         }
     }
