@@ -1,6 +1,3 @@
-using System.Globalization;
-using Junction.Game.Replay;
-
 namespace Junction.Session;
 
 /// <summary>The window of one action of a schedule: the run of consecutive winning level frames around the chosen one.</summary>

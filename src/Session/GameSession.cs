@@ -3,10 +3,8 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Content;
-using Junction.Engine.Widgets;
 using Junction.Game;
 using Junction.Game.Replay;
-using Quolvin.Tools.General.Debugging;
 
 namespace Junction.Session;
 

@@ -1,9 +1,5 @@
-using System.Numerics;
 using Base;
 using Base.UI;
-using Junction.Engine;
-using Junction.Engine.Content;
-using Junction.Engine.Widgets;
 using Quolvin.Tools.General.Debugging;
 
 namespace Junction.Session;

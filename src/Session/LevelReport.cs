@@ -1,4 +1,3 @@
-using System.Globalization;
 using Junction.Game.Replay;
 
 namespace Junction.Session;

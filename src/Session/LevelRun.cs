@@ -1,6 +1,5 @@
 using System.Numerics;
 using Base;
-using Junction.Engine;
 using Junction.Engine.Physics;
 
 namespace Junction.Session;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Junction.Game.Replay;
 
 namespace Junction.Session;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Base;
-using Junction.Engine;
-using Junction.Engine.Physics;
-
 namespace Junction.Session;
 
 /// <summary>How one headless play of a level ended.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Junction.Engine;
 
 /// <summary>Waits of wall-clock time that resume on the main thread, inside the runtime's delay stage.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Junction.Engine;
 
 /// <summary>The awaitable of <see cref="Delay.Milliseconds"/>.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Junction.Engine;
 
 /// <summary>The pending wall-clock continuations of one runtime, run in due order.</summary>

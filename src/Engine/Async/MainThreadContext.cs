@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Junction.Engine;
 
 /// <summary>The main thread's synchronization context: posts run in the runtime's delay stage, failures are logged.</summary>

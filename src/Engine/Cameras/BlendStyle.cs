@@ -1,5 +1,3 @@
-using Junction.Engine.Rendering;
-
 namespace Junction.Engine.Cameras;
 
 /// <summary>How a <see cref="CameraBrain"/> goes from one live camera to the next.</summary>

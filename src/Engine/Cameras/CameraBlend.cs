@@ -1,5 +1,3 @@
-using Junction.Engine.Rendering;
-
 namespace Junction.Engine.Cameras;
 
 /// <summary>A blend: its style and length in seconds of game time.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Cameras;
 
 /// <summary>One-dimensional gradient noise in about [-1, 1], smooth in its argument.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Cameras;
 
 /// <summary>Lens settings of a virtual camera.</summary>

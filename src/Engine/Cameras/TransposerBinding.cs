@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Cameras;
 
 /// <summary>How a <see cref="Transposer"/> reads its follow offset.</summary>

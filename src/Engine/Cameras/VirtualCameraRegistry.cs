@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Cameras;
 
 /// <summary>The enabled virtual cameras of one runtime.</summary>

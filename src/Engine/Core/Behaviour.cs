@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Junction.Engine;
 
 /// <summary>A component that can be switched on and off without deactivating its object.</summary>

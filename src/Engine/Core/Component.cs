@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Junction.Engine;
 
 /// <summary>A piece of behaviour or data attached to a <see cref="SceneObject"/>.</summary>

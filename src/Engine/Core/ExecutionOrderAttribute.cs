@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Reflection;
-
 namespace Junction.Engine;
 
 /// <summary>Sets the order in which a component type's callbacks run among others; lower runs first, default 0.</summary>

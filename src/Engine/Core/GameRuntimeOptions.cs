@@ -1,7 +1,3 @@
-using System.Numerics;
-using Junction.Engine.Input;
-using Junction.Engine.Physics;
-
 namespace Junction.Engine;
 
 /// <summary>Settings of a runtime.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine;
 
 /// <summary>The size of the host's drawing surface, in pixels (origin top-left, y down).</summary>

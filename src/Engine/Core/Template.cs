@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine;
 
 /// <summary>A reusable object tree, loaded from content, of which instances are made.</summary>

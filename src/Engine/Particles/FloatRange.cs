@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Particles;
 
 /// <summary>A range of floats; each particle draws a value between <see cref="Min"/> and <see cref="Max"/>.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Particles;
 
 /// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>

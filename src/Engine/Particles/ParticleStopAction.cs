@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Particles;
 
 /// <summary>What a particle system does when a non-looping effect has ended.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Paths;
 
 /// <summary>What a distance beyond either end of a path means.</summary>

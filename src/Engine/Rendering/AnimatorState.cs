@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Rendering;
 
 /// <summary>A named animation state: a looping bob and pulse.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Rendering;
 
 /// <summary>Primitive shapes the host can draw.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Rendering;
 
 /// <summary>Names of the pictures every host draws from shapes.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine;
 
 /// <summary>Easing curves of tweens.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>A push button: a click (press and release over it) runs its listeners in the order added.</summary>

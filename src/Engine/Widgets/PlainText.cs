@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>Text drawn as written.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>Text with markup: <c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>, <c>&lt;color=#RRGGBB&gt;</c> (or #RRGGBBAA) and <c>&lt;size=N&gt;</c>, each closed by its end tag.</summary>

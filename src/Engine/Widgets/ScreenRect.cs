@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>A rectangle in screen pixels: top-left origin, y down.</summary>

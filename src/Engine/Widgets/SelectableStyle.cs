@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>The looks of a selectable in its states: tints multiplied into its graphic's colour.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>The state a selectable is drawn in.</summary>

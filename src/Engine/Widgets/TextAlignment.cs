@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>Horizontal placement of text in its rectangle.</summary>

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>Base of text widgets: the text, its size and alignment, and its runs, parsed once per change.</summary>

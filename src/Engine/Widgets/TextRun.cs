@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>A piece of text in one style; a label's text is a list of runs.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Junction.Engine.Widgets;
 
 /// <summary>An on/off switch; a click flips it. Its label, by convention, is on its second child.</summary>

@@ -1,6 +1,5 @@
 using Base;
 using Junction.Engine;
-using Junction.Engine.Cameras;
 
 /// <summary>Switches the live camera a second after each arrival of the sign, cycling through three values.</summary>
 public sealed class CameraEffect : Behaviour

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Junction.Engine;
 
 /// <summary>Counts consecutive hits while a combo time lasts, drained once per physics step.</summary>

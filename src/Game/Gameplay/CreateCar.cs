@@ -1,7 +1,5 @@
 using System.Numerics;
-using Base;
 using Junction.Engine;
-using Junction.Engine.Rendering;
 
 /// <summary>Layout of a lane's line of cars.</summary>
 public sealed class CreateCar

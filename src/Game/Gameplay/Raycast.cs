@@ -1,4 +1,3 @@
-using Base;
 using Junction.Engine;
 using Junction.Engine.Input;
 using Junction.Engine.Physics;

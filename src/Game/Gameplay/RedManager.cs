@@ -1,8 +1,3 @@
-using System.Numerics;
-using Base;
-using Junction.Engine;
-using Junction.Engine.Rendering;
-
 /// <summary>The red lane.</summary>
 public sealed class RedManager : CarManager
 {

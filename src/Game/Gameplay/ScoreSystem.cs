@@ -1,4 +1,3 @@
-using System.Numerics;
 using Junction.Engine;
 
 /// <summary>Adds points when <see cref="ScoreAdd"/> is raised, optionally feeding the combo counter.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Base;
-using Junction.Engine;
-using Junction.Engine.Rendering;
-
 /// <summary>The yellow lane.</summary>
 public sealed class YellowManager : CarManager
 {

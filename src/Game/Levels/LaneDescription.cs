@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Base;
-using Junction.Engine.Content;
-
 namespace Junction.Game.Levels;
 
 /// <summary>One lane of a described level: a straight road on one axis and its line of cars.</summary>

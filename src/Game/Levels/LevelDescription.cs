@@ -1,7 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
 using Base;
-using Junction.Engine.Content;
 
 namespace Junction.Game.Levels;
 

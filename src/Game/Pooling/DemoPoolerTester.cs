@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Base;
 
 /// <summary>The demonstration enumeration of <see cref="TestingPooler"/>: pool names.</summary>

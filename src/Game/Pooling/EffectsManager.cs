@@ -1,5 +1,4 @@
 using System.Numerics;
-using Junction.Engine;
 
 namespace Base;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Junction.Engine;
-
 namespace Base;
 
 /// <summary>The pool names of the effects pool.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Base;
 using Junction.Engine;
 using Junction.Engine.Widgets;
 
