@@ -1,12 +1,11 @@
 using System.Numerics;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
-using Raylib_cs;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Tests;
 
-/// <summary>What raylib draws at a screen point and the engine's ray through that point must agree.</summary>
+/// <summary>What the renderer draws at a screen point and the engine's ray through that point must agree.</summary>
 public sealed class ProjectionTests : IDisposable
 {
     private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1 });
@@ -30,9 +29,9 @@ public sealed class ProjectionTests : IDisposable
         camera.FieldOfView = fov;
         camera.Transform.Position = position;
         camera.Transform.EulerAngles = euler;
-        var raylibCamera = RaylibSpace.Camera(camera);
         const int width = 540;
         const int height = 960;
+        var viewProjection = SceneRenderer.ViewProjection(camera, width / (float)height);
 
         // Points to the camera's left, right, top and bottom, at several depths.
         var t = camera.Transform;
@@ -41,7 +40,9 @@ public sealed class ProjectionTests : IDisposable
         {
             var world = t.TransformPoint(offset);
 
-            var drawnAt = Raylib.GetWorldToScreenEx(RaylibSpace.Point(world), raylibCamera, width, height);
+            var clip = Vector4.Transform(new Vector4(world, 1f), viewProjection);
+            var drawnAt = new Vector2((clip.X / clip.W + 1f) * width / 2f, (1f - (clip.Y / clip.W)) * height / 2f);
+            Assert.InRange(clip.Z / clip.W, -1f, 1f);
             var ray = camera.ScreenPointToRay(drawnAt, width, height);
 
             var along = Vector3.Dot(world - ray.Origin, ray.Direction);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Junction.Desktop.Demo;
 using Junction.Engine;
-using Raylib_cs;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Tests;
@@ -32,8 +31,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
         Assert.True(File.Exists(png), $"no screenshot at {png}");
-        var image = Raylib.LoadImage(png);
-        try
+        var image = Png.Load(png);
         {
             Assert.Equal(540, image.Width);
             Assert.Equal(960, image.Height);
@@ -41,12 +39,8 @@ public sealed class WindowTests : IDisposable
 
             // The stop sign stands still: its plate must be drawn where the engine camera projects it.
             var at = ProjectDemoPoint(new Vector3(-2.8f, 1.9f, -3f), image.Width, image.Height);
-            var plate = Raylib.GetImageColor(image, (int)at.X, (int)at.Y);
+            var plate = image.At((int)at.X, (int)at.Y);
             Assert.True(plate.R > 150 && plate.G < 110 && plate.B < 110, $"expected the red plate at {at}, found {plate.R},{plate.G},{plate.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 
@@ -61,8 +55,7 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
         Assert.True(File.Exists(png), $"no screenshot at {png}");
-        var image = Raylib.LoadImage(png);
-        try
+        var image = Png.Load(png);
         {
             var colours = new HashSet<(byte, byte, byte)>();
             var asphalt = 0;
@@ -70,7 +63,7 @@ public sealed class WindowTests : IDisposable
             {
                 for (var x = 0; x < image.Width; x += 16)
                 {
-                    var c = Raylib.GetImageColor(image, x, y);
+                    var c = image.At(x, y);
                     colours.Add((c.R, c.G, c.B));
                     asphalt += c.R is > 46 and < 70 && c.G is > 49 and < 73 && c.B is > 56 and < 80 ? 1 : 0; // about #3A3D44
                 }
@@ -84,15 +77,11 @@ public sealed class WindowTests : IDisposable
             {
                 for (var x = image.Width / 2 - 60; x < image.Width / 2 + 60; x += 4)
                 {
-                    var c = Raylib.GetImageColor(image, x, y);
+                    var c = image.At(x, y);
                     red += c.R > 150 && c.G < 110 && c.B < 110 ? 1 : 0;
                 }
             }
             Assert.True(red > 10, $"no red car near the middle of the screenshot ({red} red samples)");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
         }
     }
 
@@ -128,15 +117,15 @@ public sealed class WindowTests : IDisposable
         Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
         WithImage(Path.Combine(_folder, "shots", "menu-120.png"), before =>
         {
-            var play = Raylib.GetImageColor(before, PlayButton.X, PlayButton.Y + 30);
+            var play = before.At(PlayButton.X, PlayButton.Y + 30);
             Assert.True(IsPlayYellow(play), $"expected the yellow PLAY button at {PlayButton} before the click, found {play.R},{play.G},{play.B}");
         });
         WithImage(Path.Combine(_folder, "shots", "menu-900.png"), after =>
         {
-            var there = Raylib.GetImageColor(after, PlayButton.X, PlayButton.Y + 30);
+            var there = after.At(PlayButton.X, PlayButton.Y + 30);
             Assert.False(IsPlayYellow(there), "the PLAY button is still there after the click");
             // The overlay's pill: a navy band across the top middle, with the level's hint in it.
-            var pill = Raylib.GetImageColor(after, 150, 55);
+            var pill = after.At(150, 55);
             Assert.True(pill.B > pill.R + 15 && pill.R < 80, $"no overlay pill at the top, found {pill.R},{pill.G},{pill.B}");
         });
     }
@@ -159,7 +148,7 @@ public sealed class WindowTests : IDisposable
         {
             AssertNotBlank(after);
             // The first two lanes met: the crash panel (navy) covers the middle.
-            var panel = Raylib.GetImageColor(after, 270, 540);
+            var panel = after.At(270, 540);
             Assert.True(panel.B > panel.R + 15 && panel.R < 60, $"no crash panel in the middle, found {panel.R},{panel.G},{panel.B}");
         });
     }
@@ -169,7 +158,7 @@ public sealed class WindowTests : IDisposable
     /// <summary>Where the main menu's PLAY button is in the 540x960 window.</summary>
     private static readonly Point PlayButton = new(270, 763);
 
-    private static bool IsPlayYellow(Raylib_cs.Color c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;
+    private static bool IsPlayYellow(Png.Rgb c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;
 
     /// <summary>Waits for the first screenshot, so the menu is drawn and the loop runs; returns the window.</summary>
     private static string WaitForMenu(AppProcess app)
@@ -196,28 +185,20 @@ public sealed class WindowTests : IDisposable
         Thread.Sleep(300);
     }
 
-    private static void WithImage(string png, Action<Image> check)
+    private static void WithImage(string png, Action<Png> check)
     {
         Assert.True(File.Exists(png), $"no screenshot at {png}");
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        check(Png.Load(png));
     }
 
-    private static void AssertNotBlank(Image image)
+    private static void AssertNotBlank(Png image)
     {
         var colours = new HashSet<(byte, byte, byte)>();
         for (var y = 0; y < image.Height; y += 16)
         {
             for (var x = 0; x < image.Width; x += 16)
             {
-                var c = Raylib.GetImageColor(image, x, y);
+                var c = image.At(x, y);
                 colours.Add((c.R, c.G, c.B));
             }
         }

@@ -1,124 +1,191 @@
-using System.Numerics;
-using System.Text;
-using Raylib_cs;
+using Silk.NET.OpenGL;
+using StbTrueTypeSharp;
 
 namespace Junction.Desktop.Rendering;
 
-/// <summary>Text that is drawn often, kept as null-terminated UTF-8 so drawing it marshals nothing.</summary>
-public sealed class Utf8Text
-{
-    private readonly byte[] _bytes;
+/// <summary>Where one character is in the atlas and how it sits on the line, in pixels at <see cref="Fonts.BaseSize"/>.</summary>
+/// <param name="X">Left of the bitmap in the atlas.</param>
+/// <param name="Y">Top of the bitmap in the atlas.</param>
+/// <param name="Width">Width of the bitmap (0 for blanks).</param>
+/// <param name="Height">Height of the bitmap.</param>
+/// <param name="OffsetX">From the pen position to the bitmap's left.</param>
+/// <param name="OffsetY">From the top of the line to the bitmap's top.</param>
+/// <param name="Advance">How far the pen moves.</param>
+internal readonly record struct Glyph(int X, int Y, int Width, int Height, float OffsetX, float OffsetY, float Advance);
 
-    /// <summary>Encodes <paramref name="text"/> once.</summary>
-    public Utf8Text(string text)
-    {
-        Text = text;
-        var count = Encoding.UTF8.GetByteCount(text);
-        _bytes = new byte[count + 1];
-        Encoding.UTF8.GetBytes(text, 0, text.Length, _bytes, 0);
-    }
-
-    /// <summary>The text.</summary>
-    public string Text { get; }
-
-    internal byte[] Bytes => _bytes;
-}
-
-/// <summary>The fonts of the window: DejaVu Sans regular and bold, or raylib's built-in font when they are missing.</summary>
-/// <remarks>Load after the window exists and dispose before it closes. Draw calls take cached <see cref="Utf8Text"/>.</remarks>
+/// <summary>The shipped faces (DejaVu Sans regular and bold) baked into one glyph atlas at start.</summary>
+/// <remarks>
+/// The faces travel with the game under <c>content/Fonts</c>, so text looks the same on every machine.
+/// Both faces share one single-channel texture, so any mix of text draws from one binding. Characters
+/// outside the baked set draw as '?'. Load with the GL context current; dispose before it goes.
+/// </remarks>
 public sealed class Fonts : IDisposable
 {
-    /// <summary>Where the regular face is looked for.</summary>
-    public const string RegularPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    /// <summary>Pixel height the glyphs are baked at; text of other sizes scales them.</summary>
+    public const int BaseSize = 64;
 
-    /// <summary>Where the bold face is looked for.</summary>
-    public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
+    /// <summary>The folder of the font files, beside the executable.</summary>
+    public static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "Fonts");
 
-    private const int LoadSize = 64;
-    private bool _ownsRegular;
-    private bool _ownsBold;
+    private const int AtlasWidth = 1024;
+    private const int Padding = 2;
+    private const char Missing = '?';
 
-    private Fonts(Font regular, bool ownsRegular, Font bold, bool ownsBold)
+    private readonly GL _gl;
+    private readonly Glyph[][] _glyphs;
+
+    private Fonts(GL gl, uint texture, int atlasHeight, Glyph[][] glyphs)
     {
-        Regular = regular;
-        Bold = bold;
-        _ownsRegular = ownsRegular;
-        _ownsBold = ownsBold;
+        _gl = gl;
+        Texture = texture;
+        AtlasSize = (AtlasWidth, atlasHeight);
+        _glyphs = glyphs;
     }
 
-    /// <summary>The regular face.</summary>
-    public Font Regular { get; }
+    /// <summary>The atlas texture (red channel: coverage).</summary>
+    internal uint Texture { get; private set; }
 
-    /// <summary>The bold face (the regular one when no bold face was found).</summary>
-    public Font Bold { get; }
+    /// <summary>The atlas size in pixels.</summary>
+    internal (int Width, int Height) AtlasSize { get; }
 
-    /// <summary>True when the built-in font stands in for the regular face.</summary>
-    public bool IsFallback => !_ownsRegular;
-
-    /// <summary>Loads the faces; needs an open window.</summary>
-    public static Fonts Load()
+    /// <summary>Reads both faces from <see cref="Folder"/> and bakes the atlas.</summary>
+    /// <exception cref="FileNotFoundException">A font file is missing from the game's content.</exception>
+    public static unsafe Fonts Load(GL gl)
     {
-        var regular = TryLoad(RegularPath);
-        var bold = TryLoad(BoldPath);
-        var fallback = Raylib.GetFontDefault();
-        var r = regular ?? fallback;
-        return new Fonts(r, regular is not null, bold ?? r, bold is not null);
-    }
+        ArgumentNullException.ThrowIfNull(gl);
+        var faces = new[] { Read("DejaVuSans.ttf"), Read("DejaVuSans-Bold.ttf") };
+        var codepoints = Codepoints();
+        var glyphs = new Glyph[faces.Length][];
+        var boxes = new (int X0, int Y0, int X1, int Y1)[faces.Length][];
+        var scales = new float[faces.Length];
 
-    private static Font? TryLoad(string path)
-    {
-        if (!File.Exists(path))
+        // Shelf packing: measure every bitmap first, then place them row by row.
+        int x = Padding, y = Padding, row = 0;
+        for (var f = 0; f < faces.Length; f++)
         {
-            return null;
+            var face = faces[f];
+            var scale = StbTrueType.stbtt_ScaleForPixelHeight(face, BaseSize);
+            scales[f] = scale;
+            int ascent, descent, gap;
+            StbTrueType.stbtt_GetFontVMetrics(face, &ascent, &descent, &gap);
+            glyphs[f] = new Glyph[codepoints[^1] + 1];
+            boxes[f] = new (int, int, int, int)[codepoints[^1] + 1];
+            foreach (var cp in codepoints)
+            {
+                int advance, bearing, x0, y0, x1, y1;
+                StbTrueType.stbtt_GetCodepointHMetrics(face, cp, &advance, &bearing);
+                StbTrueType.stbtt_GetCodepointBitmapBox(face, cp, scale, scale, &x0, &y0, &x1, &y1);
+                var w = x1 - x0;
+                var h = y1 - y0;
+                if (x + w + Padding > AtlasWidth)
+                {
+                    x = Padding;
+                    y += row + Padding;
+                    row = 0;
+                }
+                boxes[f][cp] = (x0, y0, x1, y1);
+                glyphs[f][cp] = new Glyph(x, y, w, h, x0, (ascent * scale) + y0, (int)(advance * scale));
+                x += w + Padding;
+                row = Math.Max(row, h);
+            }
         }
-        var font = Raylib.LoadFontEx(path, LoadSize, null, 0);
-        if (!Raylib.IsFontValid(font))
+        var height = 1;
+        while (height < y + row + Padding)
         {
-            return null;
+            height *= 2;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
-    }
 
-    /// <summary>Draws cached text with its top-left corner at <paramref name="position"/>, <paramref name="size"/> pixels high.</summary>
-    public unsafe void Draw(Utf8Text text, Vector2 position, float size, Color color, bool bold = false)
-    {
-        fixed (byte* p = text.Bytes)
+        var pixels = new byte[AtlasWidth * height];
+        fixed (byte* atlas = pixels)
         {
-            Raylib.DrawTextEx(bold ? Bold : Regular, (sbyte*)p, position, size, Spacing(size), color);
+            for (var f = 0; f < faces.Length; f++)
+            {
+                foreach (var cp in codepoints)
+                {
+                    var g = glyphs[f][cp];
+                    if (g.Width > 0 && g.Height > 0)
+                    {
+                        StbTrueType.stbtt_MakeCodepointBitmap(faces[f], atlas + (g.Y * AtlasWidth) + g.X, g.Width, g.Height, AtlasWidth, scales[f], scales[f], cp);
+                    }
+                }
+            }
         }
-    }
 
-    /// <summary>The size in pixels of cached text drawn <paramref name="size"/> pixels high.</summary>
-    public unsafe Vector2 Measure(Utf8Text text, float size, bool bold = false)
-    {
-        fixed (byte* p = text.Bytes)
+        var texture = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        fixed (byte* p = pixels)
         {
-            return Raylib.MeasureTextEx(bold ? Bold : Regular, (sbyte*)p, size, Spacing(size));
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.R8, AtlasWidth, (uint)height, 0, PixelFormat.Red, PixelType.UnsignedByte, p);
         }
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        return new Fonts(gl, texture, height, glyphs);
     }
 
-    /// <summary>Draws cached text centred on <paramref name="centre"/>.</summary>
-    public void DrawCentred(Utf8Text text, Vector2 centre, float size, Color color, bool bold = false)
+    /// <summary>The glyph of <paramref name="c"/> in one face; '?' for characters that were not baked.</summary>
+    internal ref readonly Glyph Glyph(char c, bool bold)
     {
-        var extent = Measure(text, size, bold);
-        Draw(text, centre - (extent / 2f), size, color, bold);
+        var face = _glyphs[bold ? 1 : 0];
+        if (c < face.Length && (face[c].Advance > 0f || face[c].Width > 0))
+        {
+            return ref face[c];
+        }
+        return ref face[Missing];
     }
 
-    private float Spacing(float size) => IsFallback ? size / 10f : 0f;
+    /// <summary>The sum of the advances of <paramref name="text"/> in pixels at <see cref="BaseSize"/>.</summary>
+    internal float Advance(string text, bool bold)
+    {
+        var sum = 0f;
+        foreach (var c in text)
+        {
+            sum += Glyph(c, bold).Advance;
+        }
+        return sum;
+    }
 
-    /// <summary>Unloads the faces this service loaded.</summary>
+    /// <summary>The width in pixels of <paramref name="text"/> drawn <paramref name="size"/> pixels high with <paramref name="spacing"/> between letters.</summary>
+    public float Measure(string text, float size, bool bold = false, float spacing = 0f) =>
+        text.Length == 0 ? 0f : (Advance(text, bold) * size / BaseSize) + ((text.Length - 1) * spacing);
+
+    /// <summary>Deletes the atlas.</summary>
     public void Dispose()
     {
-        if (_ownsBold)
+        if (Texture != 0)
         {
-            Raylib.UnloadFont(Bold);
+            _gl.DeleteTexture(Texture);
+            Texture = 0;
         }
-        if (_ownsRegular)
+    }
+
+    private static StbTrueType.stbtt_fontinfo Read(string file)
+    {
+        var path = Path.Combine(Folder, file);
+        if (!File.Exists(path))
         {
-            Raylib.UnloadFont(Regular);
+            throw new FileNotFoundException($"the font '{file}' is missing from the game's content ({path}); reinstall or rebuild the game", path);
         }
-        _ownsBold = false;
-        _ownsRegular = false;
+        var font = StbTrueType.CreateFont(File.ReadAllBytes(path), 0);
+        return font ?? throw new InvalidDataException($"'{path}' is not a TrueType font");
+    }
+
+    private static int[] Codepoints()
+    {
+        // Printable ASCII and Latin-1, then a few typographic marks, in rising order.
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192]);
+        return [.. list];
     }
 }

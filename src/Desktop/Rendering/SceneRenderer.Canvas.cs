@@ -1,20 +1,23 @@
 using System.Numerics;
+using Junction.Engine;
 using Junction.Engine.Widgets;
-using Raylib_cs;
+using Silk.NET.OpenGL;
 using Image = Junction.Engine.Widgets.Image;
-using RlColor = Raylib_cs.Color;
 
 namespace Junction.Desktop.Rendering;
 
 /// <summary>Drawing of the widget canvases, in screen pixels over the 3D view.</summary>
 /// <remarks>
 /// Each canvas is drawn inside its letterboxed area (widgets parked beside it stay unseen), in its
-/// drawing order. Label text is encoded and split into lines once per change of the text; a steady
-/// frame allocates nothing.
+/// drawing order, as one stream of quads. A label's runs are measured once per change of its text;
+/// a steady frame allocates nothing.
 /// </remarks>
 public sealed partial class SceneRenderer
 {
-    private const int CornerSegments = 12;
+    private static readonly Color SliderTrack = new(1f, 1f, 1f, 60 / 255f);
+    private static readonly Color HandleShadow = new(0f, 0f, 0f, 60 / 255f);
+    private static readonly Color ToggleBox = new(1f, 1f, 1f, 220 / 255f);
+    private static readonly Color SafeAreaInk = new(1f, 0f, 200 / 255f, 200 / 255f);
     private readonly Dictionary<TextGraphic, CachedLabel> _labels = [];
     private readonly List<TextGraphic> _staleLabels = [];
     private long _labelSweepFrame;
@@ -22,39 +25,51 @@ public sealed partial class SceneRenderer
     /// <summary>Whether the outline of each safe area is drawn, for debugging.</summary>
     public bool ShowSafeArea { get; set; }
 
-    partial void DrawCanvas(in FrameView view)
+    /// <summary>Quads the canvas sent in the last frame.</summary>
+    public int CanvasQuads { get; private set; }
+
+    private void DrawCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
     {
-        var ui = view.Runtime.TryService<WidgetSystem>();
+        var ui = runtime.TryService<WidgetSystem>();
         if (ui is null || ui.Canvases.Count == 0)
         {
+            CanvasQuads = 0;
             return;
         }
-        ui.UpdateHover(Raylib.IsCursorOnScreen() ? Raylib.GetMousePosition() : null);
         ui.UpdateLayout();
         var map = ui.Mapping;
-        var area = map.CanvasArea;
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+        var (units, unitsHigh) = ScreenUnits(runtime, pixelWidth, pixelHeight);
+        var pixels = pixelWidth / units;
+        _quads.Begin(units, unitsHigh, pixels, Fonts);
         var canvases = ui.Canvases;
         for (var c = 0; c < canvases.Count; c++)
         {
             var order = canvases[c].DrawOrder;
             for (var i = 0; i < order.Count; i++)
             {
-                DrawWidgets(order[i], in map, view.Fonts);
+                DrawWidgets(order[i], in map);
             }
         }
         if (ShowSafeArea)
         {
             var s = ui.SafeAreaPixels;
-            Raylib.DrawRectangleLinesEx(new Rectangle(s.X, s.Y, s.Width, s.Height), 2f, new RlColor(255, 0, 200, 200));
+            _quads.RoundedOutline(s.X + 2f, s.Y + 2f, s.Width - 4f, s.Height - 4f, 0f, 2f, SafeAreaInk);
         }
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
-        SweepLabels(view.Runtime.FrameCount);
+        CanvasQuads = _quads.QuadCount;
+
+        var area = map.CanvasArea;
+        var x0 = (int)MathF.Floor(area.X * pixels);
+        var x1 = (int)MathF.Ceiling((area.X + area.Width) * pixels);
+        var y0 = (int)MathF.Floor(area.Y * pixels);
+        var y1 = (int)MathF.Ceiling((area.Y + area.Height) * pixels);
+        _gl.Enable(EnableCap.ScissorTest);
+        _gl.Scissor(x0, pixelHeight - y1, (uint)Math.Max(0, x1 - x0), (uint)Math.Max(0, y1 - y0));
+        _quads.Flush();
+        _gl.Disable(EnableCap.ScissorTest);
+        SweepLabels(runtime.FrameCount);
     }
 
-    private void DrawWidgets(RectTransform rect, in CanvasMapping map, Fonts fonts)
+    private void DrawWidgets(RectTransform rect, in CanvasMapping map)
     {
         var components = rect.SceneObject.Components;
         var screen = map.CanvasToScreen(rect.CanvasRect);
@@ -81,7 +96,7 @@ public sealed partial class SceneRenderer
                     DrawImage(image, screen, unit);
                     break;
                 case TextGraphic { IsActiveAndEnabled: true } text:
-                    DrawLabel(text, screen, unit, fonts);
+                    DrawLabel(text, screen, unit);
                     break;
                 case Slider { IsActiveAndEnabled: true } slider:
                     DrawSlider(slider, screen);
@@ -93,109 +108,97 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private static void DrawImage(Image image, ScreenRect r, float unit)
+    private void DrawImage(Image image, ScreenRect r, float unit)
     {
         var color = image.DrawColor;
         if (image.ShadowColor.A > 0f)
         {
             var drop = image.ShadowOffset * unit;
-            FillShape(image, new ScreenRect(r.X, r.Y + drop, r.Width, r.Height), RaylibSpace.Color(image.ShadowColor), unit);
+            FillShape(image, new ScreenRect(r.X, r.Y + drop, r.Width, r.Height), image.ShadowColor, unit);
         }
         if (color.A > 0f)
         {
-            FillShape(image, r, RaylibSpace.Color(color), unit);
+            FillShape(image, r, color, unit);
         }
         if (image.OutlineColor.A > 0f && image.OutlineWidth > 0f && image.Shape != ImageShape.Ring)
         {
-            var outline = RaylibSpace.Color(image.OutlineColor with { A = image.OutlineColor.A * image.Tint.A });
+            var outline = image.OutlineColor with { A = image.OutlineColor.A * image.Tint.A };
             var thick = MathF.Max(1f, image.OutlineWidth * unit);
             if (image.Shape == ImageShape.Ellipse)
             {
-                var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
                 var radius = MathF.Min(r.Width, r.Height) / 2f;
-                Raylib.DrawRing(centre, radius - thick, radius, 0f, 360f, 48, outline);
+                _quads.Ring(Centre(r), radius - thick, radius, outline);
             }
             else
             {
-                Raylib.DrawRectangleRoundedLinesEx(Rect(r), Roundness(image.CornerRadius * unit, r), CornerSegments, thick, outline);
+                _quads.RoundedOutline(r.X, r.Y, r.Width, r.Height, image.CornerRadius * unit, thick, outline);
             }
         }
     }
 
-    private static void FillShape(Image image, ScreenRect r, RlColor color, float unit)
+    private void FillShape(Image image, ScreenRect r, Color color, float unit)
     {
         switch (image.Shape)
         {
             case ImageShape.Ellipse:
-                Raylib.DrawEllipse((int)(r.X + (r.Width / 2f)), (int)(r.Y + (r.Height / 2f)), r.Width / 2f, r.Height / 2f, color);
+                _quads.Ellipse(r.X, r.Y, r.Width, r.Height, color);
                 break;
             case ImageShape.Ring:
                 {
-                    var centre = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
                     var outer = MathF.Min(r.Width, r.Height) / 2f;
                     var inner = MathF.Max(0f, outer - MathF.Max(1f, image.OutlineWidth * unit));
-                    Raylib.DrawRing(centre, inner, outer, 0f, 360f, 64, color);
+                    _quads.Ring(Centre(r), inner, outer, color);
                     break;
                 }
             case ImageShape.Triangle:
-                // Counter-clockwise on screen (y down): apex, lower left, lower right.
-                Raylib.DrawTriangle(new Vector2(r.X + (r.Width / 2f), r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), color);
+                _quads.Triangle(r.X, r.Y, r.Width, r.Height, color);
                 break;
             default:
-                if (image.CornerRadius > 0f)
-                {
-                    Raylib.DrawRectangleRounded(Rect(r), Roundness(image.CornerRadius * unit, r), CornerSegments, color);
-                }
-                else
-                {
-                    Raylib.DrawRectangleRec(Rect(r), color);
-                }
+                _quads.RoundedRect(r.X, r.Y, r.Width, r.Height, image.CornerRadius * unit, color);
                 break;
         }
     }
 
-    private static void DrawSlider(Slider slider, ScreenRect r)
+    private void DrawSlider(Slider slider, ScreenRect r)
     {
         var trackHeight = MathF.Max(4f, r.Height * 0.35f);
-        var track = new Rectangle(r.X, r.Y + ((r.Height - trackHeight) / 2f), r.Width, trackHeight);
-        Raylib.DrawRectangleRounded(track, 1f, CornerSegments, new RlColor(255, 255, 255, 60));
-        var fill = track with { Width = r.Width * Math.Clamp(slider.NormalizedValue, 0f, 1f) };
-        if (fill.Width > 0f)
+        var trackY = r.Y + ((r.Height - trackHeight) / 2f);
+        _quads.RoundedRect(r.X, trackY, r.Width, trackHeight, trackHeight / 2f, SliderTrack);
+        var fill = r.Width * Math.Clamp(slider.NormalizedValue, 0f, 1f);
+        if (fill > 0f)
         {
-            Raylib.DrawRectangleRounded(fill, 1f, CornerSegments, RaylibSpace.Color(slider.FillColor));
+            _quads.RoundedRect(r.X, trackY, fill, trackHeight, trackHeight / 2f, slider.FillColor);
         }
-        var centre = new Vector2(r.X + fill.Width, r.Y + (r.Height / 2f));
+        var centre = new Vector2(r.X + fill, r.Y + (r.Height / 2f));
         var radius = r.Height * (slider.IsPressed ? 0.5f : 0.45f);
-        Raylib.DrawCircleV(centre + new Vector2(0f, 3f), radius, new RlColor(0, 0, 0, 60));
-        Raylib.DrawCircleV(centre, radius, RaylibSpace.Color(slider.HandleColor));
+        _quads.Circle(centre + new Vector2(0f, 3f), radius, HandleShadow);
+        _quads.Circle(centre, radius, slider.HandleColor);
     }
 
-    private static void DrawToggle(Toggle toggle, ScreenRect r)
+    private void DrawToggle(Toggle toggle, ScreenRect r)
     {
         var side = MathF.Min(r.Width, r.Height);
-        var box = new Rectangle(r.X, r.Y + ((r.Height - side) / 2f), side, side);
-        Raylib.DrawRectangleRounded(box, 0.3f, CornerSegments, new RlColor(255, 255, 255, 220));
+        var boxY = r.Y + ((r.Height - side) / 2f);
+        _quads.RoundedRect(r.X, boxY, side, side, side * 0.15f, ToggleBox);
         if (toggle.IsOn)
         {
             var inset = side * 0.16f;
-            var inner = new Rectangle(box.X + inset, box.Y + inset, side - (2 * inset), side - (2 * inset));
-            Raylib.DrawRectangleRounded(inner, 0.3f, CornerSegments, RaylibSpace.Color(toggle.OnColor));
-            var a = new Vector2(inner.X + (inner.Width * 0.2f), inner.Y + (inner.Height * 0.55f));
-            var b = new Vector2(inner.X + (inner.Width * 0.42f), inner.Y + (inner.Height * 0.78f));
-            var c = new Vector2(inner.X + (inner.Width * 0.82f), inner.Y + (inner.Height * 0.25f));
+            var x = r.X + inset;
+            var y = boxY + inset;
+            var w = side - (2 * inset);
+            _quads.RoundedRect(x, y, w, w, w * 0.15f, toggle.OnColor);
+            var a = new Vector2(x + (w * 0.2f), y + (w * 0.55f));
+            var b = new Vector2(x + (w * 0.42f), y + (w * 0.78f));
+            var c = new Vector2(x + (w * 0.82f), y + (w * 0.25f));
             var thick = MathF.Max(2f, side * 0.09f);
-            Raylib.DrawLineEx(a, b, thick, RlColor.White);
-            Raylib.DrawLineEx(b, c, thick, RlColor.White);
+            _quads.Line(a, b, thick, Color.White);
+            _quads.Line(b, c, thick, Color.White);
         }
     }
 
-    private void DrawLabel(TextGraphic label, ScreenRect r, float unit, Fonts fonts)
+    private void DrawLabel(TextGraphic label, ScreenRect r, float unit)
     {
-        if (!_labels.TryGetValue(label, out var cached) || cached.Version != label.Version)
-        {
-            cached = new CachedLabel(label);
-            _labels[label] = cached;
-        }
+        var cached = Label(label);
         var runs = cached.Runs;
         if (runs.Length == 0)
         {
@@ -204,10 +207,8 @@ public sealed partial class SceneRenderer
         var baseColor = label.DrawColor;
         var spacing = label.LetterSpacing * unit;
 
-        // Measure: per line its width and height.
-        var lineCount = cached.LineCount;
-        Span<Vector2> lines = stackalloc Vector2[Math.Min(lineCount, 64)];
-        var total = 0f;
+        // Each line's width and height.
+        Span<Vector2> lines = stackalloc Vector2[Math.Min(cached.LineCount, 64)];
         for (int i = 0, line = -1; i < runs.Length; i++)
         {
             if (i == 0 || runs[i].Style.NewLine)
@@ -219,10 +220,10 @@ public sealed partial class SceneRenderer
                 break;
             }
             var size = RunSize(label, runs[i].Style, unit);
-            var extent = Measure(fonts, runs[i], size, spacing, label.Bold);
-            lines[line].X += extent;
+            lines[line].X += runs[i].Width(size, spacing);
             lines[line].Y = MathF.Max(lines[line].Y, size * 1.15f);
         }
+        var total = 0f;
         for (var i = 0; i < lines.Length; i++)
         {
             total += lines[i].Y;
@@ -252,47 +253,34 @@ public sealed partial class SceneRenderer
             }
             var run = runs[i];
             var size = RunSize(label, run.Style, unit);
-            var lineHeight = lines[line].Y;
-            var top = y + ((lineHeight - size) / 2f);
-            var color = RaylibSpace.Color(run.Style.Color is { } own ? own with { A = own.A * baseColor.A } : baseColor);
-            var bold = label.Bold || run.Style.Bold;
-            var extent = Measure(fonts, run, size, spacing, label.Bold);
-            if (run.Style.Italic)
+            var top = y + ((lines[line].Y - size) / 2f);
+            var color = run.Style.Color is { } own ? own with { A = own.A * baseColor.A } : baseColor;
+            if (run.Text.Length > 0)
             {
-                // No italic face ships: lean the run by drawing it twice, a hair apart, at lower weight.
-                DrawRun(fonts, run.Text, new Vector2(x + (size * 0.04f), top), size, spacing, color with { A = (byte)(color.A / 2) }, bold);
+                if (run.Style.Italic)
+                {
+                    // No italic face ships: lean the run by drawing it twice, a hair apart, at lower weight.
+                    _quads.Text(run.Text, new Vector2(x + (size * 0.04f), top), size, spacing, color with { A = color.A / 2f }, run.Bold);
+                }
+                _quads.Text(run.Text, new Vector2(x, top), size, spacing, color, run.Bold);
             }
-            DrawRun(fonts, run.Text, new Vector2(x, top), size, spacing, color, bold);
-            x += extent;
+            x += run.Width(size, spacing);
         }
+    }
+
+    private CachedLabel Label(TextGraphic label)
+    {
+        if (!_labels.TryGetValue(label, out var cached) || cached.Version != label.Version || cached.Bold != label.Bold)
+        {
+            cached = new CachedLabel(label, Fonts);
+            _labels[label] = cached;
+        }
+        return cached;
     }
 
     private static float RunSize(TextGraphic label, TextRun style, float unit) => (style.Size > 0f ? style.Size : label.FontSize) * unit;
 
-    private static unsafe float Measure(Fonts fonts, CachedRun run, float size, float spacing, bool labelBold)
-    {
-        if (run.Text.Bytes.Length <= 1)
-        {
-            return 0f;
-        }
-        var font = labelBold || run.Style.Bold ? fonts.Bold : fonts.Regular;
-        fixed (byte* p = run.Text.Bytes)
-        {
-            return Raylib.MeasureTextEx(font, (sbyte*)p, size, spacing).X;
-        }
-    }
-
-    private static unsafe void DrawRun(Fonts fonts, Utf8Text text, Vector2 position, float size, float spacing, RlColor color, bool bold)
-    {
-        if (text.Bytes.Length <= 1)
-        {
-            return;
-        }
-        fixed (byte* p = text.Bytes)
-        {
-            Raylib.DrawTextEx(bold ? fonts.Bold : fonts.Regular, (sbyte*)p, position, size, spacing, color);
-        }
-    }
+    private static Vector2 Centre(ScreenRect r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
 
     private void SweepLabels(long frame)
     {
@@ -316,28 +304,27 @@ public sealed partial class SceneRenderer
         _staleLabels.Clear();
     }
 
-    private static Rectangle Rect(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
-
-    private static float Roundness(float radius, ScreenRect r)
+    /// <summary>One run of a label with its advance measured at the atlas size.</summary>
+    private readonly record struct CachedRun(string Text, TextRun Style, bool Bold, float Advance)
     {
-        var shorter = MathF.Min(r.Width, r.Height);
-        return shorter <= 0f ? 0f : Math.Clamp(2f * radius / shorter, 0f, 1f);
+        /// <summary>The run's width drawn <paramref name="size"/> pixels high with <paramref name="spacing"/> between letters.</summary>
+        public float Width(float size, float spacing) => Text.Length == 0 ? 0f : (Advance * size / Fonts.BaseSize) + ((Text.Length - 1) * spacing);
     }
 
-    private readonly record struct CachedRun(Utf8Text Text, TextRun Style);
-
-    /// <summary>A label's runs as drawable UTF-8, made once per change of its text.</summary>
+    /// <summary>A label's runs and their measures, made once per change of its text.</summary>
     private sealed class CachedLabel
     {
-        public CachedLabel(TextGraphic label)
+        public CachedLabel(TextGraphic label, Fonts fonts)
         {
             Version = label.Version;
+            Bold = label.Bold;
             var runs = label.Runs;
             Runs = new CachedRun[runs.Length];
             LineCount = runs.Length == 0 ? 0 : 1;
             for (var i = 0; i < runs.Length; i++)
             {
-                Runs[i] = new CachedRun(new Utf8Text(runs[i].Text), runs[i]);
+                var bold = label.Bold || runs[i].Bold;
+                Runs[i] = new CachedRun(runs[i].Text, runs[i], bold, fonts.Advance(runs[i].Text, bold));
                 if (i > 0 && runs[i].NewLine)
                 {
                     LineCount++;
@@ -346,6 +333,8 @@ public sealed partial class SceneRenderer
         }
 
         public int Version { get; }
+
+        public bool Bold { get; }
 
         public CachedRun[] Runs { get; }
 

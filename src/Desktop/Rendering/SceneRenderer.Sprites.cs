@@ -1,91 +1,108 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Junction.Engine;
 using Junction.Engine.Rendering;
-using Raylib_cs;
-using RlColor = Raylib_cs.Color;
+using Silk.NET.OpenGL;
+using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Rendering;
 
+// Sprites: the pictures are painted once into one texture (a 2x2 grid), then every sprite of a frame is a
+// textured quad of one stream, farthest first, in one draw.
 public sealed partial class SceneRenderer
 {
     private const int PictureSize = 256;
-    private static readonly Utf8Text StopText = new("STOP");
+    private const int PictureAtlasSize = 2 * PictureSize;
+
+    private const string SpriteVertexSource = """
+        #version 330 core
+        layout(location = 0) in vec3 aPos;
+        layout(location = 1) in vec2 aUv;
+        layout(location = 2) in vec4 aColor;
+        uniform mat4 uViewProj;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main() {
+            vUv = aUv;
+            vColor = aColor;
+            gl_Position = uViewProj * vec4(aPos, 1.0);
+        }
+        """;
+
+    private const string SpriteFragmentSource = """
+        #version 330 core
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D uPictures;
+        out vec4 oColor;
+        void main() { oColor = texture(uPictures, vUv) * vColor; }
+        """;
+
     // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
     private static readonly Comparison<SpriteEntry> DepthOrder = SpriteDepthOrder.Compare;
     private readonly List<SpriteEntry> _sprites = [];
-    private readonly Dictionary<string, RenderTexture2D> _pictures = [];
+    private SpriteVertex[] _spriteVertices = new SpriteVertex[6 * 16];
+    private GlProgram? _spriteProgram;
+    private int _spriteViewProj;
+    private uint _spriteVao;
+    private uint _spriteVbo;
+    private uint _pictures;
 
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
-    /// <summary>Draws every enabled sprite as a textured quad, farthest first, with its animator's bob and pulse.</summary>
-    /// <remarks>The pictures are drawn from shapes into render textures once, the first time a frame has sprites.</remarks>
-    partial void DrawSprites(in FrameView view)
+    private unsafe void DrawSprites(in Matrix4x4 viewProjection, EngineCamera camera)
     {
-        _sprites.Clear();
-        var camera = view.EngineCamera;
-        if (camera is null)
-        {
-            SpritesDrawn = 0;
-            return;
-        }
-        var eye = camera.Transform.Position;
-        var roots = view.Runtime.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            CollectSprites(roots[i], eye);
-        }
         SpritesDrawn = _sprites.Count;
         if (_sprites.Count == 0)
         {
             return;
         }
-        if (_pictures.Count == 0)
-        {
-            // Drawing into textures cannot happen inside the 3D view: leave it, paint, come back.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndMode3D();
-            PaintPictures();
-            Raylib.BeginMode3D(view.Camera);
-            Rlgl.DisableBackfaceCulling();
-        }
-        _sprites.Sort(DepthOrder);
-        var right = camera.Transform.Right;
-        var up = camera.Transform.Up;
+        EnsureSprites();
+        var eye = camera.Transform.Position;
         for (var i = 0; i < _sprites.Count; i++)
         {
-            DrawSprite(_sprites[i].Sprite, right, up);
+            var s = _sprites[i].Sprite;
+            _sprites[i] = new SpriteEntry(s, Vector3.DistanceSquared(eye, s.Transform.Position));
         }
-        Rlgl.SetTexture(0);
-    }
+        _sprites.Sort(DepthOrder);
 
-    private void CollectSprites(SceneObject obj, Vector3 eye)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyPending)
+        if (_spriteVertices.Length < _sprites.Count * 6)
+        {
+            Array.Resize(ref _spriteVertices, _sprites.Count * 12);
+        }
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var count = 0;
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            count = SpriteQuad(_sprites[i].Sprite, right, up, count);
+        }
+        _sprites.Clear();
+        if (count == 0)
         {
             return;
         }
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
+        var gl = _gl;
+        _spriteProgram!.Use();
+        _spriteProgram.Set(_spriteViewProj, in viewProjection);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _pictures);
+        gl.BindVertexArray(_spriteVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
+        var bytes = (nuint)(count * sizeof(SpriteVertex));
+        gl.BufferData(BufferTargetARB.ArrayBuffer, bytes, null, BufferUsageARB.StreamDraw);
+        fixed (SpriteVertex* p = _spriteVertices)
         {
-            if (components[i] is SpriteRenderer { Enabled: true, IsDestroyed: false } sprite)
-            {
-                _sprites.Add(new SpriteEntry(sprite, Vector3.DistanceSquared(eye, obj.Transform.Position)));
-            }
+            gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
         }
-        var t = obj.Transform;
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            CollectSprites(t.GetChild(i).SceneObject, eye);
-        }
+        gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)count);
+        gl.BindVertexArray(0);
     }
 
-    private void DrawSprite(SpriteRenderer sprite, Vector3 cameraRight, Vector3 cameraUp)
+    private int SpriteQuad(SpriteRenderer sprite, Vector3 cameraRight, Vector3 cameraUp, int at)
     {
-        if (!_pictures.TryGetValue(sprite.Picture, out var picture))
-        {
-            return;
-        }
+        var cell = PictureCell(sprite.Picture);
         var pose = sprite.CurrentPose;
         Vector3 right;
         Vector3 top;
@@ -103,65 +120,110 @@ public sealed partial class SceneRenderer
         var halfRight = right * (pose.Size.X * 0.5f);
         var halfTop = top * (pose.Size.Y * 0.5f);
         var c = pose.Center;
-        var color = RaylibSpace.Color(sprite.Color);
-
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(picture.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        // Render textures hold their picture upside down: the top row is at v = 1.
-        Corner(c - halfRight + halfTop, 0f, 1f);
-        Corner(c - halfRight - halfTop, 0f, 0f);
-        Corner(c + halfRight - halfTop, 1f, 0f);
-        Corner(c + halfRight + halfTop, 1f, 1f);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        var color = QuadBatch.Pack(sprite.Color);
+        // The atlas was painted with its first row at the top: a cell's top edge is at the larger v.
+        var u0 = cell.X * PictureSize / (float)PictureAtlasSize;
+        var u1 = u0 + (PictureSize / (float)PictureAtlasSize);
+        var v1 = 1f - (cell.Y * PictureSize / (float)PictureAtlasSize);
+        var v0 = v1 - (PictureSize / (float)PictureAtlasSize);
+        var topLeft = new SpriteVertex(c - halfRight + halfTop, new Vector2(u0, v1), color);
+        var bottomLeft = new SpriteVertex(c - halfRight - halfTop, new Vector2(u0, v0), color);
+        var bottomRight = new SpriteVertex(c + halfRight - halfTop, new Vector2(u1, v0), color);
+        var topRight = new SpriteVertex(c + halfRight + halfTop, new Vector2(u1, v1), color);
+        _spriteVertices[at] = topLeft;
+        _spriteVertices[at + 1] = bottomLeft;
+        _spriteVertices[at + 2] = bottomRight;
+        _spriteVertices[at + 3] = bottomRight;
+        _spriteVertices[at + 4] = topRight;
+        _spriteVertices[at + 5] = topLeft;
+        return at + 6;
     }
 
-    private static void Corner(Vector3 world, float u, float v)
+    private static (int X, int Y) PictureCell(string picture) => picture switch
     {
-        var p = RaylibSpace.Point(world);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        SpritePictures.StopSign => (0, 0),
+        SpritePictures.Hand => (1, 0),
+        SpritePictures.Arrow => (0, 1),
+        _ => (1, 1),
+    };
+
+    private unsafe void EnsureSprites()
+    {
+        if (_spriteProgram is not null)
+        {
+            return;
+        }
+        var gl = _gl;
+        _spriteProgram = new GlProgram(gl, "sprite", SpriteVertexSource, SpriteFragmentSource);
+        _spriteViewProj = _spriteProgram.Uniform("uViewProj");
+        _spriteProgram.Use();
+        gl.Uniform1(_spriteProgram.Uniform("uPictures"), 0);
+        _spriteVao = gl.GenVertexArray();
+        _spriteVbo = gl.GenBuffer();
+        gl.BindVertexArray(_spriteVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
+        var stride = (uint)sizeof(SpriteVertex);
+        gl.EnableVertexAttribArray(0);
+        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
+        gl.EnableVertexAttribArray(1);
+        gl.VertexAttribPointer(1, 2, VertexAttribPointerType.Float, false, stride, (void*)12);
+        gl.EnableVertexAttribArray(2);
+        gl.VertexAttribPointer(2, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)20);
+        gl.BindVertexArray(0);
+        _pictures = PaintPictures();
     }
 
-    private void PaintPictures()
+    /// <summary>Paints the four pictures into a new texture through the canvas batch; restores the default framebuffer.</summary>
+    private unsafe uint PaintPictures()
     {
-        _pictures[SpritePictures.StopSign] = Paint(PaintStopSign);
-        _pictures[SpritePictures.Hand] = Paint(PaintHand);
-        _pictures[SpritePictures.Arrow] = Paint(PaintArrow);
-        _pictures[SpritePictures.Circle] = Paint(PaintCircle);
+        var gl = _gl;
+        var texture = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, PictureAtlasSize, PictureAtlasSize, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        var framebuffer = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, texture, 0);
+        gl.Viewport(0, 0, PictureAtlasSize, PictureAtlasSize);
+        // Transparent white, so that filtering at the edges does not darken the pictures.
+        gl.ClearColor(1f, 1f, 1f, 0f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        _quads.Begin(PictureAtlasSize, PictureAtlasSize, 1f, Fonts);
+        PaintStopSign(new Vector2(PictureSize / 2f, PictureSize / 2f));
+        PaintHand(new Vector2(PictureSize, 0f));
+        PaintArrow(new Vector2(0f, PictureSize));
+        _quads.Circle(new Vector2(PictureSize * 1.5f, PictureSize * 1.5f), 122f, Color.White);
+        _quads.Flush();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.DeleteFramebuffer(framebuffer);
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.GenerateMipmap(TextureTarget.Texture2D);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.LinearMipmapLinear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        return texture;
     }
 
-    private RenderTexture2D Paint(Action<SceneRenderer> painter)
+    private void PaintStopSign(Vector2 centre)
     {
-        var target = Raylib.LoadRenderTexture(PictureSize, PictureSize);
-        Raylib.BeginTextureMode(target);
-        // Transparent white, so that filtering at the edges does not darken the picture.
-        Raylib.ClearBackground(new RlColor(255, 255, 255, 0));
-        painter(this);
-        Raylib.EndTextureMode();
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        return target;
+        // Side distances of octagons given by the radius to their corners.
+        var apothem = MathF.Cos(MathF.PI / 8f);
+        _quads.Octagon(centre, 124f * apothem, Color.White);
+        _quads.Octagon(centre, 110f * apothem, Bytes(200, 16, 24));
+        _quads.OctagonOutline(centre, 98.5f * apothem, 3f * apothem, Bytes(255, 255, 255, 160));
+        const string Stop = "STOP";
+        const float Size = 70f;
+        var width = Fonts.Measure(Stop, Size, bold: true);
+        _quads.Text(Stop, centre - new Vector2(width / 2f, Size / 2f), Size, 0f, Color.White, bold: true);
     }
 
-    private static void PaintStopSign(SceneRenderer renderer)
+    private void PaintHand(Vector2 origin)
     {
-        var centre = new Vector2(PictureSize / 2f, PictureSize / 2f);
-        Raylib.DrawPoly(centre, 8, 124f, 22.5f, new RlColor(255, 255, 255, 255));
-        Raylib.DrawPoly(centre, 8, 110f, 22.5f, new RlColor(200, 16, 24, 255));
-        Raylib.DrawPolyLinesEx(centre, 8, 100f, 22.5f, 3f, new RlColor(255, 255, 255, 160));
-        renderer.Fonts.DrawCentred(StopText, centre, 70f, new RlColor(255, 255, 255, 255), bold: true);
-    }
-
-    private static void PaintHand(SceneRenderer renderer)
-    {
-        _ = renderer;
-        var outline = new RlColor(70, 45, 30, 255);
-        var skin = new RlColor(255, 222, 186, 255);
-        var shade = new RlColor(232, 190, 150, 255);
+        var outline = Bytes(70, 45, 30);
+        var skin = Bytes(255, 222, 186);
         // The pointing finger, the palm, three folded fingers and the thumb; each outlined by a larger copy.
-        Span<Rectangle> parts =
+        ReadOnlySpan<Vector4> parts =
         [
             new(100, 18, 40, 130),  // index finger pointing up
             new(84, 118, 120, 104), // palm
@@ -172,30 +234,43 @@ public sealed partial class SceneRenderer
         ];
         foreach (var r in parts)
         {
-            Raylib.DrawRectangleRounded(new Rectangle(r.X - 6, r.Y - 6, r.Width + 12, r.Height + 12), 0.6f, 12, outline);
+            Rounded(origin, new Vector4(r.X - 6, r.Y - 6, r.Z + 12, r.W + 12), 0.6f, outline);
         }
         foreach (var r in parts)
         {
-            Raylib.DrawRectangleRounded(r, 0.6f, 12, skin);
+            Rounded(origin, r, 0.6f, skin);
         }
-        Raylib.DrawRectangleRounded(new Rectangle(112, 28, 16, 22), 0.6f, 8, new RlColor(255, 240, 225, 255)); // nail
-        Raylib.DrawRectangleRounded(new Rectangle(92, 196, 104, 20), 0.6f, 8, shade); // wrist shadow
+        Rounded(origin, new Vector4(112, 28, 16, 22), 0.6f, Bytes(255, 240, 225)); // nail
+        Rounded(origin, new Vector4(92, 196, 104, 20), 0.6f, Bytes(232, 190, 150)); // wrist shadow
     }
 
-    private static void PaintArrow(SceneRenderer renderer)
+    private void PaintArrow(Vector2 origin)
     {
-        _ = renderer;
-        var white = new RlColor(255, 255, 255, 255);
         // A chevron head over a shaft, pointing up; tinted by the sprite's colour.
-        Raylib.DrawTriangle(new Vector2(128, 10), new Vector2(26, 122), new Vector2(230, 122), white);
-        Raylib.DrawRectangle(92, 110, 72, 136, white);
+        _quads.Triangle(origin.X + 26, origin.Y + 10, 204, 112, Color.White);
+        _quads.RoundedRect(origin.X + 92, origin.Y + 110, 72, 136, 0f, Color.White);
     }
 
-    private static void PaintCircle(SceneRenderer renderer)
+    /// <summary>A rectangle (x, y, width, height) rounded by a share of its shorter side, as the pictures were drawn.</summary>
+    private void Rounded(Vector2 origin, Vector4 r, float roundness, Color color) =>
+        _quads.RoundedRect(origin.X + r.X, origin.Y + r.Y, r.Z, r.W, roundness * MathF.Min(r.Z, r.W) / 2f, color);
+
+    private static Color Bytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    private void DisposeSprites()
     {
-        _ = renderer;
-        Raylib.DrawCircle(PictureSize / 2, PictureSize / 2, 122f, new RlColor(255, 255, 255, 255));
+        if (_spriteProgram is null)
+        {
+            return;
+        }
+        _gl.DeleteTexture(_pictures);
+        _gl.DeleteVertexArray(_spriteVao);
+        _gl.DeleteBuffer(_spriteVbo);
+        _spriteProgram.Dispose();
     }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly record struct SpriteVertex(Vector3 Position, Vector2 Uv, uint Color);
 
     private readonly record struct SpriteEntry(SpriteRenderer Sprite, float DistanceSquared);
 

@@ -1,28 +1,46 @@
 using System.Numerics;
 using Junction.Engine;
+using Junction.Engine.Paths;
+using Junction.Engine.Particles;
 using Junction.Engine.Rendering;
-using Raylib_cs;
+using Silk.NET.OpenGL;
 using EngineCamera = Junction.Engine.Rendering.Camera;
-using RlColor = Raylib_cs.Color;
 
 namespace Junction.Desktop.Rendering;
 
-/// <summary>Draws the scene of a runtime each frame: shapes through the main camera, then the 2D canvas.</summary>
+/// <summary>Draws the scene of a runtime each frame on OpenGL 3.3: shapes through the main camera, then the widget canvas.</summary>
 /// <remarks>
-/// Other parts of the desktop add drawing by implementing the partial hooks in their own files:
-/// <see cref="DrawSprites"/>, <see cref="DrawParticles"/> and <see cref="DrawPaths"/> run inside the 3D
-/// view in that order, <see cref="DrawCanvas"/> runs after it in screen pixels. A frame allocates nothing.
-/// Call between <c>BeginDrawing</c> and <c>EndDrawing</c>.
+/// One walk of the scene a frame gathers what is drawn. Shapes are instanced (one draw per mesh kind) and
+/// only the instances whose matrix or colour changed are sent again; the sky is filled in behind them,
+/// then roads, sprites, particles and, in screen pixels, the canvas. A steady frame allocates nothing.
+/// Make and use it with its GL context current on the calling thread.
 /// </remarks>
-public sealed partial class SceneRenderer
+public sealed partial class SceneRenderer : IDisposable
 {
-    private static readonly Utf8Text NoCameraText = new("No camera in the scene");
-    private readonly List<ShapeRenderer> _shapes = [];
+    private const string NoCameraText = "No camera in the scene";
+    private static readonly Color NoCameraBackground = new(24 / 255f, 26 / 255f, 32 / 255f);
+    private static readonly Color NoCameraInk = new(200 / 255f, 200 / 255f, 210 / 255f);
 
-    /// <summary>Makes a renderer that draws text with <paramref name="fonts"/>.</summary>
-    public SceneRenderer(Fonts fonts)
+    private readonly GL _gl;
+    private readonly QuadBatch _quads;
+    private readonly ShapeBatch _shapeBatch;
+    private readonly Sky _sky;
+    private EngineCamera? _camera;
+    private bool _disposed;
+
+    /// <summary>Makes a renderer drawing through <paramref name="gl"/>, with text in <paramref name="fonts"/>.</summary>
+    public SceneRenderer(GL gl, Fonts fonts)
     {
+        ArgumentNullException.ThrowIfNull(gl);
+        ArgumentNullException.ThrowIfNull(fonts);
+        _gl = gl;
         Fonts = fonts;
+        _quads = new QuadBatch(gl);
+        _shapeBatch = new ShapeBatch(gl);
+        _sky = new Sky(gl);
+        // Straight alpha for colour; the destination's alpha only ever grows, so the back buffer stays opaque.
+        gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        gl.DepthFunc(DepthFunction.Lequal);
     }
 
     /// <summary>The fonts text is drawn with.</summary>
@@ -34,62 +52,111 @@ public sealed partial class SceneRenderer
     /// <summary>Shapes drawn in the last frame.</summary>
     public int ShapesDrawn { get; private set; }
 
-    /// <summary>Draws one frame of <paramref name="runtime"/>'s scene onto a surface of the given size.</summary>
-    public void Draw(GameRuntime runtime, int width, int height)
+    /// <summary>Shape instances sent to the GPU in the last frame (the rest were unchanged).</summary>
+    public int ShapesUploaded => _shapeBatch.Uploaded;
+
+    /// <summary>Draws one frame of <paramref name="runtime"/>'s scene into the bound default framebuffer of the given size in pixels.</summary>
+    public void Draw(GameRuntime runtime, int framebufferWidth, int framebufferHeight)
     {
-        _shapes.Clear();
-        EngineCamera? camera = null;
-        var roots = runtime.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        ArgumentNullException.ThrowIfNull(runtime);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var width = Math.Max(1, framebufferWidth);
+        var height = Math.Max(1, framebufferHeight);
+        Walk(runtime);
+        if (_sprites.Count > 0)
         {
-            Collect(roots[i], ref camera);
+            // Painted once, into a framebuffer of its own, before this frame's drawing starts.
+            EnsureSprites();
         }
 
+        var gl = _gl;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.DepthMask(true);
+
+        var camera = _camera;
         if (camera is null)
         {
-            Raylib.ClearBackground(new RlColor(24, 26, 32, 255));
-            Fonts.DrawCentred(NoCameraText, new Vector2(width / 2f, height / 2f), 28f, new RlColor(200, 200, 210, 255));
+            gl.ClearColor(NoCameraBackground.R, NoCameraBackground.G, NoCameraBackground.B, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             ShapesDrawn = 0;
-            var bare = new FrameView(runtime, default, null, width, height, Fonts);
-            DrawCanvas(in bare);
+            var (sw, sh) = ScreenUnits(runtime, width, height);
+            _quads.Begin(sw, sh, width / sw, Fonts);
+            const float Size = 28f;
+            var textWidth = Fonts.Measure(NoCameraText, Size);
+            _quads.Text(NoCameraText, new Vector2((sw - textWidth) / 2f, (sh - Size) / 2f), Size, 0f, NoCameraInk, bold: false);
+            _quads.Flush();
+            DrawCanvas(runtime, width, height);
             return;
         }
 
-        // Sky: the camera's background, deeper at the top and paler towards the horizon.
         var sky = camera.Background with { A = 1f };
-        Raylib.ClearBackground(RaylibSpace.Color(sky));
-        Raylib.DrawRectangleGradientV(0, 0, width, height, RaylibSpace.Shaded(sky, 0.82f), RaylibSpace.Color(Junction.Engine.Color.Lerp(sky, Junction.Engine.Color.White, 0.45f)));
-        var view = new FrameView(runtime, RaylibSpace.Camera(camera), camera, width, height, Fonts);
-        Raylib.BeginMode3D(view.Camera);
-        // Mirroring X turns every winding around: draw both sides.
-        Rlgl.DisableBackfaceCulling();
-        for (var i = 0; i < _shapes.Count; i++)
-        {
-            DrawShape(_shapes[i]);
-        }
-        ShapesDrawn = _shapes.Count;
-        DrawSprites(in view);
-        DrawParticles(in view);
-        DrawPaths(in view);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
-        DrawCanvas(in view);
+        // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
+        gl.Clear(ClearBufferMask.DepthBufferBit);
+        var viewProjection = ViewProjection(camera, width / (float)height);
+        gl.Enable(EnableCap.DepthTest);
+        gl.Enable(EnableCap.Blend);
+        // Engine space is left-handed; mirrored instances turn windings around too: draw both sides.
+        gl.Disable(EnableCap.CullFace);
+        ShapesDrawn = _shapeBatch.Draw(in viewProjection, LightFrom);
+        _sky.Draw(Shade(sky, 0.82f), Color.Lerp(sky, Color.White, 0.45f), height);
+        DrawPaths(in viewProjection);
+        DrawSprites(in viewProjection, camera);
+        DrawParticles(in viewProjection, camera);
+        DrawCanvas(runtime, width, height);
     }
 
-    /// <summary>Sprites, inside the 3D view.</summary>
-    partial void DrawSprites(in FrameView view);
+    /// <summary>The matrix from engine world space to clip space for <paramref name="camera"/> (row vectors, as System.Numerics).</summary>
+    /// <remarks>The camera looks along its +Z with +X to the right of the screen and +Y up, as the engine's screen rays assume.</remarks>
+    public static Matrix4x4 ViewProjection(EngineCamera camera, float aspect)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var t = camera.Transform;
+        var view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
+        var tanHalf = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        var near = MathF.Max(1e-4f, camera.NearClip);
+        var far = MathF.Max(near * 2f, camera.FarClip);
+        var projection = new Matrix4x4(
+            1f / (tanHalf * aspect), 0f, 0f, 0f,
+            0f, 1f / tanHalf, 0f, 0f,
+            0f, 0f, (far + near) / (far - near), 1f,
+            0f, 0f, -2f * far * near / (far - near), 0f);
+        return view * projection;
+    }
 
-    /// <summary>Particles, inside the 3D view after the sprites.</summary>
-    partial void DrawParticles(in FrameView view);
+    /// <summary>Frees every GL object the renderer made (the fonts stay with their owner).</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _quads.Dispose();
+        _shapeBatch.Dispose();
+        _sky.Dispose();
+        DisposeSprites();
+        DisposeParticles();
+        DisposePaths();
+    }
 
-    /// <summary>Paths and other debug lines, inside the 3D view after the particles.</summary>
-    partial void DrawPaths(in FrameView view);
+    /// <summary>Gathers, in one walk from the roots, the main camera and everything drawn this frame.</summary>
+    private void Walk(GameRuntime runtime)
+    {
+        _camera = null;
+        _shapeBatch.BeginFrame();
+        _sprites.Clear();
+        _particleSystems.Clear();
+        _paths.Clear();
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
+        }
+    }
 
-    /// <summary>The widget canvas, in screen pixels over the 3D view.</summary>
-    partial void DrawCanvas(in FrameView view);
-
-    private void Collect(SceneObject obj, ref EngineCamera? camera)
+    private void Collect(SceneObject obj)
     {
         if (!obj.ActiveSelf || obj.IsDestroyPending)
         {
@@ -98,47 +165,43 @@ public sealed partial class SceneRenderer
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            var c = components[i];
+            if (c.IsDestroyed || c is Behaviour { Enabled: false })
             {
-                case ShapeRenderer shape when shape.Enabled && !shape.IsDestroyed:
-                    _shapes.Add(shape);
+                continue;
+            }
+            switch (c)
+            {
+                case ShapeRenderer shape:
+                    _shapeBatch.Add(shape);
                     break;
-                case EngineCamera cam when camera is null && cam.Main && cam.Enabled && !cam.IsDestroyed:
-                    camera = cam;
+                case SpriteRenderer sprite:
+                    _sprites.Add(new SpriteEntry(sprite, 0f));
+                    break;
+                case ParticleSystem particles when particles.ParticleCount > 0:
+                    _particleSystems.Add(particles);
+                    break;
+                case BezierPath path:
+                    _paths.Add(path);
+                    break;
+                case EngineCamera camera when _camera is null && camera.Main:
+                    _camera = camera;
                     break;
             }
         }
         var t = obj.Transform;
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Collect(t.GetChild(i).SceneObject, ref camera);
+            Collect(t.GetChild(i).SceneObject);
         }
     }
 
-    private void DrawShape(ShapeRenderer shape)
+    /// <summary>The screen in the runtime's units (what widgets and pointers use) and the pixels per unit.</summary>
+    private static (float Width, float Height) ScreenUnits(GameRuntime runtime, int pixelWidth, int pixelHeight)
     {
-        var size = shape.Size;
-        var scale = shape.Shape switch
-        {
-            ShapeKind.Sphere => new Vector3(size.X),
-            ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
-            _ => size,
-        };
-        var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
-        switch (shape.Shape)
-        {
-            case ShapeKind.Box:
-                ShapeMesh.Box(in model, shape.Color, LightFrom);
-                break;
-            case ShapeKind.Cylinder:
-                ShapeMesh.Cylinder(in model, shape.Color, LightFrom);
-                break;
-            case ShapeKind.Sphere:
-                ShapeMesh.Sphere(in model, shape.Color, LightFrom);
-                break;
-            default:
-                ShapeMesh.Plane(in model, shape.Color, LightFrom);
-                break;
-        }
+        var (w, h) = runtime.ScreenSize;
+        return w > 0 && h > 0 ? (w, h) : (pixelWidth, pixelHeight);
     }
+
+    private static Color Shade(Color c, float light) => new(c.R * light, c.G * light, c.B * light, c.A);
 }
