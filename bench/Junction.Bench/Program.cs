@@ -5,7 +5,7 @@ namespace Junction.Bench;
 /// <summary>Runs the benchmarks; arguments go to BenchmarkDotNet (for example <c>--filter *Frame* --job short</c>).</summary>
 /// <remarks>
 /// <c>alloc</c> instead prints the managed bytes allocated per steady-state frame, in a few seconds;
-/// <c>window</c> times the windowed frame of the heaviest level against a bare raylib loop (needs a display).
+/// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display).
 /// </remarks>
 public static class Program
 {

@@ -5,83 +5,72 @@ using System.Runtime.InteropServices;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Rendering;
-using Raylib_cs;
+using Silk.NET.OpenGL;
 using EngineCamera = Junction.Engine.Rendering.Camera;
-using RlColor = Raylib_cs.Color;
 
 namespace Junction.Bench;
 
-/// <summary>The windowed frame of the heaviest level against a bare raylib loop drawing the same shapes, in one window.</summary>
+/// <summary>The windowed frame of the heaviest level against a bare SDL3 + GL loop drawing the same shapes, in one window.</summary>
 /// <remarks>
-/// The game frame is what the desktop host does: one step of 1/60 s, then <see cref="SceneRenderer"/> draws the
-/// scene and its canvas. The bare loop clears the screen and draws the same shapes with the same camera, taken
-/// from the level once, with no game code: boxes and planes as shaded quads through rlgl, spheres and cylinders
-/// with raylib's own <c>DrawSphereEx</c> and <c>DrawCylinder</c> (at the shape's centre, unrotated; as many faces). Frames are uncapped (no vsync, no
-/// target rate). Each figure is the main thread's CPU time a frame (the driver's render threads excluded), with
-/// wall time beside it. Needs a display; under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
+/// The window is opened as the game opens it (<see cref="GlWindow.OpenForGame"/>: no multisampling). The game
+/// frame is what the desktop host does: one step of 1/60 s, then <see cref="SceneRenderer"/> draws the scene and
+/// its canvas, then the swap. The bare loop clears to the sky and draws the level's shapes, taken once, as one
+/// instanced draw per mesh kind with a minimal lit shader and no game code, then swaps. Each figure is the main
+/// thread's CPU time a frame (the driver's render threads excluded), with wall time beside it. Needs a display;
+/// under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
 /// </remarks>
 internal static class WindowBench
 {
-    private const int Width = 540;
-    private const int Height = 960;
     private const int Warmup = 120;
 
     /// <summary>Runs <paramref name="frames"/> measured frames of each loop and prints both and their ratio; returns the exit code.</summary>
     public static int Run(int frames)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("window: no display; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
-            return 2;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "Junction bench");
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("window: the window could not be opened");
-            return 2;
-        }
-        var fonts = Fonts.Load();
+        GlWindow window;
         try
         {
+            window = GlWindow.OpenForGame();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"window: {e.Message}; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 2;
+        }
+        using (window)
+        {
+            var gl = window.Gl;
+            using var fonts = Fonts.Load(gl);
             using var level = PlayedLevel.Start();
             var runtime = level.Session.Runtime;
-            runtime.SetService(fonts);
-            runtime.ScreenSize = (Width, Height);
-            var renderer = new SceneRenderer(fonts);
-            var bare = BareScene.From(runtime);
+            var (width, height) = window.PixelSize;
+            runtime.ScreenSize = (width, height);
+            using var renderer = new SceneRenderer(gl, fonts);
+            using var bare = BareScene.From(gl, runtime, width, height);
 
             var game = Measure(frames, () =>
             {
                 runtime.Step(1.0 / 60.0);
-                Raylib.BeginDrawing();
-                renderer.Draw(runtime, Width, Height);
-                Raylib.EndDrawing();
+                renderer.Draw(runtime, width, height);
+                window.Swap();
             });
             var drawOnly = Measure(frames, () =>
             {
-                Raylib.BeginDrawing();
-                renderer.Draw(runtime, Width, Height);
-                Raylib.EndDrawing();
+                renderer.Draw(runtime, width, height);
+                window.Swap();
             });
             var raw = Measure(frames, () =>
             {
-                Raylib.BeginDrawing();
                 bare.Draw();
-                Raylib.EndDrawing();
+                window.Swap();
             });
             var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {Width}x{Height}, {frames} frames each after {Warmup} of warm-up; {renderer.ShapesDrawn} shapes, {bare.Count} in the bare loop ({bare.Describe()})"));
-            Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms, {game.Bytes:F1} managed bytes a frame"));
-            Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):     CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
-            Console.WriteLine(string.Create(ci, $"bare raylib loop (same shapes):    CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms"));
+            Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {width}x{height}, {window.Renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}; {frames} frames each after {Warmup} of warm-up"));
+            Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({renderer.ShapesUploaded} sent in the last frame), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads; bare loop: {bare.Count} shapes"));
+            Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes a frame"));
+            Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
+            Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
             Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {game.CpuMs / raw.CpuMs:F2}, wall {game.WallMs / raw.WallMs:F2}"));
             return 0;
-        }
-        finally
-        {
-            fonts.Dispose();
-            Raylib.CloseWindow();
         }
     }
 
@@ -119,39 +108,55 @@ internal static class WindowBench
         public long Nanoseconds;
     }
 
-    /// <summary>The level's shapes as boxes in raylib space, with its camera, drawn with no game code.</summary>
-    private sealed class BareScene
+    /// <summary>The level's shapes with its camera, sent once and drawn instanced with no game code.</summary>
+    private sealed class BareScene : IDisposable
     {
-        private static readonly Vector3[] Corners =
-        [
-            new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-            new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-        ];
-
-        private static readonly Vector3[] PlaneCorners = [new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f)];
-
-        private static readonly int[] Faces = [0, 1, 2, 3, 5, 4, 7, 6, 4, 0, 3, 7, 1, 5, 6, 2, 3, 2, 6, 7, 4, 5, 1, 0];
-        private static readonly float[] FaceLight = [0.7f, 0.8f, 0.6f, 0.9f, 1f, 0.5f];
-
-        private readonly List<(ShapeKind Kind, Matrix4x4 Model, RlColor Color)> _boxes = [];
-        private Camera3D _camera;
-        private RlColor _sky;
-
-        public int Count => _boxes.Count;
-
-        public string Describe()
-        {
-            var counts = new Dictionary<ShapeKind, int>();
-            foreach (var (kind, _, _) in _boxes)
-            {
-                counts[kind] = counts.GetValueOrDefault(kind) + 1;
+        private const string VertexSource = """
+            #version 330 core
+            layout(location = 0) in vec3 aPos;
+            layout(location = 1) in vec3 aNormal;
+            layout(location = 2) in vec4 iModel0;
+            layout(location = 3) in vec4 iModel1;
+            layout(location = 4) in vec4 iModel2;
+            layout(location = 5) in vec4 iModel3;
+            layout(location = 6) in vec4 iColor;
+            uniform mat4 uViewProj;
+            out vec4 vColor;
+            void main() {
+                mat4 model = mat4(iModel0, iModel1, iModel2, iModel3);
+                vec3 n = normalize(mat3(model) * aNormal);
+                vColor = vec4(iColor.rgb * (0.45 + 0.55 * max(0.0, n.y)), iColor.a);
+                gl_Position = uViewProj * (model * vec4(aPos, 1.0));
             }
-            return string.Join(", ", counts.Select(c => $"{c.Value} {c.Key}"));
+            """;
+
+        private const string FragmentSource = """
+            #version 330 core
+            in vec4 vColor;
+            out vec4 oColor;
+            void main() { oColor = vColor; }
+            """;
+
+        private readonly GL _gl;
+        private readonly uint _program;
+        private readonly List<(uint Vao, uint[] Buffers, uint Indices, uint Instances)> _kinds = [];
+        private Matrix4x4 _viewProjection;
+        private Color _sky;
+        private int _viewProj;
+        private int _width;
+        private int _height;
+
+        private BareScene(GL gl)
+        {
+            _gl = gl;
+            _program = Link(gl);
         }
 
-        public static BareScene From(GameRuntime runtime)
+        public int Count { get; private set; }
+
+        public static unsafe BareScene From(GL gl, GameRuntime runtime, int width, int height)
         {
-            var scene = new BareScene();
+            var scene = new BareScene(gl);
             var shapes = new List<ShapeRenderer>();
             var cameras = new List<EngineCamera>();
             var roots = runtime.Roots;
@@ -160,64 +165,111 @@ internal static class WindowBench
                 roots[i].GetComponentsInChildren(shapes);
                 roots[i].GetComponentsInChildren(cameras);
             }
-            var mirror = Matrix4x4.CreateScale(-1, 1, 1);
-            foreach (var shape in shapes)
-            {
-                var size = shape.Size;
-                var scale = shape.Shape switch
-                {
-                    ShapeKind.Sphere => new Vector3(size.X),
-                    ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
-                    _ => size,
-                };
-                var model = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld * mirror;
-                scene._boxes.Add((shape.Shape, model, RaylibSpace.Color(shape.Color)));
-            }
             var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
-            scene._camera = RaylibSpace.Camera(camera);
-            scene._sky = RaylibSpace.Color(camera.Background with { A = 1f });
+            scene._viewProjection = SceneRenderer.ViewProjection(camera, width / (float)height);
+            scene._sky = camera.Background;
+            scene._width = width;
+            scene._height = height;
+            scene._viewProj = gl.GetUniformLocation(scene._program, "uViewProj");
+            UnitMesh[] meshes = [UnitMeshes.Box(), UnitMeshes.Cylinder(), UnitMeshes.Sphere(), UnitMeshes.Plane()];
+            ShapeKind[] kinds = [ShapeKind.Box, ShapeKind.Cylinder, ShapeKind.Sphere, ShapeKind.Plane];
+            for (var k = 0; k < kinds.Length; k++)
+            {
+                var data = new List<float>();
+                foreach (var shape in shapes)
+                {
+                    if (shape.Shape != kinds[k] || !shape.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                    var size = shape.Size;
+                    var scale = shape.Shape switch
+                    {
+                        ShapeKind.Sphere => new Vector3(size.X),
+                        ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+                        _ => size,
+                    };
+                    var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
+                    data.AddRange([m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44]);
+                    data.AddRange([shape.Color.R, shape.Color.G, shape.Color.B, shape.Color.A]);
+                }
+                var count = data.Count / 20;
+                scene.Count += count;
+                var vao = gl.GenVertexArray();
+                var vbo = gl.GenBuffer();
+                var ebo = gl.GenBuffer();
+                var ibo = gl.GenBuffer();
+                gl.BindVertexArray(vao);
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
+                gl.BufferData<float>(BufferTargetARB.ArrayBuffer, meshes[k].Vertices, BufferUsageARB.StaticDraw);
+                gl.EnableVertexAttribArray(0);
+                gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 24, (void*)0);
+                gl.EnableVertexAttribArray(1);
+                gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, 24, (void*)12);
+                gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, ebo);
+                gl.BufferData<ushort>(BufferTargetARB.ElementArrayBuffer, meshes[k].Indices, BufferUsageARB.StaticDraw);
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, ibo);
+                gl.BufferData<float>(BufferTargetARB.ArrayBuffer, [.. data], BufferUsageARB.StaticDraw);
+                for (uint a = 0; a < 5; a++)
+                {
+                    gl.EnableVertexAttribArray(2 + a);
+                    gl.VertexAttribPointer(2 + a, 4, VertexAttribPointerType.Float, false, 80, (void*)(a * 16));
+                    gl.VertexAttribDivisor(2 + a, 1);
+                }
+                gl.BindVertexArray(0);
+                scene._kinds.Add((vao, [vbo, ebo, ibo], (uint)meshes[k].Indices.Length, (uint)count));
+            }
             return scene;
         }
 
-        public void Draw()
+        public unsafe void Draw()
         {
-            Raylib.ClearBackground(_sky);
-            Raylib.BeginMode3D(_camera);
-            Rlgl.DisableBackfaceCulling();
-            for (var b = 0; b < _boxes.Count; b++)
+            var gl = _gl;
+            gl.Viewport(0, 0, (uint)_width, (uint)_height);
+            gl.ClearColor(_sky.R, _sky.G, _sky.B, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            gl.Enable(EnableCap.DepthTest);
+            gl.Disable(EnableCap.CullFace);
+            gl.UseProgram(_program);
+            fixed (Matrix4x4* p = &_viewProjection)
             {
-                var (kind, model, color) = _boxes[b];
-                var centre = Vector3.Transform(Vector3.Zero, model);
-                var scale = new Vector3(model.M11, model.M22, model.M33).Length() / MathF.Sqrt(3);
-                switch (kind)
-                {
-                    case ShapeKind.Sphere:
-                        Raylib.DrawSphereEx(centre, scale / 2, 12, 20, color);
-                        continue;
-                    case ShapeKind.Cylinder:
-                        Raylib.DrawCylinder(centre, scale / 2, scale / 2, scale, 20, color);
-                        continue;
-                    default:
-                        break;
-                }
-                Rlgl.CheckRenderBatchLimit(24);
-                Rlgl.Begin(DrawMode.Quads);
-                var faces = kind == ShapeKind.Box ? 6 : 1;
-                for (var f = 0; f < faces; f++)
-                {
-                    var light = FaceLight[f];
-                    Rlgl.Color4ub((byte)(color.R * light), (byte)(color.G * light), (byte)(color.B * light), color.A);
-                    for (var k = 0; k < 4; k++)
-                    {
-                        var p = Vector3.Transform(faces == 1 ? PlaneCorners[k] : Corners[Faces[(f * 4) + k]], model);
-                        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-                    }
-                }
-                Rlgl.End();
+                gl.UniformMatrix4(_viewProj, 1, false, (float*)p);
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
-            Raylib.EndMode3D();
+            foreach (var (vao, _, indices, instances) in _kinds)
+            {
+                if (instances == 0)
+                {
+                    continue;
+                }
+                gl.BindVertexArray(vao);
+                gl.DrawElementsInstanced(PrimitiveType.Triangles, indices, DrawElementsType.UnsignedShort, null, instances);
+            }
+            gl.BindVertexArray(0);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (vao, buffers, _, _) in _kinds)
+            {
+                _gl.DeleteVertexArray(vao);
+                _gl.DeleteBuffers(buffers);
+            }
+            _gl.DeleteProgram(_program);
+        }
+
+        private static uint Link(GL gl)
+        {
+            var program = gl.CreateProgram();
+            foreach (var (type, source) in new[] { (ShaderType.VertexShader, VertexSource), (ShaderType.FragmentShader, FragmentSource) })
+            {
+                var shader = gl.CreateShader(type);
+                gl.ShaderSource(shader, source);
+                gl.CompileShader(shader);
+                gl.AttachShader(program, shader);
+                gl.DeleteShader(shader);
+            }
+            gl.LinkProgram(program);
+            return program;
         }
     }
 }

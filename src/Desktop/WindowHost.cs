@@ -26,7 +26,7 @@ internal static unsafe class WindowHost
         GlWindow window;
         try
         {
-            window = GlWindow.Open(Title, Width, Height, resizable: true, vsync: true);
+            window = GlWindow.OpenForGame();
         }
         catch (InvalidOperationException e)
         {

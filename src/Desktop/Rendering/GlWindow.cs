@@ -31,6 +31,11 @@ internal sealed unsafe class GlWindow : IDisposable
     /// <summary>What the driver says it is (<c>GL_RENDERER</c>), for logs and benchmark reports.</summary>
     public string Renderer => Gl.GetStringS(StringName.Renderer) ?? "";
 
+    /// <summary>Opens the game's window: its title and size, resizable, with vsync.</summary>
+    /// <remarks>The benchmarks open theirs through here too, so they measure the window the game runs in.</remarks>
+    public static GlWindow OpenForGame(string? videoDriver = null) =>
+        Open(WindowHost.Title, WindowHost.Width, WindowHost.Height, resizable: true, vsync: true, videoDriver: videoDriver);
+
     /// <summary>Opens a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     /// <param name="hidden">Keep the window unseen (render tests read the back buffer only).</param>
     /// <param name="resizable">Let the user resize it.</param>
