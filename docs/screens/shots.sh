@@ -2,8 +2,9 @@
 # Takes the five reference screenshots of the built game into docs/screens/PREFIX-*.png.
 # Usage (from the repository root, after `dotnet build`):
 #   LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24" docs/screens/shots.sh after
-# Each run starts from an empty data folder. Under --autoplay frames are exactly 1/60 s, so the frames
-# shown are the same on every machine. The fail card comes from a copy of the build whose first
+# Each run starts from an empty data folder. Under --autoplay frames are exactly 1/60 s, so the
+# frames shown are the same on every machine. The title card runs on the real clock: frame 600 gives
+# its opening camera move time to settle however fast the frames come. The fail card comes from a copy of the build whose first
 # tutorial level is "solved" by two taps right after PLAY, so its first two lanes meet.
 set -euo pipefail
 prefix=${1:?usage: shots.sh PREFIX}
@@ -20,7 +21,7 @@ shot() { # NAME FRAME ARGS...
   cp "$work/$name.png" "$out/$prefix-$name.png"
 }
 
-shot title 120
+shot title 600
 shot play 450 --autoplay
 shot success 1200 --autoplay
 shot pathrun 90 --scene PathRun

@@ -45,6 +45,9 @@ public sealed class Fonts : IDisposable
     /// <summary>The atlas texture (red channel: coverage).</summary>
     internal uint Texture { get; private set; }
 
+    /// <summary>Texture coordinates of the atlas's one solid texel.</summary>
+    internal System.Numerics.Vector2 WhiteTexel => new(0.5f / AtlasSize.Width, 0.5f / AtlasSize.Height);
+
     /// <summary>The atlas size in pixels.</summary>
     internal (int Width, int Height) AtlasSize { get; }
 
@@ -96,6 +99,8 @@ public sealed class Fonts : IDisposable
         }
 
         var pixels = new byte[AtlasWidth * height];
+        // The corner texel is solid: shapes sample it, so shapes and glyphs share one shader and texture.
+        pixels[0] = 255;
         fixed (byte* atlas = pixels)
         {
             for (var f = 0; f < faces.Length; f++)

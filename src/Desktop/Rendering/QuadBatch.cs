@@ -20,98 +20,71 @@ internal sealed class QuadBatch : IDisposable
         #version 330 core
         layout(location = 0) in vec2 aPos;
         layout(location = 1) in vec2 aLocal;
-        layout(location = 2) in vec4 aShape;
-        layout(location = 3) in vec4 aColor;
-        layout(location = 4) in float aMode;
+        layout(location = 2) in vec2 aUv;
+        layout(location = 3) in vec4 aShape;
+        layout(location = 4) in vec4 aBand;
+        layout(location = 5) in vec4 aColor;
         uniform vec2 uScreen;
         out vec2 vLocal;
+        out vec2 vUv;
         out vec4 vShape;
+        out vec4 vBand;
         out vec4 vColor;
-        flat out int vMode;
         void main() {
             vLocal = aLocal;
+            vUv = aUv;
             vShape = aShape;
+            vBand = aBand;
             vColor = aColor;
-            vMode = int(aMode + 0.5);
             gl_Position = vec4(aPos.x / uScreen.x * 2.0 - 1.0, 1.0 - aPos.y / uScreen.y * 2.0, 0.0, 1.0);
         }
         """;
 
+    // One formula for every shape, without branches (the software rasterisers run every branch of a
+    // shader): a rounded box, optionally made round (ellipses and rings), cut by a slanted side
+    // (triangles) or by diagonals (octagons), and kept between two distances (fills, outlines, rings).
+    // Glyphs sample the atlas; shapes sample its one white texel.
     private const string FragmentSource = """
         #version 330 core
         in vec2 vLocal;
+        in vec2 vUv;
         in vec4 vShape;
+        in vec4 vBand;
         in vec4 vColor;
-        flat in int vMode;
         uniform sampler2D uAtlas;
         uniform float uPixels;
         out vec4 oColor;
-
-        float roundedBox(vec2 p, vec2 b, float r) {
-            vec2 q = abs(p) - b + r;
-            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-        }
-
-        float triangle(vec2 p, vec2 p0, vec2 p1, vec2 p2) {
-            vec2 e0 = p1 - p0, e1 = p2 - p1, e2 = p0 - p2;
-            vec2 v0 = p - p0, v1 = p - p1, v2 = p - p2;
-            vec2 q0 = v0 - e0 * clamp(dot(v0, e0) / dot(e0, e0), 0.0, 1.0);
-            vec2 q1 = v1 - e1 * clamp(dot(v1, e1) / dot(e1, e1), 0.0, 1.0);
-            vec2 q2 = v2 - e2 * clamp(dot(v2, e2) / dot(e2, e2), 0.0, 1.0);
-            float s = sign(e0.x * e2.y - e0.y * e2.x);
-            vec2 d = min(min(vec2(dot(q0, q0), s * (v0.x * e0.y - v0.y * e0.x)),
-                             vec2(dot(q1, q1), s * (v1.x * e1.y - v1.y * e1.x))),
-                             vec2(dot(q2, q2), s * (v2.x * e2.y - v2.y * e2.x)));
-            return -sqrt(d.x) * sign(d.y);
-        }
-
-        float octagon(vec2 p, float r) {
-            const vec3 k = vec3(-0.9238795325, 0.3826834323, 0.4142135623);
-            p = abs(p);
-            p -= 2.0 * min(dot(k.xy, p), 0.0) * k.xy;
-            p -= 2.0 * min(dot(vec2(-k.x, k.y), p), 0.0) * vec2(-k.x, k.y);
-            p -= vec2(clamp(p.x, -k.z * r, k.z * r), r);
-            return length(p) * sign(p.y);
-        }
-
         void main() {
-            if (vMode == 0) {
-                oColor = vec4(vColor.rgb, vColor.a * texture(uAtlas, vLocal).r);
-                return;
-            }
-            vec2 p = vLocal;
-            float d;
-            if (vMode == 1) {
-                d = roundedBox(p, vShape.xy, vShape.z);
-            } else if (vMode == 2) {
-                d = abs(roundedBox(p, vShape.xy, vShape.z) - vShape.w * 0.5) - vShape.w * 0.5;
-            } else if (vMode == 3) {
-                d = (length(p / vShape.xy) - 1.0) * min(vShape.x, vShape.y);
-            } else if (vMode == 4) {
-                d = abs(length(p) - (vShape.x + vShape.y) * 0.5) - (vShape.x - vShape.y) * 0.5;
-            } else if (vMode == 5) {
-                d = triangle(p, vec2(0.0, -vShape.y), vec2(-vShape.x, vShape.y), vec2(vShape.x, vShape.y));
-            } else if (vMode == 6) {
-                d = octagon(p, vShape.x);
-            } else {
-                d = abs(octagon(p, vShape.x)) - vShape.y;
-            }
+            vec2 h = vShape.xy;
+            float round = vBand.z;
+            float rmin = min(h.x, h.y);
+            vec2 p = vLocal * mix(vec2(1.0), vec2(rmin) / max(h, vec2(1e-4)), round);
+            vec2 b = mix(h, vec2(rmin), round);
+            float r = mix(vShape.z, rmin, round);
+            vec2 q = abs(p) - b + r;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            vec2 ap = abs(p);
+            float slanted = dot(vec2(ap.x, p.y + h.y), normalize(vec2(2.0 * h.y, -h.x)));
+            float diagonal = (ap.x + ap.y) * 0.70710678 - h.x;
+            d = max(d, mix(mix(-1e6, slanted, step(0.5, vBand.w)), diagonal, step(1.5, vBand.w)));
+            d = max(d - vBand.y, vBand.x - d);
             float a = clamp(0.5 - d * uPixels, 0.0, 1.0);
-            oColor = vec4(vColor.rgb, vColor.a * a);
+            float ink = 1.0;
+            if (vShape.w > 0.5) {
+                ink = texture(uAtlas, vUv).r;
+            }
+            oColor = vec4(vColor.rgb, vColor.a * a * ink);
         }
         """;
 
-    private enum Mode
-    {
-        Glyph = 0,
-        Box = 1,
-        BoxBand = 2,
-        Ellipse = 3,
-        Ring = 4,
-        Triangle = 5,
-        Octagon = 6,
-        OctagonBand = 7,
-    }
+    private const float Fill = -1e6f;
+    private const float NoCut = 0f;
+    private const float SlantedCut = 1f;
+    private const float DiagonalCut = 2f;
+
+    // A glyph is a box far larger than itself, so its edges come from the atlas alone.
+    private static readonly Vector4 GlyphShape = new(1e5f, 1e5f, 0f, 1f);
+    private static readonly Vector4 GlyphBand = new(Fill, 0f, 0f, NoCut);
 
     private readonly GL _gl;
     private readonly GlProgram _program;
@@ -126,6 +99,7 @@ internal sealed class QuadBatch : IDisposable
     private Vector2 _size;
     private float _pixelsPerUnit = 1f;
     private Fonts? _fonts;
+    private Vector2 _white;
 
     public QuadBatch(GL gl)
     {
@@ -144,9 +118,10 @@ internal sealed class QuadBatch : IDisposable
         var stride = (uint)Marshal.SizeOf<Vertex>();
         Attribute(0, 2, VertexAttribPointerType.Float, false, stride, 0);
         Attribute(1, 2, VertexAttribPointerType.Float, false, stride, 8);
-        Attribute(2, 4, VertexAttribPointerType.Float, false, stride, 16);
-        Attribute(3, 4, VertexAttribPointerType.UnsignedByte, true, stride, 32);
-        Attribute(4, 1, VertexAttribPointerType.Float, false, stride, 36);
+        Attribute(2, 2, VertexAttribPointerType.Float, false, stride, 16);
+        Attribute(3, 4, VertexAttribPointerType.Float, false, stride, 24);
+        Attribute(4, 4, VertexAttribPointerType.Float, false, stride, 40);
+        Attribute(5, 4, VertexAttribPointerType.UnsignedByte, true, stride, 56);
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
         GrowIndices(_vertices.Length / 4);
         gl.BindVertexArray(0);
@@ -162,6 +137,7 @@ internal sealed class QuadBatch : IDisposable
         _size = new Vector2(width, height);
         _pixelsPerUnit = pixelsPerUnit;
         _fonts = fonts;
+        _white = fonts is null ? default : fonts.WhiteTexel;
     }
 
     /// <summary>A filled rectangle with rounded corners (radius clamped to fit).</summary>
@@ -169,7 +145,7 @@ internal sealed class QuadBatch : IDisposable
     {
         var half = new Vector2(w / 2f, h / 2f);
         var r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
-        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, r, 0f), color, Mode.Box);
+        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, r, 0f), new Vector4(Fill, 0f, 0f, NoCut), color);
     }
 
     /// <summary>A band of <paramref name="thickness"/> just outside a rounded rectangle.</summary>
@@ -177,7 +153,7 @@ internal sealed class QuadBatch : IDisposable
     {
         var half = new Vector2(w / 2f, h / 2f);
         var r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
-        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(thickness + Margin), new Vector4(half, r, thickness), color, Mode.BoxBand);
+        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(thickness + Margin), new Vector4(half, r, 0f), new Vector4(0f, thickness, 0f, NoCut), color);
     }
 
     /// <summary>A filled ellipse touching the sides of the rectangle.</summary>
@@ -188,7 +164,7 @@ internal sealed class QuadBatch : IDisposable
         {
             return;
         }
-        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, 0f, 0f), color, Mode.Ellipse);
+        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, 0f, 0f), new Vector4(Fill, 0f, 1f, NoCut), color);
     }
 
     /// <summary>A filled disc.</summary>
@@ -202,14 +178,14 @@ internal sealed class QuadBatch : IDisposable
         {
             return;
         }
-        Add(centre, Vector2.UnitX, new Vector2(outer + Margin), new Vector4(outer, MathF.Max(0f, inner), 0f, 0f), color, Mode.Ring);
+        Add(centre, Vector2.UnitX, new Vector2(outer + Margin), new Vector4(outer, outer, 0f, 0f), new Vector4(MathF.Max(0f, inner) - outer, 0f, 1f, NoCut), color);
     }
 
     /// <summary>A triangle pointing up: its apex at the top middle, its base along the bottom.</summary>
     public void Triangle(float x, float y, float w, float h, EngineColor color)
     {
         var half = new Vector2(w / 2f, h / 2f);
-        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, 0f, 0f), color, Mode.Triangle);
+        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, 0f, 0f), new Vector4(Fill, 0f, 0f, SlantedCut), color);
     }
 
     /// <summary>A straight line of <paramref name="thickness"/> with square ends.</summary>
@@ -222,16 +198,16 @@ internal sealed class QuadBatch : IDisposable
             return;
         }
         var half = new Vector2(length / 2f, thickness / 2f);
-        Add((a + b) / 2f, along / length, half + new Vector2(Margin), new Vector4(half, 0f, 0f), color, Mode.Box);
+        Add((a + b) / 2f, along / length, half + new Vector2(Margin), new Vector4(half, 0f, 0f), new Vector4(Fill, 0f, 0f, NoCut), color);
     }
 
     /// <summary>A regular octagon with flat sides up, down, left and right, <paramref name="apothem"/> from the centre to each side.</summary>
     public void Octagon(Vector2 centre, float apothem, EngineColor color) =>
-        Add(centre, Vector2.UnitX, new Vector2((apothem * 1.0824f) + Margin), new Vector4(apothem, 0f, 0f, 0f), color, Mode.Octagon);
+        Add(centre, Vector2.UnitX, new Vector2((apothem * 1.0824f) + Margin), new Vector4(apothem, apothem, 0f, 0f), new Vector4(Fill, 0f, 0f, DiagonalCut), color);
 
     /// <summary>The outline of such an octagon: a band of <paramref name="thickness"/> centred on the sides at <paramref name="apothem"/>.</summary>
     public void OctagonOutline(Vector2 centre, float apothem, float thickness, EngineColor color) =>
-        Add(centre, Vector2.UnitX, new Vector2(((apothem + thickness) * 1.0824f) + Margin), new Vector4(apothem, thickness / 2f, 0f, 0f), color, Mode.OctagonBand);
+        Add(centre, Vector2.UnitX, new Vector2(((apothem + thickness) * 1.0824f) + Margin), new Vector4(apothem, apothem, 0f, 0f), new Vector4(-thickness / 2f, thickness / 2f, 0f, DiagonalCut), color);
 
     /// <summary>Text with its top-left corner at <paramref name="position"/>, <paramref name="size"/> units high.</summary>
     /// <returns>The pen position after the last letter.</returns>
@@ -256,10 +232,10 @@ internal sealed class QuadBatch : IDisposable
                 var u1 = (g.X + g.Width) / (float)aw;
                 var v1 = (g.Y + g.Height) / (float)ah;
                 var at = Reserve();
-                _vertices[at] = new Vertex(new Vector2(x0, y0), new Vector2(u0, v0), default, packed, 0f);
-                _vertices[at + 1] = new Vertex(new Vector2(x1, y0), new Vector2(u1, v0), default, packed, 0f);
-                _vertices[at + 2] = new Vertex(new Vector2(x1, y1), new Vector2(u1, v1), default, packed, 0f);
-                _vertices[at + 3] = new Vertex(new Vector2(x0, y1), new Vector2(u0, v1), default, packed, 0f);
+                _vertices[at] = new Vertex(new Vector2(x0, y0), default, new Vector2(u0, v0), GlyphShape, GlyphBand, packed);
+                _vertices[at + 1] = new Vertex(new Vector2(x1, y0), default, new Vector2(u1, v0), GlyphShape, GlyphBand, packed);
+                _vertices[at + 2] = new Vertex(new Vector2(x1, y1), default, new Vector2(u1, v1), GlyphShape, GlyphBand, packed);
+                _vertices[at + 3] = new Vertex(new Vector2(x0, y1), default, new Vector2(u0, v1), GlyphShape, GlyphBand, packed);
             }
             pen += (g.Advance * scale) + spacing;
         }
@@ -305,18 +281,18 @@ internal sealed class QuadBatch : IDisposable
         _program.Dispose();
     }
 
-    private void Add(Vector2 centre, Vector2 axis, Vector2 extent, Vector4 shape, EngineColor color, Mode mode)
+    private void Add(Vector2 centre, Vector2 axis, Vector2 extent, Vector4 shape, Vector4 band, EngineColor color)
     {
         var down = new Vector2(-axis.Y, axis.X);
         var ax = axis * extent.X;
         var ay = down * extent.Y;
         var packed = Pack(color);
-        var m = (float)mode;
+        var white = _white;
         var at = Reserve();
-        _vertices[at] = new Vertex(centre - ax - ay, new Vector2(-extent.X, -extent.Y), shape, packed, m);
-        _vertices[at + 1] = new Vertex(centre + ax - ay, new Vector2(extent.X, -extent.Y), shape, packed, m);
-        _vertices[at + 2] = new Vertex(centre + ax + ay, new Vector2(extent.X, extent.Y), shape, packed, m);
-        _vertices[at + 3] = new Vertex(centre - ax + ay, new Vector2(-extent.X, extent.Y), shape, packed, m);
+        _vertices[at] = new Vertex(centre - ax - ay, new Vector2(-extent.X, -extent.Y), white, shape, band, packed);
+        _vertices[at + 1] = new Vertex(centre + ax - ay, new Vector2(extent.X, -extent.Y), white, shape, band, packed);
+        _vertices[at + 2] = new Vertex(centre + ax + ay, new Vector2(extent.X, extent.Y), white, shape, band, packed);
+        _vertices[at + 3] = new Vertex(centre - ax + ay, new Vector2(-extent.X, extent.Y), white, shape, band, packed);
     }
 
     private int Reserve()
@@ -371,5 +347,5 @@ internal sealed class QuadBatch : IDisposable
     private static uint ToByte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     [StructLayout(LayoutKind.Sequential)]
-    private readonly record struct Vertex(Vector2 Position, Vector2 Local, Vector4 Shape, uint Color, float Mode);
+    private readonly record struct Vertex(Vector2 Position, Vector2 Local, Vector2 Uv, Vector4 Shape, Vector4 Band, uint Color);
 }
