@@ -1,7 +1,7 @@
 using System.Numerics;
 using Junction.Engine;
-using Junction.Engine.Paths;
 using Junction.Engine.Particles;
+using Junction.Engine.Paths;
 using Junction.Engine.Rendering;
 using Silk.NET.OpenGL;
 using EngineCamera = Junction.Engine.Rendering.Camera;
