@@ -16,6 +16,9 @@ internal sealed class QuadBatch : IDisposable
 {
     private const float Margin = 1.5f;
 
+    // Panels whose covered middle is at least this large (in units, each way) are split.
+    private const float SolidMinimum = 24f;
+
     private const string VertexSource = """
         #version 330 core
         layout(location = 0) in vec2 aPos;
@@ -40,18 +43,15 @@ internal sealed class QuadBatch : IDisposable
         }
         """;
 
-    // One formula for every shape, without branches (the software rasterisers run every branch of a
-    // shader): a rounded box, optionally made round (ellipses and rings), cut by a slanted side
-    // (triangles) or by diagonals (octagons), and kept between two distances (fills, outlines, rings).
-    // Glyphs sample the atlas; shapes sample its one white texel.
-    private const string FragmentSource = """
+    // Edges: one formula for every shape, a rounded box, optionally made round (ellipses and rings),
+    // cut by a slanted side (triangles) or by diagonals (octagons), and kept between two distances
+    // (fills, outlines, rings).
+    private const string ShapeFragmentSource = """
         #version 330 core
         in vec2 vLocal;
-        in vec2 vUv;
         in vec4 vShape;
         in vec4 vBand;
         in vec4 vColor;
-        uniform sampler2D uAtlas;
         uniform float uPixels;
         out vec4 oColor;
         void main() {
@@ -68,13 +68,18 @@ internal sealed class QuadBatch : IDisposable
             float diagonal = (ap.x + ap.y) * 0.70710678 - h.x;
             d = max(d, mix(mix(-1e6, slanted, step(0.5, vBand.w)), diagonal, step(1.5, vBand.w)));
             d = max(d - vBand.y, vBand.x - d);
-            float a = clamp(0.5 - d * uPixels, 0.0, 1.0);
-            float ink = 1.0;
-            if (vShape.w > 0.5) {
-                ink = texture(uAtlas, vUv).r;
-            }
-            oColor = vec4(vColor.rgb, vColor.a * a * ink);
+            oColor = vec4(vColor.rgb, vColor.a * clamp(0.5 - d * uPixels, 0.0, 1.0));
         }
+        """;
+
+    // Glyphs and the covered middles of large panels: the atlas's coverage (a solid texel for panels).
+    private const string InkFragmentSource = """
+        #version 330 core
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D uAtlas;
+        out vec4 oColor;
+        void main() { oColor = vec4(vColor.rgb, vColor.a * texture(uAtlas, vUv).r); }
         """;
 
     private const float Fill = -1e6f;
@@ -82,14 +87,19 @@ internal sealed class QuadBatch : IDisposable
     private const float SlantedCut = 1f;
     private const float DiagonalCut = 2f;
 
-    // A glyph is a box far larger than itself, so its edges come from the atlas alone.
-    private static readonly Vector4 GlyphShape = new(1e5f, 1e5f, 0f, 1f);
-    private static readonly Vector4 GlyphBand = new(Fill, 0f, 0f, NoCut);
+    // Glyphs take their edges from the atlas alone.
+    private static readonly Vector4 GlyphShape = default;
+    private static readonly Vector4 GlyphBand = default;
 
     private readonly GL _gl;
-    private readonly GlProgram _program;
-    private readonly int _screen;
-    private readonly int _pixels;
+    // Software rasterisers run every branch of a shader for every pixel, so the cheap kinds of quad
+    // get a program of their own; the stream is drawn in ranges of one kind, in order.
+    private readonly GlProgram _shapes;
+    private readonly GlProgram _ink;
+    private readonly int _shapeScreen;
+    private readonly int _shapePixels;
+    private readonly int _inkScreen;
+    private readonly List<(int First, int Count, bool Ink)> _ranges = [];
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
@@ -104,11 +114,13 @@ internal sealed class QuadBatch : IDisposable
     public QuadBatch(GL gl)
     {
         _gl = gl;
-        _program = new GlProgram(gl, "canvas", VertexSource, FragmentSource);
-        _screen = _program.Uniform("uScreen");
-        _pixels = _program.Uniform("uPixels");
-        _program.Use();
-        gl.Uniform1(_program.Uniform("uAtlas"), 0);
+        _shapes = new GlProgram(gl, "canvas shape", VertexSource, ShapeFragmentSource);
+        _shapeScreen = _shapes.Uniform("uScreen");
+        _shapePixels = _shapes.Uniform("uPixels");
+        _ink = new GlProgram(gl, "canvas ink", VertexSource, InkFragmentSource);
+        _inkScreen = _ink.Uniform("uScreen");
+        _ink.Use();
+        gl.Uniform1(_ink.Uniform("uAtlas"), 0);
 
         _vao = gl.GenVertexArray();
         _vbo = gl.GenBuffer();
@@ -134,6 +146,7 @@ internal sealed class QuadBatch : IDisposable
     public void Begin(float width, float height, float pixelsPerUnit, Fonts? fonts)
     {
         _count = 0;
+        _ranges.Clear();
         _size = new Vector2(width, height);
         _pixelsPerUnit = pixelsPerUnit;
         _fonts = fonts;
@@ -145,7 +158,23 @@ internal sealed class QuadBatch : IDisposable
     {
         var half = new Vector2(w / 2f, h / 2f);
         var r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
-        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, r, 0f), new Vector4(Fill, 0f, 0f, NoCut), color);
+        var centre = new Vector2(x, y) + half;
+        var shape = new Vector4(half, r, 0f);
+        var band = new Vector4(Fill, 0f, 0f, NoCut);
+        var extent = half + new Vector2(Margin);
+        // Inside this, left and right of the corners, every pixel is covered.
+        var inner = new Vector2(half.X - r - Margin, half.Y - Margin);
+        if (inner.X < SolidMinimum || inner.Y < SolidMinimum)
+        {
+            Add(centre, Vector2.UnitX, extent, shape, band, color);
+            return;
+        }
+        // A large panel: its covered middle as a solid quad, its edges around it with the distance formula.
+        AddPart(centre, -inner, inner, shape with { W = 2f }, band, color);
+        AddPart(centre, new Vector2(-inner.X, -extent.Y), new Vector2(inner.X, -inner.Y), shape, band, color);
+        AddPart(centre, new Vector2(-inner.X, inner.Y), new Vector2(inner.X, extent.Y), shape, band, color);
+        AddPart(centre, -extent, new Vector2(-inner.X, extent.Y), shape, band, color);
+        AddPart(centre, new Vector2(inner.X, -extent.Y), extent, shape, band, color);
     }
 
     /// <summary>A band of <paramref name="thickness"/> just outside a rounded rectangle.</summary>
@@ -231,7 +260,7 @@ internal sealed class QuadBatch : IDisposable
                 var v0 = g.Y / (float)ah;
                 var u1 = (g.X + g.Width) / (float)aw;
                 var v1 = (g.Y + g.Height) / (float)ah;
-                var at = Reserve();
+                var at = Reserve(ink: true);
                 _vertices[at] = new Vertex(new Vector2(x0, y0), default, new Vector2(u0, v0), GlyphShape, GlyphBand, packed);
                 _vertices[at + 1] = new Vertex(new Vector2(x1, y0), default, new Vector2(u1, v0), GlyphShape, GlyphBand, packed);
                 _vertices[at + 2] = new Vertex(new Vector2(x1, y1), default, new Vector2(u1, v1), GlyphShape, GlyphBand, packed);
@@ -254,9 +283,11 @@ internal sealed class QuadBatch : IDisposable
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.CullFace);
         gl.Enable(EnableCap.Blend);
-        _program.Use();
-        gl.Uniform2(_screen, _size.X, _size.Y);
-        gl.Uniform1(_pixels, _pixelsPerUnit);
+        _shapes.Use();
+        gl.Uniform2(_shapeScreen, _size.X, _size.Y);
+        gl.Uniform1(_shapePixels, _pixelsPerUnit);
+        _ink.Use();
+        gl.Uniform2(_inkScreen, _size.X, _size.Y);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, _fonts?.Texture ?? 0);
         gl.BindVertexArray(_vao);
@@ -268,7 +299,13 @@ internal sealed class QuadBatch : IDisposable
         {
             gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
         }
-        gl.DrawElements(PrimitiveType.Triangles, (uint)(_count / 4 * 6), DrawElementsType.UnsignedInt, null);
+        for (var i = 0; i < _ranges.Count; i++)
+        {
+            var (first, count, ink) = _ranges[i];
+            (ink ? _ink : _shapes).Use();
+            gl.DrawElements(PrimitiveType.Triangles, (uint)(count * 6), DrawElementsType.UnsignedInt, (void*)(first * 6 * sizeof(uint)));
+        }
+        _ranges.Clear();
         gl.BindVertexArray(0);
         _count = 0;
     }
@@ -278,7 +315,8 @@ internal sealed class QuadBatch : IDisposable
         _gl.DeleteVertexArray(_vao);
         _gl.DeleteBuffer(_vbo);
         _gl.DeleteBuffer(_ebo);
-        _program.Dispose();
+        _shapes.Dispose();
+        _ink.Dispose();
     }
 
     private void Add(Vector2 centre, Vector2 axis, Vector2 extent, Vector4 shape, Vector4 band, EngineColor color)
@@ -288,15 +326,37 @@ internal sealed class QuadBatch : IDisposable
         var ay = down * extent.Y;
         var packed = Pack(color);
         var white = _white;
-        var at = Reserve();
+        var at = Reserve(ink: false);
         _vertices[at] = new Vertex(centre - ax - ay, new Vector2(-extent.X, -extent.Y), white, shape, band, packed);
         _vertices[at + 1] = new Vertex(centre + ax - ay, new Vector2(extent.X, -extent.Y), white, shape, band, packed);
         _vertices[at + 2] = new Vertex(centre + ax + ay, new Vector2(extent.X, extent.Y), white, shape, band, packed);
         _vertices[at + 3] = new Vertex(centre - ax + ay, new Vector2(-extent.X, extent.Y), white, shape, band, packed);
     }
 
-    private int Reserve()
+    /// <summary>The part of an axis-aligned shape between two corners of its local space (y down).</summary>
+    private void AddPart(Vector2 centre, Vector2 from, Vector2 to, Vector4 shape, Vector4 band, EngineColor color)
     {
+        var packed = Pack(color);
+        var white = _white;
+        var at = Reserve(ink: shape.W > 1.5f);
+        _vertices[at] = new Vertex(centre + from, from, white, shape, band, packed);
+        _vertices[at + 1] = new Vertex(centre + new Vector2(to.X, from.Y), new Vector2(to.X, from.Y), white, shape, band, packed);
+        _vertices[at + 2] = new Vertex(centre + to, to, white, shape, band, packed);
+        _vertices[at + 3] = new Vertex(centre + new Vector2(from.X, to.Y), new Vector2(from.X, to.Y), white, shape, band, packed);
+    }
+
+    private int Reserve(bool ink)
+    {
+        var quad = _count / 4;
+        if (_ranges.Count > 0 && _ranges[^1].Ink == ink)
+        {
+            var last = _ranges[^1];
+            _ranges[^1] = (last.First, last.Count + 1, ink);
+        }
+        else
+        {
+            _ranges.Add((quad, 1, ink));
+        }
         if (_count + 4 > _vertices.Length)
         {
             Array.Resize(ref _vertices, _vertices.Length * 2);
