@@ -43,15 +43,18 @@ internal sealed class QuadBatch : IDisposable
         }
         """;
 
-    // Edges: one formula for every shape, a rounded box, optionally made round (ellipses and rings),
-    // cut by a slanted side (triangles) or by diagonals (octagons), and kept between two distances
-    // (fills, outlines, rings).
+    // One formula for every shape, a rounded box, optionally made round (ellipses and rings), cut by a
+    // slanted side (triangles) or by diagonals (octagons), and kept between two distances (fills,
+    // outlines, rings), times the atlas's coverage: glyphs are boxes far larger than themselves that
+    // take their edges from the atlas, shapes sample its one solid texel.
     private const string ShapeFragmentSource = """
         #version 330 core
         in vec2 vLocal;
+        in vec2 vUv;
         in vec4 vShape;
         in vec4 vBand;
         in vec4 vColor;
+        uniform sampler2D uAtlas;
         uniform float uPixels;
         out vec4 oColor;
         void main() {
@@ -68,18 +71,16 @@ internal sealed class QuadBatch : IDisposable
             float diagonal = (ap.x + ap.y) * 0.70710678 - h.x;
             d = max(d, mix(mix(-1e6, slanted, step(0.5, vBand.w)), diagonal, step(1.5, vBand.w)));
             d = max(d - vBand.y, vBand.x - d);
-            oColor = vec4(vColor.rgb, vColor.a * clamp(0.5 - d * uPixels, 0.0, 1.0));
+            oColor = vec4(vColor.rgb, vColor.a * clamp(0.5 - d * uPixels, 0.0, 1.0) * texture(uAtlas, vUv).r);
         }
         """;
 
-    // Glyphs and the covered middles of large panels: the atlas's coverage (a solid texel for panels).
+    // The covered middles of large panels: their colour as it is.
     private const string InkFragmentSource = """
         #version 330 core
-        in vec2 vUv;
         in vec4 vColor;
-        uniform sampler2D uAtlas;
         out vec4 oColor;
-        void main() { oColor = vec4(vColor.rgb, vColor.a * texture(uAtlas, vUv).r); }
+        void main() { oColor = vColor; }
         """;
 
     private const float Fill = -1e6f;
@@ -87,13 +88,13 @@ internal sealed class QuadBatch : IDisposable
     private const float SlantedCut = 1f;
     private const float DiagonalCut = 2f;
 
-    // Glyphs take their edges from the atlas alone.
-    private static readonly Vector4 GlyphShape = default;
-    private static readonly Vector4 GlyphBand = default;
+    private static readonly Vector4 GlyphShape = new(1e5f, 1e5f, 0f, 0f);
+    private static readonly Vector4 GlyphBand = new(Fill, 0f, 0f, NoCut);
 
     private readonly GL _gl;
-    // Software rasterisers run every branch of a shader for every pixel, so the cheap kinds of quad
-    // get a program of their own; the stream is drawn in ranges of one kind, in order.
+    // Software rasterisers run every branch of a shader for every pixel, so the covered middles of
+    // large panels, most of the canvas's pixels, get a plain program of their own; the stream is
+    // drawn in ranges of one program, in order.
     private readonly GlProgram _shapes;
     private readonly GlProgram _ink;
     private readonly int _shapeScreen;
@@ -119,8 +120,8 @@ internal sealed class QuadBatch : IDisposable
         _shapePixels = _shapes.Uniform("uPixels");
         _ink = new GlProgram(gl, "canvas ink", VertexSource, InkFragmentSource);
         _inkScreen = _ink.Uniform("uScreen");
-        _ink.Use();
-        gl.Uniform1(_ink.Uniform("uAtlas"), 0);
+        _shapes.Use();
+        gl.Uniform1(_shapes.Uniform("uAtlas"), 0);
 
         _vao = gl.GenVertexArray();
         _vbo = gl.GenBuffer();
@@ -260,7 +261,7 @@ internal sealed class QuadBatch : IDisposable
                 var v0 = g.Y / (float)ah;
                 var u1 = (g.X + g.Width) / (float)aw;
                 var v1 = (g.Y + g.Height) / (float)ah;
-                var at = Reserve(ink: true);
+                var at = Reserve(ink: false);
                 _vertices[at] = new Vertex(new Vector2(x0, y0), default, new Vector2(u0, v0), GlyphShape, GlyphBand, packed);
                 _vertices[at + 1] = new Vertex(new Vector2(x1, y0), default, new Vector2(u1, v0), GlyphShape, GlyphBand, packed);
                 _vertices[at + 2] = new Vertex(new Vector2(x1, y1), default, new Vector2(u1, v1), GlyphShape, GlyphBand, packed);

@@ -38,6 +38,7 @@ public sealed partial class SceneRenderer
         }
         ui.UpdateLayout();
         var map = ui.Mapping;
+        var area = map.CanvasArea;
         var (units, unitsHigh) = ScreenUnits(runtime, pixelWidth, pixelHeight);
         var pixels = pixelWidth / units;
         _quads.Begin(units, unitsHigh, pixels, Fonts);
@@ -47,7 +48,7 @@ public sealed partial class SceneRenderer
             var order = canvases[c].DrawOrder;
             for (var i = 0; i < order.Count; i++)
             {
-                DrawWidgets(order[i], in map);
+                DrawWidgets(order[i], in map, in area);
             }
         }
         if (ShowSafeArea)
@@ -57,7 +58,6 @@ public sealed partial class SceneRenderer
         }
         CanvasQuads = _quads.QuadCount;
 
-        var area = map.CanvasArea;
         var x0 = (int)MathF.Floor(area.X * pixels);
         var x1 = (int)MathF.Ceiling((area.X + area.Width) * pixels);
         var y0 = (int)MathF.Floor(area.Y * pixels);
@@ -69,10 +69,18 @@ public sealed partial class SceneRenderer
         SweepLabels(runtime.FrameCount);
     }
 
-    private void DrawWidgets(RectTransform rect, in CanvasMapping map)
+    private void DrawWidgets(RectTransform rect, in CanvasMapping map, in ScreenRect area)
     {
         var components = rect.SceneObject.Components;
         var screen = map.CanvasToScreen(rect.CanvasRect);
+        // Widgets parked beside the canvas (menus waiting to slide in) are not sent at all; the margin
+        // leaves room for shadows and outlines.
+        var margin = 32f + (0.25f * MathF.Max(screen.Width, screen.Height));
+        if (screen.X - margin > area.X + area.Width || screen.X + screen.Width + margin < area.X ||
+            screen.Y - margin > area.Y + area.Height || screen.Y + screen.Height + margin < area.Y)
+        {
+            return;
+        }
         var scale = 1f;
         for (var k = 0; k < components.Count; k++)
         {
