@@ -138,7 +138,7 @@ internal static class WindowBench
             """;
 
         private readonly GL _gl;
-        private readonly uint _program;
+        private readonly GlProgram _program;
         private readonly List<(uint Vao, uint[] Buffers, uint Indices, uint Instances)> _kinds = [];
         private Matrix4x4 _viewProjection;
         private Color _sky;
@@ -149,7 +149,7 @@ internal static class WindowBench
         private BareScene(GL gl)
         {
             _gl = gl;
-            _program = Link(gl);
+            _program = new GlProgram(gl, "bare", VertexSource, FragmentSource);
         }
 
         public int Count { get; private set; }
@@ -170,7 +170,7 @@ internal static class WindowBench
             scene._sky = camera.Background;
             scene._width = width;
             scene._height = height;
-            scene._viewProj = gl.GetUniformLocation(scene._program, "uViewProj");
+            scene._viewProj = scene._program.Uniform("uViewProj");
             UnitMesh[] meshes = [UnitMeshes.Box(), UnitMeshes.Cylinder(), UnitMeshes.Sphere(), UnitMeshes.Plane()];
             ShapeKind[] kinds = [ShapeKind.Box, ShapeKind.Cylinder, ShapeKind.Sphere, ShapeKind.Plane];
             for (var k = 0; k < kinds.Length; k++)
@@ -222,7 +222,7 @@ internal static class WindowBench
             return scene;
         }
 
-        public unsafe void Draw()
+        public void Draw()
         {
             var gl = _gl;
             gl.Viewport(0, 0, (uint)_width, (uint)_height);
@@ -230,11 +230,8 @@ internal static class WindowBench
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             gl.Enable(EnableCap.DepthTest);
             gl.Disable(EnableCap.CullFace);
-            gl.UseProgram(_program);
-            fixed (Matrix4x4* p = &_viewProjection)
-            {
-                gl.UniformMatrix4(_viewProj, 1, false, (float*)p);
-            }
+            _program.Use();
+            _program.Set(_viewProj, in _viewProjection);
             foreach (var (vao, _, indices, instances) in _kinds)
             {
                 if (instances == 0)
@@ -242,7 +239,10 @@ internal static class WindowBench
                     continue;
                 }
                 gl.BindVertexArray(vao);
-                gl.DrawElementsInstanced(PrimitiveType.Triangles, indices, DrawElementsType.UnsignedShort, null, instances);
+                unsafe
+                {
+                    gl.DrawElementsInstanced(PrimitiveType.Triangles, indices, DrawElementsType.UnsignedShort, null, instances);
+                }
             }
             gl.BindVertexArray(0);
         }
@@ -254,22 +254,7 @@ internal static class WindowBench
                 _gl.DeleteVertexArray(vao);
                 _gl.DeleteBuffers(buffers);
             }
-            _gl.DeleteProgram(_program);
-        }
-
-        private static uint Link(GL gl)
-        {
-            var program = gl.CreateProgram();
-            foreach (var (type, source) in new[] { (ShaderType.VertexShader, VertexSource), (ShaderType.FragmentShader, FragmentSource) })
-            {
-                var shader = gl.CreateShader(type);
-                gl.ShaderSource(shader, source);
-                gl.CompileShader(shader);
-                gl.AttachShader(program, shader);
-                gl.DeleteShader(shader);
-            }
-            gl.LinkProgram(program);
-            return program;
+            _program.Dispose();
         }
     }
 }
