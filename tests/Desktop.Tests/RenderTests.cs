@@ -3,6 +3,7 @@ using Base;
 using Base.UI;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
+using Junction.Engine.Paths;
 using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
 using Junction.Game.Session;
@@ -135,6 +136,36 @@ public sealed class RenderTests : IDisposable
         window.Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         window.Gl.ReadPixels((int)at.X, Height - 1 - (int)at.Y, 1, 1, PixelFormat.Rgb, PixelType.UnsignedByte, pixel.AsSpan());
         Assert.True(pixel[0] > 150 && pixel[1] < 100 && pixel[2] < 100, $"expected the red box at {at}, found {pixel[0]},{pixel[1]},{pixel[2]}");
+    }
+
+    [Fact]
+    public void Road_IsBuiltOnce_AndAgainOnlyWhenItsPathOrStyleChanges()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 20f, -5f);
+        camera.Transform.EulerAngles = new Vector3(75f, 0f, 0f);
+        var path = new SceneObject("Road").AddComponent<BezierPath>();
+        path.Points = [new Vector3(-10f, 0f, 0f), new Vector3(0f, 0f, 5f), new Vector3(10f, 0f, 0f)];
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+
+        renderer.Draw(runtime, Width, Height);
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal((1, 1), (renderer.PathsDrawn, renderer.RoadBuilds));
+
+        path.Points = [new Vector3(-10f, 0f, 0f), new Vector3(0f, 0f, 8f), new Vector3(10f, 0f, 0f)];
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(2, renderer.RoadBuilds);
+
+        path.SceneObject.AddComponent<RoadStyle>().Width = 8f;
+        renderer.Draw(runtime, Width, Height);
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(3, renderer.RoadBuilds);
     }
 
     private static bool IsPlayYellow(Png.Rgb c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;

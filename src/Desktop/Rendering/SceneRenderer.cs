@@ -38,9 +38,6 @@ public sealed partial class SceneRenderer : IDisposable
         _quads = new QuadBatch(gl);
         _shapeBatch = new ShapeBatch(gl);
         _sky = new Sky(gl);
-        // Straight alpha for colour; the destination's alpha only ever grows, so the back buffer stays opaque.
-        gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        gl.DepthFunc(DepthFunction.Lequal);
     }
 
     /// <summary>The fonts text is drawn with.</summary>
@@ -66,10 +63,12 @@ public sealed partial class SceneRenderer : IDisposable
         if (_sprites.Count > 0)
         {
             // Painted once, into a framebuffer of its own, before this frame's drawing starts.
+            SetState();
             EnsureSprites();
         }
 
         var gl = _gl;
+        SetState();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Viewport(0, 0, (uint)width, (uint)height);
         gl.Disable(EnableCap.ScissorTest);
@@ -139,6 +138,15 @@ public sealed partial class SceneRenderer : IDisposable
         DisposeSprites();
         DisposeParticles();
         DisposePaths();
+    }
+
+    /// <summary>The blending and depth rules every pass relies on, set each frame so the host may use GL in between.</summary>
+    private void SetState()
+    {
+        // Straight alpha for colour; the destination's alpha only ever grows, so the back buffer stays opaque.
+        _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        _gl.ColorMask(true, true, true, true);
     }
 
     /// <summary>Gathers, in one walk from the roots, the main camera and everything drawn this frame.</summary>
