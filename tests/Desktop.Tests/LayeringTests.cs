@@ -8,12 +8,13 @@ public sealed class LayeringTests
 
     [Theory]
     [MemberData(nameof(HeadlessAssemblies))]
-    public void HeadlessAssemblies_DoNotReferenceTheWindowOrOpenGl(string name)
+    public void HeadlessAssemblies_DoNotReferenceTheWindowOrGraphicsLibraries(string name)
     {
         var assembly = Assembly.Load(name);
 
         var references = assembly.GetReferencedAssemblies();
 
-        Assert.DoesNotContain(references, r => r.Name is not null && (r.Name.StartsWith("SDL", StringComparison.OrdinalIgnoreCase) || r.Name.StartsWith("Silk.NET", StringComparison.OrdinalIgnoreCase)));
+        string[] desktopOnly = ["Raylib", "SDL3", "Silk.NET", "StbTrueType", "StbImage"];
+        Assert.DoesNotContain(references, r => r.Name is not null && desktopOnly.Any(d => r.Name.StartsWith(d, StringComparison.OrdinalIgnoreCase)));
     }
 }
