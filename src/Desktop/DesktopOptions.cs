@@ -40,6 +40,9 @@ public sealed record DesktopOptions
     /// <summary>Print every finger-down event to standard output.</summary>
     public bool LogInput { get; init; }
 
+    /// <summary>Write every sound as a WAV file into this folder and exit; null for a normal run.</summary>
+    public string? WriteSoundsDir { get; init; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -57,9 +60,11 @@ public sealed record DesktopOptions
                               (runs 600 frames unless --frames is given; no screenshot)
           --autoplay          play levels by themselves
           --log-input         print every finger-down event
+          --write-sounds DIR  write each sound as a WAV file into DIR and exit
           --help              show this text
 
-        Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen.
+        Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen;
+        H plays a hint (the level's solution, then the level again for you); M mutes.
         Without a display, use --headless or run under xvfb-run.
         """;
 
@@ -140,6 +145,13 @@ public sealed record DesktopOptions
                         shots.Add(shot);
                     }
                     options = options with { ScreenshotFrames = shots };
+                    break;
+                case "--write-sounds":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    options = options with { WriteSoundsDir = value };
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, ref value, out error))

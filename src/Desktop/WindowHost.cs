@@ -88,6 +88,10 @@ internal sealed class WindowHost
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            if (Raylib.IsKeyPressed(KeyboardKey.M))
+            {
+                Junction.Game.Sound.GameSounds.ToggleMute(runtime);
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.H) && autoplay is not null)
             {
                 // A hint: the level from a restart, played by its solution.

@@ -25,19 +25,19 @@ public sealed class PreferenceStore
     public string FilePath { get; }
 
     /// <summary>The store of the runtime on this thread, in its data folder; made on first use.</summary>
-    public static PreferenceStore Current
+    public static PreferenceStore Current => For(GameRuntime.Require());
+
+    /// <summary>The store of <paramref name="runtime"/>, in its data folder; made on first use.</summary>
+    public static PreferenceStore For(GameRuntime runtime)
     {
-        get
+        ArgumentNullException.ThrowIfNull(runtime);
+        var store = runtime.TryService<PreferenceStore>();
+        if (store is null)
         {
-            var runtime = GameRuntime.Require();
-            var store = runtime.TryService<PreferenceStore>();
-            if (store is null)
-            {
-                store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
-                runtime.SetService(store);
-            }
-            return store;
+            store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
+            runtime.SetService(store);
         }
+        return store;
     }
 
     /// <summary>Whether <paramref name="key"/> has a value.</summary>

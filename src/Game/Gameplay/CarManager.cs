@@ -65,6 +65,7 @@ public abstract class CarManager : Behaviour
     {
         var t = MainAxisCoordinate(targetPos.Position);
         timeDif = speed / t;
+        ApplyLook();
         B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.AddFunction(FinishInFailure, true);
     }
 
@@ -99,6 +100,57 @@ public abstract class CarManager : Behaviour
 
     /// <summary>Hides the arrow.</summary>
     public void CloseArrow() => arrowTransform.SceneObject.SetActive(false);
+
+    /// <summary>The lane's colour and mark.</summary>
+    public LaneStyle Style => LaneLook.For(this);
+
+    /// <summary>Swells the roof marks of the lane's cars for a moment: the lane answers a tap at once.</summary>
+    public void Pulse() => StartRoutine(PulseMarks());
+
+    // Colour and marks come from the lane's kind; the arrow is tinted with the same colour when shown.
+    private void ApplyLook()
+    {
+        var style = Style;
+        _color = style.Body;
+        foreach (var car in cars)
+        {
+            LaneLook.ApplyToCar(car, style);
+        }
+        LaneLook.ApplyToArrow(arrowTransform, style);
+    }
+
+    private IEnumerator<Wait> PulseMarks()
+    {
+        const float Up = 0.09f;
+        const float Down = 0.2f;
+        foreach (var car in cars)
+        {
+            if (Mark(car) is { } mark)
+            {
+                Tweens.Scale(mark, new Vector3(1.7f), Up);
+            }
+        }
+        yield return Wait.Seconds(Up);
+        foreach (var car in cars)
+        {
+            if (Mark(car) is { } mark)
+            {
+                Tweens.Scale(mark, Vector3.One, Down);
+            }
+        }
+    }
+
+    private static Transform? Mark(Transform car)
+    {
+        foreach (var child in car.Children)
+        {
+            if (child.SceneObject.Name == LaneLook.MarkName)
+            {
+                return child;
+            }
+        }
+        return null;
+    }
 
     private void FinishInFailure() => finishFail = true;
 
