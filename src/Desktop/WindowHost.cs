@@ -103,8 +103,8 @@ internal sealed class WindowHost
             runtime.ScreenSize = (width, height);
             input.Poll(runtime.Input, width, height);
             autoplay?.BeforeFrame();
-            // Solutions are timed in frames of 1/60 s; while one plays, frames are exactly that long.
-            runtime.Step(autoplay is { Mode: not AutoplayMode.Off } ? HeadlessHost.FrameSeconds : wallSeconds);
+            // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
+            runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
 
             frame++;
             var lastFrame = options.Frames is { } n && frame >= n;

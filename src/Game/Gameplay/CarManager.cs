@@ -105,7 +105,13 @@ public abstract class CarManager : Behaviour
     public LaneStyle Style => LaneLook.For(this);
 
     /// <summary>Swells the roof marks of the lane's cars for a moment: the lane answers a tap at once.</summary>
-    public void Pulse() => StartRoutine(PulseMarks());
+    /// <remarks>A look only: it counts wall time and leaves the lane's routines alone.</remarks>
+    public async void Pulse()
+    {
+        ScaleMarks(1.7f, 0.09f);
+        await Delay.Milliseconds(90, this);
+        ScaleMarks(1f, 0.2f);
+    }
 
     // Colour and marks come from the lane's kind; the arrow is tinted with the same colour when shown.
     private void ApplyLook()
@@ -119,23 +125,13 @@ public abstract class CarManager : Behaviour
         LaneLook.ApplyToArrow(arrowTransform, style);
     }
 
-    private IEnumerator<Wait> PulseMarks()
+    private void ScaleMarks(float scale, float seconds)
     {
-        const float Up = 0.09f;
-        const float Down = 0.2f;
         foreach (var car in cars)
         {
             if (Mark(car) is { } mark)
             {
-                Tweens.Scale(mark, new Vector3(1.7f), Up);
-            }
-        }
-        yield return Wait.Seconds(Up);
-        foreach (var car in cars)
-        {
-            if (Mark(car) is { } mark)
-            {
-                Tweens.Scale(mark, Vector3.One, Down);
+                Tweens.Scale(mark, new Vector3(scale), seconds);
             }
         }
     }

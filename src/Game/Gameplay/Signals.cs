@@ -126,7 +126,7 @@ public sealed class Sign : Behaviour
         StartCar?.Invoke();
     }
 
-    // The lane answers at once: its engine note and a pulse of its cars.
+    // The lane answers at once: its engine note, a pulse of its cars' marks, and its points.
     private void StartSelected()
     {
         var lane = selectedManager!;
@@ -136,6 +136,7 @@ public sealed class Sign : Behaviour
         var index = GameManager.instance?.CarManagersList.IndexOf(lane) ?? 0;
         GameSounds.Play(GameSound.LaneStart, Math.Max(index, 0));
         lane.Pulse();
+        LevelCards.ScoreLane();
     }
 
     private void ChangerColor(bool enemy) => _renderer.Color = enemy ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1);
