@@ -101,8 +101,8 @@ public abstract class CarManager : Behaviour
     /// <summary>Hides the arrow.</summary>
     public void CloseArrow() => arrowTransform.SceneObject.SetActive(false);
 
-    /// <summary>The lane's colour and mark.</summary>
-    public LaneStyle Style => LaneLook.For(this);
+    /// <summary>The lane's colour and mark, chosen when the lane is created.</summary>
+    public LaneStyle Style { get; private set; }
 
     /// <summary>Swells the roof marks of the lane's cars for a moment: the lane answers a tap at once.</summary>
     /// <remarks>A look only: it counts wall time and leaves the lane's routines alone.</remarks>
@@ -116,7 +116,7 @@ public abstract class CarManager : Behaviour
     // Colour and marks come from the lane's kind; the arrow is tinted with the same colour when shown.
     private void ApplyLook()
     {
-        var style = Style;
+        var style = Style = LaneLook.For(this);
         _color = style.Body;
         foreach (var car in cars)
         {

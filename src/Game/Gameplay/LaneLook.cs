@@ -16,6 +16,18 @@ public enum LaneMark
 
     /// <summary>Two bars across the car.</summary>
     Bars,
+
+    /// <summary>Two small discs side by side.</summary>
+    Dots,
+
+    /// <summary>A square turned on its corner.</summary>
+    Diamond,
+
+    /// <summary>A T: a bar across with a stripe below it.</summary>
+    Tee,
+
+    /// <summary>A hollow square.</summary>
+    Frame,
 }
 
 /// <summary>The look of a lane colour: body and cabin colour and its mark.</summary>
@@ -27,9 +39,10 @@ public readonly record struct LaneStyle(Color Body, Color Cabin, LaneMark Mark, 
 
 /// <summary>The lane palette and its marks, applied to a lane's cars and arrow when the lane is created.</summary>
 /// <remarks>
-/// The four colours differ in lightness as well as hue, so they stay apart for red-green and blue-yellow
-/// colour blindness and in grey; the marks tell them apart with no colour at all. The look comes from the
-/// lane's kind, so level files need not repeat it.
+/// Each colour has a main look and a second one for a level's second lane of that colour: eight looks that
+/// differ in lightness as well as hue, so every two stay apart for red-green and blue-yellow colour
+/// blindness and in grey, and eight marks that tell them apart with no colour at all. The look comes from
+/// the lane's kind and its place among the level's lanes of that kind, so level files need not repeat it.
 /// </remarks>
 public static class LaneLook
 {
@@ -39,20 +52,33 @@ public static class LaneLook
     private static readonly Color White = new(1f, 1f, 1f);
     private static readonly Color Navy = Color.Parse("#1B2340");
 
-    /// <summary>The look of the red lane.</summary>
-    public static LaneStyle Red { get; } = new(Color.Parse("#E2492B"), Color.Parse("#A3311C"), LaneMark.Disc, White);
+    // Main look, then the second lane's, of each colour.
+    private static readonly LaneStyle[] Red =
+    [
+        Style("#CB5D3F", LaneMark.Disc, White),
+        Style("#FAA49E", LaneMark.Dots, Navy),
+    ];
 
-    /// <summary>The look of the blue lane.</summary>
-    public static LaneStyle Blue { get; } = new(Color.Parse("#1A3799"), Color.Parse("#10245F"), LaneMark.Cross, White);
+    private static readonly LaneStyle[] Blue =
+    [
+        Style("#141D7E", LaneMark.Cross, White),
+        Style("#92E5FF", LaneMark.Diamond, Navy),
+    ];
 
-    /// <summary>The look of the green lane.</summary>
-    public static LaneStyle Green { get; } = new(Color.Parse("#33C4A0"), Color.Parse("#228A70"), LaneMark.Stripe, Navy);
+    private static readonly LaneStyle[] Green =
+    [
+        Style("#15B282", LaneMark.Stripe, Navy),
+        Style("#005236", LaneMark.Tee, White),
+    ];
 
-    /// <summary>The look of the yellow lane.</summary>
-    public static LaneStyle Yellow { get; } = new(Color.Parse("#F9E55C"), Color.Parse("#B8A43A"), LaneMark.Bars, Navy);
+    private static readonly LaneStyle[] Yellow =
+    [
+        Style("#FFFF7A", LaneMark.Bars, Navy),
+        Style("#905319", LaneMark.Frame, White),
+    ];
 
-    /// <summary>The look of <paramref name="lane"/>'s colour.</summary>
-    public static LaneStyle For(CarManager lane) => lane switch
+    /// <summary>The looks of one lane colour: the first lane of that colour in a level, then the second.</summary>
+    public static IReadOnlyList<LaneStyle> Of(CarManager lane) => lane switch
     {
         RedManager => Red,
         BlueManager => Blue,
@@ -60,6 +86,35 @@ public static class LaneLook
         YellowManager => Yellow,
         _ => throw new ArgumentException($"lane {lane} is of no known colour", nameof(lane)),
     };
+
+    /// <summary>The look of <paramref name="lane"/>: by its colour and how many lanes of that colour come before it in its level.</summary>
+    public static LaneStyle For(CarManager lane)
+    {
+        ArgumentNullException.ThrowIfNull(lane);
+        var looks = Of(lane);
+        var before = 0;
+        if (lane.Transform.Parent is { } level)
+        {
+            foreach (var sibling in level.Children)
+            {
+                if (sibling == lane.Transform)
+                {
+                    break;
+                }
+                if (sibling.SceneObject.GetComponent<CarManager>()?.GetType() == lane.GetType())
+                {
+                    before++;
+                }
+            }
+        }
+        return looks[Math.Min(before, looks.Count - 1)];
+    }
+
+    private static LaneStyle Style(string body, LaneMark mark, Color ink)
+    {
+        var c = Color.Parse(body);
+        return new LaneStyle(c, new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, 1f), mark, ink);
+    }
 
     /// <summary>Paints <paramref name="car"/>'s body and cabin and puts the mark on its roof.</summary>
     internal static void ApplyToCar(Transform car, LaneStyle style)
@@ -100,28 +155,52 @@ public static class LaneLook
         switch (style.Mark)
         {
             case LaneMark.Disc:
-                Piece(mark, ShapeKind.Cylinder, new Vector3(size, h, size), Vector3.Zero, style.Ink);
+                Piece(mark, ShapeKind.Cylinder, new Vector3(size, h, size), Vector3.Zero, 0f, style.Ink);
                 break;
             case LaneMark.Cross:
-                Piece(mark, ShapeKind.Box, new Vector3(size, h, bar), Vector3.Zero, style.Ink);
-                Piece(mark, ShapeKind.Box, new Vector3(bar, h, size), Vector3.Zero, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(size, h, bar), Vector3.Zero, 0f, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(bar, h, size), Vector3.Zero, 0f, style.Ink);
                 break;
             case LaneMark.Stripe:
-                Piece(mark, ShapeKind.Box, new Vector3(bar, h, size * 1.4f), Vector3.Zero, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(bar, h, size * 1.4f), Vector3.Zero, 0f, style.Ink);
                 break;
             case LaneMark.Bars:
-                Piece(mark, ShapeKind.Box, new Vector3(size, h, bar), new Vector3(0f, 0f, -size * 0.3f), style.Ink);
-                Piece(mark, ShapeKind.Box, new Vector3(size, h, bar), new Vector3(0f, 0f, size * 0.3f), style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(size, h, bar), new Vector3(0f, 0f, -size * 0.3f), 0f, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(size, h, bar), new Vector3(0f, 0f, size * 0.3f), 0f, style.Ink);
+                break;
+            case LaneMark.Dots:
+                Piece(mark, ShapeKind.Cylinder, new Vector3(size * 0.4f, h, size * 0.4f), new Vector3(-size * 0.27f, 0f, 0f), 0f, style.Ink);
+                Piece(mark, ShapeKind.Cylinder, new Vector3(size * 0.4f, h, size * 0.4f), new Vector3(size * 0.27f, 0f, 0f), 0f, style.Ink);
+                break;
+            case LaneMark.Diamond:
+                Piece(mark, ShapeKind.Box, new Vector3(size * 0.7f, h, size * 0.7f), Vector3.Zero, 45f, style.Ink);
+                break;
+            case LaneMark.Tee:
+                Piece(mark, ShapeKind.Box, new Vector3(size, h, bar), new Vector3(0f, 0f, size * 0.4f), 0f, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(bar, h, size * 0.8f), new Vector3(0f, 0f, -size * 0.1f), 0f, style.Ink);
+                break;
+            case LaneMark.Frame:
+                var edge = size * 0.2f;
+                var side = (size - edge) / 2f;
+                Piece(mark, ShapeKind.Box, new Vector3(size, h, edge), new Vector3(0f, 0f, -side), 0f, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(size, h, edge), new Vector3(0f, 0f, side), 0f, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(edge, h, size), new Vector3(-side, 0f, 0f), 0f, style.Ink);
+                Piece(mark, ShapeKind.Box, new Vector3(edge, h, size), new Vector3(side, 0f, 0f), 0f, style.Ink);
                 break;
         }
     }
 
-    private static void Piece(SceneObject mark, ShapeKind kind, Vector3 size, Vector3 offset, Color color)
+    private static void Piece(SceneObject mark, ShapeKind kind, Vector3 size, Vector3 offset, float turn, Color color)
     {
-        var piece = new SceneObject(kind.ToString(), mark.Transform).AddComponent<ShapeRenderer>();
+        var obj = new SceneObject(kind.ToString(), mark.Transform);
+        obj.Transform.LocalPosition = offset;
+        if (turn != 0f)
+        {
+            obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * MathF.PI / 180f);
+        }
+        var piece = obj.AddComponent<ShapeRenderer>();
         piece.Shape = kind;
         piece.Size = size;
-        piece.Offset = offset;
         piece.Color = color;
     }
 }
