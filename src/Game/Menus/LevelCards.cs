@@ -33,6 +33,9 @@ public sealed class LevelCards : Behaviour
     /// <summary>Extra points per hit of the combo running when a lane is started.</summary>
     public const int ComboPoints = 25;
 
+    // Canvas height of the PLAY panel in levels with traffic from the start: in the upper part, clear of the crossing.
+    private const float MovingPanelY = 560f;
+
     private static readonly Color Go = Color.Parse("#30A46C");
     private static readonly Color Stop = Color.Parse("#E5484D");
 
@@ -41,6 +44,8 @@ public sealed class LevelCards : Behaviour
     private int _scoreAtStart;
     private int _bestCombo;
     private bool _subscribed;
+    private Color? _panelColor;
+    private System.Numerics.Vector2? _panelPlace;
 
     /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
     public string LevelTitle => _levelTitle;
@@ -126,8 +131,18 @@ public sealed class LevelCards : Behaviour
         var tip = level.GetComponentInChildren<LevelCaption>(includeInactive: true)?.Tip;
         if (GUIManager.Main is { } main)
         {
-            // With traffic moving from the start the title card would hide it: the rule line says what matters.
+            // With traffic moving from the start the title card and the panel behind PLAY would hide it:
+            // only the button and the rule line stay, and the rule line says the press is timed.
             main.Transform.Find("TitleCard")?.SceneObject.SetActive(!moving);
+            // The crossing lies low on the screen while the level waits, so PLAY goes up where the card was.
+            if (main.Transform.Find("ButtonPanel")?.SceneObject is { } buttons && buttons.GetComponent<Image>() is { } panel && buttons.GetComponent<RectTransform>() is { } place)
+            {
+                _panelColor ??= panel.Color;
+                _panelPlace ??= place.AnchoredPosition;
+                panel.Color = moving ? _panelColor.Value with { A = 0f } : _panelColor.Value;
+                place.AnchoredPosition = moving ? _panelPlace.Value with { Y = MovingPanelY } : _panelPlace.Value;
+                place.MarkDirty();
+            }
             SetText(main.Transform, "TitleCard/Tagline", _levelTitle.Length > 0 ? _levelTitle : TapPrompt);
             SetText(main.Transform, "ButtonPanel/Hint", moving ? MovingRule : string.IsNullOrWhiteSpace(tip) ? DefaultRule : tip);
         }
