@@ -5,7 +5,7 @@ public sealed class OptionsTests
     [Fact]
     public void Parse_ReadsEveryOption()
     {
-        var o = DesktopOptions.Parse(["--scene", "Start", "--frames=90", "--screenshot", "out/a.png", "--data-dir", "/tmp/d", "--autoplay", "--log-input"], out var error);
+        var o = DesktopOptions.Parse(["--scene", "Start", "--frames=90", "--screenshot", "out/a.png", "--data-dir", "/tmp/d", "--autoplay", "--log-input", "--write-sounds", "out/sounds"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -15,6 +15,7 @@ public sealed class OptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.True(o.Autoplay);
         Assert.True(o.LogInput);
+        Assert.Equal("out/sounds", o.WriteSoundsDir);
         Assert.False(o.Headless);
     }
 
@@ -72,6 +73,7 @@ public sealed class OptionsTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
+    [InlineData("--write-sounds needs a value", "--write-sounds")]
     [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "0")]
     [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "60,30")]
     [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "60,")]

@@ -5,7 +5,8 @@ namespace Junction.Engine.Storage;
 /// <summary>A persistent table from text key to integer, kept as a JSON object in one file.</summary>
 /// <remarks>
 /// Every write is saved at once, atomically. A file that cannot be read as such a table is kept beside
-/// as <c>FILE.damaged</c>, an error is logged, and the store starts empty. Main thread only.
+/// as <c>FILE.damaged</c> (<c>FILE.damaged.N</c> when that is taken), an error is logged, and the store
+/// starts empty. Main thread only.
 /// </remarks>
 public sealed class PreferenceStore
 {
@@ -13,11 +14,15 @@ public sealed class PreferenceStore
     public const string FileName = "preferences.json";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly string _kind;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it when it exists.</summary>
-    public PreferenceStore(string filePath)
+    /// <param name="filePath">The file.</param>
+    /// <param name="kind">What the table holds, for the log line about a damaged file.</param>
+    public PreferenceStore(string filePath, string kind = "preferences")
     {
         FilePath = Path.GetFullPath(filePath);
+        _kind = kind;
         Read();
     }
 
@@ -81,8 +86,12 @@ public sealed class PreferenceStore
         catch (JsonException e)
         {
             var kept = FilePath + ".damaged";
+            for (var n = 2; File.Exists(kept); n++)
+            {
+                kept = $"{FilePath}.damaged.{n}";
+            }
             FileStore.Move(FilePath, kept);
-            Log.Error($"preferences file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
+            Log.Error($"{_kind} file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
         }
     }
 

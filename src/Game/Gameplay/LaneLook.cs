@@ -52,40 +52,24 @@ public static class LaneLook
     private static readonly Color White = new(1f, 1f, 1f);
     private static readonly Color Navy = Color.Parse("#1B2340");
 
-    // Main look, then the second lane's, of each colour.
-    private static readonly LaneStyle[] Red =
+    // Per colour (red, blue, green, yellow): the main look, then the second lane's.
+    private static readonly LaneStyle[][] Looks =
     [
-        Style("#CB5D3F", LaneMark.Disc, White),
-        Style("#FAA49E", LaneMark.Dots, Navy),
-    ];
-
-    private static readonly LaneStyle[] Blue =
-    [
-        Style("#141D7E", LaneMark.Cross, White),
-        Style("#92E5FF", LaneMark.Diamond, Navy),
-    ];
-
-    private static readonly LaneStyle[] Green =
-    [
-        Style("#15B282", LaneMark.Stripe, Navy),
-        Style("#005236", LaneMark.Tee, White),
-    ];
-
-    private static readonly LaneStyle[] Yellow =
-    [
-        Style("#FFFF7A", LaneMark.Bars, Navy),
-        Style("#905319", LaneMark.Frame, White),
+        [Style("#CB5D3F", LaneMark.Disc, White), Style("#FAA49E", LaneMark.Dots, Navy)],
+        [Style("#141D7E", LaneMark.Cross, White), Style("#92E5FF", LaneMark.Diamond, Navy)],
+        [Style("#15B282", LaneMark.Stripe, Navy), Style("#005236", LaneMark.Tee, White)],
+        [Style("#FFFF7A", LaneMark.Bars, Navy), Style("#905319", LaneMark.Frame, White)],
     ];
 
     /// <summary>The looks of one lane colour: the first lane of that colour in a level, then the second.</summary>
-    public static IReadOnlyList<LaneStyle> Of(CarManager lane) => lane switch
+    public static IReadOnlyList<LaneStyle> Of(CarManager lane) => Looks[lane switch
     {
-        RedManager => Red,
-        BlueManager => Blue,
-        GreenManager => Green,
-        YellowManager => Yellow,
+        RedManager => 0,
+        BlueManager => 1,
+        GreenManager => 2,
+        YellowManager => 3,
         _ => throw new ArgumentException($"lane {lane} is of no known colour", nameof(lane)),
-    };
+    }];
 
     /// <summary>The look of <paramref name="lane"/>: by its colour and how many lanes of that colour come before it in its level.</summary>
     public static LaneStyle For(CarManager lane)
