@@ -44,8 +44,8 @@ public sealed class LevelCards : Behaviour
     private int _scoreAtStart;
     private int _bestCombo;
     private bool _subscribed;
-    private Color? _panelColor;
     private System.Numerics.Vector2? _panelPlace;
+    private Color? _ruleColor;
 
     /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
     public string LevelTitle => _levelTitle;
@@ -137,14 +137,20 @@ public sealed class LevelCards : Behaviour
             // The crossing lies low on the screen while the level waits, so PLAY goes up where the card was.
             if (main.Transform.Find("ButtonPanel")?.SceneObject is { } buttons && buttons.GetComponent<Image>() is { } panel && buttons.GetComponent<RectTransform>() is { } place)
             {
-                _panelColor ??= panel.Color;
                 _panelPlace ??= place.AnchoredPosition;
-                panel.Color = moving ? _panelColor.Value with { A = 0f } : _panelColor.Value;
+                panel.Enabled = !moving;
                 place.AnchoredPosition = moving ? _panelPlace.Value with { Y = MovingPanelY } : _panelPlace.Value;
                 place.MarkDirty();
             }
             SetText(main.Transform, "TitleCard/Tagline", _levelTitle.Length > 0 ? _levelTitle : TapPrompt);
             SetText(main.Transform, "ButtonPanel/Hint", moving ? MovingRule : string.IsNullOrWhiteSpace(tip) ? DefaultRule : tip);
+            if (main.Transform.Find("ButtonPanel/Hint")?.SceneObject.GetComponent<TextGraphic>() is { } rule)
+            {
+                // Over the road, without its panel, the rule line needs full strength.
+                _ruleColor ??= rule.Color;
+                rule.Color = moving ? Color.White : _ruleColor.Value;
+                rule.Bold = moving;
+            }
         }
         if (GUIManager.PlayerOverlay is { } overlay)
         {

@@ -110,7 +110,7 @@ public sealed class LegibleMenusTests : IDisposable
         GUIManager.Main!.SceneObject.GetComponentsInChildren(images);
         foreach (var image in images)
         {
-            if (image.Color.A > 0f && image.SceneObject.GetComponent<RectTransform>() is { } rect)
+            if (image.Enabled && image.SceneObject.GetComponent<RectTransform>() is { } rect)
             {
                 var r = ui.Mapping.CanvasToScreen(rect.CanvasRect);
                 if (screen.X >= r.X && screen.X <= r.X + r.Width && screen.Y >= r.Y && screen.Y <= r.Y + r.Height)

@@ -67,6 +67,34 @@ public sealed class ProgressAndHintTests : IDisposable
         Assert.Equal(score, BestScores.For(again).Of("Tutorial01"));
     }
 
+    [Fact]
+    public void AfterTheLastMainLevel_TheSuccessCardSaysEveryLevelIsCleared_Once()
+    {
+        using var session = GameSession.Boot(_data);
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+        var levels = B_LC_LevelManager.instance!;
+        var last = levels.MainLevels.Count - 1;
+        session.Runtime.Invoke(() => levels.LoadInLevel(last));
+        var autoplay = new Autoplay(session.Runtime, Autoplay.LoadSolutions(session.Runtime));
+        var subs = new List<string>();
+        for (var frame = 0; frame < 60 * 120 && autoplay.Won.Count < 2 && autoplay.Problem is null; frame++)
+        {
+            var won = autoplay.Won.Count;
+            autoplay.BeforeFrame();
+            if (autoplay.Won.Count > won)
+            {
+                subs.Add(TextAt(GUIManager.GameOver, "EndingPanel/SuccessUI/Sub"));
+            }
+            session.Frame();
+        }
+
+        Assert.Null(autoplay.Problem);
+        Assert.Equal(levels.MainLevels[last].Name, autoplay.Won[0]);
+        Assert.Equal(LevelCards.AllCleared, subs[0]);
+        Assert.EndsWith(" cleared", subs[1], StringComparison.Ordinal);
+        Assert.NotEqual(LevelCards.AllCleared, subs[1]);
+    }
+
     [Theory]
     [InlineData(1.0 / 60.0)]
     [InlineData(1.0 / 24.0)]
