@@ -92,11 +92,17 @@ public sealed class Autoplay
         }
     }
 
-    /// <summary>Restarts the current level and plays its solution once (a hint); the player takes over after it.</summary>
+    /// <summary>Restarts the current level and plays its solution once under a banner (a hint); the level then starts again for the player.</summary>
+    /// <remarks>A level without a solution is left as it is, with <see cref="Problem"/> saying so.</remarks>
     public void Hint()
     {
-        if (B_GM_GameManager.instance is not { } game || B_LC_LevelManager.instance?.CurrentLevel is null)
+        if (B_GM_GameManager.instance is not { } game || B_LC_LevelManager.instance?.CurrentLevel is not { } current)
         {
+            return;
+        }
+        if (!_solutions.ContainsKey(current.Name))
+        {
+            Problem = $"no solution for level {current.Name}";
             return;
         }
         Mode = AutoplayMode.Hint;
@@ -107,19 +113,9 @@ public sealed class Autoplay
         {
             Begin(level, 0);
         }
-        if (_playing)
-        {
-            ShowBanner(true);
-            GameSounds.Play(GameSound.Hint);
-        }
-        else
-        {
-            Mode = AutoplayMode.Off;
-        }
+        ShowBanner(true);
+        GameSounds.Play(GameSound.Hint);
     }
-
-    /// <summary>Whether a hint is playing now.</summary>
-    public bool HintPlaying => Mode == AutoplayMode.Hint && _playing;
 
     /// <summary>Queues this frame's press or tap, if any; call before each step of the runtime.</summary>
     public void BeforeFrame()
