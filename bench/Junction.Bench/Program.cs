@@ -5,7 +5,8 @@ namespace Junction.Bench;
 /// <summary>Runs the benchmarks; arguments go to BenchmarkDotNet (for example <c>--filter *Frame* --job short</c>).</summary>
 /// <remarks>
 /// <c>alloc</c> instead prints the managed bytes allocated per steady-state frame, in a few seconds;
-/// <c>window</c> times the windowed frame of the heaviest level against a bare raylib loop (needs a display).
+/// <c>boot</c> times the boot to the first presented frame against a bare SDL3 window (needs a display);
+/// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display).
 /// </remarks>
 public static class Program
 {
@@ -19,6 +20,10 @@ public static class Program
             }
             MeasureLevel();
             return;
+        }
+        if (args is ["boot", ..])
+        {
+            Environment.Exit(BootBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15));
         }
         if (args is ["window", ..])
         {

@@ -37,8 +37,11 @@ public sealed record DesktopOptions
     /// <summary>Play levels by themselves.</summary>
     public bool Autoplay { get; init; }
 
-    /// <summary>Print every finger-down event to standard output.</summary>
+    /// <summary>Print every finger-down event, with its position and time, to standard output.</summary>
     public bool LogInput { get; init; }
+
+    /// <summary>Print the stack trace of a failure that stops the game, after its one line.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Write every sound as a WAV file into this folder and exit; null for a normal run.</summary>
     public string? WriteSoundsDir { get; init; }
@@ -59,13 +62,16 @@ public sealed record DesktopOptions
           --headless          no window: a fixed 1/60 s per frame, as fast as it goes
                               (runs 600 frames unless --frames is given; no screenshot)
           --autoplay          play levels by themselves
-          --log-input         print every finger-down event
+          --log-input         print every press that reaches the game:
+                              finger-down INDEX X Y T (pixels; T in seconds of the game's clock)
+          --verbose           with a failure that stops the game, print its stack trace too
           --write-sounds DIR  write each sound as a WAV file into DIR and exit
           --help              show this text
 
         Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen;
         H plays a hint (the level's solution, then the level again for you); M mutes.
-        Without a display, use --headless or run under xvfb-run.
+        Without a display, --frames and --screenshot runs draw offscreen; to play, use a virtual
+        screen (xvfb-run -a Junction). Ctrl+C or SIGTERM saves progress and quits.
         """;
 
     /// <summary>Parses the arguments; on failure returns null and a message saying what is wrong.</summary>
@@ -97,6 +103,9 @@ public sealed record DesktopOptions
                     break;
                 case "--log-input":
                     options = options with { LogInput = true };
+                    break;
+                case "--verbose":
+                    options = options with { Verbose = true };
                     break;
                 case "--scene":
                     if (!TakeValue(args, ref i, arg, ref value, out error))
@@ -164,7 +173,7 @@ public sealed record DesktopOptions
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
             }
-            if (value is not null && arg is "--help" or "-h" or "--headless" or "--autoplay" or "--log-input")
+            if (value is not null && arg is "--help" or "-h" or "--headless" or "--autoplay" or "--log-input" or "--verbose")
             {
                 error = $"{arg} takes no value";
                 return null;

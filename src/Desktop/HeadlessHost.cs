@@ -8,12 +8,13 @@ internal static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public static int Run(GameRuntime runtime, DesktopOptions options)
+    /// <summary>Runs the frames; a signal in <paramref name="signals"/> ends the run as a normal quit.</summary>
+    public static int Run(GameRuntime runtime, DesktopOptions options, QuitSignals signals)
     {
         var clock = new ManualClock();
         var frames = options.Frames ?? DesktopOptions.DefaultHeadlessFrames;
         var autoplay = options.Autoplay ? AutoplayHost.Create(runtime, true) : null;
-        for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested; i++)
+        for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested && !signals.Requested; i++)
         {
             var before = clock.Now;
             autoplay?.BeforeFrame();
@@ -21,6 +22,10 @@ internal static class HeadlessHost
             runtime.Step(clock.Now - before);
         }
         runtime.Quit();
+        if (runtime.Failure is { } failure)
+        {
+            return Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), options);
+        }
         Console.WriteLine($"Junction: ran {runtime.FrameCount} frames headless ({runtime.GameTime:0.00} s of game time)");
         if (autoplay is not null)
         {

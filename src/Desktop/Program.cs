@@ -1,3 +1,4 @@
+using System.Globalization;
 using Junction.Engine;
 using Junction.Engine.Hosting;
 
@@ -31,6 +32,7 @@ public static class Program
         }
         if (options.Headless)
         {
+            using var signals = new QuitSignals();
             GameRuntime runtime;
             try
             {
@@ -38,24 +40,30 @@ public static class Program
             }
             catch (SceneLoadException e)
             {
-                Console.Error.WriteLine($"Junction: {e.Message}");
-                return ExitCodes.Failed;
+                return Report(e, options);
             }
             using (runtime)
             {
-                return HeadlessHost.Run(runtime, options);
+                return HeadlessHost.Run(runtime, options, signals);
             }
         }
 
-        var problem = DisplayProbe.Problem();
-        if (problem is not null)
+        // Without a display a run that only counts frames or takes screenshots draws offscreen; the
+        // plain game has nowhere to be seen.
+        var offscreen = !HasDisplay();
+        if (offscreen && options.Frames is null && options.ScreenshotPath is null)
         {
-            Console.Error.WriteLine($"Junction: cannot open a window: {problem}.");
-            Console.Error.WriteLine("Run with --headless (no window), or on a virtual screen: xvfb-run -a Junction [options]");
+            Console.Error.WriteLine($"Junction: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayHelp}");
             return ExitCodes.NoDisplay;
         }
-        return WindowHost.Run(options, () => CreateRuntime(options));
+        return WindowHost.Run(options, () => CreateRuntime(options), offscreen);
     }
+
+    /// <summary>What to do when no window can be opened.</summary>
+    internal const string NoDisplayHelp = "Run with --headless, or on a virtual screen: xvfb-run -a dotnet run --project src/Desktop";
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Makes the runtime, tells it how it was launched and loads the scene.</summary>
     internal static GameRuntime CreateRuntime(DesktopOptions options)
@@ -70,7 +78,7 @@ public static class Program
         });
         if (options.LogInput)
         {
-            runtime.Input.FingerDown += f => Console.WriteLine($"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0}");
+            runtime.Input.FingerDown += f => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0} {f.Time:0.000}"));
         }
         try
         {
@@ -81,6 +89,22 @@ public static class Program
             runtime.Dispose();
             throw;
         }
+        if (runtime.Failure is { } failure)
+        {
+            runtime.Dispose();
+            throw new SceneLoadException($"cannot start: {failure.Message}", failure);
+        }
         return runtime;
+    }
+
+    /// <summary>Tells a failure that stops the game in one line (its stack trace too with <c>--verbose</c>); returns the exit code.</summary>
+    internal static int Report(Exception failure, DesktopOptions options)
+    {
+        Console.Error.WriteLine($"Junction: {failure.Message}");
+        if (options.Verbose)
+        {
+            Console.Error.WriteLine(failure.InnerException ?? failure);
+        }
+        return ExitCodes.Failed;
     }
 }

@@ -1,128 +1,299 @@
+using System.Numerics;
+using Junction.Desktop.Audio;
 using Junction.Desktop.Input;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
+using Junction.Engine.Audio;
+using Junction.Engine.Widgets;
 using Junction.Game.Session;
-using Raylib_cs;
+using SDL;
+using Silk.NET.OpenGL;
 
 namespace Junction.Desktop;
 
-/// <summary>Runs the game in a window: the real clock, raylib drawing and input.</summary>
-internal sealed class WindowHost
+/// <summary>Runs the game in an SDL window with an OpenGL 3.3 core context: the real clock, input events, drawing and sound.</summary>
+/// <remarks>
+/// The window is made hidden and shown only after its first frame is swapped, so it is never black.
+/// Each frame pumps every pending event, steps the runtime, draws and swaps; where the swap did not
+/// wait for the display (no vsync, offscreen), the loop sleeps out the rest of 1/60 s itself.
+/// Sizes given to the game are in pixels: on a high-density screen they exceed the window's.
+/// </remarks>
+internal sealed unsafe class WindowHost : IDisposable
 {
-    public const int Width = 540;
-    public const int Height = 960;
-    public const int MinWidth = 270;
-    public const int MinHeight = 480;
     public const string Title = "Junction";
 
-    /// <summary>Opens the window and builds the scene with <paramref name="load"/>; returns the exit code.</summary>
-    public static int Run(DesktopOptions options, Func<GameRuntime> load)
+    private const ulong FrameNanoseconds = 1_000_000_000 / 60;
+
+    /// <summary>A swap that blocks this long waited for the display (vsync): no more pacing is needed.</summary>
+    private const ulong VsyncWaitNanoseconds = 2_000_000;
+
+    private readonly DesktopOptions _options;
+    private readonly DesktopInput _input = new();
+    private readonly QuitSignals _signals;
+    private SDL_Window* _window;
+    private SDL_GLContextState* _context;
+    private GL? _gl;
+    private bool _closeRequested;
+    private bool _focused;
+    private bool _focusSeen;
+    private bool _minimized;
+    private bool _paused;
+    private ulong _clockNs;
+    private double _clockWall;
+
+    private WindowHost(DesktopOptions options, QuitSignals signals)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, Title);
-        if (!Raylib.IsWindowReady())
+        _options = options;
+        _signals = signals;
+    }
+
+    /// <summary>Opens the window and builds the scene with <paramref name="load"/>; returns the exit code.</summary>
+    /// <param name="options">The command line.</param>
+    /// <param name="load">Makes the runtime with its scene loaded.</param>
+    /// <param name="offscreen">Draw through SDL's offscreen driver: no display is needed, nothing is shown.</param>
+    public static int Run(DesktopOptions options, Func<GameRuntime> load, bool offscreen)
+    {
+        using var signals = new QuitSignals();
+        using var host = new WindowHost(options, signals);
+        var problem = host.Open(offscreen);
+        if (problem is not null)
         {
-            Console.Error.WriteLine("Junction: the window could not be opened (no OpenGL context). Run with --headless, or under a virtual screen: xvfb-run -a Junction");
+            Console.Error.WriteLine($"Junction: cannot open a window: {problem}. {Program.NoDisplayHelp}");
             return ExitCodes.NoDisplay;
         }
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        Raylib.SetTargetFPS(60);
-        Raylib.SetExitKey(KeyboardKey.Null);
-
-        var fonts = Fonts.Load();
+        using var fonts = Fonts.Load(host._gl!);
+        using var renderer = new SceneRenderer(host._gl!, fonts);
+        GameRuntime runtime;
         try
         {
-            GameRuntime runtime;
-            try
-            {
-                runtime = load();
-            }
-            catch (SceneLoadException e)
-            {
-                Console.Error.WriteLine($"Junction: {e.Message}");
-                return ExitCodes.Failed;
-            }
-            runtime.SetService(fonts);
-            using (runtime)
-            {
-                return Loop(runtime, options, fonts);
-            }
+            runtime = load();
         }
-        finally
+        catch (SceneLoadException e)
         {
-            fonts.Dispose();
-            Raylib.CloseWindow();
+            return Program.Report(e, options);
+        }
+        runtime.SetService(fonts);
+        using (runtime)
+        using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
+        {
+            return host.Loop(runtime, renderer, audio);
         }
     }
 
-    private static int Loop(GameRuntime runtime, DesktopOptions options, Fonts fonts)
+    /// <summary>Makes the hidden window and its context; returns why it could not, or null.</summary>
+    private string? Open(bool offscreen)
     {
-        var renderer = new SceneRenderer(fonts);
-        var input = new DesktopInput();
-        var clock = new RealClock();
-        var last = clock.Now;
-        var paused = false;
-        var focusSeen = false;
-        long frame = 0;
-        var code = ExitCodes.Ok;
-        var autoplay = AutoplayHost.Create(runtime, options.Autoplay);
-
-        while (runtime.IsRunning && !runtime.QuitRequested && !Raylib.WindowShouldClose())
+        // Signals are ours (see QuitSignals); a click that focuses the window is still a tap.
+        SDL3.SDL_SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
+        SDL3.SDL_SetHint("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1");
+        if (offscreen)
         {
-            var now = clock.Now;
-            var wallSeconds = now - last;
-            last = now;
+            SDL3.SDL_SetHint("SDL_VIDEO_DRIVER", "offscreen");
+        }
+        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            return string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? $"no video device ({SDL3.SDL_GetError()})"
+                : $"the display '{display}' does not answer ({SDL3.SDL_GetError()})";
+        }
+        WindowSettings.RequestContext();
+        _window = SDL3.SDL_CreateWindow(Title, WindowSettings.Width, WindowSettings.Height, WindowSettings.Flags);
+        if (_window is null)
+        {
+            return $"SDL made no window ({SDL3.SDL_GetError()})";
+        }
+        _context = SDL3.SDL_GL_CreateContext(_window);
+        if (_context is null)
+        {
+            return $"no OpenGL 3.3 core context ({SDL3.SDL_GetError()})";
+        }
+        SDL3.SDL_GL_MakeCurrent(_window, _context);
+        SDL3.SDL_GL_SetSwapInterval(1); // vsync where the driver offers it; the loop paces itself either way
+        SDL3.SDL_SetWindowMinimumSize(_window, WindowSettings.MinWidth, WindowSettings.MinHeight);
+        SDL3.SDL_StopTextInput(_window);
+        _gl = GL.GetApi(name => SDL3.SDL_GL_GetProcAddress(name));
+        return null;
+    }
 
-            // Under a virtual screen without a window manager the window may never get focus; only a
-            // focus that was had and then lost counts as a pause.
-            var focused = Raylib.IsWindowFocused();
-            focusSeen |= focused;
-            var nowPaused = Raylib.IsWindowMinimized() || (focusSeen && !focused);
-            if (nowPaused != paused)
-            {
-                paused = nowPaused;
-                runtime.Pause(paused);
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-            {
-                Junction.Game.Sound.GameSounds.ToggleMute(runtime);
-            }
-            if (Raylib.IsKeyPressed(KeyboardKey.H) && autoplay is not null)
-            {
-                // A hint: the level from a restart, played by its solution.
-                autoplay.Hint();
-            }
+    /// <summary>The frame loop; returns the exit code.</summary>
+    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio)
+    {
+        var code = ExitCodes.Ok;
+        var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
+        var shown = false;
+        long frame = 0;
+        _clockNs = SDL3.SDL_GetTicksNS();
+        _clockWall = runtime.WallTime;
+        var (width, height) = UpdateSize(runtime);
 
-            var width = Raylib.GetScreenWidth();
-            var height = Raylib.GetScreenHeight();
-            runtime.ScreenSize = (width, height);
-            input.Poll(runtime.Input, width, height);
+        while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
+        {
+            PumpEvents(runtime, autoplay);
+            UpdatePause(runtime);
+            (width, height) = UpdateSize(runtime);
+            var now = SDL3.SDL_GetTicksNS();
+            var wallSeconds = (now - _clockNs) / 1e9;
             autoplay?.BeforeFrame();
             // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
             runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
+            _clockNs = now;
+            _clockWall = runtime.WallTime;
+            runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
+            audio?.TopUp();
 
             frame++;
-            var lastFrame = options.Frames is { } n && frame >= n;
-            var shotFrame = options.ScreenshotFrames.Count > 0 ? options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
-            Raylib.BeginDrawing();
+            var lastFrame = _options.Frames is { } n && frame >= n;
+            var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
             renderer.Draw(runtime, width, height);
-            if (shotFrame && options.ScreenshotPath is not null && !Screenshot.Save(options.ScreenshotPathFor((int)frame)))
+            if (shotFrame && _options.ScreenshotPath is not null)
             {
-                code = ExitCodes.Failed;
+                code = TakeScreenshot(width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
             }
-            Raylib.EndDrawing();
+            var swapStart = SDL3.SDL_GetTicksNS();
+            SDL3.SDL_GL_SwapWindow(_window);
+            var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
+            if (!shown)
+            {
+                // What was swapped while hidden may not survive the mapping: draw the same frame again
+                // at once, so the first thing on the screen is the game, not an empty window.
+                SDL3.SDL_ShowWindow(_window);
+                shown = true;
+                renderer.Draw(runtime, width, height);
+                SDL3.SDL_GL_SwapWindow(_window);
+            }
             if (lastFrame)
             {
                 break;
             }
+            if (swapNs < VsyncWaitNanoseconds)
+            {
+                Pace(now);
+            }
         }
-        // Quit callbacks, then the scene is torn down, while the window still exists.
+        // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return code;
+    }
+
+    /// <summary>Writes the frame just drawn to <paramref name="path"/> and says where; false when it could not (the reason is printed).</summary>
+    private bool TakeScreenshot(int width, int height, string path)
+    {
+        if (!Screenshot.Save(_gl!, width, height, path))
+        {
+            return false;
+        }
+        Console.WriteLine($"Junction: screenshot written to {Path.GetFullPath(path)}");
+        return true;
+    }
+
+    /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>
+    private void PumpEvents(GameRuntime runtime, Autoplay? autoplay)
+    {
+        SDL_Event e;
+        while (SDL3.SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    _closeRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                    _focused = true;
+                    _focusSeen = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                    _focused = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                    _minimized = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                    _minimized = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
+                    OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
+                    break;
+                default:
+                    _input.Handle(in e, runtime.Input, RuntimeTime(e.common.timestamp));
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The keys of the game; key repeat never gets here.</summary>
+    private void OnKey(SDL_Keycode key, GameRuntime runtime, Autoplay? autoplay, double time)
+    {
+        switch (key)
+        {
+            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER:
+                _input.KeyTap(runtime.Input, time);
+                break;
+            case SDL_Keycode.SDLK_F11:
+                var full = (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+                SDL3.SDL_SetWindowFullscreen(_window, !full); // borderless at the desktop's resolution
+                break;
+            case SDL_Keycode.SDLK_H:
+                autoplay?.Hint(); // the level from a restart, played by its solution
+                break;
+            case SDL_Keycode.SDLK_M:
+                Junction.Game.Sound.GameSounds.ToggleMute(runtime); // kept in the preferences
+                break;
+        }
+    }
+
+    /// <summary>An SDL event time (nanoseconds) on the runtime's wall clock.</summary>
+    /// <remarks>The last step ended at <see cref="_clockNs"/> with the runtime at <see cref="_clockWall"/>; the next step covers the time since, so events fall inside it.</remarks>
+    private double RuntimeTime(ulong nanoseconds) => _clockWall + (((long)nanoseconds - (long)_clockNs) / 1e9);
+
+    private void UpdatePause(GameRuntime runtime)
+    {
+        // Under a virtual screen without a window manager the window may never get focus; only a
+        // focus that was had and then lost counts as a pause.
+        var paused = _minimized || (_focusSeen && !_focused);
+        if (paused != _paused)
+        {
+            _paused = paused;
+            runtime.Pause(paused);
+        }
+    }
+
+    private (int Width, int Height) UpdateSize(GameRuntime runtime)
+    {
+        int w, h, pw, ph;
+        SDL3.SDL_GetWindowSize(_window, &w, &h);
+        SDL3.SDL_GetWindowSizeInPixels(_window, &pw, &ph);
+        pw = Math.Max(pw, 1);
+        ph = Math.Max(ph, 1);
+        _input.PixelSize = new Vector2(pw, ph);
+        _input.PixelScale = w > 0 && h > 0 ? new Vector2(pw / (float)w, ph / (float)h) : Vector2.One;
+        runtime.ScreenSize = (pw, ph);
+        return (pw, ph);
+    }
+
+    /// <summary>Sleeps out the rest of the 1/60 s frame that began at <paramref name="start"/>.</summary>
+    private static void Pace(ulong start)
+    {
+        var spent = SDL3.SDL_GetTicksNS() - start;
+        if (spent < FrameNanoseconds)
+        {
+            SDL3.SDL_DelayNS(FrameNanoseconds - spent);
+        }
+    }
+
+    public void Dispose()
+    {
+        _gl?.Dispose();
+        if (_context is not null)
+        {
+            SDL3.SDL_GL_DestroyContext(_context);
+            _context = null;
+        }
+        if (_window is not null)
+        {
+            SDL3.SDL_DestroyWindow(_window);
+            _window = null;
+        }
+        SDL3.SDL_Quit();
     }
 }

@@ -15,15 +15,6 @@ internal sealed class AppProcess : IDisposable
         _process = process;
     }
 
-    /// <summary>The display the tests draw on; fails with a clear message when there is none.</summary>
-    public static void RequireDisplay()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail("Window tests need a display: run them on a virtual screen, e.g. xvfb-run -a -s \"-screen 0 1280x1024x24\" dotnet test tests/Desktop.Tests (CI does).");
-        }
-    }
-
     /// <summary>Starts Junction with <paramref name="args"/>; <paramref name="environment"/> entries with a null value are removed.</summary>
     public static AppProcess Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
@@ -42,6 +33,7 @@ internal sealed class AppProcess : IDisposable
             info.ArgumentList.Add(a);
         }
         info.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2";
+        info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
         if (environment is not null)
         {
             foreach (var (key, value) in environment)
@@ -89,6 +81,31 @@ internal sealed class AppProcess : IDisposable
             }
         }
     }
+
+    /// <summary>Waits until <paramref name="done"/> holds for the standard output so far; fails when it still does not after <paramref name="guard"/>.</summary>
+    /// <remarks>The guard only stops a hung run: the wait ends as soon as the output is there.</remarks>
+    public string WaitForOutput(Func<string, bool> done, TimeSpan guard)
+    {
+        var deadline = DateTime.UtcNow + guard;
+        while (true)
+        {
+            var output = StandardOutput;
+            if (done(output))
+            {
+                return output;
+            }
+            if (_process.HasExited)
+            {
+                _process.WaitForExit();
+                Assert.Fail($"Junction exited ({_process.ExitCode}) before the output was there.\nstdout:\n{StandardOutput}\nstderr:\n{StandardError}");
+            }
+            Assert.True(DateTime.UtcNow < deadline, $"the output was not there within {guard.TotalSeconds} s.\nstdout:\n{output}\nstderr:\n{StandardError}");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Sends the signal named <paramref name="signal"/> (TERM, INT) to the process.</summary>
+    public void Signal(string signal) => Tool("kill", "-" + signal, Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Waits for the exit and returns the exit code; fails when the process outlives <paramref name="timeout"/>.</summary>
     public int WaitForExit(TimeSpan timeout)

@@ -8,12 +8,12 @@ public sealed class LayeringTests
 
     [Theory]
     [MemberData(nameof(HeadlessAssemblies))]
-    public void HeadlessAssemblies_DoNotReferenceRaylib(string name)
+    public void HeadlessAssemblies_DoNotReferenceTheWindowOrOpenGl(string name)
     {
         var assembly = Assembly.Load(name);
 
         var references = assembly.GetReferencedAssemblies();
 
-        Assert.DoesNotContain(references, r => r.Name is not null && r.Name.StartsWith("Raylib", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(references, r => r.Name is not null && (r.Name.StartsWith("SDL", StringComparison.OrdinalIgnoreCase) || r.Name.StartsWith("Silk.NET", StringComparison.OrdinalIgnoreCase)));
     }
 }

@@ -5,7 +5,7 @@ public sealed class OptionsTests
     [Fact]
     public void Parse_ReadsEveryOption()
     {
-        var o = DesktopOptions.Parse(["--scene", "Start", "--frames=90", "--screenshot", "out/a.png", "--data-dir", "/tmp/d", "--autoplay", "--log-input", "--write-sounds", "out/sounds"], out var error);
+        var o = DesktopOptions.Parse(["--scene", "Start", "--frames=90", "--screenshot", "out/a.png", "--data-dir", "/tmp/d", "--autoplay", "--log-input", "--verbose", "--write-sounds", "out/sounds"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -15,6 +15,7 @@ public sealed class OptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.True(o.Autoplay);
         Assert.True(o.LogInput);
+        Assert.True(o.Verbose);
         Assert.Equal("out/sounds", o.WriteSoundsDir);
         Assert.False(o.Headless);
     }

@@ -9,7 +9,10 @@ public static class Program
     private const string Usage = """
         usage: SaveTool show FILE             print the JSON text of a save file
                SaveTool write JSONFILE FILE   write a save file from JSON text
-               SaveTool check DIR             say which .save files in a folder are sound
+               SaveTool check DIR             give the verdict of every entry of a folder, as the game judges saves
+               SaveTool --help                show this text
+
+        Exit codes: 0 all sound, 1 a damaged save or a failure, 2 bad usage.
         """;
 
     /// <summary>Runs one command; 0 on success, 1 on a damaged file or a failure, 2 on bad usage.</summary>
@@ -19,6 +22,7 @@ public static class Program
         {
             return args switch
             {
+                ["--help" or "-h" or "help"] => Help(),
                 ["show", var file] => Show(file),
                 ["write", var json, var file] => Write(json, file),
                 ["check", var dir] => Check(dir),
@@ -30,6 +34,12 @@ public static class Program
             Console.Error.WriteLine($"error: {e.Message}");
             return 1;
         }
+    }
+
+    private static int Help()
+    {
+        Console.WriteLine(Usage);
+        return 0;
     }
 
     private static int BadUsage()
@@ -87,6 +97,7 @@ public static class Program
         return 0;
     }
 
+    // Every entry of the folder, in ordinal order, with its verdict; a bad entry never stops the listing.
     private static int Check(string dir)
     {
         if (!Directory.Exists(dir))
@@ -95,18 +106,29 @@ public static class Program
             return 1;
         }
         var damaged = 0;
-        foreach (var file in Directory.GetFiles(dir, "*.save").Order(StringComparer.Ordinal))
+        foreach (var entry in Directory.EnumerateFileSystemEntries(dir).Order(StringComparer.Ordinal))
         {
-            var (_, problem) = Read(file);
-            if (problem is null)
+            var name = Path.GetFileName(entry);
+            string verdict;
+            if (name.EndsWith(".save", StringComparison.Ordinal))
             {
-                Console.WriteLine($"{Path.GetFileName(file)}: sound");
+                var (_, problem) = Read(entry);
+                verdict = problem is null ? "sound" : $"damaged: {problem}";
+                damaged += problem is null ? 0 : 1;
+            }
+            else if (name.Contains(".save.damaged", StringComparison.Ordinal))
+            {
+                verdict = "a damaged save the game set aside";
+            }
+            else if (name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal))
+            {
+                verdict = "a temporary file of an interrupted write (the game removes it at start)";
             }
             else
             {
-                damaged++;
-                Console.WriteLine($"{Path.GetFileName(file)}: damaged: {problem}");
+                verdict = "not a save file";
             }
+            Console.WriteLine($"{name}: {verdict}");
         }
         return damaged == 0 ? 0 : 1;
     }
@@ -116,18 +138,19 @@ public static class Program
     {
         try
         {
-            var json = SaveRecordStream.Decode(File.ReadAllBytes(file));
+            var json = SaveRecordStream.Decode(FileStore.ReadRegularFile(file, SaveFile.MaxFileBytes));
             var content = SaveFile.ParseJson(json);
-            var expected = Path.GetFileNameWithoutExtension(file);
-            if (content.SaveName is { } name && name != expected)
-            {
-                return (null, $"it names the save '{name}', not '{expected}'");
-            }
-            return (json, null);
+            return SaveRules.Problem(Path.GetFileNameWithoutExtension(file), content, authored: null) is { } problem
+                ? (null, problem)
+                : (json, null);
         }
         catch (InvalidDataException e)
         {
             return (null, e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"cannot be read: {e.Message}");
         }
     }
 }

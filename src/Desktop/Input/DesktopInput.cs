@@ -1,15 +1,15 @@
 using System.Numerics;
 using Junction.Engine.Input;
-using Raylib_cs;
+using SDL;
 
 namespace Junction.Desktop.Input;
 
-/// <summary>Feeds raylib's mouse, touch and keys to the runtime's touch input, once per frame before the step.</summary>
+/// <summary>Turns SDL's mouse, touch and key events into the runtime's touch input, one event at a time, in order.</summary>
 /// <remarks>
-/// The left mouse button is finger 0. A press and release inside one frame never shows as a press, but
-/// the gesture system still reports a tap; such a tap is queued as a press and release at once. Touch
-/// points become fingers 1 and up, each keeping its index while it stays down. Space or Enter taps the
-/// screen centre.
+/// The left mouse button is finger 0; touch fingers become fingers 1 and up, each keeping its index
+/// while it stays down; Space or Enter taps the screen centre. Every event is queued with the time it
+/// happened on the runtime's wall clock, so a press and release between two frames is still a tap.
+/// Positions arrive in window coordinates (touch: normalised to the window) and are queued in pixels.
 /// </remarks>
 internal sealed class DesktopInput
 {
@@ -18,112 +18,110 @@ internal sealed class DesktopInput
 
     private const int MaxTouches = 10;
 
-    private readonly int[] _touchIds = new int[MaxTouches];
+    private readonly ulong[] _touchIds = new ulong[MaxTouches];
     private readonly int[] _touchFingers = new int[MaxTouches];
-    private readonly Vector2[] _touchPositions = new Vector2[MaxTouches];
-    private readonly int[] _nextIds = new int[MaxTouches];
-    private readonly Vector2[] _nextPositions = new Vector2[MaxTouches];
     private int _touchCount;
     private bool _mouseDown;
-    private Vector2 _mouse;
 
-    /// <summary>Reads this frame's input and queues it on <paramref name="input"/>.</summary>
-    public void Poll(TouchInput input, int screenWidth, int screenHeight)
+    /// <summary>Pixels per window coordinate, across and down (above 1 on a high-density screen).</summary>
+    public Vector2 PixelScale { get; set; } = Vector2.One;
+
+    /// <summary>The drawing surface's size in pixels.</summary>
+    public Vector2 PixelSize { get; set; } = new(540f, 960f);
+
+    /// <summary>Where the mouse is, in pixels, while it is over the window; null otherwise.</summary>
+    public Vector2? Mouse { get; private set; }
+
+    /// <summary>Queues the pointer event <paramref name="e"/> happened at <paramref name="time"/> (runtime wall seconds); other events are ignored.</summary>
+    public void Handle(in SDL_Event e, TouchInput input, double time)
     {
-        PollMouse(input);
-        PollTouches(input);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        switch ((SDL_EventType)e.type)
         {
-            input.Tap(new Vector2(screenWidth / 2f, screenHeight / 2f), _mouseDown ? KeyboardFinger : 0);
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION when e.motion.which != SDL3.SDL_TOUCH_MOUSEID:
+                var at = PixelScale * new Vector2(e.motion.x, e.motion.y);
+                Mouse = at;
+                input.PointerMove(0, at, time);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when IsLeftMouse(in e.button):
+                _mouseDown = true;
+                Mouse = PixelScale * new Vector2(e.button.x, e.button.y);
+                input.PointerDown(0, Mouse.Value, time);
+                break;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when IsLeftMouse(in e.button) && _mouseDown:
+                _mouseDown = false;
+                input.PointerUp(0, PixelScale * new Vector2(e.button.x, e.button.y), time);
+                break;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                Mouse = null;
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN when e.tfinger.touchID != SDL3.SDL_MOUSE_TOUCHID:
+                FingerDown(in e.tfinger, input, time);
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION when e.tfinger.touchID != SDL3.SDL_MOUSE_TOUCHID:
+                var moved = IndexOf((ulong)e.tfinger.fingerID);
+                if (moved >= 0)
+                {
+                    input.PointerMove(_touchFingers[moved], TouchPoint(in e.tfinger), time);
+                }
+                break;
+            case SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED when e.tfinger.touchID != SDL3.SDL_MOUSE_TOUCHID:
+                var lifted = IndexOf((ulong)e.tfinger.fingerID);
+                if (lifted >= 0)
+                {
+                    input.PointerUp(_touchFingers[lifted], TouchPoint(in e.tfinger), time);
+                    RemoveTouch(lifted);
+                }
+                break;
         }
     }
 
-    private void PollMouse(TouchInput input)
+    /// <summary>A key tap (Space or Enter) at the centre of the screen.</summary>
+    public void KeyTap(TouchInput input, double time) => input.Tap(PixelSize / 2f, _mouseDown ? KeyboardFinger : 0, time);
+
+    // Mouse events SDL makes up from touches would tap twice: the finger events carry them.
+    private static bool IsLeftMouse(in SDL_MouseButtonEvent b) => b.button == SDL3.SDL_BUTTON_LEFT && b.which != SDL3.SDL_TOUCH_MOUSEID;
+
+    private Vector2 TouchPoint(in SDL_TouchFingerEvent f) => PixelSize * new Vector2(f.x, f.y);
+
+    private void FingerDown(in SDL_TouchFingerEvent f, TouchInput input, double time)
     {
-        var position = Raylib.GetMousePosition();
-        var moved = position != _mouse;
-        _mouse = position;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        var id = (ulong)f.fingerID;
+        if (IndexOf(id) >= 0 || _touchCount == MaxTouches)
         {
-            _mouseDown = true;
-            input.PointerDown(0, position);
+            return;
         }
-        else if (!_mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left) && IsQuickTap())
-        {
-            input.Tap(position);
-        }
-        else if (moved)
-        {
-            input.PointerMove(0, position);
-        }
-
-        if (_mouseDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
-        {
-            _mouseDown = false;
-            input.PointerUp(0, position);
-        }
-    }
-
-    private static bool IsQuickTap()
-    {
-        // The gesture system sees the mouse as the first touch; without touches, a tap it reports
-        // while no press was seen is a press and release that fell into one frame.
-        if (Raylib.GetTouchPointCount() > 0)
-        {
-            return false;
-        }
-        var gesture = Raylib.GetGestureDetected();
-        return gesture is Gesture.Tap or Gesture.DoubleTap;
-    }
-
-    private void PollTouches(TouchInput input)
-    {
-        var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
-        for (var i = 0; i < count; i++)
-        {
-            _nextIds[i] = Raylib.GetTouchPointId(i);
-            _nextPositions[i] = Raylib.GetTouchPosition(i);
-        }
-
-        // Lifted touches first, so their finger indices are free for new ones.
-        for (var k = _touchCount - 1; k >= 0; k--)
-        {
-            if (IndexOf(_nextIds, count, _touchIds[k]) < 0)
-            {
-                input.PointerUp(_touchFingers[k], _touchPositions[k]);
-                RemoveTouch(k);
-            }
-        }
-        for (var i = 0; i < count; i++)
-        {
-            var id = _nextIds[i];
-            var position = _nextPositions[i];
-            var k = IndexOf(_touchIds, _touchCount, id);
-            if (k < 0)
-            {
-                k = _touchCount++;
-                _touchIds[k] = id;
-                _touchFingers[k] = FreeFinger();
-                _touchPositions[k] = position;
-                input.PointerDown(_touchFingers[k], position);
-            }
-            else if (_touchPositions[k] != position)
-            {
-                _touchPositions[k] = position;
-                input.PointerMove(_touchFingers[k], position);
-            }
-        }
+        var k = _touchCount++;
+        _touchIds[k] = id;
+        _touchFingers[k] = FreeFinger();
+        input.PointerDown(_touchFingers[k], TouchPoint(in f), time);
     }
 
     private int FreeFinger()
     {
         for (var finger = 1; ; finger++)
         {
-            if (IndexOf(_touchFingers, _touchCount - 1, finger) < 0)
+            var taken = false;
+            for (var i = 0; i < _touchCount - 1; i++)
+            {
+                taken |= _touchFingers[i] == finger;
+            }
+            if (!taken)
             {
                 return finger;
             }
         }
+    }
+
+    private int IndexOf(ulong id)
+    {
+        for (var i = 0; i < _touchCount; i++)
+        {
+            if (_touchIds[i] == id)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     private void RemoveTouch(int k)
@@ -131,18 +129,5 @@ internal sealed class DesktopInput
         _touchCount--;
         _touchIds[k] = _touchIds[_touchCount];
         _touchFingers[k] = _touchFingers[_touchCount];
-        _touchPositions[k] = _touchPositions[_touchCount];
-    }
-
-    private static int IndexOf(int[] values, int count, int value)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            if (values[i] == value)
-            {
-                return i;
-            }
-        }
-        return -1;
     }
 }

@@ -212,7 +212,7 @@ public sealed class ContentLibrary
             var template = new Template(name, resource, () => BuildTemplateTree(resource));
             _templates[resource] = template;
             _addedThisLoad.Add(resource);
-            BuildTemplateTree(resource);
+            template.KeepLoadBuild(BuildTemplateTree(resource));
             return template;
         }
         catch

@@ -235,6 +235,10 @@ internal sealed class FileBuild
 
     private void ApplyFields(object target, JsonElement fields, string path)
     {
+        if (target is Component component)
+        {
+            component.Origin = new ContentOrigin(File, path);
+        }
         var type = target.GetType();
         foreach (var p in UniqueProperties(fields, path))
         {

@@ -34,6 +34,10 @@ public abstract class Component
     /// <summary>The owning scene object's name.</summary>
     public string Name => SceneObject.Name;
 
+    /// <summary>Where this component's fields were last set from in a content file; null for one made in code.</summary>
+    /// <remarks>Lets a check of loaded content name the file and the JSON path of a value the game cannot use.</remarks>
+    public Content.ContentOrigin? Origin { get; internal set; }
+
     /// <summary>True once the component has been destroyed (at the end of the frame of its destruction).</summary>
     public bool IsDestroyed { get; internal set; }
 

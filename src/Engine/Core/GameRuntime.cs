@@ -182,6 +182,18 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Asks the host to end the run after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>The failure that stopped the game, or null; the host ends the run with it and a non-zero exit.</summary>
+    public Exception? Failure { get; private set; }
+
+    /// <summary>Stops the game with <paramref name="failure"/>: kept as <see cref="Failure"/> (the first one stays) and the host is asked to quit.</summary>
+    /// <remarks>Nothing is logged here: the host tells the player, in one line.</remarks>
+    public void Fail(Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        Failure ??= failure;
+        RequestQuit();
+    }
+
     internal int NextInstanceId(bool fromTemplate) => fromTemplate ? --_nextTemplateId : ++_nextSceneId;
 
     /// <summary>The first active object named <paramref name="name"/>, depth first from the roots.</summary>

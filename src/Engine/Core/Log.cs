@@ -13,7 +13,7 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 /// <summary>The log of one runtime: plain and error lines behind a global on/off switch.</summary>
 /// <remarks>
 /// While <see cref="Enabled"/> is false the game's lines are dropped. Reports of unhandled exceptions
-/// (<see cref="Exception"/>) are never dropped: a failure of the platform is always shown.
+/// (<see cref="Exception"/>) and notices (<see cref="Notice"/>) are never dropped: a failure of the platform is always shown.
 /// </remarks>
 public sealed class Logger
 {
@@ -40,6 +40,9 @@ public sealed class Logger
             Sink(new LogLine(LogLevel.Error, text));
         }
     }
+
+    /// <summary>Writes an error line the player must see (a save set aside, progress that could not be kept), whatever <see cref="Enabled"/> says.</summary>
+    public void Notice(string text) => Sink(new LogLine(LogLevel.Error, text));
 
     /// <summary>Reports an unhandled exception with its stack, whatever <see cref="Enabled"/> says.</summary>
     public void Exception(Exception exception, string context) =>
@@ -78,4 +81,7 @@ public static class Log
 
     /// <summary>Writes an error line.</summary>
     public static void Error(string text) => Current.Error(text);
+
+    /// <summary>Writes an error line that the log switch does not silence.</summary>
+    public static void Notice(string text) => Current.Notice(text);
 }

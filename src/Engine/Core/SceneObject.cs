@@ -254,6 +254,7 @@ public sealed class SceneObject
 public sealed class Template
 {
     private readonly Func<SceneObject> _build;
+    private SceneObject? _loadBuild;
 
     /// <summary>Makes a template whose instances are built by <paramref name="build"/> (detached trees).</summary>
     public Template(string name, string path, Func<SceneObject> build)
@@ -271,6 +272,13 @@ public sealed class Template
 
     /// <summary>Builds a detached tree (no callbacks have run).</summary>
     internal SceneObject BuildDetached() => _build();
+
+    /// <summary>A detached tree to look at, for checks of the content: no callbacks have run and it must never be placed in a scene.</summary>
+    /// <remarks>The first call hands over the tree built when the template was loaded and checked, so a check at load costs no second build; later calls build afresh.</remarks>
+    public SceneObject Inspect() => Interlocked.Exchange(ref _loadBuild, null) ?? _build();
+
+    /// <summary>Keeps the tree built to check the template at load, for the first <see cref="Inspect"/>.</summary>
+    internal void KeepLoadBuild(SceneObject tree) => _loadBuild = tree;
 
     public override string ToString() => Name;
 }

@@ -17,6 +17,10 @@ public sealed class Finger
     /// <summary>Movement since the last frame, in pixels.</summary>
     public Vector2 ScreenDelta => ScreenPosition - LastScreenPosition;
 
+    /// <summary>When the finger last went down, moved or went up, in seconds on the runtime's wall clock (<see cref="GameRuntime.WallTime"/>).</summary>
+    /// <remarks>The host stamps each event when it happened, so this can lie before the start of the frame that dispatched it.</remarks>
+    public double Time { get; internal set; }
+
     /// <summary>Whether the finger is over a widget of the user interface now.</summary>
     public bool IsOverGui { get; internal set; }
 
@@ -76,20 +80,26 @@ public sealed class TouchInput
     public Vector2 PointerPosition { get; private set; }
 
     /// <summary>Queues a press of <paramref name="finger"/> at a screen point.</summary>
-    public void PointerDown(int finger, Vector2 screenPoint) => _queue.Add(new PointerEvent(PointerPhase.Down, finger, screenPoint));
+    /// <param name="finger">The finger's index.</param>
+    /// <param name="screenPoint">Where, in screen pixels.</param>
+    /// <param name="time">When, in seconds on the runtime's wall clock; null for the wall time of the last frame.</param>
+    public void PointerDown(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Down, finger, screenPoint, time);
 
-    /// <summary>Queues a move of <paramref name="finger"/> (pressed or hovering) to a screen point.</summary>
-    public void PointerMove(int finger, Vector2 screenPoint) => _queue.Add(new PointerEvent(PointerPhase.Move, finger, screenPoint));
+    /// <summary>Queues a move of <paramref name="finger"/> (pressed or hovering) to a screen point; <paramref name="time"/> as for <see cref="PointerDown"/>.</summary>
+    public void PointerMove(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Move, finger, screenPoint, time);
 
-    /// <summary>Queues the release of <paramref name="finger"/> at a screen point.</summary>
-    public void PointerUp(int finger, Vector2 screenPoint) => _queue.Add(new PointerEvent(PointerPhase.Up, finger, screenPoint));
+    /// <summary>Queues the release of <paramref name="finger"/> at a screen point; <paramref name="time"/> as for <see cref="PointerDown"/>.</summary>
+    public void PointerUp(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Up, finger, screenPoint, time);
 
-    /// <summary>Queues a press and release at one point, as one tap.</summary>
-    public void Tap(Vector2 screenPoint, int finger = 0)
+    /// <summary>Queues a press and release at one point, as one tap; <paramref name="time"/> as for <see cref="PointerDown"/>.</summary>
+    public void Tap(Vector2 screenPoint, int finger = 0, double? time = null)
     {
-        PointerDown(finger, screenPoint);
-        PointerUp(finger, screenPoint);
+        PointerDown(finger, screenPoint, time);
+        PointerUp(finger, screenPoint, time);
     }
+
+    private void Enqueue(PointerPhase phase, int finger, Vector2 screenPoint, double? time) =>
+        _queue.Add(new PointerEvent(phase, finger, screenPoint, time ?? Runtime.WallTime));
 
     /// <summary>Dispatches queued pointer events: widget presses and clicks, finger records, finger-down events.</summary>
     internal void Dispatch()
@@ -138,6 +148,7 @@ public sealed class TouchInput
             _fingers.Add(f);
         }
         f.ScreenPosition = e.Position;
+        f.Time = e.Time;
         f.IsOverGui = Ui?.IsOverUi(e.Position) ?? false;
         f.StartedOverGui = f.IsOverGui;
         Ui?.PointerDown(e.Finger, e.Position);
@@ -152,6 +163,7 @@ public sealed class TouchInput
             return;
         }
         f.ScreenPosition = e.Position;
+        f.Time = e.Time;
         f.IsOverGui = Ui?.IsOverUi(e.Position) ?? false;
         Ui?.PointerMove(e.Finger, e.Position);
     }
@@ -165,6 +177,7 @@ public sealed class TouchInput
             return;
         }
         f.ScreenPosition = e.Position;
+        f.Time = e.Time;
         _fingers.Remove(f);
         Raise(FingerUp, f);
         _spare.Push(f);
@@ -208,5 +221,5 @@ public sealed class TouchInput
         Up,
     }
 
-    private readonly record struct PointerEvent(PointerPhase Phase, int Finger, Vector2 Position);
+    private readonly record struct PointerEvent(PointerPhase Phase, int Finger, Vector2 Position, double Time);
 }

@@ -181,6 +181,12 @@ public sealed class BezierPath : Behaviour
             var a = Vector3.Transform(Evaluate(MathF.Max(0f, t - 1e-3f)), _builtFor);
             var b = Vector3.Transform(Evaluate(MathF.Min(_segmentCount, t + 1e-3f)), _builtFor);
             tangent = b - a;
+        }
+        if (tangent.LengthSquared() < 1e-12f)
+        {
+            // A segment of no length (an anchor repeated): travel goes on along the next segment with
+            // length, or, at the end, comes in along the last one; a follower's heading does not flip.
+            tangent = DirectionOfNearestSegment(Split(t).Segment);
             if (tangent.LengthSquared() < 1e-12f)
             {
                 return Vector3.Zero;
@@ -188,6 +194,37 @@ public sealed class BezierPath : Behaviour
         }
         tangent = Vector3.Normalize(tangent);
         return backwards ? -tangent : tangent;
+    }
+
+    /// <summary>The world direction in which the first segment with length after <paramref name="segment"/> sets off, else in which the last one before it arrives; zero when none has length.</summary>
+    private Vector3 DirectionOfNearestSegment(int segment)
+    {
+        for (var s = segment + 1; s < _segmentCount; s++)
+        {
+            var leaving = EndDirection(s, atEnd: false);
+            if (leaving.LengthSquared() >= 1e-12f)
+            {
+                return leaving;
+            }
+        }
+        for (var s = segment - 1; s >= 0; s--)
+        {
+            var arriving = EndDirection(s, atEnd: true);
+            if (arriving.LengthSquared() >= 1e-12f)
+            {
+                return arriving;
+            }
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>The world direction of segment <paramref name="s"/> at its start or end: along the handle there, or along the chord when that handle is empty.</summary>
+    private Vector3 EndDirection(int s, bool atEnd)
+    {
+        var i = s * 3;
+        var handle = atEnd ? _controls[i + 3] - _controls[i + 2] : _controls[i + 1] - _controls[i];
+        var local = handle.LengthSquared() >= 1e-12f ? handle : _controls[i + 3] - _controls[i];
+        return Vector3.TransformNormal(local, _builtFor);
     }
 
     /// <summary>The time (0 at the start, 1 at the end) of the point of the path closest to a world point.</summary>

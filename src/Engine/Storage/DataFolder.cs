@@ -4,7 +4,7 @@ namespace Junction.Engine.Storage;
 /// <remarks>
 /// Chosen in this order: <see cref="GameRuntimeOptions.DataPath"/> of the current runtime, the
 /// environment variable <c>JUNCTION_DATA_DIR</c>, <c>$XDG_DATA_HOME/Junction</c>, then
-/// <c>~/.local/share/Junction</c> (the platform's application-data folder where there is no home).
+/// <c>~/.local/share/Junction</c>. Without any of these there is no folder: never the working directory.
 /// The folder is not created here.
 /// </remarks>
 public static class DataFolder
@@ -16,6 +16,7 @@ public static class DataFolder
     public static string Path => Resolve(GameRuntime.Current?.Options);
 
     /// <summary>The folder for the given settings.</summary>
+    /// <exception cref="InvalidOperationException">No folder is set and there is no home folder.</exception>
     public static string Resolve(GameRuntimeOptions? options)
     {
         if (!string.IsNullOrEmpty(options?.DataPath))
@@ -32,11 +33,13 @@ public static class DataFolder
         {
             return System.IO.Path.Combine(xdg, "Junction");
         }
+        // Without HOME and a user entry the runtime answers "" or "/": neither is a home to write into.
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (!string.IsNullOrEmpty(home))
+        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && home != "/")
         {
             return System.IO.Path.Combine(home, ".local", "share", "Junction");
         }
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Junction");
+        throw new InvalidOperationException(
+            $"there is no home folder to keep the saves in: set HOME, XDG_DATA_HOME or {EnvironmentVariable} to a folder");
     }
 }

@@ -28,6 +28,143 @@ public static class FileStore
         }
     }
 
+    /// <summary>Whether anything has this name: a file, a folder, or a link (even one to nothing).</summary>
+    public static bool EntryExists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>Reads a whole regular file of at most <paramref name="maxBytes"/> bytes; a link is followed.</summary>
+    /// <remarks>
+    /// An entry without content is refused unopened: that is how pipes and devices appear, and opening a
+    /// pipe would wait for a writer for ever. The read stops one byte past the limit, so a file that
+    /// grows or a device without end never takes more memory than that.
+    /// </remarks>
+    /// <exception cref="InvalidDataException">The entry is a folder, a link to nothing, empty or not a regular file, or larger than the limit.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static byte[] ReadRegularFile(string path, int maxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        if (Directory.Exists(path))
+        {
+            throw new InvalidDataException("it is a folder, not a file");
+        }
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null)
+        {
+            if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target)
+            {
+                throw new InvalidDataException($"it is a link to nothing ({info.LinkTarget})");
+            }
+            info = target;
+        }
+        if (!info.Exists || info.Length == 0)
+        {
+            throw new InvalidDataException("it is empty or not a regular file");
+        }
+        if (info.Length > maxBytes)
+        {
+            throw new InvalidDataException($"it holds {info.Length} bytes, more than the {maxBytes} allowed");
+        }
+        using var stream = new FileStream(info.FullName, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[(int)Math.Min(info.Length + 1, (long)maxBytes + 1)];
+        var total = 0;
+        int n;
+        while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += n;
+        }
+        if (total > maxBytes)
+        {
+            throw new InvalidDataException($"it holds more than the {maxBytes} bytes allowed");
+        }
+        return buffer[..total];
+    }
+
+    /// <summary>Moves whatever has the name <paramref name="path"/> (file, folder or link) to the first free name of <paramref name="path"/> + <paramref name="suffix"/>, then ".2", ".3" and on.</summary>
+    /// <returns>Where it went.</returns>
+    public static string MoveAside(string path, string suffix)
+    {
+        var kept = path + suffix;
+        for (var n = 2; EntryExists(kept); n++)
+        {
+            kept = $"{path}{suffix}.{n}";
+        }
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+        {
+            Directory.Move(path, kept);
+        }
+        else
+        {
+            File.Move(path, kept);
+        }
+        return kept;
+    }
+
+    /// <summary>Creates the folder when missing; an entry of its name that is not a folder is first moved aside to NAME.damaged.</summary>
+    /// <returns>Where such an entry went, or null when there was none.</returns>
+    /// <exception cref="IOException">The folder cannot be created; the message names it.</exception>
+    public static string? CreateFolderSettingAside(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return null;
+        }
+        string? kept = null;
+        try
+        {
+            if (EntryExists(path))
+            {
+                kept = MoveAside(path, ".damaged");
+            }
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var why = NonFolderAbove(path) is { } blocker ? $"{blocker} is not a folder" : e.Message;
+            throw new IOException($"cannot make the folder {path}: {why}", e);
+        }
+        return kept;
+    }
+
+    // The nearest entry above path that exists but is not a folder (a file where a folder must be).
+    private static string? NonFolderAbove(string path)
+    {
+        for (var p = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)); !string.IsNullOrEmpty(p); p = System.IO.Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p))
+            {
+                return null;
+            }
+            if (EntryExists(p))
+            {
+                return p;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Deletes the temporary files that interrupted writes of files named like <paramref name="fileNamePattern"/> left in <paramref name="folder"/>.</summary>
+    /// <param name="folder">The folder; nothing happens when it does not exist.</param>
+    /// <param name="fileNamePattern">The target's name, or a pattern such as "*.save".</param>
+    /// <returns>How many were deleted.</returns>
+    public static int RemoveTemporaryFiles(string folder, string fileNamePattern)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return 0;
+        }
+        var removed = 0;
+        foreach (var file in Directory.EnumerateFiles(folder, $".{fileNamePattern}.*.tmp"))
+        {
+            var name = System.IO.Path.GetFileName(file);
+            // ".NAME." + 32 hex digits + ".tmp", as WriteAtomically names them.
+            if (name.Length > 38 && name[^37] == '.' && name[^36..^4].All(char.IsAsciiHexDigitLower))
+            {
+                TryDelete(file);
+                removed += File.Exists(file) ? 0 : 1;
+            }
+        }
+        return removed;
+    }
+
     /// <summary>Renames a file, replacing any file at <paramref name="to"/>.</summary>
     public static void Move(string from, string to) => File.Move(from, to, overwrite: true);
 
@@ -39,6 +176,7 @@ public static class FileStore
     }
 
     /// <summary>Creates or replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream, atomically.</summary>
+    /// <exception cref="IOException">The file cannot be written (also when access is refused); the message names it.</exception>
     public static void WriteAtomically(string path, Action<Stream> write)
     {
         ArgumentNullException.ThrowIfNull(write);
@@ -53,6 +191,11 @@ public static class FileStore
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new IOException($"cannot write {full}: {e.Message}", e);
         }
         catch
         {

@@ -4,14 +4,17 @@ namespace Junction.Engine.Storage;
 
 /// <summary>A persistent table from text key to integer, kept as a JSON object in one file.</summary>
 /// <remarks>
-/// Every write is saved at once, atomically. A file that cannot be read as such a table is kept beside
-/// as <c>FILE.damaged</c> (<c>FILE.damaged.N</c> when that is taken), an error is logged, and the store
-/// starts empty. Main thread only.
+/// Every write is saved at once, atomically. A file that cannot be read as such a table (or is no regular
+/// file, or is over <see cref="MaxFileBytes"/>) is kept beside as <c>FILE.damaged</c> (or the next free
+/// <c>FILE.damaged.N</c>), a notice is logged, and the store starts empty. Main thread only.
 /// </remarks>
 public sealed class PreferenceStore
 {
     /// <summary>File name of the store inside the data folder.</summary>
     public const string FileName = "preferences.json";
+
+    /// <summary>The largest file read, far above any real table.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _kind;
@@ -70,28 +73,27 @@ public sealed class PreferenceStore
 
     private void Read()
     {
-        if (!File.Exists(FilePath))
+        if (Path.GetDirectoryName(FilePath) is { } folder)
+        {
+            FileStore.RemoveTemporaryFiles(folder, Path.GetFileName(FilePath));
+        }
+        if (!FileStore.EntryExists(FilePath))
         {
             return;
         }
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(FilePath))
+            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(FileStore.ReadRegularFile(FilePath, MaxFileBytes))
                          ?? throw new JsonException("the file holds null");
             foreach (var (k, v) in parsed)
             {
                 _values[k] = v;
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidDataException)
         {
-            var kept = FilePath + ".damaged";
-            for (var n = 2; File.Exists(kept); n++)
-            {
-                kept = $"{FilePath}.damaged.{n}";
-            }
-            FileStore.Move(FilePath, kept);
-            Log.Error($"{_kind} file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
+            var kept = FileStore.MoveAside(FilePath, ".damaged");
+            Log.Notice($"{_kind} file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
         }
     }
 

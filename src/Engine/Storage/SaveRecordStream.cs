@@ -50,6 +50,7 @@ public static class SaveRecordStream
     }
 
     /// <summary>The text object of the record stream read from <paramref name="stream"/>, which stays open.</summary>
+    /// <remarks>Meant for bytes already in memory: a read failure of the stream itself also counts as damage.</remarks>
     /// <exception cref="InvalidDataException">The stream is not a record stream, or its root is not a text object.</exception>
     public static string Decode(Stream stream)
     {
@@ -59,7 +60,7 @@ public static class SaveRecordStream
         {
             record = NrbfDecoder.Decode(stream, options: null, leaveOpen: true);
         }
-        catch (Exception e) when (e is EndOfStreamException or SerializationException or NotSupportedException
+        catch (Exception e) when (e is IOException or SerializationException or NotSupportedException
                                       or DecoderFallbackException or ArgumentException or OverflowException or FormatException)
         {
             throw new InvalidDataException($"not a valid record stream: {e.Message}", e);

@@ -106,6 +106,7 @@ public class B_CF_Main_CameraFunctions : B_M_ManagerBase
     }
 
     /// <summary>Queues a change of <paramref name="Camera"/>'s field of view to <paramref name="To"/> degrees at <paramref name="Speed"/> degrees a second.</summary>
+    /// <remarks>A speed of 0 or less, or a NaN target, ends the change as soon as the queue takes it, with the lens unchanged.</remarks>
     public void ChangeCameraFOW(ActiveVirtualCameras Camera, float To, float Speed) =>
         Queue.EnqueueAction(Ieum_ChangeCameraFOW(VirtualCameras[Camera].Camera, To, Speed));
 
@@ -156,6 +157,12 @@ public class B_CF_Main_CameraFunctions : B_M_ManagerBase
 
     private static IEnumerator<EngineWait> Ieum_ChangeCameraFOW(VirtualCamera Camera, float To, float Speed)
     {
+        // A speed of 0 or less never gets there and a NaN target never compares equal: either would hold
+        // the shared queue for good, so such a change ends at once and leaves the lens as it is.
+        if (!(Speed > 0f) || float.IsNaN(To))
+        {
+            yield break;
+        }
         while (Camera.Lens.FieldOfView != To)
         {
             Camera.Lens = Camera.Lens with { FieldOfView = MathUtil.MoveTowards(Camera.Lens.FieldOfView, To, Speed * Time.DeltaTime) };

@@ -7,8 +7,9 @@ namespace Base;
 /// <summary>The entry point: runs the boot sequence when its object is created and flushes the managers when it is disabled.</summary>
 /// <remarks>
 /// Runs before every other component of the game (execution order -100). Every step completes at once,
-/// so the whole sequence runs inside <see cref="Awake"/>. A failing step stops the sequence and is
-/// reported as an error of the platform.
+/// so the whole sequence runs inside <see cref="Awake"/>. A failing step stops the sequence and stops the
+/// game through <see cref="GameRuntime.Fail"/>: the host ends the run with one line and a non-zero exit,
+/// instead of leaving a half-built game on screen.
 /// </remarks>
 [ExecutionOrder(-100)]
 public class B_BL_BootLoader : Behaviour
@@ -45,6 +46,18 @@ public class B_BL_BootLoader : Behaviour
     }
 
     private async void InitiateBootLoading()
+    {
+        try
+        {
+            await Steps();
+        }
+        catch (Exception e)
+        {
+            GameRuntime.Require().Fail(e);
+        }
+    }
+
+    private async Task Steps()
     {
         Log.Enabled = false;
         await B_CES_CentralEventSystem.CentralEventSystemStrapping();

@@ -178,7 +178,7 @@ public abstract class CarManager : Behaviour
     }
 
     /// <summary>The target's signed coordinate on the main axis: x when |tx| &gt; |tz|, otherwise z.</summary>
-    private static float MainAxisCoordinate(Vector3 target) => MathF.Abs(target.X) > MathF.Abs(target.Z) ? target.X : target.Z;
+    internal static float MainAxisCoordinate(Vector3 target) => MathF.Abs(target.X) > MathF.Abs(target.Z) ? target.X : target.Z;
 
     /// <summary>The point's coordinate on the main axis chosen by the target.</summary>
     private static float MainAxisCoordinate(Vector3 target, Vector3 point) => MathF.Abs(target.X) > MathF.Abs(target.Z) ? point.X : point.Z;

@@ -50,13 +50,18 @@ public sealed class GameManager : Behaviour
 
     private async void StartSequence()
     {
-        var flow = instance ?? this;
-        foreach (var lane in flow.NowStartCarManagersList)
+        // A flow that removed itself in Awake still gets its first frame before it goes; the level is
+        // the registered flow's, which runs its own start sequence, so this one does nothing.
+        if (instance is not null && instance != this)
+        {
+            return;
+        }
+        foreach (var lane in NowStartCarManagersList)
         {
             lane.StartCars();
         }
         var cameras = B_CF_Main_CameraFunctions.instance ?? throw new InvalidOperationException("the level flow needs the camera manager");
-        var lanes = flow.CarManagersList;
+        var lanes = CarManagersList;
         cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam2, lanes[1].Transform);
         SetFollowOffset(cameras.VirtualCamera2, lanes[1]);
         cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam3, lanes[2].Transform);

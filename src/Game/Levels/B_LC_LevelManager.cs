@@ -53,7 +53,8 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     private int tutorialPlayed => SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed);
 
-    /// <summary>Claims <see cref="instance"/>, finds the level holder, loads and sorts the templates and subscribes the save on success.</summary>
+    /// <summary>Claims <see cref="instance"/>, finds the level holder, loads, sorts and checks the templates and subscribes the save on success.</summary>
+    /// <exception cref="Junction.Engine.Content.ContentException">A level is one the game cannot play (<see cref="LevelRules"/>).</exception>
     public override Task ManagerStrapping()
     {
         if (instance is null)
@@ -77,6 +78,8 @@ public class B_LC_LevelManager : B_M_ManagerBase
             MainLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels));
             TutorialLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_TutorialLevels));
         }
+        LevelRules.CheckAll(MainLevels);
+        LevelRules.CheckAll(TutorialLevels);
         PreviewLevelIndex = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PreviewLevel);
         B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.AddFunction(SaveOnNextLevel, true);
         return base.ManagerStrapping();
@@ -187,6 +190,7 @@ public class B_LC_LevelManager : B_M_ManagerBase
         gameManager.CurrentGameState = GameStates.Start;
         SetSaved(Enum_MainSave.PlayerLevel, CurrentLevelIndex);
         ObjectSpawnParent = LevelHolder.ChildCount > 0 ? LevelHolder.GetChild(0) : null;
+        SaveProgress();
     }
 
     // The rest of a load for a pinned level: the same events and state, but the saved place in the main
@@ -256,8 +260,12 @@ public class B_LC_LevelManager : B_M_ManagerBase
         if (!IsFixed)
         {
             SetSaved(Enum_MainSave.PreviewLevel, PreviewLevelIndex + 1);
+            SaveProgress();
         }
     }
+
+    // Progress reached is written at once, not at the next save point, so a kill loses at most the level in play.
+    private static void SaveProgress() => B_GM_GameManager.instance?.Save?.GetSaveObject(Enum_Saves.MainSave)?.SaveThisData();
 
     private void CheckLevels()
     {

@@ -9,6 +9,9 @@ public class B_LC_LevelPreparator : Behaviour
     private int levelCount;
 #pragma warning restore CS0649
 
+    /// <summary>The count set on the template.</summary>
+    internal int LevelCount => levelCount;
+
     /// <summary>Subscribes to the level events as a level object (non-constant).</summary>
     protected override void Awake()
     {

@@ -29,6 +29,8 @@ public abstract class B_UI_MenuSubFrame : Behaviour
     private Dictionary<string, UI_CTMProGUISubframe>? TMProDictionary;
     private Dictionary<string, UI_CToggleSubframe>? ToggleDictionary;
 
+    private TweenHandle _slide;
+
     /// <summary>The manager that set the frame up, if any.</summary>
     internal B_UI_ManagerMainFrame? ParentManager => Parent;
 
@@ -63,8 +65,26 @@ public abstract class B_UI_MenuSubFrame : Behaviour
     public virtual TweenHandle DisableUI(float Time, bool Snap) => MoveUI(new Vector3(5000f, 5000f, 5000f), Time, Snap);
 
     /// <summary>Starts a local-move tween of the frame's rectangle to <paramref name="Position"/> over <paramref name="Time"/> seconds.</summary>
-    /// <remarks>The default ease applies; an earlier move of the same frame is not stopped.</remarks>
-    public TweenHandle MoveUI(Vector3 Position, float Time, bool Snap) => Tweens.LocalMove(Transform, Position, Time).SetSnapping(Snap);
+    /// <remarks>
+    /// The default ease applies. A new move stops the frame's earlier one where it is: an older, longer
+    /// slide left running would write after a shorter new one ends and bring the frame back. An earlier
+    /// move of no length that has not been applied yet still lands first, so a menu parked and shown in
+    /// one call jumps to its parking place and slides from there.
+    /// </remarks>
+    public TweenHandle MoveUI(Vector3 Position, float Time, bool Snap)
+    {
+        if (_slide.IsActive)
+        {
+            if (_slide.Duration <= 0f)
+            {
+                var end = _slide.EndValue;
+                Transform.LocalPosition = _slide.Snapping ? new Vector3(MathF.Round(end.X), MathF.Round(end.Y), MathF.Round(end.Z)) : end;
+            }
+            _slide.Kill();
+        }
+        _slide = Tweens.LocalMove(Transform, Position, Time).SetSnapping(Snap);
+        return _slide;
+    }
 
     /// <summary>Puts the frame's rectangle at <paramref name="Position"/> at once.</summary>
     public Task MoveUIRect(Vector3 Position)
@@ -134,10 +154,13 @@ public abstract class B_UI_MenuSubFrame : Behaviour
         }
         foreach (var component in selected)
         {
+            // Any text is a key, the empty one included; a missing key cannot be one, so that component
+            // alone is left out and the rest of the frame still registers.
             var key = component.EnumName;
-            if (string.IsNullOrEmpty(key))
+            if (key is null)
             {
-                throw new InvalidOperationException($"menu '{SceneObject.Name}': the {kind} component on '{component.SceneObject.Name}' has no EnumName");
+                Log.Error($"menu '{SceneObject.Name}': the {kind} component on '{component.SceneObject.Name}' has no EnumName and is left out");
+                continue;
             }
             if (!map.TryAdd(key, component))
             {

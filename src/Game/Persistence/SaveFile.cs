@@ -12,6 +12,9 @@ namespace Base;
 /// </remarks>
 public static class SaveFile
 {
+    /// <summary>The largest save file read, far above any real save (a few hundred bytes); a larger one counts as damaged.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     /// <summary>What a file holds; a member the text lacks is null.</summary>
     public sealed record Content(string? SaveName, bool? IsPermanent, bool? Created, List<DataHolder>? SaveCluster, string? SaveEnumLocations);
 
@@ -93,6 +96,11 @@ public static class SaveFile
             return new Content(saveName, permanent, created, cluster, locations);
         }
     }
+
+    /// <summary>Reads the save file at <paramref name="path"/>: a regular file of at most <see cref="MaxFileBytes"/> (a link is followed).</summary>
+    /// <exception cref="InvalidDataException">The entry is no such file, or its record stream or JSON text is damaged.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static Content Read(string path) => Decode(FileStore.ReadRegularFile(path, MaxFileBytes));
 
     /// <summary>Reads a save file's bytes.</summary>
     /// <exception cref="InvalidDataException">The record stream or its JSON text is damaged.</exception>

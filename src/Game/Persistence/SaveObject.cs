@@ -7,8 +7,9 @@ namespace Base;
 /// <remarks>
 /// The file is the data folder + "/Saves/" + <see cref="SaveName"/> + ".save". While the game runs, reads
 /// and writes go to <see cref="saveDic"/>; <see cref="SaveCluster"/> catches up only when saved. A file that
-/// cannot be read, or that names another save, is kept beside as NAME.save.damaged, an error is logged
-/// and the authored defaults are written in its place.
+/// cannot be read or whose values the game cannot use (<see cref="SaveRules"/>) is kept beside as
+/// NAME.save.damaged (or the next free NAME.save.damaged.N), a notice is logged that the log switch does not
+/// silence, and the authored defaults are written in its place.
 /// </remarks>
 public class SaveObject
 {
@@ -125,38 +126,37 @@ public class SaveObject
     public Task SaveObjectData()
     {
         var path = FilePath;
-        FileStore.CreateFolder(SaveFolder);
+        EnsureSaveFolder();
         var bytes = SaveFile.Encode(this);
         FileStore.WriteAtomically(path, bytes);
         return Task.CompletedTask;
     }
 
     /// <summary>Reads the file into the fields, writing it from the current fields first when missing.</summary>
-    /// <remarks>A damaged file, or one whose save name differs from this save's, is set aside and replaced by the current fields.</remarks>
+    /// <remarks>A file that is damaged or unusable is set aside and replaced by the current fields (the authored defaults at start-up).</remarks>
     public Task LoadObjectData()
     {
         var path = FilePath;
-        FileStore.CreateFolder(SaveFolder);
-        if (!FileStore.FileExists(path))
+        EnsureSaveFolder();
+        if (!FileStore.EntryExists(path))
         {
             return SaveObjectData();
         }
         SaveFile.Content content;
         try
         {
-            content = SaveFile.Decode(FileStore.ReadAllBytes(path));
-            if (content.SaveName is { } name && name != SaveName)
+            content = SaveFile.Read(path);
+            if (SaveRules.Problem(SaveName, content, SaveCluster) is { } problem)
             {
-                throw new InvalidDataException($"the file names the save '{name}', not '{SaveName}'");
+                throw new InvalidDataException(problem);
             }
         }
         catch (InvalidDataException e)
         {
-            var kept = SetAside(path);
-            Log.Error($"save file {path} is damaged ({e.Message}); kept as {kept}, authored defaults written");
+            var kept = FileStore.MoveAside(path, ".damaged");
+            Log.Notice($"save file {path} is damaged ({e.Message}); kept as {kept}, authored defaults written");
             return SaveObjectData();
         }
-        SaveName = content.SaveName ?? SaveName;
         IsPermanent = content.IsPermanent ?? IsPermanent;
         Created = content.Created ?? Created;
         SaveCluster = content.SaveCluster ?? SaveCluster;
@@ -171,14 +171,13 @@ public class SaveObject
         return Task.CompletedTask;
     }
 
-    private static string SetAside(string path)
+    // The folder of the saves; anything else of its name (a file, a link to nothing) is set aside first.
+    private static void EnsureSaveFolder()
     {
-        var kept = path + ".damaged";
-        for (var n = 2; FileStore.FileExists(kept); n++)
+        var folder = SaveFolder;
+        if (FileStore.CreateFolderSettingAside(folder) is { } kept)
         {
-            kept = $"{path}.damaged.{n}";
+            Log.Notice($"{folder} was not a folder; kept as {kept}, a new one made for the saves");
         }
-        FileStore.Move(path, kept);
-        return kept;
     }
 }

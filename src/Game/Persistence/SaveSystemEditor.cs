@@ -1,3 +1,5 @@
+using Junction.Engine.Storage;
+
 namespace Base;
 
 /// <summary>The registry of every save object, keyed by save name; owned by the game manager.</summary>
@@ -13,9 +15,12 @@ public class SaveSystemEditor
     public readonly Dictionary<string, SaveObject> savesDic = [];
 
     /// <summary>Loads every authored save object and its file (creating missing files from the defaults).</summary>
+    /// <remarks>Temporary files left by writes that a kill interrupted are removed first.</remarks>
     /// <exception cref="ArgumentException">Two save objects share a name.</exception>
+    /// <exception cref="IOException">The folder of the saves cannot be made or a file cannot be written; the message names it.</exception>
     public SaveSystemEditor()
     {
+        FileStore.RemoveTemporaryFiles(SaveObject.SaveFolder, "*.save");
         SaveObjects = [.. GameResources.LoadSaveObjects(SaveAssetsPath)];
         foreach (var save in SaveObjects)
         {

@@ -72,6 +72,11 @@ public sealed class GameSession : IDisposable
             runtime.Log.Sink = log;
         }
         SceneLoader.Load(runtime, scene);
+        if (runtime.Failure is { } failure)
+        {
+            runtime.Dispose();
+            throw new InvalidOperationException($"the scene '{scene}' did not start: {failure.Message}", failure);
+        }
         runtime.Log.Enabled = logEnabled;
         return new GameSession(runtime);
     }

@@ -183,6 +183,16 @@ public sealed class BezierPathTests : RuntimeTest
         Assert.Contains("1 handles for 3 points", e.Message);
     }
 
+    [Fact]
+    public void AFirstSegmentOfNoLength_TakesTheDirectionOfTheFirstSegmentWithLength()
+    {
+        var path = MakePath([new(0, 0, 0), new(0, 0, 0), new(0, 0, 10)]); // the first anchor repeated
+        var ahead = path.GetRotationAtDistance(0.5f, EndOfPathInstruction.Stop);
+
+        Assert.Equal(Vector3.UnitZ, path.GetDirectionAtDistance(0f, EndOfPathInstruction.Stop), new Vector3Comparer(1e-3f));
+        Assert.True(MathF.Abs(Quaternion.Dot(ahead, path.GetRotationAtDistance(0f, EndOfPathInstruction.Stop))) > 0.9999f);
+    }
+
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;

@@ -167,6 +167,26 @@ public sealed class CameraFunctionsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, 40f)]
+    [InlineData(-10f, 40f)]
+    [InlineData(20f, float.NaN)]
+    public void AFieldOfViewChangeThatCanNeverArrive_EndsAtOnce_AndFreesTheQueue(float speed, float to)
+    {
+        var errors = new List<string>();
+        _runtime.Log.Sink = l => errors.Add(l.Text);
+        Frame();
+        var before = _cams[0].Lens.FieldOfView;
+        _manager.ChangeCameraFOW(ActiveVirtualCameras.VirCam1, to, speed);
+        _manager.ChangeCameraFOW(ActiveVirtualCameras.VirCam2, 70f, 100f);
+
+        Run(0.5);
+
+        Assert.Equal(before, _cams[0].Lens.FieldOfView);
+        Assert.Equal(70f, _cams[1].Lens.FieldOfView);
+        Assert.Empty(errors);
+    }
+
+    [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
     [InlineData(true, false)]

@@ -29,6 +29,8 @@ public sealed class BootLoaderTests : GameTest
         var gm = new SceneObject("GameManager").AddComponent<B_GM_GameManager>();
         var runner = new SceneObject("Runner").AddComponent<B_CR_CoroutineRunner>();
         var lm = new SceneObject("LevelManager").AddComponent<B_LC_LevelManager>();
+        var first = new SceneObject("First").AddComponent<RecordingManager>();
+        first.Flushes = _flushes;
         var extra = new SceneObject("Extra").AddComponent<RecordingManager>();
         extra.Flushes = _flushes;
         GameResources.LoadTemplates = path => path == B_Database_String.Path_Res_MainLevels
@@ -40,7 +42,7 @@ public sealed class BootLoaderTests : GameTest
         boot.HasTutorial = hasTutorial;
         boot.RuntimeEditor = runtimeEditor;
         boot.VfmEffectsManager = new SceneObject("Effects").AddComponent<B_VFM_EffectsManager>();
-        boot.Managers = gameManagerFirst ? [gm, menus, runner, lm, extra] : [menus, gm, runner, lm, extra];
+        boot.Managers = gameManagerFirst ? [gm, menus, runner, lm, extra] : [first, menus, gm, runner, lm, extra];
         Runtime.Place(root);
         return boot;
     }
@@ -79,18 +81,19 @@ public sealed class BootLoaderTests : GameTest
     {
         var boot = Boot(true, false);
         boot.Enabled = false;
-        Assert.Equal(["Extra"], _flushes);
+        Assert.Equal(["First", "Extra"], _flushes); // the list's order, not reversed
         Assert.Null(B_GM_GameManager.instance);
         Assert.Null(B_CR_CoroutineRunner.instance);
         Assert.NotNull(B_LC_LevelManager.instance);
     }
 
     [Fact]
-    public void GameManagerBeforeTheMenus_StopsTheBootWithAnError()
+    public void GameManagerBeforeTheMenus_StopsTheBootAndTheGame()
     {
         Runtime.Invoke(() => Boot(true, false, gameManagerFirst: true));
         Frame();
-        Assert.Contains(Errors, e => e.Contains("GameManager") || e.Contains("GUIManager") || e.Contains("Main"));
+        Assert.NotNull(Runtime.Failure);
+        Assert.True(Runtime.QuitRequested);
         Assert.Null(B_LC_LevelManager.instance);
     }
 }

@@ -94,6 +94,30 @@ public sealed class GameManagerTests : GameTest
     }
 
     [Theory]
+    [InlineData(nameof(B_GM_GameManager.StartGame), GameStates.Start, "BTN_OnStartPressed", "state:Playing")]
+    [InlineData(nameof(B_GM_GameManager.EndLevel), GameStates.End, "BTN_OnEndGamePressed", "state:Start")]
+    [InlineData(nameof(B_GM_GameManager.RestartLevel), GameStates.End, "BTN_OnRestartPressed", "state:Start")]
+    public void EachButton_RaisesItsHubEvent_BeforeTheStateChanges(string button, GameStates from, string raised, string state)
+    {
+        Play();
+        _ = new SceneObject("LevelHolder");
+        var level = new Template("L0", "Levels/MainLevels/L0", () => SceneObject.CreateDetached("L0"));
+        GameResources.LoadTemplates = _ => [level];
+        var levels = new SceneObject("LevelManager").AddComponent<B_LC_LevelManager>();
+        levels.ManagerStrapping();
+        levels.LoadInLevel(0);
+        B_CES_CentralEventSystem.BTN_OnStartPressed.AddFunction(() => _events.Add("BTN_OnStartPressed"), true);
+        B_CES_CentralEventSystem.BTN_OnEndGamePressed.AddFunction(() => _events.Add("BTN_OnEndGamePressed"), true);
+        B_CES_CentralEventSystem.BTN_OnRestartPressed.AddFunction(() => _events.Add("BTN_OnRestartPressed"), true);
+        _gm.CurrentGameState = from;
+        _events.Clear();
+
+        typeof(B_GM_GameManager).GetMethod(button)!.Invoke(_gm, null);
+
+        Assert.Equal([raised, state], _events);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void PauseAndResume_WriteAllSaves(bool paused)

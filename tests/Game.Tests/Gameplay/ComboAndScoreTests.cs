@@ -45,6 +45,20 @@ public sealed class ComboAndScoreTests : IDisposable
     }
 
     [Fact]
+    public void EachHitOfARunningCombo_AddsItsTime_AndAPerfectCountAddsThePerfectTime()
+    {
+        var combo = Combo(perfectCount: 3, addingComboTime: 1f);
+        combo.perfectTime = 4;
+        combo.ComboAdd!(1); // opens the combo with 1; its countdown's first step takes 0.1 at once
+        combo.ComboAdd!(1);
+        Assert.Equal(1.9f, combo.comboTime, 4);
+
+        combo.ComboAdd!(1); // the third hit is a perfect count: 3 becomes 5
+        Assert.Equal(5, combo.TotalCombo);
+        Assert.Equal(1.9f + 1f + 4f, combo.comboTime, 4);
+    }
+
+    [Fact]
     public void Score_AddsPoints_AndFeedsTheComboOnlyWhenAsked()
     {
         var combo = Combo(0, addingComboTime: 5f);

@@ -41,6 +41,21 @@ public sealed class LevelCheckTests
     }
 
     [Theory]
+    [InlineData(new[] { 30, 120, 255 }, true)] // press, then each tap inside its window
+    [InlineData(new[] { 30, 31 }, false)] // blue at once meets the first red car
+    public void TheSameLevelAndTapFrames_GiveTheSameOutcomeTwice_CrashFrameIncluded(int[] frames, bool wins)
+    {
+        using var sandbox = LevelSandbox.Create(Fixture("FixtureWindow"));
+
+        var first = LevelRun.Play(sandbox, frames, fullSchedule: wins, horizonFrames: 600);
+        var second = LevelRun.Play(sandbox, frames, fullSchedule: wins, horizonFrames: 600);
+
+        Assert.Equal(wins, first.Won);
+        Assert.Equal(wins, first.CrashFrame is null);
+        Assert.Equal(first, second);
+    }
+
+    [Theory]
     [InlineData("FixtureHeadOn", "no winning schedule")]
     [InlineData("FixtureParallel", "won by pressing start and tapping as fast as possible")]
     public void BadLevels_AreRefused_WithTheReason(string level, string reason)

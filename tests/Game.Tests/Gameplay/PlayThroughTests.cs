@@ -4,79 +4,87 @@ using Junction.Game.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
-/// <summary>The real start scene and level files, booted headless and played with taps at chosen times.</summary>
+/// <summary>The real start scene on fixture levels, booted headless and played with taps at chosen times.</summary>
 [Collection("Game")]
 public sealed class PlayThroughTests : IDisposable
 {
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "junction-play-" + Guid.NewGuid().ToString("N"));
-    private GameSession _session;
+    private readonly FixtureGame _game = new("FixtureWindow", "FixtureParallel");
 
-    public PlayThroughTests()
-    {
-        _session = GameSession.Boot(_data);
-    }
+    private GameSession Session => _game.Session;
 
     [Fact]
-    public void Tutorial1_WonByWellTimedTaps_ShowsSuccessAndTheNextLevelLoads()
+    public void WonByWellTimedTaps_ShowsSuccessAndTheNextLevelLoads()
     {
-        _session.Run(1);
-        Assert.Equal("Tutorial01", _session.Level?.Name);
-        Assert.Equal(GameStates.Start, _session.State);
+        Session.Run(1);
+        Assert.Equal("FixtureWindow", Session.Level?.Name);
+        Assert.Equal(GameStates.Start, Session.State);
 
-        _session.PressStart();
-        _session.Frame();
-        Assert.Equal(GameStates.Playing, _session.State);
-        _session.Run(1.5);
-        _session.Tap();
-        _session.Run(3.0);
-        _session.Tap();
-        _session.Run(2.4);
-        Assert.Equal(GameStates.Playing, _session.State);
-        _session.Run(0.2);
-        Assert.Equal(GameStates.End, _session.State);
-        _session.Run(2.1);
+        Session.PressStart();
+        Session.Frame();
+        Assert.Equal(GameStates.Playing, Session.State);
+        Session.Run(1.5);
+        Session.Tap();
+        Session.Run(2.25);
+        Session.Tap();
+        Session.Run(2.4);
+        Assert.Equal(GameStates.Playing, Session.State);
+        Session.Run(0.2);
+        Assert.Equal(GameStates.End, Session.State);
+        Session.Run(2.1);
         Assert.True(GUIManager.GameOver!.SceneObject.Transform.LocalPosition.Length() < 1f);
 
-        _session.PressNext();
-        _session.Run(0.5);
-        Assert.Equal("Tutorial02", _session.Level?.Name);
-        Assert.Equal(GameStates.Start, _session.State);
+        Session.PressNext();
+        Session.Run(0.5);
+        Assert.Equal("FixtureParallel", Session.Level?.Name);
+        Assert.Equal(GameStates.Start, Session.State);
     }
 
     [Fact]
     public void AnEarlyTap_Crashes_ShowsTheFailureHalf_AndRetryReloadsTheSameLevel()
     {
-        _session.Run(1);
-        var first = _session.Level;
-        _session.PressStart();
-        _session.Frame();
-        _session.Tap();
-        _session.Run(2.5);
-        Assert.Equal(GameStates.End, _session.State);
+        Session.Run(1);
+        var first = Session.Level;
+        Session.PressStart();
+        Session.Frame();
+        Session.Tap();
+        Session.Run(2.5);
+        Assert.Equal(GameStates.End, Session.State);
         var gameOver = GUIManager.GameOver!;
         Assert.True(gameOver.SceneObject.Transform.LocalPosition.Length() > 100f);
 
-        _session.Run(3.1);
+        Session.Run(3.1);
         Assert.True(gameOver.SceneObject.Transform.LocalPosition.Length() < 1f);
         Assert.False(gameOver.SuccessPart!.ActiveSelf);
         Assert.True(gameOver.FailPart!.ActiveSelf);
 
-        _session.PressRetry();
-        _session.Run(0.5);
-        Assert.Equal("Tutorial01", _session.Level?.Name);
-        Assert.NotSame(first, _session.Level);
-        Assert.Equal(GameStates.Start, _session.State);
+        Session.PressRetry();
+        Session.Run(0.5);
+        Assert.Equal("FixtureWindow", Session.Level?.Name);
+        Assert.NotSame(first, Session.Level);
+        Assert.Equal(GameStates.Start, Session.State);
     }
 
-    public void Dispose()
+    [Fact]
+    public void PlayPressedWhileTheMainMenuStillSlidesIn_LeavesTheRoadToTheTaps()
     {
-        _session.Dispose();
-        try
-        {
-            Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        // Crash, TRY AGAIN, then PLAY 14 frames later, while the main menu's 0.3 s slide still runs.
+        Session.Run(1);
+        Session.PressStart();
+        Session.Frame();
+        Session.Tap();
+        Session.Run(6);
+        Session.PressRetry();
+        Session.Run(14 * GameSession.FrameSeconds);
+        Session.PressStart();
+        Session.Run(1);
+        Assert.Equal(GameStates.Playing, Session.State);
+        Assert.True(GUIManager.Main!.Transform.LocalPosition.X > 4000f, $"main menu at {GUIManager.Main.Transform.LocalPosition}");
+
+        var flow = global::GameManager.instance!;
+        Session.Tap();
+        Session.Frame();
+        Assert.Equal(3, flow.NextLaneIndex); // the tap reached the road: lane 1 started, the sign went on to lane 2
     }
+
+    public void Dispose() => _game.Dispose();
 }

@@ -49,6 +49,31 @@ public sealed class LevelManagerTests : GameTest
     }
 
     [Fact]
+    public void Names_SortAsText_NotByLengthOrNumber()
+    {
+        var mains = new[] { "Level2", "Level10", "Level1" }.Select(n => Level("Levels/MainLevels/", n)).ToList();
+        GameResources.LoadTemplates = path => path == B_Database_String.Path_Res_MainLevels ? mains : [];
+        var other = new SceneObject("OtherLevelManager").AddComponent<B_LC_LevelManager>();
+
+        other.ManagerStrapping(); // a second manager removes itself but still loads its lists
+
+        Assert.Equal(["Level1", "Level10", "Level2"], other.MainLevels.Select(t => t.Name));
+    }
+
+    [Fact]
+    public void ASecondManager_RemovesItself_AndItsGoingLeavesTheFirstInPlace()
+    {
+        _lm.LoadInLevel(0);
+        var second = new SceneObject("OtherLevelManager").AddComponent<B_LC_LevelManager>();
+        second.ManagerStrapping();
+        Frame();
+
+        Assert.True(second.IsDestroyed);
+        Assert.Same(_lm, B_LC_LevelManager.instance);
+        Assert.NotNull(B_LC_LevelManager.ObjectSpawnParent);
+    }
+
+    [Fact]
     public void Sequence_TutorialThenMainInOrderThenRandomNeverTheSame()
     {
         _lm.LoadInLevel(0);

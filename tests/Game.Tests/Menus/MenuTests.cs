@@ -67,6 +67,26 @@ public sealed class FrameLookupTests : GameTest
     }
 
     [Fact]
+    public void AnEmptyEnumName_IsAKeyLikeAnyOther_AndAMissingOneIsLeftOutAlone()
+    {
+        var root = new SceneObject("Menus");
+        root.AddComponent<Canvas>();
+        var frame = MenuScene.Frame<UI_Main>(root, "Frame", Enum_MenuTypes.Menu_Main);
+        var unnamed = MenuScene.Text(frame, "", frame.SceneObject, Vector2.Zero, "x");
+        var missing = MenuScene.Button(frame, "Missing", frame.SceneObject, Vector2.Zero, new Vector2(100, 100));
+        missing.EnumName = null!;
+        var start = MenuScene.Button(frame, "BTN_Start", frame.SceneObject, Vector2.Zero, new Vector2(100, 100));
+        var logo = MenuScene.Part<UI_CImageSubframe>(frame, "Logo", frame.SceneObject, Vector2.Zero, Vector2.One);
+
+        Assert.True(frame.SetupFrame(root.AddComponent<B_UI_ManagerMainFrame>()).IsCompletedSuccessfully);
+
+        Assert.Same(unnamed, frame.GetText(""));
+        Assert.Same(start, frame.GetButton("BTN_Start"));
+        Assert.Same(logo, frame.GetImage("Logo")); // the kinds after the refused one still have their maps
+        Assert.Contains(Errors, e => e.Contains("'Missing'", StringComparison.Ordinal) && e.Contains("no EnumName", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void EmptyFrame_EndsSetupWithEmptyMaps_AndEveryLookupFails()
     {
         var frame = MenuScene.Frame<UI_Default>(new SceneObject("Menus"), "Frame", Enum_MenuTypes.Menu_Main);
@@ -133,6 +153,24 @@ public sealed class FacadeTests : GameTest
         var x = GUIManager.Loading!.Transform.LocalPosition.X;
         Assert.InRange(x, 1f, 2999f);
         Assert.Equal(MathF.Round(x), x); // snapped to whole units
+    }
+
+    [Fact]
+    public void AMenuShownWhileAnotherStillSlidesIn_StopsThatSlide_AndStandsAloneAtTheOrigin()
+    {
+        // Retry shows the main menu over 0.3 s; PLAY pressed 12 frames later shows the overlay at once.
+        MenuScene.Strap();
+        Frame();
+        GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_Main, 0.3f);
+        for (var i = 0; i < 12; i++)
+        {
+            Frame();
+        }
+        GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_PlayerOverlay, 0f);
+        Run(1);
+
+        Assert.Equal(new Vector3(4500, 0, 0), GUIManager.Main!.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, GUIManager.PlayerOverlay!.Transform.LocalPosition);
     }
 
     [Fact]

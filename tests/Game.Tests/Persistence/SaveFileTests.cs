@@ -62,7 +62,7 @@ public sealed class SaveFileTests : GameTest
     [Fact]
     public void AFileWithoutANewerName_ReplacesTheList_SoSetDataOnItIsIgnored()
     {
-        var old = Save("MainSave", ("TutorialPlayed", "1"));
+        var old = Save("MainSave", ("TutorialPlayed", "1"), ("GameFinished", "0"), ("PlayerLevel", "0"), ("PreviewLevel", "0"));
         old.SaveObjectData();
         var save = MainSave();
         save.LoadThisData();

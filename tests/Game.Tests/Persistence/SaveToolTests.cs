@@ -11,7 +11,7 @@ public sealed class SaveToolTests : IDisposable
     [Fact]
     public void WriteThenShow_GivesTheCompactJson_AndCheckNamesADamagedFile()
     {
-        const string json = "{\"SaveName\":\"MainSave\",\"IsPermanent\":false,\"Created\":true,\"SaveCluster\":[{\"Name\":\"PlayerLevel\",\"Value\":\"4\"}],\"SaveEnumLocations\":\"\"}";
+        const string json = "{\"SaveName\":\"MainSave\",\"IsPermanent\":false,\"Created\":true,\"SaveCluster\":[{\"Name\":\"TutorialPlayed\",\"Value\":\"1\"},{\"Name\":\"GameFinished\",\"Value\":\"0\"},{\"Name\":\"PlayerLevel\",\"Value\":\"4\"},{\"Name\":\"PreviewLevel\",\"Value\":\"4\"}],\"SaveEnumLocations\":\"\"}";
         var input = Path.Combine(_dir, "in.json");
         File.WriteAllText(input, json);
         var save = Path.Combine(_dir, "MainSave.save");
@@ -22,15 +22,36 @@ public sealed class SaveToolTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal(json, output.Trim());
 
+        // Bad entries before and after the sound one: every entry gets its line and the listing goes on.
         File.WriteAllBytes(Path.Combine(_dir, "Broken.save"), [0, 1, 2, 3]);
+        byte[] huge = [.. Junction.Engine.Storage.SaveRecordStream.Encode("{}")[..22], 0x80, 0x80, 0x80, 0x80, 0x08];
+        File.WriteAllBytes(Path.Combine(_dir, "Huge.save"), huge);
+        Directory.CreateDirectory(Path.Combine(_dir, "Zed.save"));
+        File.WriteAllText(Path.Combine(_dir, "MainSave.save.damaged"), "old");
+        File.WriteAllText(Path.Combine(_dir, ".MainSave.save.0123456789abcdef0123456789abcdef.tmp"), "");
         string error;
         (code, output, error) = Run("check", _dir);
         Assert.Equal(1, code);
-        Assert.Contains("MainSave.save: sound", output, StringComparison.Ordinal);
-        Assert.Contains("Broken.save", output + error, StringComparison.Ordinal);
+        string[] expected =
+        [
+            ".MainSave.save.0123456789abcdef0123456789abcdef.tmp: a temporary file", "Broken.save: damaged", "Huge.save: damaged",
+            "MainSave.save: sound", "MainSave.save.damaged: a damaged save", "Zed.save: damaged: it is a folder", "in.json: not a save file",
+        ];
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(expected.Length, lines.Length);
+        Assert.All(expected.Zip(lines), p => Assert.StartsWith(p.First, p.Second, StringComparison.Ordinal));
+        Assert.Empty(error);
         (code, _, error) = Run("show", Path.Combine(_dir, "Broken.save"));
         Assert.Equal(1, code);
         Assert.Contains("damaged", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_PrintsTheUsage_AndSucceeds()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("SaveTool check DIR", output, StringComparison.Ordinal);
     }
 
     private static (int Code, string Output, string Error) Run(params string[] args)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Input;
+using Junction.Engine.Paths;
 
 namespace Junction.Game.Tests.Player;
 
@@ -79,6 +80,25 @@ public sealed class PlayerRigTests : RigFixture
         z = rig.Position.Z;
         Frames(1);
         Assert.Equal(2 * Step, rig.Position.Z - z, 5);
+    }
+
+    [Theory]
+    [InlineData(0.01, 0.35f)]
+    [InlineData(0.02, 0.7f)]
+    [InlineData(0.05, 1f)] // the blend factor stops at 1: the body takes the road's heading at once
+    public void TheBody_TurnsTowardTheRoad_By35TimesTheFrameTime(double frame, float factor)
+    {
+        var road = new SceneObject("Road").AddComponent<BezierPath>();
+        road.Points = [Vector3.Zero, new Vector3(10, 0, 0)]; // along +X: a quarter turn from the body's start
+        var rig = MakeRig(road);
+        Frames(1);
+        Game.CurrentGameState = GameStates.Playing;
+        PressStart();
+        Frames(1, frame);
+
+        var target = road.GetRotationAtDistance(0f) * MathUtil.FromEuler(0, 0, 90);
+        var expected = Quaternion.Lerp(Quaternion.Identity, target, factor);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, rig.Object.Transform.Rotation)) > 0.99999f, $"rotation {rig.Object.Transform.Rotation}, expected {expected}");
     }
 
     [Fact]

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Junction.Bench;
+
+/// <summary>Boot to the first presented frame: the game against a bare SDL3 window that presents one frame, launched the same way.</summary>
+/// <remarks>
+/// Both sides are built twice, as a developer runs them (Release, framework-dependent, started with
+/// <c>dotnet X.dll</c>) and as players get them (<c>dotnet publish -r linux-x64</c>: self-contained,
+/// ReadyToRun, started directly). Each launch runs until the process exits after its first frame:
+/// the game with <c>--frames 1</c> (start scene, saves read, one frame drawn and shown, quit), the
+/// bare window after one cleared frame. Launches alternate so both sides see the same machine; the
+/// first rounds only warm the file cache. Needs a display (run under xvfb-run).
+/// </remarks>
+public static class BootBench
+{
+    private const int WarmupRounds = 2;
+
+    public static int Run(int rounds)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("boot needs a display: run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 2;
+        }
+        var repo = FindRepo();
+        var work = Path.Combine(Path.GetTempPath(), "junction-boot-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            var data = Path.Combine(work, "data");
+            var plainGame = Build(repo, "src/Desktop", Path.Combine(work, "plain-game"), publish: false);
+            var plainBare = Build(repo, "bench/BareWindow", Path.Combine(work, "plain-bare"), publish: false);
+            var r2rGame = Build(repo, "src/Desktop", Path.Combine(work, "r2r-game"), publish: true);
+            var r2rBare = Build(repo, "bench/BareWindow", Path.Combine(work, "r2r-bare"), publish: true);
+            Launch[] launches =
+            [
+                new("game, dotnet Junction.dll", "dotnet", [Path.Combine(plainGame, "Junction.dll"), "--frames", "1", "--data-dir", data]),
+                new("bare, dotnet BareWindow.dll", "dotnet", [Path.Combine(plainBare, "BareWindow.dll")]),
+                new("game, published ReadyToRun", Path.Combine(r2rGame, "Junction"), ["--frames", "1", "--data-dir", data]),
+                new("bare, published ReadyToRun", Path.Combine(r2rBare, "BareWindow"), []),
+            ];
+            var times = launches.Select(_ => new List<double>()).ToArray();
+            for (var round = 0; round < WarmupRounds + rounds; round++)
+            {
+                for (var i = 0; i < launches.Length; i++)
+                {
+                    var ms = launches[i].Time();
+                    if (round >= WarmupRounds)
+                    {
+                        times[i].Add(ms);
+                    }
+                }
+            }
+            Console.WriteLine($"Boot to the first presented frame and exit, {rounds} launches each (after {WarmupRounds} warm-up rounds), LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
+            Console.WriteLine();
+            Console.WriteLine("| launch | median | min | max |");
+            Console.WriteLine("|---|---|---|---|");
+            for (var i = 0; i < launches.Length; i++)
+            {
+                var t = times[i];
+                t.Sort();
+                Console.WriteLine($"| {launches[i].Name} | {Median(t):0} ms | {t[0]:0} ms | {t[^1]:0} ms |");
+            }
+            Console.WriteLine();
+            Console.WriteLine($"game / bare, both dotnet X.dll: {Median(times[0]) / Median(times[1]):0.00}x");
+            Console.WriteLine($"game / bare, both published ReadyToRun: {Median(times[2]) / Median(times[3]):0.00}x");
+            Console.WriteLine($"published game / dotnet Junction.dll: {Median(times[2]) / Median(times[0]):0.00}x");
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(work))
+            {
+                Directory.Delete(work, recursive: true);
+            }
+        }
+    }
+
+    private sealed record Launch(string Name, string File, string[] Args)
+    {
+        /// <summary>Starts the process and returns the milliseconds until it exited; throws when it failed.</summary>
+        public double Time()
+        {
+            var info = new ProcessStartInfo(File) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in Args)
+            {
+                info.ArgumentList.Add(a);
+            }
+            info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
+            var watch = Stopwatch.StartNew();
+            using var p = Process.Start(info) ?? throw new InvalidOperationException($"{Name} did not start");
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            var ms = watch.Elapsed.TotalMilliseconds;
+            if (p.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"{Name} exited {p.ExitCode}: {output.Result}{error.Result}");
+            }
+            return ms;
+        }
+    }
+
+    private static string Build(string repo, string project, string output, bool publish)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = repo };
+        info.ArgumentList.Add(publish ? "publish" : "build");
+        info.ArgumentList.Add(project);
+        foreach (var a in (string[])["-c", "Release", "-nologo", "-v", "quiet", "-o", output])
+        {
+            info.ArgumentList.Add(a);
+        }
+        if (publish)
+        {
+            info.ArgumentList.Add("-r");
+            info.ArgumentList.Add("linux-x64");
+        }
+        using var p = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start");
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"dotnet {info.ArgumentList[0]} {project} failed ({p.ExitCode})");
+        }
+        return output;
+    }
+
+    private static double Median(List<double> sorted) =>
+        sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[(sorted.Count / 2) - 1] + sorted[sorted.Count / 2]) / 2;
+
+    private static string FindRepo()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Junction.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("the repository (Junction.slnx) is not above the benchmark");
+    }
+}

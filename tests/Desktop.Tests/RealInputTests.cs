@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace Junction.Desktop.Tests;
+
+/// <summary>Real clicks and keys sent through X to the game's window, and what reaches the game.</summary>
+[Collection("Window")]
+public sealed class RealInputTests : IDisposable
+{
+    private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "junction-input-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    /// <summary>A tap sent with xdotool and where it must reach the game: the mouse where it clicks, a key at the centre.</summary>
+    private sealed record Tap(string Kind, int X, int Y, params string[] Xdotool);
+
+    private static Tap Click(int x, int y, int holdMs) => holdMs == 0
+        ? new Tap("click", x, y, "click", "1")
+        : new Tap($"{holdMs} ms hold", x, y, "mousedown", "1", "sleep", (holdMs / 1000.0).ToString(CultureInfo.InvariantCulture), "mouseup", "1");
+
+    private static Tap Space(int holdMs) => new($"Space, {holdMs} ms", 270, 480, "keydown", "space", "sleep", (holdMs / 1000.0).ToString(CultureInfo.InvariantCulture), "keyup", "space");
+
+    [RealInputFact]
+    public void EveryTap_ReachesTheGame_InOrder_WhereItWasMade()
+    {
+        RealInput.Require();
+        using var app = AppProcess.Start(["--scene", "Crossing", "--log-input"]);
+
+        var window = VisibleWindow(app);
+        // The first click goes the moment the window shows: its first frame must take it.
+        var first = Click(60, 80, 0);
+        Send(window, first);
+        AppProcess.Tool("xdotool", "windowfocus", "--sync", window);
+        var taps = new List<Tap> { first };
+        for (var i = 0; i < 4; i++)
+        {
+            taps.Add(Click(100 + (i * 90), 200 + (i * 40), 0));
+            taps.Add(Click(110 + (i * 90), 400 + (i * 40), 3));
+            taps.Add(Space(i % 2 == 0 ? 0 : 12));
+            taps.Add(Click(120 + (i * 90), 600 + (i * 40), 16));
+        }
+        foreach (var tap in taps.Skip(1))
+        {
+            Send(window, tap);
+        }
+
+        var output = app.WaitForOutput(o => FingerDowns(o).Count >= taps.Count, Guard);
+        app.Signal("TERM");
+        var code = app.WaitForExit(Guard);
+
+        var downs = FingerDowns(output);
+        Assert.Equal(taps.Count, downs.Count);
+        for (var i = 0; i < taps.Count; i++)
+        {
+            var (x, y) = (downs[i].X, downs[i].Y);
+            Assert.True(x == taps[i].X && y == taps[i].Y, $"tap {i} ({taps[i].Kind}) was sent at {taps[i].X},{taps[i].Y} but reached the game at {x},{y}\n{output}");
+            Assert.True(i == 0 || downs[i].T >= downs[i - 1].T, $"tap {i} is stamped before the one sent before it\n{output}");
+        }
+        Assert.True(code == 0, $"exit {code} after SIGTERM\n{app.StandardError}");
+    }
+
+    [RealInputFact(Skip = WindowTests.NeedsSceneRenderer)]
+    public void StartScene_PlayButton_OpensTheOverlay()
+    {
+        var png = Path.Combine(_folder, "shots", "menu.png");
+        using var app = AppProcess.Start(["--frames", "900", "--screenshot", png, "--screenshot-at", "120,900", "--data-dir", Path.Combine(_folder, "data")]);
+
+        var window = WaitForMenu(app);
+        Send(window, Click(PlayButton.X, PlayButton.Y, 16));
+        var code = app.WaitForExit(Guard);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        var before = Png.Load(Path.Combine(_folder, "shots", "menu-120.png"));
+        var play = before[PlayButton.X, PlayButton.Y + 30];
+        Assert.True(IsPlayYellow(play), $"expected the yellow PLAY button at {PlayButton} before the click, found {play}");
+        var after = Png.Load(Path.Combine(_folder, "shots", "menu-900.png"));
+        Assert.False(IsPlayYellow(after[PlayButton.X, PlayButton.Y + 30]), "the PLAY button is still there after the click");
+        // The overlay's pill: a navy band across the top middle, with the level's hint in it.
+        var pill = after[150, 55];
+        Assert.True(pill.B > pill.R + 15 && pill.R < 80, $"no overlay pill at the top, found {pill}");
+    }
+
+    [RealInputFact(Skip = WindowTests.NeedsSceneRenderer)]
+    public void StartScene_TapRightAfterPlay_CrashesAtTheCrossing()
+    {
+        var png = Path.Combine(_folder, "shots", "crash.png");
+        using var app = AppProcess.Start(["--frames", "900", "--screenshot", png, "--screenshot-at", "120,900", "--data-dir", Path.Combine(_folder, "data"), "--log-input"]);
+
+        var window = WaitForMenu(app);
+        Send(window, Click(PlayButton.X, PlayButton.Y, 16));
+        app.WaitForOutput(o => FingerDowns(o).Count >= 1, Guard);
+        Send(window, Click(270, 600, 16));
+        var code = app.WaitForExit(Guard);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        var after = Png.Load(Path.Combine(_folder, "shots", "crash-900.png"));
+        after.AssertNotBlank();
+        // The first two lanes met: the crash panel (navy) covers the middle.
+        var panel = after[270, 540];
+        Assert.True(panel.B > panel.R + 15 && panel.R < 60, $"no crash panel in the middle, found {panel}");
+    }
+
+    /// <summary>Where the main menu's PLAY button is in the 540x960 window.</summary>
+    private static readonly (int X, int Y) PlayButton = (270, 763);
+
+    private static bool IsPlayYellow((byte R, byte G, byte B) c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;
+
+    /// <summary>Waits until the game's window is on the screen; returns its id.</summary>
+    private static string VisibleWindow(AppProcess app) =>
+        AppProcess.Tool("xdotool", "search", "--sync", "--onlyvisible", "--pid", app.Id.ToString(CultureInfo.InvariantCulture)).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+
+    /// <summary>Waits for the first screenshot, so the menu is drawn and the loop runs; returns the window.</summary>
+    private static string WaitForMenu(AppProcess app)
+    {
+        var window = VisibleWindow(app);
+        app.WaitForOutput(o => o.Contains("screenshot written", StringComparison.Ordinal), Guard);
+        return window;
+    }
+
+    /// <summary>Moves the pointer to the tap's place in the window and sends it, in one xdotool run so no time passes between.</summary>
+    private static void Send(string window, Tap tap)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        AppProcess.Tool("xdotool", ["mousemove", "--window", window, tap.X.ToString(inv), tap.Y.ToString(inv), .. tap.Xdotool]);
+    }
+
+    private static List<(int Index, int X, int Y, double T)> FingerDowns(string output)
+    {
+        var downs = new List<(int, int, int, double)>();
+        foreach (var line in output.Split('\n'))
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts is ["finger-down", var index, var x, var y, var t])
+            {
+                var inv = CultureInfo.InvariantCulture;
+                downs.Add((int.Parse(index, inv), int.Parse(x, inv), int.Parse(y, inv), double.Parse(t, inv)));
+            }
+        }
+        return downs;
+    }
+}
