@@ -11,8 +11,8 @@ namespace Junction.Bench;
 /// </remarks>
 public sealed class PlayedLevel : IDisposable
 {
-    /// <summary>The level measured: most lanes and the largest file of the main levels.</summary>
-    public const string LevelName = "Level19";
+    /// <summary>The level measured: the last and hardest main level, with the most lanes and cars.</summary>
+    public const string LevelName = "Level60";
 
     /// <summary>Seconds run after the last tap before measuring.</summary>
     public const double SettleSeconds = 10;
@@ -39,7 +39,7 @@ public sealed class PlayedLevel : IDisposable
         var root = ContentLibrary.FindRoot(contentRoot) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
         var levels = Path.Combine(root, "Resources", "Levels");
         var actions = ReadActions(Path.Combine(levels, "solutions.json"));
-        var sandbox = LevelSandbox.Create(Path.Combine(levels, "MainLevels", LevelName + ".json"), root);
+        var sandbox = LevelSandbox.Create(LevelName, root);
         GameSession? session = null;
         try
         {

@@ -24,6 +24,43 @@ public sealed class SceneLifecycleTests : RuntimeTest
     }
 
     [Fact]
+    public void FrameCallbacks_KeepExecutionOrder_AcrossLateStartsAndDisables()
+    {
+        var log = new List<string>();
+        var obj = new SceneObject("o");
+        obj.AddComponent(new Plain(log, "a"));
+        obj.AddComponent(new Last(log));
+        obj.AddComponent(new First(log));
+        var b = (Plain)obj.AddComponent(new Plain(log, "b"));
+        b.Enabled = false;
+
+        Frame();
+        Assert.Equal(["f.Start", "a.Start", "z.Start", "f.Update", "a.Update", "a.Late", "z.Late"], log);
+
+        // Enabled again before it ever ran: it starts now, in its place among equals.
+        log.Clear();
+        b.Enabled = true;
+        Frame();
+        Assert.Equal(["b.Start", "f.Update", "a.Update", "b.Update", "a.Late", "b.Late", "z.Late"], log);
+
+        log.Clear();
+        obj.GetComponent<First>()!.Enabled = false;
+        ((Plain)obj.Components[0]).Enabled = false;
+        Frame();
+        Assert.Equal(["b.Update", "b.Late", "z.Late"], log);
+
+        // Switched off by a first-frame callback before its own, and on again in the same frame: it starts next frame.
+        log.Clear();
+        var other = new SceneObject("p");
+        var c = new Plain(log, "c");
+        other.AddComponent(new Switch(c));
+        other.AddComponent(c);
+        Frame();
+        Frame();
+        Assert.Equal(["b.Update", "b.Late", "z.Late", "c.Start", "b.Update", "c.Update", "b.Late", "c.Late", "z.Late"], log);
+    }
+
+    [Fact]
     public void InactiveObject_DefersCreationUntilActivated()
     {
         var parent = new SceneObject("p");
@@ -120,6 +157,33 @@ public sealed class SceneLifecycleTests : RuntimeTest
     private sealed class Early(List<string> order) : Behaviour
     {
         protected internal override void Awake() => order.Add("early");
+    }
+
+    private sealed class Plain(List<string> log, string tag) : Behaviour
+    {
+        protected internal override void Start() => log.Add(tag + ".Start");
+        protected internal override void Update() => log.Add(tag + ".Update");
+        protected internal override void LateUpdate() => log.Add(tag + ".Late");
+    }
+
+    private sealed class Switch(Behaviour target) : Behaviour
+    {
+        protected internal override void Start() => target.Enabled = false;
+        protected internal override void Update() => target.Enabled = true;
+    }
+
+    [ExecutionOrder(-10)]
+    private sealed class First(List<string> log) : Behaviour
+    {
+        protected internal override void Start() => log.Add("f.Start");
+        protected internal override void Update() => log.Add("f.Update");
+    }
+
+    [ExecutionOrder(10)]
+    private sealed class Last(List<string> log) : Behaviour
+    {
+        protected internal override void Start() => log.Add("z.Start");
+        protected internal override void LateUpdate() => log.Add("z.Late");
     }
 
     private sealed class Throws : Behaviour

@@ -1,19 +1,28 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Junction.Game.Levels;
 using Junction.Game.Session;
 
 namespace Junction.Tools.LevelCheck;
 
 /// <summary>Proves levels solvable in the real game, headless: one row per level, exit 1 when one is refused.</summary>
 /// <remarks>
-/// <c>LevelCheck [--json] [--write-solutions] [LEVEL FILES...]</c> (every shipped level when none is named);
-/// <c>LevelCheck --timeline PNGFILE LEVEL</c>. Levels run in parallel worker processes (this tool started
-/// with the hidden <c>--worker FILE</c>), since the game's statics allow one level per process.
-/// Exit codes: 0 all pass, 1 a level is refused or the solutions file is stale, 2 bad arguments or files.
+/// <c>LevelCheck [--json] [--write-solutions] [--descriptions FILE] [LEVEL...]</c>, a LEVEL being a level name or
+/// the path of a hand-made level file (every shipped level when none is named, and then the curve of the
+/// whole set is checked too); <c>LevelCheck --timeline PNGFILE LEVEL</c>. Levels run in parallel worker
+/// processes (this tool started with the hidden <c>--worker LEVEL</c>), since the game's statics allow one
+/// level per process. Exit codes: 0 all pass, 1 a level is refused or the solutions file is stale, 2 bad
+/// arguments or files.
 /// </remarks>
 public static class Program
 {
+    private const string Usage =
+        "usage: LevelCheck [--json] [--write-solutions] [--descriptions FILE] [LEVEL...]\n" +
+        "       LevelCheck --timeline PNGFILE LEVEL\n" +
+        "LEVEL is a level name (described in content/Resources/Levels/levels.json, or FILE) or a level file.\n" +
+        "With no LEVEL every shipped level is checked, with the difficulty curve of the whole set.";
+
     public static int Main(string[] args)
     {
         try
@@ -29,16 +38,12 @@ public static class Program
 
     private static int Run(string[] args)
     {
-        if (args.Length == 2 && args[0] == "--worker")
-        {
-            var report = LevelSolver.Check(args[1], IsMain(args[1]));
-            Console.WriteLine(JsonSerializer.Serialize(ReportJson.From(report)));
-            return 0;
-        }
         var json = false;
         var write = false;
         string? timeline = null;
-        var files = new List<string>();
+        string? descriptions = null;
+        string? worker = null;
+        var levels = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -52,44 +57,51 @@ public static class Program
                 case "--timeline":
                     timeline = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--timeline needs PNGFILE LEVEL");
                     break;
+                case "--descriptions":
+                    descriptions = i + 1 < args.Length ? Path.GetFullPath(args[++i]) : throw new ArgumentException("--descriptions needs FILE");
+                    break;
+                case "--worker":
+                    worker = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--worker needs LEVEL");
+                    break;
                 case "-h" or "--help":
-                    Console.WriteLine("usage: LevelCheck [--json] [--write-solutions] [LEVEL FILES...]\n       LevelCheck --timeline PNGFILE LEVEL");
+                    Console.WriteLine(Usage);
                     return 0;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal))
                     {
-                        throw new ArgumentException($"unknown option {args[i]}");
+                        throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
                     }
-                    files.Add(args[i]);
+                    levels.Add(args[i]);
                     break;
             }
         }
+        if (worker is not null)
+        {
+            var report = LevelSolver.Check(worker, descriptions: descriptions);
+            Console.WriteLine(JsonSerializer.Serialize(ReportJson.From(report)));
+            return 0;
+        }
         if (timeline is not null)
         {
-            if (files.Count != 1)
+            if (levels.Count != 1)
             {
-                throw new ArgumentException("--timeline needs exactly one level file");
+                throw new ArgumentException("--timeline needs exactly one LEVEL");
             }
-            var report = LevelSolver.Check(files[0], IsMain(files[0]));
-            Timeline.Write(timeline, files[0], report);
+            using var sandbox = LevelSandbox.Create(levels[0], descriptions: descriptions);
+            var report = LevelSolver.Check(sandbox, sandbox.Kind == Base.LevelType.Main);
+            Timeline.Write(timeline, sandbox, report);
             Console.WriteLine($"wrote {timeline}");
             PrintTable([report]);
             return report.Passed ? 0 : 1;
         }
-        var shipped = files.Count == 0;
-        if (shipped)
+        var whole = levels.Count == 0;
+        var shipped = whole && descriptions is null;
+        if (whole)
         {
-            files.AddRange(ShippedLevels());
-        }
-        foreach (var f in files)
-        {
-            if (!File.Exists(f))
-            {
-                throw new ArgumentException($"no level file {f}");
-            }
+            levels.AddRange(LevelSet(descriptions));
         }
         var clock = Stopwatch.StartNew();
-        var reports = RunWorkers(files);
+        var reports = RunWorkers(levels, descriptions);
         clock.Stop();
         if (json)
         {
@@ -105,6 +117,14 @@ public static class Program
         {
             Console.Error.WriteLine($"refused: {r.Name} ({r.File}): {r.Failure}");
             failed++;
+        }
+        if (whole)
+        {
+            foreach (var fault in Curve.Check(reports))
+            {
+                Console.Error.WriteLine($"refused: {fault}");
+                failed++;
+            }
         }
         if (shipped || write)
         {
@@ -131,36 +151,38 @@ public static class Program
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>Tutorial levels live in a folder named TutorialLevels; every other level is a main level.</summary>
-    private static bool IsMain(string file) =>
-        !string.Equals(Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(file))), "TutorialLevels", StringComparison.Ordinal);
-
-    private static IEnumerable<string> ShippedLevels()
+    /// <summary>Every level of the set in play order: tutorials, then main levels, each sorted by name as the level manager sorts them.</summary>
+    /// <remarks>Described levels go by name; hand-made level files in the level folders by path.</remarks>
+    private static List<string> LevelSet(string? descriptions)
     {
-        var levels = Path.Combine(Repo.ContentRoot(), "Resources", "Levels");
-        foreach (var folder in new[] { "TutorialLevels", "MainLevels" })
+        var described = descriptions is null ? LevelDescriptions.Read(Repo.ContentRoot()) : LevelDescriptionReader.ReadFile(descriptions);
+        var result = new List<string>();
+        foreach (var kind in new[] { Base.LevelType.Tutorial, Base.LevelType.Main })
         {
-            var dir = Path.Combine(levels, folder);
-            if (Directory.Exists(dir))
+            var entries = described.Where(d => d.Kind == kind).Select(d => (d.Name, Level: d.Name)).ToList();
+            if (descriptions is null)
             {
-                foreach (var f in Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal))
+                var dir = Path.Combine(Repo.ContentRoot(), "Resources", LevelDescriptions.FolderOf(kind));
+                if (Directory.Exists(dir))
                 {
-                    yield return f;
+                    entries.AddRange(Directory.GetFiles(dir, "*.json").Select(f => (Name: Path.GetFileNameWithoutExtension(f), Level: f)));
                 }
             }
+            result.AddRange(entries.OrderBy(e => e.Name, StringComparer.CurrentCulture).Select(e => e.Level));
         }
+        return result;
     }
 
-    private static List<LevelReport> RunWorkers(List<string> files)
+    private static List<LevelReport> RunWorkers(List<string> files, string? descriptions)
     {
         var results = new LevelReport?[files.Count];
         var errors = new string?[files.Count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
-        // Longest levels last in the files' order; start the big ones first so the cores stay busy.
-        var order = Enumerable.Range(0, files.Count).OrderByDescending(i => new FileInfo(files[i]).Length).ToArray();
+        // The last levels are the longest to check; start them first so the cores stay busy.
+        var order = Enumerable.Range(0, files.Count).Reverse().ToArray();
         Parallel.ForEach(order, options, i =>
         {
-            var (code, stdout, stderr) = Worker(files[i]);
+            var (code, stdout, stderr) = Worker(files[i], descriptions);
             if (code == 0 && JsonSerializer.Deserialize<ReportJson>(stdout) is { } r)
             {
                 results[i] = r.ToReport();
@@ -178,7 +200,7 @@ public static class Program
         return [.. results.Select(r => r!)];
     }
 
-    private static (int Code, string Stdout, string Stderr) Worker(string file)
+    private static (int Code, string Stdout, string Stderr) Worker(string level, string? descriptions)
     {
         var exe = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -187,7 +209,12 @@ public static class Program
             start.ArgumentList.Add(typeof(Program).Assembly.Location);
         }
         start.ArgumentList.Add("--worker");
-        start.ArgumentList.Add(Path.GetFullPath(file));
+        start.ArgumentList.Add(File.Exists(level) ? Path.GetFullPath(level) : level);
+        if (descriptions is not null)
+        {
+            start.ArgumentList.Add("--descriptions");
+            start.ArgumentList.Add(descriptions);
+        }
         using var p = Process.Start(start) ?? throw new InvalidOperationException($"could not start {exe}");
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -197,14 +224,14 @@ public static class Program
 
     private static void PrintTable(IReadOnlyList<LevelReport> reports)
     {
-        Console.WriteLine("| Level | Lanes | From start | Taps | Narrowest (ms) | Windows (ms) | Schedule (s) | Verdict |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Level | Lanes | From start | Taps | Decisions | Narrowest (ms) | Windows (ms) | Difficulty | Schedule (s) | Verdict |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in reports)
         {
             var windows = string.Join(" ", r.Windows.Select(w => w.Open ? "open" : w.Milliseconds.ToString("0", CultureInfo.InvariantCulture)));
             var schedule = string.Join(" ", r.Schedule.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)));
             var narrow = r.NarrowestMs is { } n ? n.ToString("0", CultureInfo.InvariantCulture) : "-";
-            Console.WriteLine($"| {r.Name} | {r.Lanes} | {r.AtStart} | {r.Taps} | {narrow} | {windows} | {schedule} | {(r.Passed ? "ok" : r.Failure)} |");
+            Console.WriteLine($"| {r.Name} | {r.Lanes} | {r.AtStart} | {r.Taps} | {Difficulty.Decisions(r)} | {narrow} | {windows} | {Difficulty.Format(Difficulty.Of(r))} | {schedule} | {(r.Passed ? "ok" : r.Failure)} |");
         }
     }
 }
@@ -217,10 +244,10 @@ internal static class Repo
 }
 
 /// <summary>The JSON form of a report (also what workers hand back).</summary>
-internal sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs)
+internal sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs)
 {
     public static ReportJson From(LevelReport r) => new(r.Name, r.File, r.IsMain, r.Lanes, r.AtStart, r.Taps, r.NarrowestMs is { } n ? Math.Round(n, 1) : null,
-        [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs);
+        Math.Round(LevelCheck.Difficulty.Of(r), 2), [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs);
 
     public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs);
 }

@@ -4,28 +4,35 @@ using Junction.Game.Session;
 
 namespace Junction.Tools.LevelCheck;
 
-/// <summary>A picture for level authors: one row per lane, time left to right, when its cars stand on a crossing, and the winning windows.</summary>
+/// <summary>A picture for level authors: one labelled row per lane, time left to right, when its cars stand on a crossing, and the winning windows.</summary>
 /// <remarks>
 /// Occupancy comes from the lane model played with the schedule found; each sign lane's row is shaded green
-/// over its measured window with a dark mark at the chosen moment. One pixel is one frame (1/60 s).
+/// over its measured window with a dark mark at the chosen moment. One pixel is one frame (1/60 s); a time
+/// axis in seconds runs under the rows and a legend under it.
 /// </remarks>
 internal static class Timeline
 {
     private const int RowHeight = 24;
+    private const int Scale = 2;
+    private const int AxisHeight = 20;
+    private const int LegendHeight = 22;
 
-    public static void Write(string pngFile, string levelFile, LevelReport report)
+    public static void Write(string pngFile, LevelSandbox sandbox, LevelReport report)
     {
-        using var sandbox = LevelSandbox.Create(levelFile);
         var shape = LevelRun.ReadShape(sandbox);
         var model = new LevelModel(shape);
         var actions = report.Windows.Select(w => w.Frame).ToArray();
         var last = actions.Length > 0 ? actions[^1] : 1;
         var frames = last + (3 * shape.PeriodFrames) + 60;
-        var width = frames;
-        var height = shape.Lanes.Count * RowHeight;
+        var lanes = shape.Lanes;
+        var labels = lanes.Select(l => (l.SignIndex < 0 ? "MOVING " : $"{l.SignIndex + 1} ") + l.Name.Split(' ')[0]).ToArray();
+        var left = labels.Max(l => PixelFont.Measure(l, Scale)) + 8;
+        var rows = lanes.Count * RowHeight;
+        var width = Math.Max(left + frames, 520);
+        var height = rows + AxisHeight + LegendHeight;
         var pixels = new byte[width * height * 3];
         Array.Fill(pixels, (byte)245);
-        void Set(int x, int y, byte r, byte g, byte b)
+        void Paint(int x, int y, byte r, byte g, byte b)
         {
             if (x < 0 || x >= width || y < 0 || y >= height)
             {
@@ -36,7 +43,18 @@ internal static class Timeline
             pixels[i + 1] = g;
             pixels[i + 2] = b;
         }
-        var lanes = shape.Lanes;
+        // Frame x of lane row y: inside the plot, right of the labels.
+        void Set(int x, int y, byte r, byte g, byte b)
+        {
+            if (x >= 0 && x < frames && y >= 0 && y < rows)
+            {
+                Paint(left + x, y, r, g, b);
+            }
+        }
+        for (var l = 0; l < lanes.Count; l++)
+        {
+            PixelFont.Draw(labels[l], 4, (l * RowHeight) + ((RowHeight - (PixelFont.Height * Scale)) / 2), Scale, (x, y) => Paint(x, y, 30, 30, 30));
+        }
         // Windows first, under the occupancy marks.
         for (var l = 0; l < lanes.Count; l++)
         {
@@ -77,20 +95,42 @@ internal static class Timeline
                 }
             }
         });
-        // Second ticks and row lines.
-        for (var x = 0; x < width; x += 60)
+        // Second ticks, row lines, the time axis with a label every second.
+        for (var x = 0; x < frames; x += 60)
         {
-            for (var y = 0; y < height; y += 2)
+            for (var y = 0; y < rows; y += 2)
             {
                 Set(x, y, 150, 150, 150);
             }
+            for (var y = rows; y < rows + 4; y++)
+            {
+                Paint(left + x, y, 60, 60, 60);
+            }
+            var seconds = (x / 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PixelFont.Draw(seconds, left + x - (PixelFont.Measure(seconds, Scale) / 2) + 1, rows + 6, Scale, (px, py) => Paint(px, py, 30, 30, 30));
         }
+        PixelFont.Draw("S", left + frames - PixelFont.Measure("S", Scale) - 2, rows + 6, Scale, (px, py) => Paint(px, py, 30, 30, 30));
         for (var l = 0; l <= lanes.Count; l++)
         {
-            for (var x = 0; x < width; x++)
+            for (var x = 0; x < frames; x++)
             {
-                Set(x, Math.Min(height - 1, l * RowHeight), 90, 90, 90);
+                Set(x, Math.Min(rows - 1, l * RowHeight), 90, 90, 90);
             }
+        }
+        // Legend: a swatch and its meaning for each colour of the plot.
+        var lx = 4;
+        var ly = rows + AxisHeight + 4;
+        foreach (var (text, r, g, b) in new (string, byte, byte, byte)[] { ("CAR ON A CROSSING", 200, 60, 60), ("WINNING WINDOW", 190, 235, 190), ("CHOSEN MOMENT", 20, 90, 20) })
+        {
+            for (var y = 0; y < 10; y++)
+            {
+                for (var x = 0; x < 14; x++)
+                {
+                    Paint(lx + x, ly + y, r, g, b);
+                }
+            }
+            PixelFont.Draw(text, lx + 18, ly, Scale, (px, py) => Paint(px, py, 30, 30, 30));
+            lx += 18 + PixelFont.Measure(text, Scale) + 16;
         }
         File.WriteAllBytes(pngFile, Png(width, height, pixels));
     }

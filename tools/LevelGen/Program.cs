@@ -1,129 +1,126 @@
 using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using Junction.Engine.Content;
+using Junction.Game.Levels;
 
 namespace Junction.Tools.LevelGen;
 
-/// <summary>Expands the compact level descriptions of levels.json into the level files the game loads.</summary>
-/// <remarks>
-/// <c>LevelGen [--check] [SPEC] [CONTENT_DIR]</c>. With <c>--check</c> nothing is written: the exit
-/// code is 1 when a generated file differs from the one in the content folder (CI runs this).
-/// </remarks>
+/// <summary>The level author's tool: checks the level descriptions, shows a level's expansion, proposes new levels.</summary>
+/// <remarks>Exit codes: 0 done, 1 a description is bad or no level was found, 2 bad arguments.</remarks>
 public static class Program
 {
+    private const string Usage =
+        "usage: LevelGen check [FILE]                 read and expand every level description (default: the shipped ones)\n" +
+        "       LevelGen expand NAME [FILE]           print the level template a description expands to\n" +
+        "       LevelGen propose --difficulty D [--seed S] [--name NAME]\n" +
+        "                                             search for a main level of about difficulty D that the checker\n" +
+        "                                             accepts, and print its description\n" +
+        "FILE is a level description file; the shipped one is content/Resources/Levels/levels.json.";
+
     public static int Main(string[] args)
     {
-        var check = args.Contains("--check");
-        var rest = args.Where(a => a != "--check").ToArray();
-        var root = FindRepoRoot();
-        var specPath = rest.Length > 0 ? rest[0] : Path.Combine(root, "tools", "LevelGen", "levels.json");
-        var contentDir = rest.Length > 1 ? rest[1] : Path.Combine(root, "content", "Resources", "Levels");
-        LevelSet set;
         try
         {
-            set = JsonSerializer.Deserialize<LevelSet>(File.ReadAllText(specPath), Json.Options)
-                ?? throw new InvalidDataException("empty level description");
+            return Run(args);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or IOException)
+        catch (ContentException e)
         {
-            Console.Error.WriteLine($"{specPath}: {e.Message}");
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or FormatException or IOException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"LevelGen: {e.Message}");
             return 2;
         }
-        var outputs = new List<(string Path, string Text)>();
-        try
+    }
+
+    private static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
         {
-            for (var i = 0; i < set.Tutorial.Count; i++)
-            {
-                outputs.Add((Path.Combine(contentDir, "TutorialLevels", set.Tutorial[i].Name + ".json"), LevelWriter.Write(set.Tutorial[i], i)));
-            }
-            for (var i = 0; i < set.Main.Count; i++)
-            {
-                outputs.Add((Path.Combine(contentDir, "MainLevels", set.Main[i].Name + ".json"), LevelWriter.Write(set.Main[i], 100 + i)));
-            }
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
         }
-        catch (InvalidDataException e)
+        switch (args[0])
         {
-            Console.Error.WriteLine($"{specPath}: {e.Message}");
-            return 2;
-        }
-        var stale = 0;
-        foreach (var (path, text) in outputs)
-        {
-            if (check)
-            {
-                if (!File.Exists(path) || File.ReadAllText(path) != text)
+            case "check":
                 {
-                    Console.Error.WriteLine($"out of date: {Path.GetRelativePath(root, path)} (run: dotnet run --project tools/LevelGen)");
-                    stale++;
-                }
-                continue;
-            }
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(path, text);
-        }
-        if (check)
-        {
-            foreach (var folder in new[] { "TutorialLevels", "MainLevels" })
-            {
-                var dir = Path.Combine(contentDir, folder);
-                if (!Directory.Exists(dir))
-                {
-                    continue;
-                }
-                foreach (var file in Directory.GetFiles(dir, "*.json"))
-                {
-                    if (!outputs.Any(o => Path.GetFullPath(o.Path) == Path.GetFullPath(file)))
+                    var levels = Read(args.Length > 1 ? args[1] : null);
+                    foreach (var level in levels)
                     {
-                        Console.Error.WriteLine($"not described in levels.json: {Path.GetRelativePath(root, file)}");
-                        stale++;
+                        LevelExpansion.Expand(level);
                     }
+                    Console.WriteLine($"{levels.Count} level descriptions read and expanded");
+                    return 0;
                 }
-            }
-            Console.WriteLine(stale == 0 ? $"{outputs.Count} level files match their description" : $"{stale} level files out of date");
-            return stale == 0 ? 0 : 1;
+            case "expand":
+                {
+                    if (args.Length < 2)
+                    {
+                        throw new ArgumentException("expand needs a level NAME\n" + Usage);
+                    }
+                    var level = Read(args.Length > 2 ? args[2] : null).FirstOrDefault(l => l.Name == args[1]);
+                    if (level is null)
+                    {
+                        Console.Error.WriteLine($"no described level {args[1]}");
+                        return 1;
+                    }
+                    Console.Write(LevelExpansion.ExpandText(level));
+                    return 0;
+                }
+            case "propose":
+                return Propose(args[1..]);
+            default:
+                throw new ArgumentException($"unknown command {args[0]}\n{Usage}");
         }
-        Console.WriteLine($"wrote {outputs.Count} level files under {Path.GetRelativePath(root, contentDir)}");
+    }
+
+    private static int Propose(string[] args)
+    {
+        double? difficulty = null;
+        var seed = 1;
+        var name = "Proposed";
+        for (var i = 0; i < args.Length; i++)
+        {
+            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--difficulty":
+                    difficulty = double.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--seed":
+                    seed = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--name":
+                    name = value;
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+            }
+            i++;
+        }
+        if (difficulty is not { } d || d <= 0)
+        {
+            throw new ArgumentException("propose needs --difficulty D, above zero");
+        }
+        var found = Proposer.Propose(d, seed, name, Console.Error);
+        if (found is null)
+        {
+            Console.Error.WriteLine("no accepted level found; try another seed");
+            return 1;
+        }
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty {found.Value.Difficulty:0.0}, windows {found.Value.Windows}"));
+        Console.WriteLine(found.Value.Description);
         return 0;
     }
 
-    private static string FindRepoRoot()
+    private static IReadOnlyList<LevelDescription> Read(string? file)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        if (file is not null)
         {
-            if (File.Exists(Path.Combine(dir.FullName, "Junction.slnx")))
-            {
-                return dir.FullName;
-            }
+            return LevelDescriptionReader.ReadFile(file);
         }
-        return Directory.GetCurrentDirectory();
+        var root = ContentLibrary.FindRoot(null) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
+        return LevelDescriptions.Read(root);
     }
-}
-
-/// <summary>All level descriptions.</summary>
-public sealed record LevelSet(List<LevelSpec> Tutorial, List<LevelSpec> Main);
-
-/// <summary>One level: lanes in the sign's order, and its look.</summary>
-public sealed record LevelSpec(string Name, int LevelCount, List<LaneSpec> Lanes, string Theme = "meadow", int Seed = 1);
-
-/// <summary>One lane. Axis "x" or "z", Dir +1 or -1 (the way the cars drive), Offset the fixed other coordinate.</summary>
-/// <remarks>
-/// Cars wait at Dir * -(First + k * Spacing) on the axis and drive to Dir * Target at Rate units a
-/// second. AtStart lanes drive from the start of the level.
-/// </remarks>
-public sealed record LaneSpec(string Color, string Axis, int Dir, float Offset, int Cars = 3, float Spacing = 12, float Rate = 4, float Target = 22, float First = 6, bool AtStart = false);
-
-internal static class Json
-{
-    public static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    public static JsonArray Vec(float x, float y, float z) => [R(x), R(y), R(z)];
-
-    public static double R(float v) => Math.Round(v, 3);
-
-    public static string Format(JsonNode node) => node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
-
-    public static string Hex(float r, float g, float b, float a = 1) =>
-        string.Create(CultureInfo.InvariantCulture, $"#{B(r):X2}{B(g):X2}{B(b):X2}{B(a):X2}");
-
-    private static int B(float c) => (int)Math.Round(Math.Clamp(c, 0, 1) * 255);
 }

@@ -17,6 +17,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, JsonElement> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _provided = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly List<string> _building = [];
     private readonly List<string> _addedThisLoad = [];
@@ -155,6 +156,25 @@ public sealed class ContentLibrary
         return roots;
     }
 
+    /// <summary>Adds a resource held in memory at <paramref name="path"/>, listed and loaded as if it were the file <c>Resources/PATH.json</c>.</summary>
+    /// <remarks>
+    /// For content expanded from a compact description at load: the expansion is checked by the same
+    /// builder, and errors inside it name <paramref name="path"/>. Providing a path again replaces it.
+    /// </remarks>
+    /// <exception cref="ContentException">The path is not a resource path, or a file on disk already holds it.</exception>
+    public void Provide(string path, JsonElement root)
+    {
+        var resource = CheckResourcePath(path, "Resources");
+        var file = ResourceFile(resource);
+        if (!_provided.Contains(resource) && File.Exists(Path.Combine(Root, file)))
+        {
+            throw new ContentException(file, "$", $"'{resource}' is both a file and a described resource; remove one of them", resource);
+        }
+        _provided.Add(resource);
+        _files[file] = root.Clone();
+        _templates.Remove(resource);
+    }
+
     internal Type FindComponentType(string name, FileBuild build, string path) => FindType(name, component: true, build, path);
 
     /// <summary>The template named by a <c>{"template": path}</c> value of another file.</summary>
@@ -182,7 +202,7 @@ public sealed class ContentLibrary
         {
             throw from.Error(jsonPath, $"'{path}' is not a resource path (relative, '/'-separated, no extension)", path);
         }
-        if (!File.Exists(Path.Combine(Root, ResourceFile(path))))
+        if (!_provided.Contains(path) && !File.Exists(Path.Combine(Root, ResourceFile(path))))
         {
             throw from.Error(jsonPath, $"unknown template '{path}'", path);
         }
@@ -311,15 +331,22 @@ public sealed class ContentLibrary
         var trimmed = folder.Trim('/');
         var dir = trimmed.Length == 0 ? "" : CheckResourcePath(trimmed, "Resources");
         var full = Path.Combine(Root, "Resources", dir);
-        if (!Directory.Exists(full))
-        {
-            return [];
-        }
         var list = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(full, "*.json", SearchOption.TopDirectoryOnly))
+        if (Directory.Exists(full))
         {
-            var stem = Path.GetFileNameWithoutExtension(f);
-            list.Add(dir.Length == 0 ? stem : $"{dir}/{stem}");
+            foreach (var f in Directory.EnumerateFiles(full, "*.json", SearchOption.TopDirectoryOnly))
+            {
+                var stem = Path.GetFileNameWithoutExtension(f);
+                list.Add(dir.Length == 0 ? stem : $"{dir}/{stem}");
+            }
+        }
+        foreach (var resource in _provided)
+        {
+            var slash = resource.LastIndexOf('/');
+            if ((slash < 0 ? "" : resource[..slash]) == dir)
+            {
+                list.Add(resource);
+            }
         }
         list.Sort(StringComparer.Ordinal);
         return list;

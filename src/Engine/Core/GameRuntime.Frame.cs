@@ -61,10 +61,10 @@ public sealed partial class GameRuntime
             InFixedStep = true;
             MergeLoop();
             Routines.BeginFixedStep();
-            for (var i = 0; i < _loop.Count; i++)
+            for (var i = 0; i < _fixedLoop.Count; i++)
             {
-                var c = _loop[i];
-                if (c.InLoop && c.Started && c.Info.HasFixedUpdate)
+                var c = _fixedLoop[i];
+                if (c.InLoop && c.Started)
                 {
                     Call(c, CallFixed);
                 }
@@ -83,22 +83,27 @@ public sealed partial class GameRuntime
     private void RunStartAndUpdate()
     {
         MergeLoop();
-        for (var i = 0; i < _loop.Count; i++)
+        // Only when something may wait for its first frame; set again by an enable during this pass.
+        if (_startPending)
         {
-            var c = _loop[i];
-            if (c.InLoop && !c.Started)
+            _startPending = false;
+            for (var i = 0; i < _loop.Count; i++)
             {
-                c.Started = true;
-                if (c.Info.HasStart)
+                var c = _loop[i];
+                if (c.InLoop && !c.Started)
                 {
-                    Call(c, CallStart);
+                    c.Started = true;
+                    if (c.Info.HasStart)
+                    {
+                        Call(c, CallStart);
+                    }
                 }
             }
         }
-        for (var i = 0; i < _loop.Count; i++)
+        for (var i = 0; i < _updateLoop.Count; i++)
         {
-            var c = _loop[i];
-            if (c.InLoop && c.Started && c.Info.HasUpdate)
+            var c = _updateLoop[i];
+            if (c.InLoop && c.Started)
             {
                 Call(c, CallUpdate);
             }
@@ -107,18 +112,47 @@ public sealed partial class GameRuntime
 
     private void RunLate()
     {
-        for (var i = 0; i < _loop.Count; i++)
+        for (var i = 0; i < _lateLoop.Count; i++)
         {
-            var c = _loop[i];
-            if (c.InLoop && c.Started && c.Info.HasLateUpdate)
+            var c = _lateLoop[i];
+            if (c.InLoop && c.Started)
             {
                 Call(c, CallLate);
             }
         }
     }
 
-    /// <summary>Adds components enabled since the last merge, in execution order, and drops disabled ones.</summary>
+    /// <summary>Adds components enabled since the last merge, in execution order, and drops disabled ones; then refreshes the per-callback lists.</summary>
     private void MergeLoop()
+    {
+        if (!_loopDirty && _loopAdds.Count == 0)
+        {
+            return;
+        }
+        CompactAndInsert();
+        // Each list is the loop filtered by one callback, so its order is the loop's.
+        _updateLoop.Clear();
+        _lateLoop.Clear();
+        _fixedLoop.Clear();
+        for (var i = 0; i < _loop.Count; i++)
+        {
+            var c = _loop[i];
+            if (c.Info.HasUpdate)
+            {
+                _updateLoop.Add(c);
+            }
+            if (c.Info.HasLateUpdate)
+            {
+                _lateLoop.Add(c);
+            }
+            if (c.Info.HasFixedUpdate)
+            {
+                _fixedLoop.Add(c);
+            }
+        }
+    }
+
+    private void CompactAndInsert()
     {
         if (_loopDirty)
         {
@@ -158,6 +192,7 @@ public sealed partial class GameRuntime
             _loop.Insert(at, c);
         }
         _loopAdds.Clear();
+        _startPending = true;
     }
 
     private void DestroyPending()

@@ -36,6 +36,9 @@ public sealed partial class GameRuntime : IDisposable
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _loop = [];
     private readonly List<Component> _loopAdds = [];
+    private readonly List<Component> _updateLoop = [];
+    private readonly List<Component> _lateLoop = [];
+    private readonly List<Component> _fixedLoop = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly Dictionary<Type, object> _services = [];
     private readonly MainThreadContext _context;
@@ -43,6 +46,7 @@ public sealed partial class GameRuntime : IDisposable
     private int _nextTemplateId;
     private double _fixedAccumulator;
     private bool _loopDirty;
+    private bool _startPending;
 
     /// <summary>Creates a runtime and makes it current on this thread.</summary>
     public GameRuntime(GameRuntimeOptions? options = null)
@@ -369,6 +373,7 @@ public sealed partial class GameRuntime : IDisposable
             if (c.InLoopList)
             {
                 c.InLoop = true;
+                _startPending |= !c.Started;
             }
             else if (!c.InLoop)
             {

@@ -95,13 +95,18 @@ public sealed class SceneObject
         }
         var was = ActiveInHierarchy;
         _activeSelf = value;
+        Transform.MarkLayoutChanged();
         if (Runtime is not null && was != ActiveInHierarchy)
         {
             Runtime.HierarchyActivityChanged(this, ActiveInHierarchy);
         }
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        Transform.MarkLayoutChanged();
+    }
 
     internal void OnParentChanged(bool wasActive)
     {
@@ -133,6 +138,7 @@ public sealed class SceneObject
         }
         component.Attach(this);
         _components.Add(component);
+        Transform.MarkLayoutChanged();
         if (Runtime is not null && ActiveInHierarchy)
         {
             Runtime.AwakeAndEnable(component);
@@ -224,6 +230,7 @@ public sealed class SceneObject
             return;
         }
         IsDestroyPending = true;
+        Transform.MarkLayoutChanged();
         if (Runtime is null)
         {
             IsDestroyed = true;

@@ -13,6 +13,9 @@ public sealed class Canvas : Behaviour
 {
     private readonly List<RectTransform> _order = [];
     private int _sortOrder;
+    private bool _laidOut;
+    private (int Width, int Height) _screen;
+    private ScreenRect _safeArea;
 
     /// <summary>Where the canvas lies among others: higher is on top.</summary>
     public int SortOrder
@@ -31,6 +34,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The laid-out rectangles in drawing order, as of the last layout pass.</summary>
     public IReadOnlyList<RectTransform> DrawOrder => _order;
 
+    /// <summary>Counts the layout passes that ran; it stays the same while nothing under the canvas changes.</summary>
+    public int LayoutVersion { get; private set; }
+
     protected internal override void OnEnable()
     {
         if (SceneObject.Runtime is { } runtime)
@@ -43,14 +49,37 @@ public sealed class Canvas : Behaviour
     {
         SceneObject.Runtime?.TryService<WidgetSystem>()?.Unregister(this);
         _order.Clear();
+        _laidOut = false;
     }
 
-    /// <summary>Lays out every active rectangle under the canvas and records the drawing order.</summary>
+    /// <summary>Lays out every active rectangle under the canvas and records the drawing order, when anything it depends on changed.</summary>
+    /// <remarks>
+    /// A new pass runs after a change under the canvas (a rectangle, a transform's local values, an
+    /// object's activity, children or components) or of the screen size or safe area; otherwise the
+    /// last layout stands and nothing is recomputed.
+    /// </remarks>
     public void UpdateLayout()
     {
+        var changed = Transform.LayoutChanged;
+        if (SceneObject.Runtime is { } runtime)
+        {
+            var ui = WidgetSystem.For(runtime);
+            var screen = runtime.ScreenSize;
+            var safeArea = ui.SafeAreaPixels;
+            if (_laidOut && !changed && screen == _screen && safeArea == _safeArea)
+            {
+                return;
+            }
+            _screen = screen;
+            _safeArea = safeArea;
+            _laidOut = true;
+        }
+        LayoutVersion++;
         _order.Clear();
         var full = CanvasMapping.ReferenceRect;
         Walk(Transform, full.Min, new Vector2(full.Width, full.Height), Vector2.Zero, Vector2.One);
+        // Cleared after the pass: what the pass itself set (a safe area's anchors) is laid out already.
+        Transform.TakeLayoutChanged();
     }
 
     private void Walk(Transform parent, Vector2 parentMin, Vector2 parentSize, Vector2 parentOrigin, Vector2 parentScale)

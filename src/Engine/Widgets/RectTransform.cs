@@ -9,7 +9,8 @@ namespace Junction.Engine.Widgets;
 /// point (the point between the anchors chosen by the pivot). Moving a widget is therefore a move of
 /// its transform's local position, and a local-move tween slides it. Sizes are laid out again only
 /// after a change of anchors, pivot or size delta, or of the parent's size; positions are read from
-/// the transform at every layout pass.
+/// the transform at every layout pass. Each of these changes flags the canvas above for a new pass;
+/// a canvas with nothing changed under it keeps its last layout.
 /// </remarks>
 public sealed class RectTransform : Component
 {
@@ -112,7 +113,11 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Marks the size for the next layout pass.</summary>
-    public void MarkDirty() => _dirty = true;
+    public void MarkDirty()
+    {
+        _dirty = true;
+        SceneObjectOrNull?.Transform.MarkLayoutChanged();
+    }
 
     /// <summary>Lays the rectangle out in a parent whose pivot sits at <paramref name="parentOrigin"/> on the canvas.</summary>
     /// <param name="parentMin">Lower-left corner of the parent's rectangle relative to its pivot, in the parent's units.</param>
@@ -154,7 +159,7 @@ public sealed class RectTransform : Component
         if (field != value)
         {
             field = value;
-            _dirty = true;
+            MarkDirty();
         }
     }
 }

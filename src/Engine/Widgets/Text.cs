@@ -26,6 +26,10 @@ public abstract class TextGraphic : Graphic
     private string _text = "";
     private TextRun[] _runs = [];
     private bool _parsed;
+    private float _fontSize = 48f;
+    private TextAlignment _alignment = TextAlignment.Center;
+    private bool _bold;
+    private float _letterSpacing = 2f;
 
     protected TextGraphic()
     {
@@ -43,24 +47,40 @@ public abstract class TextGraphic : Graphic
             {
                 _text = v;
                 _parsed = false;
-                Version++;
+                Changed();
             }
         }
     }
 
     /// <summary>Font size in canvas units (the height of a line).</summary>
-    public float FontSize { get; set; } = 48f;
+    public float FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, value);
+    }
 
     /// <summary>Horizontal alignment; text is centred vertically.</summary>
-    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
 
     /// <summary>Bold for the whole text.</summary>
-    public bool Bold { get; set; }
+    public bool Bold
+    {
+        get => _bold;
+        set => Set(ref _bold, value);
+    }
 
     /// <summary>Extra space between letters, in canvas units.</summary>
-    public float LetterSpacing { get; set; } = 2f;
+    public float LetterSpacing
+    {
+        get => _letterSpacing;
+        set => Set(ref _letterSpacing, value);
+    }
 
-    /// <summary>Counts changes of the text, so that drawers can cache what they make of it.</summary>
+    /// <summary>Counts changes of the text and of everything that shapes it (size, alignment, bold, spacing), so that drawers measure and lay it out once per change.</summary>
     public int Version { get; private set; }
 
     /// <summary>The text split into styled runs.</summary>
@@ -75,6 +95,21 @@ public abstract class TextGraphic : Graphic
             }
             return _runs;
         }
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Changed();
+        }
+    }
+
+    private void Changed()
+    {
+        Version++;
+        SceneObjectOrNull?.Transform.MarkLayoutChanged();
     }
 
     /// <summary>Splits text into runs.</summary>

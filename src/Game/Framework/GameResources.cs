@@ -22,7 +22,15 @@ public static class GameResources
         LoadSaveObjects = DefaultSaveObjects;
     }
 
-    private static IReadOnlyList<Template> DefaultTemplates(string path) => Junction.Engine.Content.Resources.LoadAll(path.TrimEnd('/'));
+    // The level folders hold the hand-made level files and the levels expanded from their descriptions.
+    private static IReadOnlyList<Template> DefaultTemplates(string path)
+    {
+        if (path is B_Database_String.Path_Res_MainLevels or B_Database_String.Path_Res_TutorialLevels)
+        {
+            Junction.Game.Levels.LevelDescriptions.ProvideFolder(path);
+        }
+        return Junction.Engine.Content.Resources.LoadAll(path.TrimEnd('/'));
+    }
 
     private static IReadOnlyList<SaveObject> DefaultSaveObjects(string path) => Junction.Engine.Content.Resources.LoadAllData<SaveObject>(path.TrimEnd('/'));
 }

@@ -39,10 +39,10 @@ public readonly record struct LaneStyle(Color Body, Color Cabin, LaneMark Mark, 
 
 /// <summary>The lane palette and its marks, applied to a lane's cars and arrow when the lane is created.</summary>
 /// <remarks>
-/// Each colour has a main look and a second one for a level's second lane of that colour: eight looks that
-/// differ in lightness as well as hue, so every two stay apart for red-green and blue-yellow colour
-/// blindness and in grey, and eight marks that tell them apart with no colour at all. The look comes from
-/// the lane's kind and its place among the level's lanes of that kind, so level files need not repeat it.
+/// Each colour has a main look and a second one: eight looks that differ in lightness as well as hue, so
+/// every two stay apart for red-green and blue-yellow colour blindness and in grey, and eight marks that
+/// tell them apart with no colour at all. A lane takes its colour's look unless an earlier lane of its
+/// level has it, so level files need not repeat the look and no two lanes of a level share one.
 /// </remarks>
 public static class LaneLook
 {
@@ -71,27 +71,56 @@ public static class LaneLook
         _ => throw new ArgumentException($"lane {lane} is of no known colour", nameof(lane)),
     }];
 
-    /// <summary>The look of <paramref name="lane"/>: by its colour and how many lanes of that colour come before it in its level.</summary>
+    /// <summary>The look of <paramref name="lane"/>: its colour's own look when free, else the next look no earlier lane of its level took.</summary>
+    /// <remarks>
+    /// Lanes are taken in their level's child order; each takes the first free look of its colour's two,
+    /// then of the others in palette order. With at most eight lanes no two lanes of a level share a look.
+    /// </remarks>
     public static LaneStyle For(CarManager lane)
     {
         ArgumentNullException.ThrowIfNull(lane);
-        var looks = Of(lane);
-        var before = 0;
-        if (lane.Transform.Parent is { } level)
+        if (lane.Transform.Parent is not { } level)
         {
-            foreach (var sibling in level.Children)
+            return Of(lane)[0];
+        }
+        var taken = new List<LaneStyle>();
+        foreach (var sibling in level.Children)
+        {
+            if (sibling.SceneObject.GetComponent<CarManager>() is not { } other)
             {
-                if (sibling == lane.Transform)
+                continue;
+            }
+            var look = FirstFree(other, taken);
+            if (other == lane)
+            {
+                return look;
+            }
+            taken.Add(look);
+        }
+        return FirstFree(lane, taken);
+    }
+
+    private static LaneStyle FirstFree(CarManager lane, List<LaneStyle> taken)
+    {
+        foreach (var look in Of(lane))
+        {
+            if (!taken.Contains(look))
+            {
+                return look;
+            }
+        }
+        foreach (var family in Looks)
+        {
+            foreach (var look in family)
+            {
+                if (!taken.Contains(look))
                 {
-                    break;
-                }
-                if (sibling.SceneObject.GetComponent<CarManager>()?.GetType() == lane.GetType())
-                {
-                    before++;
+                    return look;
                 }
             }
         }
-        return looks[Math.Min(before, looks.Count - 1)];
+        // More lanes than looks: the colour's own look again.
+        return Of(lane)[0];
     }
 
     private static LaneStyle Style(string body, LaneMark mark, Color ink)

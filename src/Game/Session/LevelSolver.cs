@@ -64,12 +64,22 @@ public static class LevelSolver
     /// <summary>The level frame of <paramref name="seconds"/> after the load.</summary>
     public static int FrameOf(double seconds) => (int)Math.Round(seconds * 60.0) + 1;
 
-    /// <summary>Checks the level file <paramref name="levelFile"/>.</summary>
-    /// <param name="isMain">Main level: also refused when tapping as fast as possible wins. Tutorial: needs 800 ms windows.</param>
+    /// <summary>Checks <paramref name="level"/> (a level name or a level file, see <see cref="LevelSandbox.Create"/>) as the kind of level it is.</summary>
+    /// <param name="level">A level name or the path of a hand-made level file.</param>
     /// <param name="contentRoot">The game content to play the level with; null for the usual one.</param>
-    public static LevelReport Check(string levelFile, bool isMain, string? contentRoot = null)
+    /// <param name="descriptions">A description file to take the level from instead of the content's own.</param>
+    public static LevelReport Check(string level, string? contentRoot = null, string? descriptions = null)
     {
-        using var sandbox = LevelSandbox.Create(levelFile, contentRoot);
+        using var sandbox = LevelSandbox.Create(level, contentRoot, descriptions);
+        return Check(sandbox, sandbox.Kind == Base.LevelType.Main);
+    }
+
+    /// <summary>Checks the level of <paramref name="sandbox"/>.</summary>
+    /// <param name="isMain">Main level: also refused when tapping as fast as possible wins, or when a tap after the start press is no decision. Tutorial: needs 800 ms windows.</param>
+    public static LevelReport Check(LevelSandbox sandbox, bool isMain)
+    {
+        ArgumentNullException.ThrowIfNull(sandbox);
+        var levelFile = sandbox.Source;
         var shape = LevelRun.ReadShape(sandbox);
         var model = new LevelModel(shape);
         var signLanes = shape.SignLanes.Count();
@@ -116,8 +126,55 @@ public static class LevelSolver
             {
                 return report with { Failure = "won by pressing start and tapping as fast as possible", Runs = runs };
             }
+            for (var k = 1; k < windows.Count; k++)
+            {
+                if (windows[k].Open)
+                {
+                    return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"tap {k} is no decision: it wins at any moment"), Runs = runs };
+                }
+            }
         }
         return report with { Runs = runs };
+    }
+
+    /// <summary>The windows of a schedule found by the lane model alone, without playing the game: a quick first estimate.</summary>
+    /// <returns>The start press's window, then each tap's; null when the model finds no winning schedule.</returns>
+    public static IReadOnlyList<ActionWindow>? Estimate(LevelShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        var model = new LevelModel(shape);
+        var signLanes = shape.SignLanes.Count();
+        if (signLanes < 3)
+        {
+            return null;
+        }
+        var search = new Search(model, signLanes, _ => true);
+        if (search.Find() is not { } schedule)
+        {
+            return null;
+        }
+        var period = shape.PeriodFrames;
+        var windows = new List<ActionWindow>();
+        for (var k = 0; k < signLanes; k++)
+        {
+            var (from, to) = search.ModelWindow(schedule, k);
+            windows.Add(new ActionWindow(schedule[k], from, to, to >= schedule[k] + period + 30));
+        }
+        return windows;
+    }
+
+    /// <summary>Whether the lane model says pressing start and tapping as fast as possible wins.</summary>
+    public static bool EstimateFastWin(LevelShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        var model = new LevelModel(shape);
+        var signLanes = shape.SignLanes.Count();
+        var fast = new int[signLanes];
+        for (var k = 0; k < signLanes; k++)
+        {
+            fast[k] = FastStartFrame + k;
+        }
+        return model.FirstContact(model.StartFrames(fast), fast[^1] + LevelRun.HorizonFrames) < 0;
     }
 
     private static ActionWindow MeasureWindow(int[] schedule, int k, Search search, Func<IReadOnlyList<int>, bool> wins, int period)

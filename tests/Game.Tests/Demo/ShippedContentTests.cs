@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Junction.Engine;
 using Junction.Engine.Content;
+using Junction.Game.Levels;
 
 namespace Junction.Game.Tests.Demo;
 
@@ -39,6 +40,20 @@ public sealed class ShippedContentTests : IDisposable
         {
             // Autoplay's solutions: read by Autoplay itself, not a template or data object.
             Assert.NotEmpty(Junction.Game.Session.Autoplay.LoadSolutions(_runtime));
+            return;
+        }
+        if (file == LevelDescriptions.File)
+        {
+            // The level descriptions: every level expands to a template that builds, in its folder.
+            var levels = LevelDescriptions.Read(library.Root);
+            Assert.NotEmpty(levels);
+            foreach (var kind in new[] { Base.LevelType.Tutorial, Base.LevelType.Main })
+            {
+                var folder = LevelDescriptions.FolderOf(kind);
+                LevelDescriptions.ProvideFolder(library, folder);
+                var names = library.LoadAllTemplates(folder.TrimEnd('/')).Select(t => t.Name).ToHashSet();
+                Assert.All(levels.Where(l => l.Kind == kind), l => Assert.Contains(l.Name, names));
+            }
             return;
         }
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(library.Root, file)), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

@@ -21,14 +21,15 @@ public sealed class ProgressAndHintTests : IDisposable
     [Fact]
     public void ALevel_IsNamed_ACrashIsLabelledAtOnce_AndTheFailCardStillWaits()
     {
-        using var session = GameSession.Boot(_data);
+        using var game = new Gameplay.FixtureGame("FixtureWindow");
+        var session = game.Session;
         session.Run(1);
-        Assert.Equal("Tutorial 1 of 3", TextAt(GUIManager.PlayerOverlay, "LevelName"));
-        Assert.Equal("Tutorial 1 of 3", TextAt(GUIManager.Main, "TitleCard/Tagline"));
+        Assert.Equal("Tutorial 1 of 1", TextAt(GUIManager.PlayerOverlay, "LevelName"));
+        Assert.Equal("Tutorial 1 of 1", TextAt(GUIManager.Main, "TitleCard/Tagline"));
 
         session.PressStart();
         session.Frame();
-        session.Tap(); // the second lane at once: it meets the first at the crossing
+        session.Tap(); // blue at once: it meets the first red car at the crossing
         for (var i = 0; i < 300 && session.State != GameStates.End; i++)
         {
             session.Frame();

@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Junction.Game.Levels;
 using Junction.Game.Session;
 
 namespace Junction.Game.Tests.Gameplay;
@@ -10,15 +12,15 @@ public sealed class FixtureGame : IDisposable
 
     public FixtureGame(string level, params string[] nextLevels)
     {
-        _sandbox = LevelSandbox.Create(File(level));
+        _sandbox = LevelSandbox.Create(level, descriptions: Descriptions);
         if (nextLevels.Length > 0)
         {
-            var main = Path.Combine(_sandbox.ContentRoot, "Resources", "Levels", "MainLevels");
-            Directory.CreateDirectory(main);
-            foreach (var next in nextLevels)
-            {
-                System.IO.File.Copy(File(next), Path.Combine(main, next + ".json"));
-            }
+            // The sandbox describes the first level alone, as a tutorial; the others follow as main levels.
+            var described = LevelDescriptionReader.ReadFile(Descriptions);
+            string Raw(string name) => described.First(d => d.Name == name).Raw.GetRawText();
+            var main = string.Join(", ", nextLevels.Select(Raw));
+            System.IO.File.WriteAllText(Path.Combine(_sandbox.ContentRoot, "Resources", "Levels", "levels.json"),
+                $"{{ \"tutorial\": [{Raw(level)}], \"main\": [{main}] }}\n");
         }
         Session = GameSession.Boot(_sandbox.NewDataFolder(), contentRoot: _sandbox.ContentRoot);
     }
@@ -28,8 +30,11 @@ public sealed class FixtureGame : IDisposable
     /// <summary>The sandbox, for fresh boots of the same level (<see cref="LevelRun"/>).</summary>
     public LevelSandbox Sandbox => _sandbox;
 
-    /// <summary>The file of a fixture level.</summary>
-    public static string File(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Levels", "MainLevels", name + ".json");
+    /// <summary>The description file of the fixture levels.</summary>
+    public static string Descriptions => Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");
+
+    /// <summary>The level template a fixture level expands to.</summary>
+    public static JsonElement Expanded(string name) => LevelExpansion.Expand(LevelDescriptionReader.ReadFile(Descriptions).First(d => d.Name == name));
 
     public void Dispose()
     {

@@ -6,12 +6,14 @@ namespace Junction.Game.Tests.Gameplay;
 [Collection("Game")]
 public sealed class LevelCheckTests
 {
-    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "Fixtures", "Levels", "MainLevels", name + ".json");
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");
+
+    private static LevelReport Check(string level) => LevelSolver.Check(level, descriptions: Fixtures);
 
     [Fact]
     public void KnownWindow_IsFound_AndMeasuredWithinTwoFrames()
     {
-        var report = LevelSolver.Check(Fixture("FixtureWindow"), isMain: true);
+        var report = Check("FixtureWindow");
 
         Assert.True(report.Passed, report.Failure);
         Assert.Equal(3, report.Lanes);
@@ -30,9 +32,9 @@ public sealed class LevelCheckTests
     [Fact]
     public void TheFoundSchedule_WinsWhenReplayed_AndAMomentOutsideItsWindowLoses()
     {
-        var report = LevelSolver.Check(Fixture("FixtureWindow"), isMain: true);
+        var report = Check("FixtureWindow");
         var frames = report.Windows.Select(w => w.Frame).ToArray();
-        using var sandbox = LevelSandbox.Create(Fixture("FixtureWindow"));
+        using var sandbox = LevelSandbox.Create("FixtureWindow", descriptions: Fixtures);
 
         Assert.True(LevelRun.Play(sandbox, frames, fullSchedule: true).Won);
         var late = (int[])frames.Clone();
@@ -45,7 +47,7 @@ public sealed class LevelCheckTests
     [InlineData(new[] { 30, 31 }, false)] // blue at once meets the first red car
     public void TheSameLevelAndTapFrames_GiveTheSameOutcomeTwice_CrashFrameIncluded(int[] frames, bool wins)
     {
-        using var sandbox = LevelSandbox.Create(Fixture("FixtureWindow"));
+        using var sandbox = LevelSandbox.Create("FixtureWindow", descriptions: Fixtures);
 
         var first = LevelRun.Play(sandbox, frames, fullSchedule: wins, horizonFrames: 600);
         var second = LevelRun.Play(sandbox, frames, fullSchedule: wins, horizonFrames: 600);
@@ -58,18 +60,19 @@ public sealed class LevelCheckTests
     [Theory]
     [InlineData("FixtureHeadOn", "no winning schedule")]
     [InlineData("FixtureParallel", "won by pressing start and tapping as fast as possible")]
+    [InlineData("FixtureFreeTap", "tap 1 is no decision: it wins at any moment")]
     public void BadLevels_AreRefused_WithTheReason(string level, string reason)
     {
-        var report = LevelSolver.Check(Fixture(level), isMain: true);
+        var report = Check(level);
 
         Assert.False(report.Passed);
         Assert.Equal(reason, report.Failure);
     }
 
     [Fact]
-    public void AMissingLevelFile_IsAClearError()
+    public void AMissingLevel_IsAClearError()
     {
-        var e = Assert.Throws<FileNotFoundException>(() => LevelSolver.Check(Fixture("NoSuchLevel"), isMain: true));
+        var e = Assert.Throws<FileNotFoundException>(() => Check("NoSuchLevel"));
         Assert.Contains("NoSuchLevel", e.Message, StringComparison.Ordinal);
     }
 }

@@ -13,8 +13,7 @@ public sealed class LevelRulesTests : IDisposable
     private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1 });
 
     private static JsonObject Fixture() =>
-        JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "Levels", "MainLevels", "FixtureWindow.json")),
-            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        JsonNode.Parse(Gameplay.FixtureGame.Expanded("FixtureWindow").GetRawText())!.AsObject();
 
     private static JsonObject Fields(JsonObject level, string type) =>
         level["components"]!.AsArray().Select(c => c!.AsObject()).First(c => (string?)c["type"] == type)["fields"]!.AsObject();

@@ -1,12 +1,17 @@
+using System.Globalization;
+using System.Text.Json;
 using System.Text.Json.Nodes;
-using static Junction.Tools.LevelGen.Json;
 
-namespace Junction.Tools.LevelGen;
+namespace Junction.Game.Levels;
 
-/// <summary>Writes one level file: the flow, the lanes with their cars, the sign, roads and scenery.</summary>
-internal static class LevelWriter
+/// <summary>Expands a level description into the level template's object tree: the flow, the lanes with their cars, the sign, roads and scenery.</summary>
+/// <remarks>
+/// The game loads this expansion, and the level checker plays it, so both see the same level. The same
+/// description always gives the same tree (the scenery comes from the level's seed alone).
+/// </remarks>
+public static class LevelExpansion
 {
-    private static readonly Dictionary<string, (string Manager, float R, float G, float B)> Colours = new()
+    private static readonly Dictionary<string, (string Manager, float R, float G, float B)> LaneColours = new()
     {
         ["red"] = ("RedManager", 0.88f, 0.26f, 0.26f),
         ["blue"] = ("BlueManager", 0.22f, 0.48f, 0.90f),
@@ -14,7 +19,7 @@ internal static class LevelWriter
         ["yellow"] = ("YellowManager", 0.96f, 0.78f, 0.18f),
     };
 
-    private static readonly Dictionary<string, Theme> Themes = new()
+    private static readonly Dictionary<string, Theme> ThemeLooks = new()
     {
         ["meadow"] = new(Hex(0.42f, 0.66f, 0.36f), [Hex(0.93f, 0.89f, 0.80f), Hex(0.80f, 0.52f, 0.40f), Hex(0.62f, 0.70f, 0.78f)], Hex(0.20f, 0.52f, 0.24f), 0.35f),
         ["city"] = new(Hex(0.55f, 0.57f, 0.55f), [Hex(0.70f, 0.72f, 0.78f), Hex(0.48f, 0.52f, 0.62f), Hex(0.86f, 0.82f, 0.72f), Hex(0.36f, 0.40f, 0.48f)], Hex(0.24f, 0.46f, 0.26f), 0.1f),
@@ -26,28 +31,41 @@ internal static class LevelWriter
         ["spring"] = new(Hex(0.56f, 0.76f, 0.42f), [Hex(0.96f, 0.84f, 0.86f), Hex(0.86f, 0.92f, 0.96f)], Hex(0.94f, 0.66f, 0.78f), 0.6f, Hex(0.98f, 0.96f, 0.90f), Dashed: true),
     };
 
-    public static string Write(LevelSpec level, int salt)
+    /// <summary>The theme names a description may use.</summary>
+    public static IReadOnlyCollection<string> Themes => ThemeLooks.Keys;
+
+    /// <summary>The lane colours a description may use.</summary>
+    public static IReadOnlyCollection<string> Colours => LaneColours.Keys;
+
+    /// <summary>The level's template tree as a content node.</summary>
+    public static JsonElement Expand(LevelDescription level)
     {
-        if (level.Lanes.Count(l => !l.AtStart) < 3)
-        {
-            throw new InvalidDataException($"{level.Name}: a level needs at least three lanes for the sign (lanes that drive from the start do not count)");
-        }
-        if (!Themes.TryGetValue(level.Theme, out var theme))
-        {
-            throw new InvalidDataException($"{level.Name}: unknown theme '{level.Theme}' (known: {string.Join(", ", Themes.Keys)})");
-        }
+        ArgumentNullException.ThrowIfNull(level);
+        return JsonSerializer.SerializeToElement(Tree(level));
+    }
+
+    /// <summary>The level's template tree as indented JSON text, as a hand-made level file would hold it.</summary>
+    public static string ExpandText(LevelDescription level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return Tree(level).ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
+    private static JsonObject Tree(LevelDescription level)
+    {
+        var theme = ThemeLooks[level.Theme];
         var children = new JsonArray
         {
             Shape("Ground", "Plane", [0, -0.01f, 0], [240, 0, 240], theme.Ground),
             Roads(level, theme),
-            Scenery(level, theme, salt),
+            Scenery(level, theme),
             new JsonObject { ["instance"] = "Templates/Gameplay/Sign", ["name"] = "Sign", ["position"] = Vec(0, 3.2f, 0) },
         };
         var laneRefs = new JsonArray();
         var startRefs = new JsonArray();
         for (var i = 0; i < level.Lanes.Count; i++)
         {
-            children.Add(Lane(level, level.Lanes[i], i));
+            children.Add(Lane(level.Lanes[i], i));
             // Lanes that drive from the start never wait for the sign.
             (level.Lanes[i].AtStart ? startRefs : laneRefs).Add(Ref($"lane{i}"));
         }
@@ -59,26 +77,16 @@ internal static class LevelWriter
                 Component("B_LC_LevelPreparator", new JsonObject { ["levelCount"] = level.LevelCount }),
                 Component("GameManager", new JsonObject { ["CarManagersList"] = laneRefs, ["NowStartCarManagersList"] = startRefs }),
                 Component("CameraEffect", []),
+                Component("LevelCaption", new JsonObject { ["Tip"] = level.Tip }),
             },
             ["children"] = children,
         };
-        return Format(root);
+        return root;
     }
 
-    private static JsonObject Lane(LevelSpec level, LaneSpec lane, int index)
+    private static JsonObject Lane(LaneDescription lane, int index)
     {
-        if (!Colours.TryGetValue(lane.Color, out var colour))
-        {
-            throw new InvalidDataException($"{level.Name}: lane {index} has unknown colour '{lane.Color}'");
-        }
-        if (lane.Axis is not ("x" or "z") || lane.Dir is not (1 or -1))
-        {
-            throw new InvalidDataException($"{level.Name}: lane {index} needs axis x or z and dir 1 or -1");
-        }
-        if (lane.Target <= Math.Abs(lane.Offset))
-        {
-            throw new InvalidDataException($"{level.Name}: lane {index}'s target must lie farther along its axis than its offset");
-        }
+        var colour = LaneColours[lane.Color];
         var d = lane.Dir;
         var stopLine = -d * (lane.First - 2.2f);
         var lanePos = lane.Axis == "z" ? new P(lane.Offset, 0, stopLine) : new P(stopLine, 0, lane.Offset + 2f);
@@ -147,7 +155,7 @@ internal static class LevelWriter
         };
     }
 
-    private static JsonObject Roads(LevelSpec level, Theme theme)
+    private static JsonObject Roads(LevelDescription level, Theme theme)
     {
         var roads = new JsonArray();
         var seen = new HashSet<(string, float)>();
@@ -200,9 +208,9 @@ internal static class LevelWriter
         return new JsonObject { ["name"] = "Roads", ["children"] = roads };
     }
 
-    private static JsonObject Scenery(LevelSpec level, Theme theme, int salt)
+    private static JsonObject Scenery(LevelDescription level, Theme theme)
     {
-        var random = new Random((level.Seed * 7919) + salt);
+        var random = new Random(level.Seed * 7919);
         var items = new JsonArray();
         var placed = new List<(float X, float Z, float R)>();
         for (var attempt = 0; attempt < 400 && items.Count < 46; attempt++)
@@ -251,7 +259,7 @@ internal static class LevelWriter
         return new JsonObject { ["name"] = "Scenery", ["children"] = items };
     }
 
-    private static float DistanceToRoad(LaneSpec lane, float x, float z) => lane.Axis == "z" ? MathF.Abs(x - lane.Offset) : MathF.Abs(z - lane.Offset);
+    private static float DistanceToRoad(LaneDescription lane, float x, float z) => lane.Axis == "z" ? MathF.Abs(x - lane.Offset) : MathF.Abs(z - lane.Offset);
 
     private static JsonObject Shape(string name, string shape, float[] position, float[] size, string colour) => new()
     {
@@ -267,7 +275,7 @@ internal static class LevelWriter
 
     private static JsonObject Ref(string id) => new() { ["ref"] = id };
 
-    private static P Along(LaneSpec lane, float u, float y) => lane.Axis == "z" ? new P(lane.Offset, y, u) : new P(u, y, lane.Offset);
+    private static P Along(LaneDescription lane, float u, float y) => lane.Axis == "z" ? new P(lane.Offset, y, u) : new P(u, y, lane.Offset);
 
     private static JsonArray Local(P world, P parent) => Vec(world.X - parent.X, world.Y - parent.Y, world.Z - parent.Z);
 
@@ -277,6 +285,15 @@ internal static class LevelWriter
     {
         public JsonArray Json() => Vec(X, Y, Z);
     }
+
+    private static JsonArray Vec(float x, float y, float z) => [R(x), R(y), R(z)];
+
+    private static double R(float v) => Math.Round(v, 3);
+
+    private static string Hex(float r, float g, float b, float a = 1) =>
+        string.Create(CultureInfo.InvariantCulture, $"#{Byte(r):X2}{Byte(g):X2}{Byte(b):X2}{Byte(a):X2}");
+
+    private static int Byte(float c) => (int)Math.Round(Math.Clamp(c, 0, 1) * 255);
 
     /// <summary>A level's look: ground, building and leaf colours, share of trees, road line colour, whether roads get a dashed centre line.</summary>
     private sealed record Theme(string Ground, string[] Buildings, string Leaves, float TreeShare, string? Line = null, bool Dashed = false);

@@ -1,0 +1,176 @@
+using System.Globalization;
+using System.Text;
+using Junction.Game.Levels;
+using Junction.Game.Session;
+using Junction.Tools.LevelCheck;
+
+namespace Junction.Tools.LevelGen;
+
+/// <summary>Searches lane layouts and rates for a main level of about a given difficulty that the checker accepts.</summary>
+/// <remarks>
+/// Candidates are drawn at random from the seed: three to seven lanes for the sign (more for harder
+/// levels), one-way and two-way roads on both axes (so crossings where three or four lanes meet), now
+/// and then a lane that drives from the start, one rate and spacing for all lanes (equal periods,
+/// faster for harder levels). The lane model rates each quickly; the closest are then checked in the
+/// real game, and the first accepted one within <see cref="Tolerance"/> of the difficulty asked is
+/// returned.
+/// </remarks>
+public static class Proposer
+{
+    /// <summary>How far the checked difficulty may lie from the one asked, as a share of it.</summary>
+    public const double Tolerance = 0.15;
+
+    /// <summary>Candidates rated by the lane model in each round of the search.</summary>
+    public const int DefaultCandidates = 40;
+
+    private const int ChecksPerRound = 4;
+    private const int Rounds = 4;
+    private static readonly string[] Colours = ["red", "blue", "green", "yellow"];
+    private static readonly string[] Themes = ["meadow", "city", "desert", "autumn", "snow", "night", "harbor", "spring"];
+
+    /// <summary>A proposed level: its description (as lines of a description file), checked difficulty and windows.</summary>
+    public readonly record struct Proposal(string Description, double Difficulty, string Windows, LevelReport Report);
+
+    /// <summary>Proposes a level named <paramref name="name"/> of about <paramref name="difficulty"/>; null when none is found.</summary>
+    /// <param name="progress">Where to write a line per real check; null for none.</param>
+    /// <param name="candidates">Candidates rated by the lane model in each round: fewer is faster, more finds closer levels.</param>
+    public static Proposal? Propose(double difficulty, int seed, string name, TextWriter? progress = null, int candidates = DefaultCandidates)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(difficulty);
+        var random = new Random(seed);
+        var dir = Path.Combine(Path.GetTempPath(), "junction-propose-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Proposal? closest = null;
+        try
+        {
+            for (var round = 0; round < Rounds; round++)
+            {
+                var rated = new List<(double Error, string Text, string File)>();
+                for (var c = 0; c < candidates; c++)
+                {
+                    var text = Candidate(random, difficulty, name);
+                    var file = Path.Combine(dir, $"c{round}_{c}.json");
+                    File.WriteAllText(file, "{ \"main\": [\n" + text + "\n] }\n");
+                    using var sandbox = LevelSandbox.Create(name, descriptions: file);
+                    var shape = LevelRun.ReadShape(sandbox);
+                    if (Estimate(shape) is { } estimate)
+                    {
+                        rated.Add((Math.Abs(estimate - difficulty) / difficulty, text, file));
+                    }
+                }
+                rated.Sort((a, b) => a.Error.CompareTo(b.Error));
+                foreach (var (_, text, file) in rated.Take(ChecksPerRound))
+                {
+                    var report = LevelSolver.Check(name, descriptions: file);
+                    var d = LevelCheck.Difficulty.Of(report);
+                    var windows = string.Join(" ", report.Windows.Select(w => w.Open ? "open" : w.Milliseconds.ToString("0", CultureInfo.InvariantCulture)));
+                    progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0}, windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
+                    if (!report.Passed)
+                    {
+                        continue;
+                    }
+                    var proposal = new Proposal(text, d, windows, report);
+                    if (Math.Abs(d - difficulty) <= Tolerance * difficulty)
+                    {
+                        return proposal;
+                    }
+                    if (closest is null || Math.Abs(d - difficulty) < Math.Abs(closest.Value.Difficulty - difficulty))
+                    {
+                        closest = proposal;
+                    }
+                }
+            }
+            return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * Tolerance * difficulty ? best : null;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    /// <summary>The model's difficulty of a level that keeps the main-level rules by the model's account; null otherwise.</summary>
+    private static double? Estimate(LevelShape shape)
+    {
+        if (LevelSolver.Estimate(shape) is not { } windows)
+        {
+            return null;
+        }
+        for (var k = 0; k < windows.Count; k++)
+        {
+            var w = windows[k];
+            // No free taps, and a margin over the narrowest window allowed: the model is only a first guess.
+            if ((w.Open && k > 0) || (!w.Open && w.Milliseconds < LevelSolver.MinWindowMs + 40))
+            {
+                return null;
+            }
+        }
+        var d = LevelCheck.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
+        return LevelSolver.EstimateFastWin(shape) ? null : d;
+    }
+
+    /// <summary>A random level's description text: the level on one line, then a line per lane.</summary>
+    private static string Candidate(Random random, double difficulty, string name)
+    {
+        // About four levels of difficulty per extra lane for the sign, from three lanes up.
+        var signLanes = Math.Clamp((int)Math.Round(2.5 + (difficulty / 4.5)) + random.Next(-1, 2), 3, 7);
+        var atStart = difficulty > 3 && random.NextDouble() < 0.35 ? (difficulty > 12 && random.NextDouble() < 0.3 ? 2 : 1) : 0;
+        var total = signLanes + atStart;
+        var rate = Math.Round(Math.Clamp(4 + (difficulty / 5) + ((random.NextDouble() * 2) - 1), 4, 10), 1);
+        var spacing = 12 + random.Next(0, 5);
+        var lanes = new List<(string Axis, int Dir, int Offset)>();
+        for (var attempt = 0; lanes.Count < total && attempt < 200; attempt++)
+        {
+            string axis;
+            int dir;
+            int offset;
+            if (lanes.Count > 0 && random.NextDouble() < 0.4)
+            {
+                // The other half of a two-way road: two units beside a lane, driving the other way.
+                var (a, dd, o) = lanes[random.Next(lanes.Count)];
+                axis = a;
+                dir = -dd;
+                offset = o + (random.Next(2) == 0 ? -2 : 2);
+            }
+            else
+            {
+                axis = random.Next(2) == 0 ? "x" : "z";
+                dir = random.Next(2) == 0 ? 1 : -1;
+                offset = random.Next(-4, 5);
+            }
+            if (Math.Abs(offset) > 4 || lanes.Any(l => l.Axis == axis && Math.Abs(l.Offset - offset) < 2))
+            {
+                continue;
+            }
+            lanes.Add((axis, dir, offset));
+        }
+        if (!lanes.Any(l => l.Axis == "x") || !lanes.Any(l => l.Axis == "z"))
+        {
+            // Nothing would cross: turn one lane.
+            var (a, d, o) = lanes[^1];
+            lanes[^1] = (a == "x" ? "z" : "x", d, lanes.Any(l => l.Axis != a && Math.Abs(l.Offset - o) < 2) ? -o : o);
+        }
+        var b = new StringBuilder();
+        b.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{name}\", \"levelCount\": 0, \"theme\": \"{Themes[random.Next(Themes.Length)]}\", \"seed\": {random.Next(1, 1000)},\n      \"lanes\": [");
+        var previous = "";
+        for (var i = 0; i < lanes.Count; i++)
+        {
+            var (axis, dir, offset) = lanes[i];
+            var colour = Colours[random.Next(Colours.Length)];
+            if (colour == previous)
+            {
+                colour = Colours[(Array.IndexOf(Colours, colour) + 1) % Colours.Length];
+            }
+            previous = colour;
+            var start = i < atStart ? ", \"atStart\": true" : "";
+            b.Append(CultureInfo.InvariantCulture, $"\n        {{ \"color\": \"{colour}\", \"axis\": \"{axis}\", \"dir\": {dir}, \"offset\": {offset}{start}, \"rate\": {rate}, \"spacing\": {spacing}, \"cars\": 4 }}{(i + 1 < lanes.Count ? "," : "")}");
+        }
+        b.Append(" ] }");
+        return b.ToString();
+    }
+}
