@@ -51,11 +51,17 @@ public sealed class ProgressAndHintTests : IDisposable
         string stats;
         using (var session = GameSession.Boot(_data))
         {
+            var tip = session.Level!.GetComponent<LevelCaption>()!.Tip;
+            Assert.False(string.IsNullOrWhiteSpace(tip));
             var autoplay = new Autoplay(session.Runtime, Autoplay.LoadSolutions(session.Runtime));
             for (var frame = 0; frame < 60 * 30 && autoplay.Won.Count == 0 && autoplay.Problem is null; frame++)
             {
                 autoplay.BeforeFrame();
                 session.Frame();
+                if (frame == 0)
+                {
+                    Assert.Equal(tip, TextAt(GUIManager.Main, "ButtonPanel/Hint")); // the level's tip on its title card
+                }
             }
             Assert.Equal(["Tutorial01"], autoplay.Won);
             Assert.Equal("Tutorial 1 of 3 cleared", TextAt(GUIManager.GameOver, "EndingPanel/SuccessUI/Sub"));
