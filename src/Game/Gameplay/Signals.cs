@@ -5,6 +5,7 @@ using Junction.Engine;
 using Junction.Engine.Input;
 using Junction.Engine.Physics;
 using Junction.Engine.Rendering;
+using Junction.Game.Sound;
 
 /// <summary>The stop sign: stands at the selected lane; a tap starts that lane and sends the sign on.</summary>
 public sealed class Sign : Behaviour
@@ -77,6 +78,10 @@ public sealed class Sign : Behaviour
     private async void Move_Sign(Vector3 vec, CarManager manager)
     {
         SpriteStart(true);
+        if (B_GM_GameManager.instance?.CurrentGameState == GameStates.Playing)
+        {
+            GameSounds.Play(GameSound.SignMove);
+        }
         CameraEffect.NewCameraChanger?.Invoke();
         manager.itsNow = true;
         selectedManager = manager;
@@ -106,9 +111,7 @@ public sealed class Sign : Behaviour
         {
             return;
         }
-        selectedManager.StartCars();
-        selectedManager = null;
-        SpriteStart(false);
+        StartSelected();
         Hand.CloseOpenHand?.Invoke(false);
         StartCar?.Invoke();
     }
@@ -119,10 +122,21 @@ public sealed class Sign : Behaviour
         {
             return;
         }
-        selectedManager.StartCars();
+        StartSelected();
+        StartCar?.Invoke();
+    }
+
+    // The lane answers at once: its engine note, a pulse of its cars' marks, and its points.
+    private void StartSelected()
+    {
+        var lane = selectedManager!;
+        lane.StartCars();
         selectedManager = null;
         SpriteStart(false);
-        StartCar?.Invoke();
+        var index = GameManager.instance?.CarManagersList.IndexOf(lane) ?? 0;
+        GameSounds.Play(GameSound.LaneStart, Math.Max(index, 0));
+        lane.Pulse();
+        LevelCards.ScoreLane();
     }
 
     private void ChangerColor(bool enemy) => _renderer.Color = enemy ? new Color(1, 0, 0, 1) : new Color(0, 1, 0, 1);
