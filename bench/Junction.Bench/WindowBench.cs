@@ -1,13 +1,260 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Junction.Desktop.Rendering;
+using Junction.Engine;
+using Junction.Engine.Rendering;
+using Silk.NET.OpenGL;
+using EngineCamera = Junction.Engine.Rendering.Camera;
+
 namespace Junction.Bench;
 
-/// <summary>The windowed frame of the heaviest level against a bare loop; not available in this build.</summary>
-public static class WindowBench
+/// <summary>The windowed frame of the heaviest level against a bare SDL3 + GL loop drawing the same shapes, in one window.</summary>
+/// <remarks>
+/// The window is opened as the game opens it (<see cref="GlWindow.OpenForGame"/>: no multisampling). The game
+/// frame is what the desktop host does: one step of 1/60 s, then <see cref="SceneRenderer"/> draws the scene and
+/// its canvas, then the swap. The bare loop clears to the sky and draws the level's shapes, taken once, as one
+/// instanced draw per mesh kind with a minimal lit shader and no game code, then swaps. Each figure is the main
+/// thread's CPU time a frame (the driver's render threads excluded), with wall time beside it. Needs a display;
+/// under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
+/// </remarks>
+internal static class WindowBench
 {
-    /// <summary>Says the benchmark is missing and fails.</summary>
+    private const int Warmup = 120;
+
+    /// <summary>Runs <paramref name="frames"/> measured frames of each loop and prints both and their ratio; returns the exit code.</summary>
     public static int Run(int frames)
     {
-        _ = frames;
-        Console.Error.WriteLine("The window benchmark is not part of this build.");
-        return 1;
+        GlWindow window;
+        try
+        {
+            window = GlWindow.OpenForGame();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"window: {e.Message}; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 2;
+        }
+        using (window)
+        {
+            var gl = window.Gl;
+            using var fonts = Fonts.Load(gl);
+            using var level = PlayedLevel.Start();
+            var runtime = level.Session.Runtime;
+            var (width, height) = window.PixelSize;
+            runtime.ScreenSize = (width, height);
+            using var renderer = new SceneRenderer(gl, fonts);
+            using var bare = BareScene.From(gl, runtime, width, height);
+
+            var game = Measure(frames, () =>
+            {
+                runtime.Step(1.0 / 60.0);
+                renderer.Draw(runtime, width, height);
+                window.Swap();
+            });
+            var drawOnly = Measure(frames, () =>
+            {
+                renderer.Draw(runtime, width, height);
+                window.Swap();
+            });
+            var raw = Measure(frames, () =>
+            {
+                bare.Draw();
+                window.Swap();
+            });
+            var ci = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {width}x{height}, {window.Renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}; {frames} frames each after {Warmup} of warm-up"));
+            Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({renderer.ShapesUploaded} sent in the last frame), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads; bare loop: {bare.Count} shapes"));
+            Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes a frame"));
+            Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
+            Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
+            Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {game.CpuMs / raw.CpuMs:F2}, wall {game.WallMs / raw.WallMs:F2}"));
+            return 0;
+        }
+    }
+
+    private static (double CpuMs, double WallMs, double Bytes) Measure(int frames, Action frame)
+    {
+        for (var i = 0; i < Warmup; i++)
+        {
+            frame();
+        }
+        var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+        var cpu0 = ThreadCpuSeconds();
+        var wall = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++)
+        {
+            frame();
+        }
+        var cpu = ThreadCpuSeconds() - cpu0;
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        return (cpu * 1000 / frames, wall.Elapsed.TotalMilliseconds / frames, bytes / (double)frames);
+    }
+
+    private static double ThreadCpuSeconds()
+    {
+        const int ClockThreadCpuTimeId = 3;
+        return ClockGetTime(ClockThreadCpuTimeId, out var t) == 0 ? t.Seconds + (t.Nanoseconds * 1e-9) : double.NaN;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>The level's shapes with its camera, sent once and drawn instanced with no game code.</summary>
+    private sealed class BareScene : IDisposable
+    {
+        private const string VertexSource = """
+            #version 330 core
+            layout(location = 0) in vec3 aPos;
+            layout(location = 1) in vec3 aNormal;
+            layout(location = 2) in vec4 iModel0;
+            layout(location = 3) in vec4 iModel1;
+            layout(location = 4) in vec4 iModel2;
+            layout(location = 5) in vec4 iModel3;
+            layout(location = 6) in vec4 iColor;
+            uniform mat4 uViewProj;
+            out vec4 vColor;
+            void main() {
+                mat4 model = mat4(iModel0, iModel1, iModel2, iModel3);
+                vec3 n = normalize(mat3(model) * aNormal);
+                vColor = vec4(iColor.rgb * (0.45 + 0.55 * max(0.0, n.y)), iColor.a);
+                gl_Position = uViewProj * (model * vec4(aPos, 1.0));
+            }
+            """;
+
+        private const string FragmentSource = """
+            #version 330 core
+            in vec4 vColor;
+            out vec4 oColor;
+            void main() { oColor = vColor; }
+            """;
+
+        private readonly GL _gl;
+        private readonly GlProgram _program;
+        private readonly List<(uint Vao, uint[] Buffers, uint Indices, uint Instances)> _kinds = [];
+        private Matrix4x4 _viewProjection;
+        private Color _sky;
+        private int _viewProj;
+        private int _width;
+        private int _height;
+
+        private BareScene(GL gl)
+        {
+            _gl = gl;
+            _program = new GlProgram(gl, "bare", VertexSource, FragmentSource);
+        }
+
+        public int Count { get; private set; }
+
+        public static unsafe BareScene From(GL gl, GameRuntime runtime, int width, int height)
+        {
+            var scene = new BareScene(gl);
+            var shapes = new List<ShapeRenderer>();
+            var cameras = new List<EngineCamera>();
+            var roots = runtime.Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                roots[i].GetComponentsInChildren(shapes);
+                roots[i].GetComponentsInChildren(cameras);
+            }
+            var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
+            scene._viewProjection = SceneRenderer.ViewProjection(camera, width / (float)height);
+            scene._sky = camera.Background;
+            scene._width = width;
+            scene._height = height;
+            scene._viewProj = scene._program.Uniform("uViewProj");
+            UnitMesh[] meshes = [UnitMeshes.Box(), UnitMeshes.Cylinder(), UnitMeshes.Sphere(), UnitMeshes.Plane()];
+            ShapeKind[] kinds = [ShapeKind.Box, ShapeKind.Cylinder, ShapeKind.Sphere, ShapeKind.Plane];
+            for (var k = 0; k < kinds.Length; k++)
+            {
+                var data = new List<float>();
+                foreach (var shape in shapes)
+                {
+                    if (shape.Shape != kinds[k] || !shape.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                    var size = shape.Size;
+                    var scale = shape.Shape switch
+                    {
+                        ShapeKind.Sphere => new Vector3(size.X),
+                        ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+                        _ => size,
+                    };
+                    var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
+                    data.AddRange([m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44]);
+                    data.AddRange([shape.Color.R, shape.Color.G, shape.Color.B, shape.Color.A]);
+                }
+                var count = data.Count / 20;
+                scene.Count += count;
+                var vao = gl.GenVertexArray();
+                var vbo = gl.GenBuffer();
+                var ebo = gl.GenBuffer();
+                var ibo = gl.GenBuffer();
+                gl.BindVertexArray(vao);
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
+                gl.BufferData<float>(BufferTargetARB.ArrayBuffer, meshes[k].Vertices, BufferUsageARB.StaticDraw);
+                gl.EnableVertexAttribArray(0);
+                gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 24, (void*)0);
+                gl.EnableVertexAttribArray(1);
+                gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, 24, (void*)12);
+                gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, ebo);
+                gl.BufferData<ushort>(BufferTargetARB.ElementArrayBuffer, meshes[k].Indices, BufferUsageARB.StaticDraw);
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, ibo);
+                gl.BufferData<float>(BufferTargetARB.ArrayBuffer, [.. data], BufferUsageARB.StaticDraw);
+                for (uint a = 0; a < 5; a++)
+                {
+                    gl.EnableVertexAttribArray(2 + a);
+                    gl.VertexAttribPointer(2 + a, 4, VertexAttribPointerType.Float, false, 80, (void*)(a * 16));
+                    gl.VertexAttribDivisor(2 + a, 1);
+                }
+                gl.BindVertexArray(0);
+                scene._kinds.Add((vao, [vbo, ebo, ibo], (uint)meshes[k].Indices.Length, (uint)count));
+            }
+            return scene;
+        }
+
+        public void Draw()
+        {
+            var gl = _gl;
+            gl.Viewport(0, 0, (uint)_width, (uint)_height);
+            gl.ClearColor(_sky.R, _sky.G, _sky.B, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            gl.Enable(EnableCap.DepthTest);
+            gl.Disable(EnableCap.CullFace);
+            _program.Use();
+            _program.Set(_viewProj, in _viewProjection);
+            foreach (var (vao, _, indices, instances) in _kinds)
+            {
+                if (instances == 0)
+                {
+                    continue;
+                }
+                gl.BindVertexArray(vao);
+                unsafe
+                {
+                    gl.DrawElementsInstanced(PrimitiveType.Triangles, indices, DrawElementsType.UnsignedShort, null, instances);
+                }
+            }
+            gl.BindVertexArray(0);
+        }
+
+        public void Dispose()
+        {
+            foreach (var (vao, buffers, _, _) in _kinds)
+            {
+                _gl.DeleteVertexArray(vao);
+                _gl.DeleteBuffers(buffers);
+            }
+            _program.Dispose();
+        }
     }
 }

@@ -43,6 +43,9 @@ public sealed record DesktopOptions
     /// <summary>Print the stack trace of a failure that stops the game, after its one line.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Write every sound as a WAV file into this folder and exit; null for a normal run.</summary>
+    public string? WriteSoundsDir { get; init; }
+
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 
@@ -62,9 +65,11 @@ public sealed record DesktopOptions
           --log-input         print every press that reaches the game:
                               finger-down INDEX X Y T (pixels; T in seconds of the game's clock)
           --verbose           with a failure that stops the game, print its stack trace too
+          --write-sounds DIR  write each sound as a WAV file into DIR and exit
           --help              show this text
 
-        Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen.
+        Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen;
+        H plays a hint (the level's solution, then the level again for you); M mutes.
         Without a display, --frames and --screenshot runs draw offscreen; to play, use a virtual
         screen (xvfb-run -a Junction). Ctrl+C or SIGTERM saves progress and quits.
         """;
@@ -149,6 +154,13 @@ public sealed record DesktopOptions
                         shots.Add(shot);
                     }
                     options = options with { ScreenshotFrames = shots };
+                    break;
+                case "--write-sounds":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    options = options with { WriteSoundsDir = value };
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, ref value, out error))

@@ -21,6 +21,14 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return ExitCodes.Ok;
         }
+        if (options.WriteSoundsDir is { } soundsDir)
+        {
+            foreach (var file in Junction.Game.Sound.GameSounds.WriteAll(soundsDir))
+            {
+                Console.WriteLine(file);
+            }
+            return ExitCodes.Ok;
+        }
         if (options.Headless)
         {
             using var signals = new QuitSignals();

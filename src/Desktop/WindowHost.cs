@@ -136,8 +136,8 @@ internal sealed unsafe class WindowHost : IDisposable
             var now = SDL3.SDL_GetTicksNS();
             var wallSeconds = (now - _clockNs) / 1e9;
             autoplay?.BeforeFrame();
-            // Solutions are timed in frames of 1/60 s; while one plays, frames are exactly that long.
-            runtime.Step(autoplay is { Mode: not AutoplayMode.Off } ? HeadlessHost.FrameSeconds : wallSeconds);
+            // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
+            runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
             _frameTimes.AfterFrame(runtime);
             _clockNs = now;
             _clockWall = runtime.WallTime;
@@ -237,6 +237,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 break;
             case SDL_Keycode.SDLK_H:
                 autoplay?.Hint(); // the level from a restart, played by its solution
+                break;
+            case SDL_Keycode.SDLK_M:
+                Junction.Game.Sound.GameSounds.ToggleMute(runtime); // kept in the preferences
                 break;
             case SDL_Keycode.SDLK_F3:
                 _frameTimes.Toggle(runtime);

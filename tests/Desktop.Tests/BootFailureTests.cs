@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Junction.Engine.Content;
+using Junction.Game.Levels;
 
 namespace Junction.Desktop.Tests;
 
@@ -43,10 +44,13 @@ public sealed class BootFailureTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(f, copy);
         }
-        var level = Path.Combine(content, "Resources", "Levels", "MainLevels", "Level02.json");
-        var text = File.ReadAllText(level);
+        // A hand-made level file beside the described ones: Level02 as the game expands it, renamed.
+        var described = LevelDescriptions.Read(source).First(d => d.Name == "Level02");
+        var text = new Regex("\"name\":\\s*\"Level02\"").Replace(LevelExpansion.ExpandText(described), "\"name\": \"Level02HandMade\"", 1);
         var lanes = new Regex("\"CarManagersList\":\\s*\\[[^\\]]*\\]");
         Assert.Matches(lanes, text);
+        var level = Path.Combine(content, "Resources", "Levels", "MainLevels", "Level02HandMade.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(level)!);
         File.WriteAllText(level, lanes.Replace(text, "\"CarManagersList\": [ { \"ref\": \"lane0\" } ]", 1));
 
         using var app = AppProcess.Start(
@@ -55,7 +59,7 @@ public sealed class BootFailureTests : IDisposable
 
         Assert.Equal(ExitCodes.Failed, app.WaitForExit(Timeout));
         var line = Assert.Single(Lines(app.StandardError));
-        Assert.Matches(@"Resources/Levels/MainLevels/Level02\.json: \$\.components\[\d+\]\.fields\.CarManagersList: a level needs 3 to 16 lanes", line);
+        Assert.Matches(@"Resources/Levels/MainLevels/Level02HandMade\.json: \$\.components\[\d+\]\.fields\.CarManagersList: a level needs 3 to 16 lanes", line);
     }
 
     public void Dispose()

@@ -2,19 +2,29 @@ using System.Reflection;
 
 namespace Junction.Desktop.Tests;
 
-/// <summary>Each layer references only what it may: the window and OpenGL stay in the desktop, physics in the engine, headless play out of the shipped game.</summary>
+/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, headless play out of the shipped game.</summary>
 public sealed class LayeringTests
 {
-    public static TheoryData<string, string> Forbidden => new()
+    private static readonly string[] DesktopOnly = ["Raylib", "SDL3", "Silk.NET", "StbTrueType", "StbImage"];
+
+    public static TheoryData<string, string> Forbidden
     {
-        { "Junction.Engine", "SDL" },
-        { "Junction.Engine", "Silk.NET" },
-        { "Junction.Game", "SDL" },
-        { "Junction.Game", "Silk.NET" },
-        { "Junction.Game", "Jitter2" },
-        { "Junction", "Jitter2" },
-        { "Junction", "Junction.Session" },
-    };
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var headless in new[] { "Junction.Engine", "Junction.Game" })
+            {
+                foreach (var library in DesktopOnly)
+                {
+                    data.Add(headless, library);
+                }
+            }
+            data.Add("Junction.Game", "Jitter2");
+            data.Add("Junction", "Jitter2");
+            data.Add("Junction", "Junction.Session");
+            return data;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Forbidden))]

@@ -6,7 +6,7 @@ public sealed class OptionsTests
     [Fact]
     public void Parse_ReadsEveryOption()
     {
-        var o = DesktopOptions.Parse(["--scene", "Start", "--frames=90", "--screenshot", "out/a.png", "--data-dir", "/tmp/d", "--autoplay", "--log-input", "--verbose"], out var error);
+        var o = DesktopOptions.Parse(["--scene", "Start", "--frames=90", "--screenshot", "out/a.png", "--data-dir", "/tmp/d", "--autoplay", "--log-input", "--verbose", "--write-sounds", "out/sounds"], out var error);
 
         Assert.Null(error);
         Assert.NotNull(o);
@@ -17,6 +17,7 @@ public sealed class OptionsTests
         Assert.True(o.Autoplay);
         Assert.True(o.LogInput);
         Assert.True(o.Verbose);
+        Assert.Equal("out/sounds", o.WriteSoundsDir);
         Assert.False(o.Headless);
     }
 
@@ -74,6 +75,7 @@ public sealed class OptionsTests
     [InlineData("cannot be used with --headless", "--headless", "--screenshot", "a.png")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--data-dir needs a value", "--data-dir=")]
+    [InlineData("--write-sounds needs a value", "--write-sounds")]
     [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "0")]
     [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "60,30")]
     [InlineData("--screenshot-at needs rising whole numbers", "--screenshot", "a.png", "--screenshot-at", "60,")]

@@ -33,6 +33,13 @@ internal sealed class Png
         }
     }
 
+    /// <summary>The pixel at (x, y), from the top-left.</summary>
+    public Rgb At(int x, int y)
+    {
+        var (r, g, b) = this[x, y];
+        return new Rgb(r, g, b);
+    }
+
     /// <summary>Fails when a 16-pixel grid of samples shows 20 colours or fewer.</summary>
     public void AssertNotBlank()
     {
@@ -46,4 +53,6 @@ internal sealed class Png
         }
         Assert.True(colours.Count > 20, $"the screenshot looks blank: {colours.Count} colours");
     }
+
+    public readonly record struct Rgb(byte R, byte G, byte B);
 }

@@ -65,7 +65,7 @@ public sealed class RealInputTests : IDisposable
         Assert.True(code == 0, $"exit {code} after SIGTERM\n{app.StandardError}");
     }
 
-    [RealInputFact(Skip = WindowTests.NeedsSceneRenderer)]
+    [RealInputFact]
     public void StartScene_PlayButton_OpensTheOverlay()
     {
         var png = Path.Combine(_folder, "shots", "menu.png");
@@ -86,7 +86,7 @@ public sealed class RealInputTests : IDisposable
         Assert.True(pill.B > pill.R + 15 && pill.R < 80, $"no overlay pill at the top, found {pill}");
     }
 
-    [RealInputFact(Skip = WindowTests.NeedsSceneRenderer)]
+    [RealInputFact]
     public void StartScene_TapRightAfterPlay_CrashesAtTheCrossing()
     {
         var png = Path.Combine(_folder, "shots", "crash.png");

@@ -9,9 +9,6 @@ namespace Junction.Desktop.Tests;
 [Collection("Window")]
 public sealed class WindowTests : IDisposable
 {
-    /// <summary>Why a test is off: it checks pixels of the scene, which this build's renderer does not draw yet.</summary>
-    internal const string NeedsSceneRenderer = "checks drawn pixels: needs the OpenGL scene renderer";
-
     /// <summary>Only stops a hung run; every wait ends on the game's output or exit.</summary>
     private static readonly TimeSpan Guard = TimeSpan.FromMinutes(3);
 
@@ -56,7 +53,7 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain("screenshot written", app.StandardOutput, StringComparison.Ordinal);
     }
 
-    [Fact(Skip = NeedsSceneRenderer)]
+    [Fact]
     public void Demo_DrawsTheScene_IntoTheScreenshot()
     {
         var png = Path.Combine(_folder, "shots", "demo.png");
@@ -74,7 +71,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(plate.R > 150 && plate.G < 110 && plate.B < 110, $"expected the red plate at {at}, found {plate}");
     }
 
-    [Fact(Skip = NeedsSceneRenderer)]
+    [Fact]
     public void PathRun_DrawsTheCarOnTheRoad_IntoTheScreenshot()
     {
         var png = Path.Combine(_folder, "shots", "pathrun.png");

@@ -1,24 +1,196 @@
 using Silk.NET.OpenGL;
+using StbTrueTypeSharp;
 
 namespace Junction.Desktop.Rendering;
 
-/// <summary>The fonts text is drawn with.</summary>
-/// <remarks>This build draws no text yet: the faces are a placeholder that loads nothing.</remarks>
+/// <summary>Where one character is in the atlas and how it sits on the line, in pixels at <see cref="Fonts.BaseSize"/>.</summary>
+/// <param name="X">Left of the bitmap in the atlas.</param>
+/// <param name="Y">Top of the bitmap in the atlas.</param>
+/// <param name="Width">Width of the bitmap (0 for blanks).</param>
+/// <param name="Height">Height of the bitmap.</param>
+/// <param name="OffsetX">From the pen position to the bitmap's left.</param>
+/// <param name="OffsetY">From the top of the line to the bitmap's top.</param>
+/// <param name="Advance">How far the pen moves.</param>
+internal readonly record struct Glyph(int X, int Y, int Width, int Height, float OffsetX, float OffsetY, float Advance);
+
+/// <summary>The shipped faces (DejaVu Sans regular and bold) baked into one glyph atlas at start.</summary>
+/// <remarks>
+/// The faces travel with the game under <c>content/Fonts</c>, so text looks the same on every machine.
+/// Both faces share one single-channel texture, so any mix of text draws from one binding. Characters
+/// outside the baked set draw as '?'. Load with the GL context current; dispose before it goes.
+/// </remarks>
 public sealed class Fonts : IDisposable
 {
-    private Fonts()
+    /// <summary>Pixel height the glyphs are baked at; text of other sizes scales them.</summary>
+    public const int BaseSize = 64;
+
+    /// <summary>The folder of the font files, beside the executable.</summary>
+    public static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "Fonts");
+
+    private const int AtlasWidth = 1024;
+    private const int Padding = 2;
+    private const char Missing = '?';
+
+    private readonly GL _gl;
+    private readonly Glyph[][] _glyphs;
+
+    private Fonts(GL gl, uint texture, int atlasHeight, Glyph[][] glyphs)
     {
+        _gl = gl;
+        Texture = texture;
+        AtlasSize = (AtlasWidth, atlasHeight);
+        _glyphs = glyphs;
     }
 
-    /// <summary>Loads the faces into textures of the current context of <paramref name="gl"/>.</summary>
-    public static Fonts Load(GL gl)
+    /// <summary>The atlas texture (red channel: coverage).</summary>
+    internal uint Texture { get; private set; }
+
+    /// <summary>Texture coordinates of the atlas's one solid texel.</summary>
+    internal System.Numerics.Vector2 WhiteTexel => new(0.5f / AtlasSize.Width, 0.5f / AtlasSize.Height);
+
+    /// <summary>The atlas size in pixels.</summary>
+    internal (int Width, int Height) AtlasSize { get; }
+
+    /// <summary>Reads both faces from <see cref="Folder"/> and bakes the atlas.</summary>
+    /// <exception cref="FileNotFoundException">A font file is missing from the game's content.</exception>
+    public static unsafe Fonts Load(GL gl)
     {
         ArgumentNullException.ThrowIfNull(gl);
-        return new Fonts();
+        var faces = new[] { Read("DejaVuSans.ttf"), Read("DejaVuSans-Bold.ttf") };
+        var codepoints = Codepoints();
+        var glyphs = new Glyph[faces.Length][];
+        var boxes = new (int X0, int Y0, int X1, int Y1)[faces.Length][];
+        var scales = new float[faces.Length];
+
+        // Shelf packing: measure every bitmap first, then place them row by row.
+        int x = Padding, y = Padding, row = 0;
+        for (var f = 0; f < faces.Length; f++)
+        {
+            var face = faces[f];
+            var scale = StbTrueType.stbtt_ScaleForPixelHeight(face, BaseSize);
+            scales[f] = scale;
+            int ascent, descent, gap;
+            StbTrueType.stbtt_GetFontVMetrics(face, &ascent, &descent, &gap);
+            glyphs[f] = new Glyph[codepoints[^1] + 1];
+            boxes[f] = new (int, int, int, int)[codepoints[^1] + 1];
+            foreach (var cp in codepoints)
+            {
+                int advance, bearing, x0, y0, x1, y1;
+                StbTrueType.stbtt_GetCodepointHMetrics(face, cp, &advance, &bearing);
+                StbTrueType.stbtt_GetCodepointBitmapBox(face, cp, scale, scale, &x0, &y0, &x1, &y1);
+                var w = x1 - x0;
+                var h = y1 - y0;
+                if (x + w + Padding > AtlasWidth)
+                {
+                    x = Padding;
+                    y += row + Padding;
+                    row = 0;
+                }
+                boxes[f][cp] = (x0, y0, x1, y1);
+                glyphs[f][cp] = new Glyph(x, y, w, h, x0, (ascent * scale) + y0, (int)(advance * scale));
+                x += w + Padding;
+                row = Math.Max(row, h);
+            }
+        }
+        var height = 1;
+        while (height < y + row + Padding)
+        {
+            height *= 2;
+        }
+
+        var pixels = new byte[AtlasWidth * height];
+        // The corner texel is solid: shapes sample it, so shapes and glyphs share one shader and texture.
+        pixels[0] = 255;
+        fixed (byte* atlas = pixels)
+        {
+            for (var f = 0; f < faces.Length; f++)
+            {
+                foreach (var cp in codepoints)
+                {
+                    var g = glyphs[f][cp];
+                    if (g.Width > 0 && g.Height > 0)
+                    {
+                        StbTrueType.stbtt_MakeCodepointBitmap(faces[f], atlas + (g.Y * AtlasWidth) + g.X, g.Width, g.Height, AtlasWidth, scales[f], scales[f], cp);
+                    }
+                }
+            }
+        }
+
+        var texture = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
+        fixed (byte* p = pixels)
+        {
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.R8, AtlasWidth, (uint)height, 0, PixelFormat.Red, PixelType.UnsignedByte, p);
+        }
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        return new Fonts(gl, texture, height, glyphs);
     }
 
-    /// <summary>Frees the faces' textures; call while the context is current.</summary>
+    /// <summary>The glyph of <paramref name="c"/> in one face; '?' for characters that were not baked.</summary>
+    internal ref readonly Glyph Glyph(char c, bool bold)
+    {
+        var face = _glyphs[bold ? 1 : 0];
+        if (c < face.Length && (face[c].Advance > 0f || face[c].Width > 0))
+        {
+            return ref face[c];
+        }
+        return ref face[Missing];
+    }
+
+    /// <summary>The sum of the advances of <paramref name="text"/> in pixels at <see cref="BaseSize"/>.</summary>
+    internal float Advance(string text, bool bold)
+    {
+        var sum = 0f;
+        foreach (var c in text)
+        {
+            sum += Glyph(c, bold).Advance;
+        }
+        return sum;
+    }
+
+    /// <summary>The width in pixels of <paramref name="text"/> drawn <paramref name="size"/> pixels high with <paramref name="spacing"/> between letters.</summary>
+    public float Measure(string text, float size, bool bold = false, float spacing = 0f) =>
+        text.Length == 0 ? 0f : (Advance(text, bold) * size / BaseSize) + ((text.Length - 1) * spacing);
+
+    /// <summary>Deletes the atlas.</summary>
     public void Dispose()
     {
+        if (Texture != 0)
+        {
+            _gl.DeleteTexture(Texture);
+            Texture = 0;
+        }
+    }
+
+    private static StbTrueType.stbtt_fontinfo Read(string file)
+    {
+        var path = Path.Combine(Folder, file);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"the font '{file}' is missing from the game's content ({path}); reinstall or rebuild the game", path);
+        }
+        var font = StbTrueType.CreateFont(File.ReadAllBytes(path), 0);
+        return font ?? throw new InvalidDataException($"'{path}' is not a TrueType font");
+    }
+
+    private static int[] Codepoints()
+    {
+        // Printable ASCII and Latin-1, then a few typographic marks, in rising order.
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2192]);
+        return [.. list];
     }
 }

@@ -1,35 +1,215 @@
+using System.Numerics;
 using Junction.Engine;
+using Junction.Engine.Particles;
+using Junction.Engine.Paths;
+using Junction.Engine.Rendering;
 using Silk.NET.OpenGL;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Rendering;
 
-/// <summary>Draws the scene of a runtime each frame.</summary>
-/// <remarks>This build only clears to the main camera's background; call on the thread that owns the context.</remarks>
+/// <summary>Draws the scene of a runtime each frame on OpenGL 3.3: shapes through the main camera, then the widget canvas.</summary>
+/// <remarks>
+/// One walk of the scene a frame gathers what is drawn. Shapes are instanced (one draw per mesh kind) and
+/// only the instances whose matrix or colour changed are sent again; the sky is filled in behind them,
+/// then roads, sprites, particles and, in screen pixels, the canvas. A steady frame allocates nothing.
+/// Make and use it with its GL context current on the calling thread.
+/// </remarks>
 public sealed partial class SceneRenderer : IDisposable
 {
-    private static readonly Color NoCamera = new(24 / 255f, 26 / 255f, 32 / 255f);
-    private readonly GL _gl;
+    private const string NoCameraText = "No camera in the scene";
+    private static readonly Color NoCameraBackground = new(24 / 255f, 26 / 255f, 32 / 255f);
+    private static readonly Color NoCameraInk = new(200 / 255f, 200 / 255f, 210 / 255f);
 
-    /// <summary>Makes a renderer for the current context of <paramref name="gl"/>.</summary>
+    private readonly GL _gl;
+    private readonly QuadBatch _quads;
+    private readonly ShapeBatch _shapeBatch;
+    private readonly Sky _sky;
+    private EngineCamera? _camera;
+    private bool _disposed;
+
+    /// <summary>Makes a renderer drawing through <paramref name="gl"/>, with text in <paramref name="fonts"/>.</summary>
     public SceneRenderer(GL gl, Fonts fonts)
     {
+        ArgumentNullException.ThrowIfNull(gl);
         ArgumentNullException.ThrowIfNull(fonts);
         _gl = gl;
+        Fonts = fonts;
+        _quads = new QuadBatch(gl);
+        _shapeBatch = new ShapeBatch(gl);
+        _sky = new Sky(gl);
     }
 
-    /// <summary>Draws one frame of the runtime's scene into the bound default framebuffer of the given size in pixels.</summary>
+    /// <summary>The fonts text is drawn with.</summary>
+    public Fonts Fonts { get; }
+
+    /// <summary>Direction the light shines from, in engine world space (unit length).</summary>
+    public Vector3 LightFrom { get; set; } = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
+
+    /// <summary>Shapes drawn in the last frame.</summary>
+    public int ShapesDrawn { get; private set; }
+
+    /// <summary>Shape instances sent to the GPU in the last frame (the rest were unchanged).</summary>
+    public int ShapesUploaded => _shapeBatch.Uploaded;
+
+    /// <summary>Draws one frame of <paramref name="runtime"/>'s scene into the bound default framebuffer of the given size in pixels.</summary>
     public void Draw(GameRuntime runtime, int framebufferWidth, int framebufferHeight)
     {
-        runtime.MakeCurrent();
-        var sky = EngineCamera.MainCamera?.Background ?? NoCamera;
-        _gl.Viewport(0, 0, (uint)framebufferWidth, (uint)framebufferHeight);
-        _gl.ClearColor(sky.R, sky.G, sky.B, 1f);
-        _gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        ArgumentNullException.ThrowIfNull(runtime);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var width = Math.Max(1, framebufferWidth);
+        var height = Math.Max(1, framebufferHeight);
+        Walk(runtime);
+        if (_sprites.Count > 0)
+        {
+            // Painted once, into a framebuffer of its own, before this frame's drawing starts.
+            SetState();
+            EnsureSprites();
+        }
+
+        var gl = _gl;
+        SetState();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.DepthMask(true);
+
+        var camera = _camera;
+        if (camera is null)
+        {
+            gl.ClearColor(NoCameraBackground.R, NoCameraBackground.G, NoCameraBackground.B, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            ShapesDrawn = 0;
+            var (sw, sh) = ScreenUnits(runtime, width, height);
+            _quads.Begin(sw, sh, width / sw, Fonts);
+            const float Size = 28f;
+            var textWidth = Fonts.Measure(NoCameraText, Size);
+            _quads.Text(NoCameraText, new Vector2((sw - textWidth) / 2f, (sh - Size) / 2f), Size, 0f, NoCameraInk, bold: false);
+            _quads.Flush();
+            DrawCanvas(runtime, width, height);
+            return;
+        }
+
+        var sky = camera.Background with { A = 1f };
+        // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
+        gl.Clear(ClearBufferMask.DepthBufferBit);
+        var viewProjection = ViewProjection(camera, width / (float)height);
+        gl.Enable(EnableCap.DepthTest);
+        gl.Enable(EnableCap.Blend);
+        // Engine space is left-handed; mirrored instances turn windings around too: draw both sides.
+        gl.Disable(EnableCap.CullFace);
+        ShapesDrawn = _shapeBatch.Draw(in viewProjection, LightFrom);
+        _sky.Draw(Shade(sky, 0.82f), Color.Lerp(sky, Color.White, 0.45f), height);
+        DrawPaths(in viewProjection);
+        DrawSprites(in viewProjection, camera);
+        DrawParticles(in viewProjection, camera);
+        DrawCanvas(runtime, width, height);
     }
 
-    /// <summary>Frees the renderer's buffers; call while the context is current.</summary>
+    /// <summary>The matrix from engine world space to clip space for <paramref name="camera"/> (row vectors, as System.Numerics).</summary>
+    /// <remarks>The camera looks along its +Z with +X to the right of the screen and +Y up, as the engine's screen rays assume.</remarks>
+    public static Matrix4x4 ViewProjection(EngineCamera camera, float aspect)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        var t = camera.Transform;
+        var view = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
+        var tanHalf = MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2f);
+        var near = MathF.Max(1e-4f, camera.NearClip);
+        var far = MathF.Max(near * 2f, camera.FarClip);
+        var projection = new Matrix4x4(
+            1f / (tanHalf * aspect), 0f, 0f, 0f,
+            0f, 1f / tanHalf, 0f, 0f,
+            0f, 0f, (far + near) / (far - near), 1f,
+            0f, 0f, -2f * far * near / (far - near), 0f);
+        return view * projection;
+    }
+
+    /// <summary>Frees every GL object the renderer made (the fonts stay with their owner).</summary>
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+        _disposed = true;
+        _quads.Dispose();
+        _shapeBatch.Dispose();
+        _sky.Dispose();
+        DisposeSprites();
+        DisposeParticles();
+        DisposePaths();
     }
+
+    /// <summary>The blending and depth rules every pass relies on, set each frame so the host may use GL in between.</summary>
+    private void SetState()
+    {
+        // Straight alpha for colour; the destination's alpha only ever grows, so the back buffer stays opaque.
+        _gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        _gl.DepthFunc(DepthFunction.Lequal);
+        _gl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Gathers, in one walk from the roots, the main camera and everything drawn this frame.</summary>
+    private void Walk(GameRuntime runtime)
+    {
+        _camera = null;
+        _shapeBatch.BeginFrame();
+        _sprites.Clear();
+        _particleSystems.Clear();
+        _paths.Clear();
+        var roots = runtime.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Collect(roots[i]);
+        }
+    }
+
+    private void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyPending)
+        {
+            return;
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || c is Behaviour { Enabled: false })
+            {
+                continue;
+            }
+            switch (c)
+            {
+                case ShapeRenderer shape:
+                    _shapeBatch.Add(shape);
+                    break;
+                case SpriteRenderer sprite:
+                    _sprites.Add(new SpriteEntry(sprite, 0f));
+                    break;
+                case ParticleSystem particles when particles.ParticleCount > 0:
+                    _particleSystems.Add(particles);
+                    break;
+                case BezierPath path:
+                    _paths.Add(path);
+                    break;
+                case EngineCamera camera when _camera is null && camera.Main:
+                    _camera = camera;
+                    break;
+            }
+        }
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Collect(t.GetChild(i).SceneObject);
+        }
+    }
+
+    /// <summary>The screen in the runtime's units (what widgets and pointers use) and the pixels per unit.</summary>
+    private static (float Width, float Height) ScreenUnits(GameRuntime runtime, int pixelWidth, int pixelHeight)
+    {
+        var (w, h) = runtime.ScreenSize;
+        return w > 0 && h > 0 ? (w, h) : (pixelWidth, pixelHeight);
+    }
+
+    private static Color Shade(Color c, float light) => new(c.R * light, c.G * light, c.B * light, c.A);
 }

@@ -6,23 +6,33 @@ namespace Junction.Desktop.Rendering;
 /// <summary>Writes the frame being drawn to a PNG file.</summary>
 public static class Screenshot
 {
-    /// <summary>Reads the back buffer (call before the swap) and writes it to <paramref name="path"/> as a PNG.</summary>
+    /// <summary>Reads the back buffer of <paramref name="width"/> by <paramref name="height"/> pixels and writes it to <paramref name="path"/>; call after drawing and before the swap.</summary>
     /// <returns>False, after printing why, when the file could not be written.</returns>
     public static unsafe bool Save(GL gl, int width, int height, string path)
     {
+        ArgumentNullException.ThrowIfNull(gl);
         var full = Path.GetFullPath(path);
-        var pixels = new byte[width * height * 4];
-        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        if (width <= 0 || height <= 0)
+        {
+            Console.Error.WriteLine($"Junction: cannot take a screenshot of an empty {width}x{height} surface");
+            return false;
+        }
+        var rows = new byte[width * height * 3];
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
         gl.ReadBuffer(ReadBufferMode.Back);
-        fixed (byte* p = pixels)
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = rows)
         {
-            gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            gl.ReadPixels(0, 0, (uint)width, (uint)height, PixelFormat.Rgb, PixelType.UnsignedByte, p);
         }
-        FlipRows(pixels, width * 4, height);
-        for (var i = 3; i < pixels.Length; i += 4)
+        // GL counts rows from the bottom; PNG from the top.
+        var stride = width * 3;
+        var image = new byte[rows.Length];
+        for (var y = 0; y < height; y++)
         {
-            pixels[i] = 255; // the window is opaque whatever the back buffer's alpha holds
+            System.Buffer.BlockCopy(rows, (height - 1 - y) * stride, image, y * stride, stride);
         }
+
         try
         {
             var folder = Path.GetDirectoryName(full);
@@ -30,28 +40,17 @@ public static class Screenshot
             {
                 Directory.CreateDirectory(folder);
             }
-            using var file = File.Create(full);
-            new ImageWriter().WritePng(pixels, width, height, ColorComponents.RedGreenBlueAlpha, file);
+            using (var file = File.Create(full))
+            {
+                new ImageWriter().WritePng(image, width, height, ColorComponents.RedGreenBlue, file);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"Junction: could not write the screenshot '{full}': {e.Message}");
             return false;
         }
+        Console.WriteLine($"Junction: screenshot written to {full}");
         return true;
-    }
-
-    // GL rows run bottom to top; PNG rows top to bottom.
-    private static void FlipRows(byte[] pixels, int stride, int height)
-    {
-        var row = new byte[stride];
-        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
-        {
-            var a = pixels.AsSpan(top * stride, stride);
-            var b = pixels.AsSpan(bottom * stride, stride);
-            a.CopyTo(row);
-            b.CopyTo(a);
-            row.CopyTo(b);
-        }
     }
 }

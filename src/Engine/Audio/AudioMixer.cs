@@ -4,7 +4,10 @@ namespace Junction.Engine.Audio;
 /// <remarks>
 /// One mixer per runtime, reached with <c>runtime.Service&lt;AudioMixer&gt;()</c> by the game and the host
 /// alike. The host calls <see cref="Render"/> on the main thread, between frames, to top up its device;
-/// without a host (headless, tests) nothing renders and the game is silent.
+/// without a host (headless, tests) nothing renders and the game is silent. Voices are stolen oldest
+/// first past <see cref="MaxVoices"/>, so a mixer nobody renders never grows. A limiter holds the sum
+/// under <see cref="Ceiling"/> however many voices play; pausing and muting fade over a few milliseconds
+/// so neither clicks. While <see cref="Paused"/> voices hold their place and resume where they stopped.
 /// </remarks>
 public sealed class AudioMixer
 {
@@ -14,6 +17,126 @@ public sealed class AudioMixer
     /// <summary>Channels of the stream, interleaved left then right.</summary>
     public const int Channels = 2;
 
+    /// <summary>Voices that may sound at once.</summary>
+    public const int MaxVoices = 24;
+
+    /// <summary>The highest absolute sample the mixer writes.</summary>
+    public const float Ceiling = 0.98f;
+
+    // Per-sample steps: the master fades in 10 ms; the limiter recovers over about 150 ms.
+    private const float FadeStep = 1f / (0.010f * SampleRate);
+    private static readonly float LimiterRelease = 1f - MathF.Exp(-1f / (0.15f * SampleRate));
+
+    private readonly Voice[] _voices = new Voice[MaxVoices];
+    private int _count;
+    private long _started;
+    private float _master = 1f;
+    private float _limiter = 1f;
+
+    /// <summary>Overall level, 0 to 1.</summary>
+    public float Volume { get; set; } = 0.8f;
+
+    /// <summary>Silences the output; voices play on unheard.</summary>
+    public bool Muted { get; set; }
+
+    /// <summary>Holds every voice where it is and silences the output (the game is paused).</summary>
+    public bool Paused { get; set; }
+
+    /// <summary>Voices still sounding.</summary>
+    public int ActiveVoices => _count;
+
+    /// <summary>Starts <paramref name="clip"/> at <paramref name="gain"/>, panned from -1 (left) to 1 (right), at <paramref name="pitch"/> times its speed.</summary>
+    public void Play(SoundClip clip, float gain = 1f, float pan = 0f, float pitch = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clip.Length == 0 || gain <= 0f)
+        {
+            return;
+        }
+        var slot = _count < MaxVoices ? _count++ : Oldest();
+        var angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+        _voices[slot] = new Voice
+        {
+            Clip = clip,
+            Left = gain * MathF.Cos(angle),
+            Right = gain * MathF.Sin(angle),
+            Rate = Math.Clamp(pitch, 0.25f, 4f),
+            Started = _started++,
+        };
+    }
+
+    /// <summary>Stops every voice at once.</summary>
+    public void StopAll() => _count = 0;
+
     /// <summary>Writes the next <c>buffer.Length / Channels</c> sample frames of the mix into <paramref name="buffer"/>.</summary>
-    public void Render(Span<float> buffer) => buffer.Clear();
+    public void Render(Span<float> buffer)
+    {
+        buffer.Clear();
+        var frames = buffer.Length / Channels;
+        var target = Paused || Muted ? 0f : 1f;
+        for (var f = 0; f < frames; f++)
+        {
+            _master = _master < target ? MathF.Min(target, _master + FadeStep) : MathF.Max(target, _master - FadeStep);
+            if (Paused && _master == 0f)
+            {
+                // Held: nothing advances until the game runs again.
+                return;
+            }
+            float left = 0f, right = 0f;
+            for (var v = 0; v < _count; v++)
+            {
+                ref var voice = ref _voices[v];
+                var s = voice.Sample();
+                left += s * voice.Left;
+                right += s * voice.Right;
+                voice.Position += voice.Rate;
+                if (voice.Position >= voice.Clip.Length - 1)
+                {
+                    _voices[v] = _voices[--_count];
+                    v--;
+                }
+            }
+            var gain = _master * Volume;
+            left *= gain;
+            right *= gain;
+            var peak = MathF.Max(MathF.Abs(left), MathF.Abs(right));
+            _limiter += (1f - _limiter) * LimiterRelease;
+            if (peak * _limiter > Ceiling)
+            {
+                _limiter = Ceiling / peak;
+            }
+            buffer[f * Channels] = Math.Clamp(left * _limiter, -Ceiling, Ceiling);
+            buffer[(f * Channels) + 1] = Math.Clamp(right * _limiter, -Ceiling, Ceiling);
+        }
+    }
+
+    private int Oldest()
+    {
+        var oldest = 0;
+        for (var v = 1; v < _count; v++)
+        {
+            if (_voices[v].Started < _voices[oldest].Started)
+            {
+                oldest = v;
+            }
+        }
+        return oldest;
+    }
+
+    private struct Voice
+    {
+        public SoundClip Clip;
+        public double Position;
+        public float Rate;
+        public float Left;
+        public float Right;
+        public long Started;
+
+        public readonly float Sample()
+        {
+            var i = (int)Position;
+            var frac = (float)(Position - i);
+            return Clip[i] + ((Clip[i + 1] - Clip[i]) * frac);
+        }
+    }
 }

@@ -18,6 +18,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _types = new(StringComparer.Ordinal);
     private readonly HashSet<string> _provided = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, DeferredTemplate> _deferred = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loading = new(StringComparer.Ordinal);
     private readonly List<string> _building = [];
     private readonly List<string> _addedThisLoad = [];
@@ -96,7 +97,7 @@ public sealed class ContentLibrary
         var result = new List<Template>();
         foreach (var resource in ListFolder(folder))
         {
-            if (!IsDataFile(ReadFile(ResourceFile(resource))))
+            if (_deferred.ContainsKey(resource) || !IsDataFile(ReadFile(ResourceFile(resource))))
             {
                 result.Add(GetTemplate(resource));
             }
@@ -174,8 +175,35 @@ public sealed class ContentLibrary
             throw new ContentException(file, "$", $"'{resource}' is both a file and a described resource; remove one of them", resource);
         }
         _provided.Add(resource);
+        _deferred.Remove(resource);
         _files[file] = root.Clone();
         _templates.Remove(resource);
+    }
+
+    /// <summary>Adds a template held as a description at <paramref name="path"/>, expanded and built only when first used.</summary>
+    /// <remarks>
+    /// For many templates expanded from descriptions that were checked when they were read: listing and
+    /// loading them costs nothing until an instance (or an inspection) needs the tree, so a game with many
+    /// levels boots as fast as one with a few. <paramref name="expand"/> runs at most once.
+    /// </remarks>
+    /// <param name="path">The resource path, listed as if it were the file <c>Resources/PATH.json</c>.</param>
+    /// <param name="name">The name of the template's root object.</param>
+    /// <param name="expand">Makes the template's object tree as content JSON.</param>
+    /// <exception cref="ContentException">The path is not a resource path, or a file on disk already holds it.</exception>
+    public void ProvideDeferred(string path, string name, Func<JsonElement> expand)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(expand);
+        var resource = CheckResourcePath(path, "Resources");
+        var file = ResourceFile(resource);
+        if (!_provided.Contains(resource) && File.Exists(Path.Combine(Root, file)))
+        {
+            throw new ContentException(file, "$", $"'{resource}' is both a file and a described resource; remove one of them", resource);
+        }
+        _provided.Add(resource);
+        _files.Remove(file);
+        _templates.Remove(resource);
+        _deferred[resource] = new DeferredTemplate(name, expand);
     }
 
     internal Type FindComponentType(string name, FileBuild build, string path) => FindType(name, component: true, build, path);
@@ -217,6 +245,12 @@ public sealed class ContentLibrary
         if (_templates.TryGetValue(resource, out var cached))
         {
             return cached;
+        }
+        if (_deferred.TryGetValue(resource, out var deferred))
+        {
+            var lazy = new Template(deferred.Name, resource, () => BuildTemplateTree(resource), deferred: true);
+            _templates[resource] = lazy;
+            return lazy;
         }
         var file = ResourceFile(resource);
         if (!_loading.Add(resource))
@@ -364,6 +398,13 @@ public sealed class ContentLibrary
         {
             return cached;
         }
+        if (file.StartsWith("Resources/", StringComparison.Ordinal) && file.EndsWith(".json", StringComparison.Ordinal)
+            && _deferred.Remove(file["Resources/".Length..^".json".Length], out var deferred))
+        {
+            var expanded = deferred.Expand().Clone();
+            _files[file] = expanded;
+            return expanded;
+        }
         string text;
         try
         {
@@ -416,4 +457,6 @@ public sealed class ContentLibrary
         }
         return true;
     }
+
+    private sealed record DeferredTemplate(string Name, Func<JsonElement> Expand);
 }

@@ -8,12 +8,17 @@ public sealed class Template
     private SceneObject? _loadBuild;
 
     /// <summary>Makes a template whose instances are built by <paramref name="build"/> (detached trees).</summary>
-    public Template(string name, string path, Func<SceneObject> build)
+    /// <param name="deferred">True when the template was not built to check it at load (<see cref="Deferred"/>).</param>
+    public Template(string name, string path, Func<SceneObject> build, bool deferred = false)
     {
         Name = name;
         Path = path;
         _build = build;
+        Deferred = deferred;
     }
+
+    /// <summary>True when the template comes from a description checked when it was read, and is first built when first used.</summary>
+    public bool Deferred { get; }
 
     /// <summary>The name of the template's root object.</summary>
     public string Name { get; }

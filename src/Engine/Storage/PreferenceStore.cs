@@ -17,11 +17,15 @@ public sealed class PreferenceStore
     public const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly string _kind;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it when it exists.</summary>
-    public PreferenceStore(string filePath)
+    /// <param name="filePath">The file.</param>
+    /// <param name="kind">What the table holds, for the log line about a damaged file.</param>
+    public PreferenceStore(string filePath, string kind = "preferences")
     {
         FilePath = Path.GetFullPath(filePath);
+        _kind = kind;
         Read();
     }
 
@@ -29,19 +33,19 @@ public sealed class PreferenceStore
     public string FilePath { get; }
 
     /// <summary>The store of the runtime on this thread, in its data folder; made on first use.</summary>
-    public static PreferenceStore Current
+    public static PreferenceStore Current => For(GameRuntime.Require());
+
+    /// <summary>The store of <paramref name="runtime"/>, in its data folder; made on first use.</summary>
+    public static PreferenceStore For(GameRuntime runtime)
     {
-        get
+        ArgumentNullException.ThrowIfNull(runtime);
+        var store = runtime.TryService<PreferenceStore>();
+        if (store is null)
         {
-            var runtime = GameRuntime.Require();
-            var store = runtime.TryService<PreferenceStore>();
-            if (store is null)
-            {
-                store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
-                runtime.SetService(store);
-            }
-            return store;
+            store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
+            runtime.SetService(store);
         }
+        return store;
     }
 
     /// <summary>Whether <paramref name="key"/> has a value.</summary>
@@ -89,7 +93,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
             var kept = FileStore.MoveAside(FilePath, ".damaged");
-            Log.Notice($"preferences file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
+            Log.Notice($"{_kind} file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
         }
     }
 

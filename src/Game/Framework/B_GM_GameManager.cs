@@ -1,4 +1,5 @@
 using Base.UI;
+using Junction.Game.Sound;
 
 namespace Base;
 
@@ -64,6 +65,7 @@ public class B_GM_GameManager : B_M_ManagerBase
     /// <summary>The start button: play begins under the overlay menu.</summary>
     public void StartGame()
     {
+        GameSounds.Play(GameSound.Button);
         B_CES_CentralEventSystem.BTN_OnStartPressed.InvokeEvent();
         CurrentGameState = GameStates.Playing;
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_PlayerOverlay, 0f);
@@ -72,6 +74,7 @@ public class B_GM_GameManager : B_M_ManagerBase
     /// <summary>The success button: back to the main menu with the next level.</summary>
     public void EndLevel()
     {
+        GameSounds.Play(GameSound.Button);
         B_CES_CentralEventSystem.BTN_OnEndGamePressed.InvokeEvent();
         CurrentGameState = GameStates.Start;
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_Main, 0f);
@@ -81,6 +84,7 @@ public class B_GM_GameManager : B_M_ManagerBase
     /// <summary>The failure button: the same level again, fresh, under the main menu.</summary>
     public void RestartLevel()
     {
+        GameSounds.Play(GameSound.Button);
         B_CES_CentralEventSystem.BTN_OnRestartPressed.InvokeEvent();
         RequireLevelManager().ReloadCurrentLevel();
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_Main, 0.3f);
@@ -109,11 +113,16 @@ public class B_GM_GameManager : B_M_ManagerBase
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_GameOver, 0f);
         var gameOver = GUIManager.GameOver ?? throw new InvalidOperationException("the game-over menu is not set up");
         gameOver.EnableOverUI(Success);
+        GameSounds.Play(Success ? GameSound.Success : GameSound.Fail);
         RequireSave().SaveAllData();
     }
 
     /// <inheritdoc />
-    protected override void OnApplicationPause(bool paused) => Save?.SaveAllData();
+    protected override void OnApplicationPause(bool paused)
+    {
+        GameSounds.SetPaused(paused);
+        Save?.SaveAllData();
+    }
 
     /// <inheritdoc />
     protected override void OnApplicationQuit() => Save?.SaveAllData();

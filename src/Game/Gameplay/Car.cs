@@ -4,6 +4,7 @@ using Base;
 using Junction.Engine;
 using Junction.Engine.Particles;
 using Junction.Engine.Physics;
+using Junction.Game.Sound;
 
 /// <summary>A car of a lane: moved by its lane, it ends the level when it touches another car.</summary>
 public sealed class Car : Behaviour
@@ -70,6 +71,11 @@ public sealed class Car : Behaviour
         B_VFM_EffectsManager.instance?.SpawnAParticle(Enum_Particles.SmokeExplosionWhite, point, Quaternion.Identity);
         egzoz?.Stop();
         other.GetComponent<Rigidbody>()?.AddForce(Transform.Forward * CrashPush, ForceMode.Force);
+        if (B_GM_GameManager.instance is { } game && game.CurrentGameState is not (GameStates.Start or GameStates.End))
+        {
+            // The first car of a crash ends the level; the sound plays once.
+            GameSounds.Play(GameSound.Crash);
+        }
         B_GM_GameManager.instance?.ActivateEndgame(false, CrashEndDelay);
         var cameras = B_CF_Main_CameraFunctions.instance;
         cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam1, CrashShakeAmplitude, CrashShakeSeconds);

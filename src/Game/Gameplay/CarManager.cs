@@ -65,6 +65,7 @@ public abstract class CarManager : Behaviour
     {
         var t = MainAxisCoordinate(targetPos.Position);
         timeDif = speed / t;
+        ApplyLook();
         B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.AddFunction(FinishInFailure, true);
     }
 
@@ -99,6 +100,53 @@ public abstract class CarManager : Behaviour
 
     /// <summary>Hides the arrow.</summary>
     public void CloseArrow() => arrowTransform.SceneObject.SetActive(false);
+
+    /// <summary>The lane's colour and mark, chosen when the lane is created.</summary>
+    public LaneStyle Style { get; private set; }
+
+    /// <summary>Swells the roof marks of the lane's cars for a moment: the lane answers a tap at once.</summary>
+    /// <remarks>A look only: it counts wall time and leaves the lane's routines alone.</remarks>
+    public async void Pulse()
+    {
+        ScaleMarks(1.7f, 0.09f);
+        await Delay.Milliseconds(90, this);
+        ScaleMarks(1f, 0.2f);
+    }
+
+    // Colour and marks come from the lane's kind; the arrow is tinted with the same colour when shown.
+    private void ApplyLook()
+    {
+        var style = Style = LaneLook.For(this);
+        _color = style.Body;
+        foreach (var car in cars)
+        {
+            LaneLook.ApplyToCar(car, style);
+        }
+        LaneLook.ApplyToArrow(arrowTransform, style);
+    }
+
+    private void ScaleMarks(float scale, float seconds)
+    {
+        foreach (var car in cars)
+        {
+            if (Mark(car) is { } mark)
+            {
+                Tweens.Scale(mark, new Vector3(scale), seconds);
+            }
+        }
+    }
+
+    private static Transform? Mark(Transform car)
+    {
+        foreach (var child in car.Children)
+        {
+            if (child.SceneObject.Name == LaneLook.MarkName)
+            {
+                return child;
+            }
+        }
+        return null;
+    }
 
     private void FinishInFailure() => finishFail = true;
 

@@ -5,6 +5,7 @@ using Junction.Engine;
 using Junction.Engine.Input;
 using Junction.Engine.Physics;
 using Junction.Engine.Rendering;
+using Junction.Game.Sound;
 
 /// <summary>The stop sign: stands at the selected lane; a tap starts that lane and sends the sign on.</summary>
 public sealed class Sign : Behaviour
@@ -77,6 +78,10 @@ public sealed class Sign : Behaviour
     private async void Move_Sign(Vector3 vec, CarManager manager)
     {
         SpriteStart(true);
+        if (B_GM_GameManager.instance?.CurrentGameState == GameStates.Playing)
+        {
+            GameSounds.Play(GameSound.SignMove);
+        }
         CameraEffect.NewCameraChanger?.Invoke();
         manager.itsNow = true;
         selectedManager = manager;
@@ -112,16 +117,21 @@ public sealed class Sign : Behaviour
     // The start press comes before the hint hand was ever shown.
     private void OnStartButton() => StartSelectedLane(hideHand: false);
 
-    /// <summary>Starts the lane the sign stands at, hides the sign and lets the level flow send it on.</summary>
+    /// <summary>Starts the lane the sign stands at and lets the level flow send the sign on.</summary>
+    /// <remarks>The lane answers at once: its engine note, a pulse of its cars' marks, and its points.</remarks>
     private void StartSelectedLane(bool hideHand)
     {
-        if (selectedManager is null)
+        if (selectedManager is not { } lane)
         {
             return;
         }
-        selectedManager.StartCars();
+        lane.StartCars();
         selectedManager = null;
         SpriteStart(false);
+        var index = GameManager.instance?.CarManagersList.IndexOf(lane) ?? 0;
+        GameSounds.Play(GameSound.LaneStart, Math.Max(index, 0));
+        lane.Pulse();
+        LevelCards.ScoreLane();
         if (hideHand)
         {
             Hand.CloseOpenHand?.Invoke(false);

@@ -85,6 +85,10 @@ public static class LevelDescriptionReader
             throw r.Error(at + ".name", $"'{name}' is not a level name (not empty, no '/', '\\\\' or ':')", name);
         }
         var levelCount = r.Int(e, at, "levelCount", null);
+        if (levelCount < 0)
+        {
+            throw r.Error(at + ".levelCount", $"levelCount is a level index of 0 or more, not {levelCount}");
+        }
         var theme = r.String(e, at, "theme", "meadow");
         if (!LevelExpansion.Themes.Contains(theme))
         {
@@ -108,14 +112,29 @@ public static class LevelDescriptionReader
         {
             lanes.Add(ReadLane(r, lane, Index(lanesAt, i++)));
         }
-        var signLanes = 0;
-        foreach (var lane in lanes)
+        // The same bounds as the rules for hand-made level files: far above any real level.
+        if (lanes.Count > LevelRules.MaxLanes)
         {
-            signLanes += lane.AtStart ? 0 : 1;
+            throw r.Error(lanesAt, $"a level may hold at most {LevelRules.MaxLanes} lanes, not {lanes.Count}");
         }
-        if (signLanes < 3)
+        var signLanes = 0;
+        var cars = 0;
+        for (var k = 0; k < lanes.Count; k++)
+        {
+            signLanes += lanes[k].AtStart ? 0 : 1;
+            cars += lanes[k].Cars;
+            if (lanes[k].Cars > LevelRules.MaxCarsPerLane)
+            {
+                throw r.Error(Index(lanesAt, k) + ".cars", $"a lane may hold at most {LevelRules.MaxCarsPerLane} cars, not {lanes[k].Cars}");
+            }
+        }
+        if (signLanes < LevelRules.MinLanes)
         {
             throw r.Error(lanesAt, $"the sign needs at least three lanes that wait for it, this level has {signLanes}");
+        }
+        if (cars > LevelRules.MaxCarsPerLevel)
+        {
+            throw r.Error(lanesAt, $"a level may hold at most {LevelRules.MaxCarsPerLevel} cars, not {cars}");
         }
         return new LevelDescription(name, kind, levelCount, lanes, theme, seed, tip, $"{r.File}: {at}", e);
     }

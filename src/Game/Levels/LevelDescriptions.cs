@@ -38,7 +38,8 @@ public static class LevelDescriptions
             var levelFolder = FolderOf(level.Kind);
             if (levelFolder == wanted)
             {
-                library.Provide(levelFolder + level.Name, LevelExpansion.Expand(level));
+                // Checked when read; expanded and built only when the level is first played.
+                library.ProvideDeferred(levelFolder + level.Name, level.Name, () => LevelExpansion.Expand(level));
             }
         }
     }

@@ -38,11 +38,24 @@ public static class LevelRules
     }
 
     /// <summary>Checks one template; a template without a level flow is no traffic level and passes.</summary>
+    /// <remarks>A described level (<see cref="Template.Deferred"/>) passes here: its description was held to the same rules when read.</remarks>
     /// <exception cref="ContentException">The level breaks a rule.</exception>
     public static void Check(Template level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        var root = level.Inspect();
+        if (level.Deferred)
+        {
+            return;
+        }
+        CheckTree(level, level.Inspect());
+    }
+
+    /// <summary>Checks the built tree <paramref name="root"/> of <paramref name="level"/>.</summary>
+    /// <exception cref="ContentException">The level breaks a rule.</exception>
+    public static void CheckTree(Template level, SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(root);
         var flow = root.GetComponentInChildren<GameManager>(includeInactive: true);
         if (flow is null)
         {

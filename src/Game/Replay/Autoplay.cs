@@ -3,6 +3,7 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Content;
+using Junction.Game.Sound;
 
 namespace Junction.Game.Replay;
 
@@ -11,13 +12,21 @@ namespace Junction.Game.Replay;
 /// The host calls <see cref="BeforeFrame"/> before every step of the runtime. Taps go to a screen point over
 /// no widget, button presses to the buttons' screen points, so the game sees exactly what a player's taps
 /// would give. In <see cref="AutoplayMode.All"/> it presses the success button after each level and goes on
-/// with the next; <see cref="Hint"/> restarts the current level and plays its solution once, leaving the rest
-/// to the player. Frames are counted from the level's load the same way the checker counts them.
+/// with the next. <see cref="Hint"/> restarts the current level and plays its solution under a banner; a
+/// moment after the last tap, before the level would count as won, it restarts the level for the player, so
+/// a hint never advances progress. Actions are timed in game time from the level's first update, at the
+/// moments the checker's frames give them, so a hint plays the same at any frame rate.
 /// </remarks>
 public sealed class Autoplay
 {
     /// <summary>Resource path of the solutions file (Resources/PATH.json).</summary>
     public const string SolutionsPath = "Levels/solutions";
+
+    /// <summary>Name of the banner shown while a hint plays, a child of the menus' canvas.</summary>
+    public const string BannerName = "HintBanner";
+
+    /// <summary>Game seconds a hint goes on after its last tap: the lanes are seen to pass, and the level is not yet won.</summary>
+    public const double HintTailSeconds = 1.5;
 
     // The game-over menu shows 2 s after the end; give it time to slide in.
     private const int NextDelayFrames = 3 * 60;
@@ -25,8 +34,10 @@ public sealed class Autoplay
     private readonly GameRuntime _runtime;
     private readonly IReadOnlyDictionary<string, LevelSolution> _solutions;
     private SceneObject? _level;
-    private int _levelFrames;
-    private int[] _actions = [];
+    private double _elapsed;
+    private double _tail;
+    private bool _fresh;
+    private double[] _actions = [];
     private int _next;
     private int _endedFrames;
     private bool _playing;
@@ -78,11 +89,17 @@ public sealed class Autoplay
         }
     }
 
-    /// <summary>Restarts the current level and plays its solution once (a hint); the player takes over after it.</summary>
+    /// <summary>Restarts the current level and plays its solution once under a banner (a hint); the level then starts again for the player.</summary>
+    /// <remarks>A level without a solution is left as it is, with <see cref="Problem"/> saying so.</remarks>
     public void Hint()
     {
-        if (B_GM_GameManager.instance is not { } game || B_LC_LevelManager.instance?.CurrentLevel is null)
+        if (B_GM_GameManager.instance is not { } game || B_LC_LevelManager.instance?.CurrentLevel is not { } current)
         {
+            return;
+        }
+        if (!_solutions.ContainsKey(current.Name))
+        {
+            Problem = $"no solution for level {current.Name}";
             return;
         }
         Mode = AutoplayMode.Hint;
@@ -93,6 +110,8 @@ public sealed class Autoplay
         {
             Begin(level, 0);
         }
+        ShowBanner(true);
+        GameSounds.Play(GameSound.Hint);
     }
 
     /// <summary>Queues this frame's press or tap, if any; call before each step of the runtime.</summary>
@@ -113,14 +132,25 @@ public sealed class Autoplay
             // press updated already in the frame of the press.
             Begin(level, _runtime.FrameCount == 0 ? 0 : 1);
         }
-        _levelFrames++;
+        // Game time of the level's frames done so far; none yet right after the level began.
+        if (_fresh)
+        {
+            _fresh = false;
+        }
+        else
+        {
+            _elapsed += _runtime.FrameDeltaTime;
+        }
         if (!_playing)
         {
             return;
         }
+        // The coming frame is taken to last as long as the last one; at a steady 60 frames a second
+        // each action lands in exactly the checker's frame.
+        var frameEnd = _elapsed + (_runtime.FrameDeltaTime > 0f ? _runtime.FrameDeltaTime : LevelFrames.FrameSeconds);
         if (_next < _actions.Length)
         {
-            if (_actions[_next] == _levelFrames)
+            while (_next < _actions.Length && _actions[_next] <= frameEnd + 1e-6)
             {
                 if (_next == 0)
                 {
@@ -131,6 +161,16 @@ public sealed class Autoplay
                     _runtime.Input.Tap(ScreenPoints.Free(_runtime));
                 }
                 _next++;
+            }
+            _tail = 0;
+            return;
+        }
+        if (Mode == AutoplayMode.Hint)
+        {
+            _tail += _runtime.FrameDeltaTime;
+            if (_tail >= HintTailSeconds || game.CurrentGameState == GameStates.End)
+            {
+                EndHint(game);
             }
             return;
         }
@@ -151,11 +191,6 @@ public sealed class Autoplay
             return;
         }
         Won.Add(level.Name);
-        if (Mode == AutoplayMode.Hint)
-        {
-            Mode = AutoplayMode.Off;
-            return;
-        }
         Click(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess));
     }
 
@@ -163,7 +198,9 @@ public sealed class Autoplay
     private void Begin(SceneObject level, int framesDone)
     {
         _level = level;
-        _levelFrames = framesDone;
+        _elapsed = framesDone == 0 ? 0 : _runtime.FrameDeltaTime;
+        _tail = 0;
+        _fresh = true;
         _next = 0;
         _endedFrames = 0;
         if (!_solutions.TryGetValue(level.Name, out var solution))
@@ -172,8 +209,36 @@ public sealed class Autoplay
             _playing = false;
             return;
         }
-        _actions = [LevelFrames.FrameOf(solution.Start), .. solution.Taps.Select(LevelFrames.FrameOf)];
+        _actions = [AtFrame(solution.Start), .. solution.Taps.Select(AtFrame)];
         _playing = true;
+    }
+
+    // The end of the checker's frame for a moment of the solution, in game seconds from the level's first update.
+    private static double AtFrame(double seconds) => LevelFrames.FrameOf(seconds) * LevelFrames.FrameSeconds;
+
+    // The solution has been shown: the level starts again, for the player, before it could count as won.
+    private void EndHint(B_GM_GameManager game)
+    {
+        _playing = false;
+        Mode = AutoplayMode.Off;
+        ShowBanner(false);
+        game.RestartLevel();
+    }
+
+    private static void ShowBanner(bool show)
+    {
+        var canvas = GUIManager.Main?.Transform.Parent;
+        if (canvas is null)
+        {
+            return;
+        }
+        foreach (var child in canvas.Children)
+        {
+            if (child.SceneObject.Name == BannerName)
+            {
+                child.SceneObject.SetActive(show);
+            }
+        }
     }
 
     private void Click(UI_CButtonTMProSubframe button) =>

@@ -45,15 +45,20 @@ public sealed class ShippedContentTests : IDisposable
         }
         if (file == LevelDescriptions.File)
         {
-            // The level descriptions: every level expands to a template that builds, in its folder.
+            // The level descriptions: every level expands, in its folder, to a template that builds
+            // and keeps the rules a hand-made level file is held to.
             var levels = LevelDescriptions.Read(library.Root);
             Assert.NotEmpty(levels);
             foreach (var kind in new[] { Base.LevelType.Tutorial, Base.LevelType.Main })
             {
                 var folder = LevelDescriptions.FolderOf(kind);
                 LevelDescriptions.ProvideFolder(library, folder);
-                var names = library.LoadAllTemplates(folder.TrimEnd('/')).Select(t => t.Name).ToHashSet();
-                Assert.All(levels.Where(l => l.Kind == kind), l => Assert.Contains(l.Name, names));
+                var templates = library.LoadAllTemplates(folder.TrimEnd('/'));
+                Assert.All(levels.Where(l => l.Kind == kind), l => Assert.Contains(templates, t => t.Name == l.Name));
+                foreach (var template in templates)
+                {
+                    Base.LevelRules.CheckTree(template, template.Inspect());
+                }
             }
             return;
         }

@@ -174,10 +174,11 @@ public sealed class FlowAndSignTests : IDisposable
         Session.Frame();
         var lane1 = Flow.CarManagersList[1];
         Session.Run(1.45); // inside the 1.7 s wait of this arrival, and a safe moment for the blue lane
-        var routines = Session.Runtime.Routines.Count;
+        Assert.All(lane1.Cars, c => Assert.Equal(0f, c.SceneObject.GetComponent<Car>()!.x));
         Session.Tap();
         Session.Frame();
-        Assert.Equal(routines + lane1.Cars.Count, Session.Runtime.Routines.Count);
+        // Every car of the lane is on its move (the tap's points may also open a combo countdown).
+        Assert.All(lane1.Cars, c => Assert.True(c.SceneObject.GetComponent<Car>()!.x > 0f));
         Assert.False(lane1.ArrowTransform.SceneObject.ActiveSelf);
         Session.Run(0.35);
         Assert.True(lane1.ArrowTransform.SceneObject.ActiveSelf);

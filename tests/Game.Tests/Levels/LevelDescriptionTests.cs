@@ -34,6 +34,8 @@ public sealed class LevelDescriptionTests : IDisposable
         { """{ "main": [ { "name": "A", "levelCount": 1, "lanes": [ { "color": "red", "axis": "z", "dir": 1, "offset": 0 } ] } ] }""", "$.main[0].lanes", "at least three lanes" },
         { $$"""{ "tutorial": [ { "name": "A", "levelCount": 1, {{Lanes}} } ], "main": [ { "name": "A", "levelCount": 2, {{Lanes}} } ] }""", "$.main[0].name", "also used at $.tutorial[0]" },
         { $$"""{ "main": [ { "name": "A", "levelCount": 1, "tip": "{{new string('x', 61)}}", {{Lanes}} } ] }""", "$.main[0].tip", "one short line" },
+        { $$"""{ "main": [ { "name": "A", "levelCount": -1, {{Lanes}} } ] }""", "$.main[0].levelCount", "0 or more" },
+        { """{ "main": [ { "name": "A", "levelCount": 1, "lanes": [ { "color": "red", "axis": "z", "dir": 1, "offset": 0, "cars": 65 }, { "color": "blue", "axis": "x", "dir": 1, "offset": 0 }, { "color": "green", "axis": "z", "dir": -1, "offset": 3 } ] } ] }""", "$.main[0].lanes[0].cars", "at most 64 cars" },
         { """{ "main": [ { "name": "A", """, "$", "not valid JSON" },
     };
 
@@ -62,6 +64,8 @@ public sealed class LevelDescriptionTests : IDisposable
         var tipped = SceneObject.Instantiate(Resources.Load("Levels/MainLevels/Level02"), null);
 
         Assert.Equal(["Level01", "Level02", "Level03"], names);
+        Assert.True(Resources.Load("Levels/MainLevels/Level01").Deferred); // built when first played, not at load
+        Assert.False(Resources.Load("Levels/MainLevels/Level03").Deferred);
         Assert.Equal("Mind the bus", tipped.GetComponent<LevelCaption>()?.Tip);
         Assert.NotNull(tipped.GetComponent<GameManager>());
     }

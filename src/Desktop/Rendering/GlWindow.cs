@@ -1,0 +1,117 @@
+using SDL;
+using Silk.NET.OpenGL;
+using static SDL.SDL3;
+
+namespace Junction.Desktop.Rendering;
+
+/// <summary>An SDL3 window with an OpenGL 3.3 core context, current on the thread that opened it.</summary>
+/// <remarks>
+/// No multisampling is asked for: edges are smoothed by the shaders, and the software rasterisers pay
+/// for every sample. With <c>SDL_VIDEO_DRIVER=offscreen</c> this works with no display at all (through
+/// EGL), which is how the render tests run. Dispose on the opening thread.
+/// </remarks>
+internal sealed unsafe class GlWindow : IDisposable
+{
+    private SDL_Window* _window;
+    private SDL_GLContextState* _context;
+
+    private GlWindow(SDL_Window* window, SDL_GLContextState* context, GL gl)
+    {
+        _window = window;
+        _context = context;
+        Gl = gl;
+    }
+
+    /// <summary>The GL entry points of the context.</summary>
+    public GL Gl { get; }
+
+    /// <summary>The SDL window.</summary>
+    public SDL_Window* Handle => _window;
+
+    /// <summary>What the driver says it is (<c>GL_RENDERER</c>), for logs and benchmark reports.</summary>
+    public string Renderer => Gl.GetStringS(StringName.Renderer) ?? "";
+
+    /// <summary>Opens the game's window: its title and size, resizable, with vsync.</summary>
+    /// <remarks>The benchmarks open theirs through here too, so they measure the window the game runs in.</remarks>
+    public static GlWindow OpenForGame(string? videoDriver = null) =>
+        Open(WindowHost.Title, WindowSettings.Width, WindowSettings.Height, resizable: true, vsync: true, videoDriver: videoDriver);
+
+    /// <summary>Opens a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
+    /// <param name="hidden">Keep the window unseen (render tests read the back buffer only).</param>
+    /// <param name="resizable">Let the user resize it.</param>
+    /// <param name="vsync">Wait for the display on each swap.</param>
+    /// <param name="videoDriver">The SDL video driver to use (<c>offscreen</c> needs no display); null for SDL's choice.</param>
+    /// <exception cref="InvalidOperationException">SDL or the GL driver failed; the message says why.</exception>
+    public static GlWindow Open(string title, int width, int height, bool hidden = false, bool resizable = false, bool vsync = false, string? videoDriver = null)
+    {
+        if (videoDriver is not null)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, videoDriver);
+        }
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            throw new InvalidOperationException($"SDL could not start its video: {SDL_GetError()}");
+        }
+        WindowSettings.RequestContext();
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
+
+        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (hidden)
+        {
+            flags |= SDL_WindowFlags.SDL_WINDOW_HIDDEN;
+        }
+        if (resizable)
+        {
+            flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
+        }
+        var window = SDL_CreateWindow(title, width, height, flags);
+        if (window == null)
+        {
+            var why = SDL_GetError();
+            SDL_Quit();
+            throw new InvalidOperationException($"the window could not be opened: {why}");
+        }
+        var context = SDL_GL_CreateContext(window);
+        if (context == null)
+        {
+            var why = SDL_GetError();
+            SDL_DestroyWindow(window);
+            SDL_Quit();
+            throw new InvalidOperationException($"no OpenGL 3.3 core context: {why}");
+        }
+        SDL_GL_MakeCurrent(window, context);
+        SDL_GL_SetSwapInterval(vsync ? 1 : 0);
+        var gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
+        return new GlWindow(window, context, gl);
+    }
+
+    /// <summary>The size of the drawable surface in pixels (larger than the window on high-density screens).</summary>
+    public (int Width, int Height) PixelSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSizeInPixels(_window, &w, &h);
+            return (w, h);
+        }
+    }
+
+    /// <summary>Shows what was drawn.</summary>
+    public void Swap() => SDL_GL_SwapWindow(_window);
+
+    /// <summary>Closes the context and the window and stops SDL.</summary>
+    public void Dispose()
+    {
+        if (_window == null)
+        {
+            return;
+        }
+        Gl.Dispose();
+        SDL_GL_DestroyContext(_context);
+        SDL_DestroyWindow(_window);
+        SDL_Quit();
+        _context = null;
+        _window = null;
+    }
+}

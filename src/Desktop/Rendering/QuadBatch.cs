@@ -1,0 +1,412 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Silk.NET.OpenGL;
+using EngineColor = Junction.Engine.Color;
+
+namespace Junction.Desktop.Rendering;
+
+/// <summary>One stream of screen quads for panels, discs, rings, lines, triangles and glyphs, drawn in one call.</summary>
+/// <remarks>
+/// Every shape is a quad whose fragment shader evaluates the shape's signed distance, so edges are smooth
+/// without multisampling; glyphs sample the font atlas. Coordinates are in screen units from the top-left,
+/// y down. Quads are drawn in the order they were added. The vertex arrays grow when a frame needs more
+/// and are reused after that, so a steady frame allocates nothing.
+/// </remarks>
+internal sealed class QuadBatch : IDisposable
+{
+    private const float Margin = 1.5f;
+
+    // Panels whose covered middle is at least this large (in units, each way) are split.
+    private const float SolidMinimum = 24f;
+
+    private const string VertexSource = """
+        #version 330 core
+        layout(location = 0) in vec2 aPos;
+        layout(location = 1) in vec2 aLocal;
+        layout(location = 2) in vec2 aUv;
+        layout(location = 3) in vec4 aShape;
+        layout(location = 4) in vec4 aBand;
+        layout(location = 5) in vec4 aColor;
+        uniform vec2 uScreen;
+        out vec2 vLocal;
+        out vec2 vUv;
+        out vec4 vShape;
+        out vec4 vBand;
+        out vec4 vColor;
+        void main() {
+            vLocal = aLocal;
+            vUv = aUv;
+            vShape = aShape;
+            vBand = aBand;
+            vColor = aColor;
+            gl_Position = vec4(aPos.x / uScreen.x * 2.0 - 1.0, 1.0 - aPos.y / uScreen.y * 2.0, 0.0, 1.0);
+        }
+        """;
+
+    // One formula for every shape, a rounded box, optionally made round (ellipses and rings), cut by a
+    // slanted side (triangles) or by diagonals (octagons), and kept between two distances (fills,
+    // outlines, rings), times the atlas's coverage: glyphs are boxes far larger than themselves that
+    // take their edges from the atlas, shapes sample its one solid texel.
+    private const string ShapeFragmentSource = """
+        #version 330 core
+        in vec2 vLocal;
+        in vec2 vUv;
+        in vec4 vShape;
+        in vec4 vBand;
+        in vec4 vColor;
+        uniform sampler2D uAtlas;
+        uniform float uPixels;
+        out vec4 oColor;
+        void main() {
+            vec2 h = vShape.xy;
+            float round = vBand.z;
+            float rmin = min(h.x, h.y);
+            vec2 p = vLocal * mix(vec2(1.0), vec2(rmin) / max(h, vec2(1e-4)), round);
+            vec2 b = mix(h, vec2(rmin), round);
+            float r = mix(vShape.z, rmin, round);
+            vec2 q = abs(p) - b + r;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            vec2 ap = abs(p);
+            float slanted = dot(vec2(ap.x, p.y + h.y), normalize(vec2(2.0 * h.y, -h.x)));
+            float diagonal = (ap.x + ap.y) * 0.70710678 - h.x;
+            d = max(d, mix(mix(-1e6, slanted, step(0.5, vBand.w)), diagonal, step(1.5, vBand.w)));
+            d = max(d - vBand.y, vBand.x - d);
+            oColor = vec4(vColor.rgb, vColor.a * clamp(0.5 - d * uPixels, 0.0, 1.0) * texture(uAtlas, vUv).r);
+        }
+        """;
+
+    // The covered middles of large panels: their colour as it is.
+    private const string InkFragmentSource = """
+        #version 330 core
+        in vec4 vColor;
+        out vec4 oColor;
+        void main() { oColor = vColor; }
+        """;
+
+    private const float Fill = -1e6f;
+    private const float NoCut = 0f;
+    private const float SlantedCut = 1f;
+    private const float DiagonalCut = 2f;
+
+    private static readonly Vector4 GlyphShape = new(1e5f, 1e5f, 0f, 0f);
+    private static readonly Vector4 GlyphBand = new(Fill, 0f, 0f, NoCut);
+
+    private readonly GL _gl;
+    // Software rasterisers run every branch of a shader for every pixel, so the covered middles of
+    // large panels, most of the canvas's pixels, get a plain program of their own; the stream is
+    // drawn in ranges of one program, in order.
+    private readonly GlProgram _shapes;
+    private readonly GlProgram _ink;
+    private readonly int _shapeScreen;
+    private readonly int _shapePixels;
+    private readonly int _inkScreen;
+    private readonly List<(int First, int Count, bool Ink)> _ranges = [];
+    private readonly uint _vao;
+    private readonly uint _vbo;
+    private readonly uint _ebo;
+    private Vertex[] _vertices = new Vertex[4 * 1024];
+    private int _count;
+    private int _indexCapacity;
+    private Vector2 _size;
+    private float _pixelsPerUnit = 1f;
+    private Fonts? _fonts;
+    private Vector2 _white;
+
+    public QuadBatch(GL gl)
+    {
+        _gl = gl;
+        _shapes = new GlProgram(gl, "canvas shape", VertexSource, ShapeFragmentSource);
+        _shapeScreen = _shapes.Uniform("uScreen");
+        _shapePixels = _shapes.Uniform("uPixels");
+        _ink = new GlProgram(gl, "canvas ink", VertexSource, InkFragmentSource);
+        _inkScreen = _ink.Uniform("uScreen");
+        _shapes.Use();
+        gl.Uniform1(_shapes.Uniform("uAtlas"), 0);
+
+        _vao = gl.GenVertexArray();
+        _vbo = gl.GenBuffer();
+        _ebo = gl.GenBuffer();
+        gl.BindVertexArray(_vao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
+        var stride = (uint)Marshal.SizeOf<Vertex>();
+        Attribute(0, 2, VertexAttribPointerType.Float, false, stride, 0);
+        Attribute(1, 2, VertexAttribPointerType.Float, false, stride, 8);
+        Attribute(2, 2, VertexAttribPointerType.Float, false, stride, 16);
+        Attribute(3, 4, VertexAttribPointerType.Float, false, stride, 24);
+        Attribute(4, 4, VertexAttribPointerType.Float, false, stride, 40);
+        Attribute(5, 4, VertexAttribPointerType.UnsignedByte, true, stride, 56);
+        gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
+        GrowIndices(_vertices.Length / 4);
+        gl.BindVertexArray(0);
+    }
+
+    /// <summary>Quads added since <see cref="Begin"/>.</summary>
+    public int QuadCount => _count / 4;
+
+    /// <summary>Starts a batch over a surface of <paramref name="width"/> by <paramref name="height"/> units, <paramref name="pixelsPerUnit"/> pixels each.</summary>
+    public void Begin(float width, float height, float pixelsPerUnit, Fonts? fonts)
+    {
+        _count = 0;
+        _ranges.Clear();
+        _size = new Vector2(width, height);
+        _pixelsPerUnit = pixelsPerUnit;
+        _fonts = fonts;
+        _white = fonts is null ? default : fonts.WhiteTexel;
+    }
+
+    /// <summary>A filled rectangle with rounded corners (radius clamped to fit).</summary>
+    public void RoundedRect(float x, float y, float w, float h, float radius, EngineColor color)
+    {
+        var half = new Vector2(w / 2f, h / 2f);
+        var r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
+        var centre = new Vector2(x, y) + half;
+        var shape = new Vector4(half, r, 0f);
+        var band = new Vector4(Fill, 0f, 0f, NoCut);
+        var extent = half + new Vector2(Margin);
+        // Inside this, left and right of the corners, every pixel is covered.
+        var inner = new Vector2(half.X - r - Margin, half.Y - Margin);
+        if (inner.X < SolidMinimum || inner.Y < SolidMinimum)
+        {
+            Add(centre, Vector2.UnitX, extent, shape, band, color);
+            return;
+        }
+        // A large panel: its covered middle as a solid quad, its edges around it with the distance formula.
+        AddPart(centre, -inner, inner, shape with { W = 2f }, band, color);
+        AddPart(centre, new Vector2(-inner.X, -extent.Y), new Vector2(inner.X, -inner.Y), shape, band, color);
+        AddPart(centre, new Vector2(-inner.X, inner.Y), new Vector2(inner.X, extent.Y), shape, band, color);
+        AddPart(centre, -extent, new Vector2(-inner.X, extent.Y), shape, band, color);
+        AddPart(centre, new Vector2(inner.X, -extent.Y), extent, shape, band, color);
+    }
+
+    /// <summary>A band of <paramref name="thickness"/> just outside a rounded rectangle.</summary>
+    public void RoundedOutline(float x, float y, float w, float h, float radius, float thickness, EngineColor color)
+    {
+        var half = new Vector2(w / 2f, h / 2f);
+        var r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
+        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(thickness + Margin), new Vector4(half, r, 0f), new Vector4(0f, thickness, 0f, NoCut), color);
+    }
+
+    /// <summary>A filled ellipse touching the sides of the rectangle.</summary>
+    public void Ellipse(float x, float y, float w, float h, EngineColor color)
+    {
+        var half = new Vector2(w / 2f, h / 2f);
+        if (half.X <= 0f || half.Y <= 0f)
+        {
+            return;
+        }
+        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, 0f, 0f), new Vector4(Fill, 0f, 1f, NoCut), color);
+    }
+
+    /// <summary>A filled disc.</summary>
+    public void Circle(Vector2 centre, float radius, EngineColor color) =>
+        Ellipse(centre.X - radius, centre.Y - radius, 2f * radius, 2f * radius, color);
+
+    /// <summary>A ring between two radii.</summary>
+    public void Ring(Vector2 centre, float inner, float outer, EngineColor color)
+    {
+        if (outer <= inner)
+        {
+            return;
+        }
+        Add(centre, Vector2.UnitX, new Vector2(outer + Margin), new Vector4(outer, outer, 0f, 0f), new Vector4(MathF.Max(0f, inner) - outer, 0f, 1f, NoCut), color);
+    }
+
+    /// <summary>A triangle pointing up: its apex at the top middle, its base along the bottom.</summary>
+    public void Triangle(float x, float y, float w, float h, EngineColor color)
+    {
+        var half = new Vector2(w / 2f, h / 2f);
+        Add(new Vector2(x, y) + half, Vector2.UnitX, half + new Vector2(Margin), new Vector4(half, 0f, 0f), new Vector4(Fill, 0f, 0f, SlantedCut), color);
+    }
+
+    /// <summary>A straight line of <paramref name="thickness"/> with square ends.</summary>
+    public void Line(Vector2 a, Vector2 b, float thickness, EngineColor color)
+    {
+        var along = b - a;
+        var length = along.Length();
+        if (length <= 0f)
+        {
+            return;
+        }
+        var half = new Vector2(length / 2f, thickness / 2f);
+        Add((a + b) / 2f, along / length, half + new Vector2(Margin), new Vector4(half, 0f, 0f), new Vector4(Fill, 0f, 0f, NoCut), color);
+    }
+
+    /// <summary>A regular octagon with flat sides up, down, left and right, <paramref name="apothem"/> from the centre to each side.</summary>
+    public void Octagon(Vector2 centre, float apothem, EngineColor color) =>
+        Add(centre, Vector2.UnitX, new Vector2((apothem * 1.0824f) + Margin), new Vector4(apothem, apothem, 0f, 0f), new Vector4(Fill, 0f, 0f, DiagonalCut), color);
+
+    /// <summary>The outline of such an octagon: a band of <paramref name="thickness"/> centred on the sides at <paramref name="apothem"/>.</summary>
+    public void OctagonOutline(Vector2 centre, float apothem, float thickness, EngineColor color) =>
+        Add(centre, Vector2.UnitX, new Vector2(((apothem + thickness) * 1.0824f) + Margin), new Vector4(apothem, apothem, 0f, 0f), new Vector4(-thickness / 2f, thickness / 2f, 0f, DiagonalCut), color);
+
+    /// <summary>Text with its top-left corner at <paramref name="position"/>, <paramref name="size"/> units high.</summary>
+    /// <returns>The pen position after the last letter.</returns>
+    public float Text(string text, Vector2 position, float size, float spacing, EngineColor color, bool bold)
+    {
+        var fonts = _fonts ?? throw new InvalidOperationException("the batch was begun without fonts");
+        var scale = size / Fonts.BaseSize;
+        var (aw, ah) = fonts.AtlasSize;
+        var pen = position.X;
+        var packed = Pack(color);
+        foreach (var c in text)
+        {
+            ref readonly var g = ref fonts.Glyph(c, bold);
+            if (g.Width > 0)
+            {
+                var x0 = pen + (g.OffsetX * scale);
+                var y0 = position.Y + (g.OffsetY * scale);
+                var x1 = x0 + (g.Width * scale);
+                var y1 = y0 + (g.Height * scale);
+                var u0 = g.X / (float)aw;
+                var v0 = g.Y / (float)ah;
+                var u1 = (g.X + g.Width) / (float)aw;
+                var v1 = (g.Y + g.Height) / (float)ah;
+                var at = Reserve(ink: false);
+                _vertices[at] = new Vertex(new Vector2(x0, y0), default, new Vector2(u0, v0), GlyphShape, GlyphBand, packed);
+                _vertices[at + 1] = new Vertex(new Vector2(x1, y0), default, new Vector2(u1, v0), GlyphShape, GlyphBand, packed);
+                _vertices[at + 2] = new Vertex(new Vector2(x1, y1), default, new Vector2(u1, v1), GlyphShape, GlyphBand, packed);
+                _vertices[at + 3] = new Vertex(new Vector2(x0, y1), default, new Vector2(u0, v1), GlyphShape, GlyphBand, packed);
+            }
+            pen += (g.Advance * scale) + spacing;
+        }
+        return pen;
+    }
+
+    /// <summary>Draws every quad added since <see cref="Begin"/> into the bound framebuffer and empties the batch.</summary>
+    /// <remarks>Leaves blending on and depth testing off.</remarks>
+    public unsafe void Flush()
+    {
+        if (_count == 0)
+        {
+            return;
+        }
+        var gl = _gl;
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.Enable(EnableCap.Blend);
+        _shapes.Use();
+        gl.Uniform2(_shapeScreen, _size.X, _size.Y);
+        gl.Uniform1(_shapePixels, _pixelsPerUnit);
+        _ink.Use();
+        gl.Uniform2(_inkScreen, _size.X, _size.Y);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _fonts?.Texture ?? 0);
+        gl.BindVertexArray(_vao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
+        var bytes = (nuint)(_count * sizeof(Vertex));
+        // Orphan the old store so the driver need not wait for the previous frame's draw.
+        gl.BufferData(BufferTargetARB.ArrayBuffer, bytes, null, BufferUsageARB.StreamDraw);
+        fixed (Vertex* p = _vertices)
+        {
+            gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
+        }
+        for (var i = 0; i < _ranges.Count; i++)
+        {
+            var (first, count, ink) = _ranges[i];
+            (ink ? _ink : _shapes).Use();
+            gl.DrawElements(PrimitiveType.Triangles, (uint)(count * 6), DrawElementsType.UnsignedInt, (void*)(first * 6 * sizeof(uint)));
+        }
+        _ranges.Clear();
+        gl.BindVertexArray(0);
+        _count = 0;
+    }
+
+    public void Dispose()
+    {
+        _gl.DeleteVertexArray(_vao);
+        _gl.DeleteBuffer(_vbo);
+        _gl.DeleteBuffer(_ebo);
+        _shapes.Dispose();
+        _ink.Dispose();
+    }
+
+    private void Add(Vector2 centre, Vector2 axis, Vector2 extent, Vector4 shape, Vector4 band, EngineColor color)
+    {
+        var down = new Vector2(-axis.Y, axis.X);
+        var ax = axis * extent.X;
+        var ay = down * extent.Y;
+        var packed = Pack(color);
+        var white = _white;
+        var at = Reserve(ink: false);
+        _vertices[at] = new Vertex(centre - ax - ay, new Vector2(-extent.X, -extent.Y), white, shape, band, packed);
+        _vertices[at + 1] = new Vertex(centre + ax - ay, new Vector2(extent.X, -extent.Y), white, shape, band, packed);
+        _vertices[at + 2] = new Vertex(centre + ax + ay, new Vector2(extent.X, extent.Y), white, shape, band, packed);
+        _vertices[at + 3] = new Vertex(centre - ax + ay, new Vector2(-extent.X, extent.Y), white, shape, band, packed);
+    }
+
+    /// <summary>The part of an axis-aligned shape between two corners of its local space (y down).</summary>
+    private void AddPart(Vector2 centre, Vector2 from, Vector2 to, Vector4 shape, Vector4 band, EngineColor color)
+    {
+        var packed = Pack(color);
+        var white = _white;
+        var at = Reserve(ink: shape.W > 1.5f);
+        _vertices[at] = new Vertex(centre + from, from, white, shape, band, packed);
+        _vertices[at + 1] = new Vertex(centre + new Vector2(to.X, from.Y), new Vector2(to.X, from.Y), white, shape, band, packed);
+        _vertices[at + 2] = new Vertex(centre + to, to, white, shape, band, packed);
+        _vertices[at + 3] = new Vertex(centre + new Vector2(from.X, to.Y), new Vector2(from.X, to.Y), white, shape, band, packed);
+    }
+
+    private int Reserve(bool ink)
+    {
+        var quad = _count / 4;
+        if (_ranges.Count > 0 && _ranges[^1].Ink == ink)
+        {
+            var last = _ranges[^1];
+            _ranges[^1] = (last.First, last.Count + 1, ink);
+        }
+        else
+        {
+            _ranges.Add((quad, 1, ink));
+        }
+        if (_count + 4 > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, _vertices.Length * 2);
+            _gl.BindVertexArray(_vao);
+            _gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
+            GrowIndices(_vertices.Length / 4);
+            _gl.BindVertexArray(0);
+        }
+        var at = _count;
+        _count += 4;
+        return at;
+    }
+
+    private unsafe void GrowIndices(int quads)
+    {
+        if (quads <= _indexCapacity)
+        {
+            return;
+        }
+        var indices = new uint[quads * 6];
+        for (uint q = 0, i = 0; q < quads; q++, i += 6)
+        {
+            var v = q * 4;
+            indices[i] = v;
+            indices[i + 1] = v + 1;
+            indices[i + 2] = v + 2;
+            indices[i + 3] = v + 2;
+            indices[i + 4] = v + 3;
+            indices[i + 5] = v;
+        }
+        fixed (uint* p = indices)
+        {
+            _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * sizeof(uint)), p, BufferUsageARB.StaticDraw);
+        }
+        _indexCapacity = quads;
+    }
+
+    private unsafe void Attribute(uint index, int size, VertexAttribPointerType type, bool normalized, uint stride, int offset)
+    {
+        _gl.EnableVertexAttribArray(index);
+        _gl.VertexAttribPointer(index, size, type, normalized, stride, (void*)offset);
+    }
+
+    /// <summary>An engine colour as four bytes, red first.</summary>
+    internal static uint Pack(EngineColor c) =>
+        ToByte(c.R) | ((uint)ToByte(c.G) << 8) | ((uint)ToByte(c.B) << 16) | ((uint)ToByte(c.A) << 24);
+
+    private static uint ToByte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly record struct Vertex(Vector2 Position, Vector2 Local, Vector2 Uv, Vector4 Shape, Vector4 Band, uint Color);
+}

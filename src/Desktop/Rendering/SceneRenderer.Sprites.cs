@@ -1,0 +1,286 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Junction.Engine;
+using Junction.Engine.Rendering;
+using Silk.NET.OpenGL;
+using EngineCamera = Junction.Engine.Rendering.Camera;
+
+namespace Junction.Desktop.Rendering;
+
+// Sprites: the pictures are painted once into one texture (a 2x2 grid), then every sprite of a frame is a
+// textured quad of one stream, farthest first, in one draw.
+public sealed partial class SceneRenderer
+{
+    private const int PictureSize = 256;
+    private const int PictureAtlasSize = 2 * PictureSize;
+
+    private const string SpriteVertexSource = """
+        #version 330 core
+        layout(location = 0) in vec3 aPos;
+        layout(location = 1) in vec2 aUv;
+        layout(location = 2) in vec4 aColor;
+        uniform mat4 uViewProj;
+        out vec2 vUv;
+        out vec4 vColor;
+        void main() {
+            vUv = aUv;
+            vColor = aColor;
+            gl_Position = uViewProj * vec4(aPos, 1.0);
+        }
+        """;
+
+    private const string SpriteFragmentSource = """
+        #version 330 core
+        in vec2 vUv;
+        in vec4 vColor;
+        uniform sampler2D uPictures;
+        out vec4 oColor;
+        void main() { oColor = texture(uPictures, vUv) * vColor; }
+        """;
+
+    // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<SpriteEntry> DepthOrder = SpriteDepthOrder.Compare;
+    private readonly List<SpriteEntry> _sprites = [];
+    private SpriteVertex[] _spriteVertices = new SpriteVertex[6 * 16];
+    private GlProgram? _spriteProgram;
+    private int _spriteViewProj;
+    private uint _spriteVao;
+    private uint _spriteVbo;
+    private uint _pictures;
+
+    /// <summary>Sprites drawn in the last frame.</summary>
+    public int SpritesDrawn { get; private set; }
+
+    private unsafe void DrawSprites(in Matrix4x4 viewProjection, EngineCamera camera)
+    {
+        SpritesDrawn = _sprites.Count;
+        if (_sprites.Count == 0)
+        {
+            return;
+        }
+        EnsureSprites();
+        var eye = camera.Transform.Position;
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            var s = _sprites[i].Sprite;
+            _sprites[i] = new SpriteEntry(s, Vector3.DistanceSquared(eye, s.Transform.Position));
+        }
+        _sprites.Sort(DepthOrder);
+
+        if (_spriteVertices.Length < _sprites.Count * 6)
+        {
+            Array.Resize(ref _spriteVertices, _sprites.Count * 12);
+        }
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var count = 0;
+        for (var i = 0; i < _sprites.Count; i++)
+        {
+            count = SpriteQuad(_sprites[i].Sprite, right, up, count);
+        }
+        _sprites.Clear();
+        if (count == 0)
+        {
+            return;
+        }
+        var gl = _gl;
+        _spriteProgram!.Use();
+        _spriteProgram.Set(_spriteViewProj, in viewProjection);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindTexture(TextureTarget.Texture2D, _pictures);
+        gl.BindVertexArray(_spriteVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
+        var bytes = (nuint)(count * sizeof(SpriteVertex));
+        gl.BufferData(BufferTargetARB.ArrayBuffer, bytes, null, BufferUsageARB.StreamDraw);
+        fixed (SpriteVertex* p = _spriteVertices)
+        {
+            gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
+        }
+        gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)count);
+        gl.BindVertexArray(0);
+    }
+
+    private int SpriteQuad(SpriteRenderer sprite, Vector3 cameraRight, Vector3 cameraUp, int at)
+    {
+        var cell = PictureCell(sprite.Picture);
+        var pose = sprite.CurrentPose;
+        Vector3 right;
+        Vector3 top;
+        if (sprite.Billboard)
+        {
+            right = cameraRight;
+            top = cameraUp;
+        }
+        else
+        {
+            // Flat on the object's local XZ plane; the picture's top points along local +Z.
+            right = Vector3.Transform(Vector3.UnitX, pose.Rotation);
+            top = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        }
+        var halfRight = right * (pose.Size.X * 0.5f);
+        var halfTop = top * (pose.Size.Y * 0.5f);
+        var c = pose.Center;
+        var color = QuadBatch.Pack(sprite.Color);
+        // The atlas was painted with its first row at the top: a cell's top edge is at the larger v.
+        var u0 = cell.X * PictureSize / (float)PictureAtlasSize;
+        var u1 = u0 + (PictureSize / (float)PictureAtlasSize);
+        var v1 = 1f - (cell.Y * PictureSize / (float)PictureAtlasSize);
+        var v0 = v1 - (PictureSize / (float)PictureAtlasSize);
+        var topLeft = new SpriteVertex(c - halfRight + halfTop, new Vector2(u0, v1), color);
+        var bottomLeft = new SpriteVertex(c - halfRight - halfTop, new Vector2(u0, v0), color);
+        var bottomRight = new SpriteVertex(c + halfRight - halfTop, new Vector2(u1, v0), color);
+        var topRight = new SpriteVertex(c + halfRight + halfTop, new Vector2(u1, v1), color);
+        _spriteVertices[at] = topLeft;
+        _spriteVertices[at + 1] = bottomLeft;
+        _spriteVertices[at + 2] = bottomRight;
+        _spriteVertices[at + 3] = bottomRight;
+        _spriteVertices[at + 4] = topRight;
+        _spriteVertices[at + 5] = topLeft;
+        return at + 6;
+    }
+
+    private static (int X, int Y) PictureCell(string picture) => picture switch
+    {
+        SpritePictures.StopSign => (0, 0),
+        SpritePictures.Hand => (1, 0),
+        SpritePictures.Arrow => (0, 1),
+        _ => (1, 1),
+    };
+
+    private unsafe void EnsureSprites()
+    {
+        if (_spriteProgram is not null)
+        {
+            return;
+        }
+        var gl = _gl;
+        _spriteProgram = new GlProgram(gl, "sprite", SpriteVertexSource, SpriteFragmentSource);
+        _spriteViewProj = _spriteProgram.Uniform("uViewProj");
+        _spriteProgram.Use();
+        gl.Uniform1(_spriteProgram.Uniform("uPictures"), 0);
+        _spriteVao = gl.GenVertexArray();
+        _spriteVbo = gl.GenBuffer();
+        gl.BindVertexArray(_spriteVao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
+        var stride = (uint)sizeof(SpriteVertex);
+        gl.EnableVertexAttribArray(0);
+        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
+        gl.EnableVertexAttribArray(1);
+        gl.VertexAttribPointer(1, 2, VertexAttribPointerType.Float, false, stride, (void*)12);
+        gl.EnableVertexAttribArray(2);
+        gl.VertexAttribPointer(2, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)20);
+        gl.BindVertexArray(0);
+        _pictures = PaintPictures();
+    }
+
+    /// <summary>Paints the four pictures into a new texture through the canvas batch; restores the default framebuffer.</summary>
+    private unsafe uint PaintPictures()
+    {
+        var gl = _gl;
+        var texture = gl.GenTexture();
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, PictureAtlasSize, PictureAtlasSize, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        var framebuffer = gl.GenFramebuffer();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, texture, 0);
+        gl.Viewport(0, 0, PictureAtlasSize, PictureAtlasSize);
+        // Transparent white, so that filtering at the edges does not darken the pictures.
+        gl.ClearColor(1f, 1f, 1f, 0f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        _quads.Begin(PictureAtlasSize, PictureAtlasSize, 1f, Fonts);
+        PaintStopSign(new Vector2(PictureSize / 2f, PictureSize / 2f));
+        PaintHand(new Vector2(PictureSize, 0f));
+        PaintArrow(new Vector2(0f, PictureSize));
+        _quads.Circle(new Vector2(PictureSize * 1.5f, PictureSize * 1.5f), 122f, Color.White);
+        _quads.Flush();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.DeleteFramebuffer(framebuffer);
+        gl.BindTexture(TextureTarget.Texture2D, texture);
+        gl.GenerateMipmap(TextureTarget.Texture2D);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.LinearMipmapLinear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        return texture;
+    }
+
+    private void PaintStopSign(Vector2 centre)
+    {
+        // Side distances of octagons given by the radius to their corners.
+        var apothem = MathF.Cos(MathF.PI / 8f);
+        _quads.Octagon(centre, 124f * apothem, Color.White);
+        _quads.Octagon(centre, 110f * apothem, Bytes(200, 16, 24));
+        _quads.OctagonOutline(centre, 98.5f * apothem, 3f * apothem, Bytes(255, 255, 255, 160));
+        const string Stop = "STOP";
+        const float Size = 70f;
+        var width = Fonts.Measure(Stop, Size, bold: true);
+        _quads.Text(Stop, centre - new Vector2(width / 2f, Size / 2f), Size, 0f, Color.White, bold: true);
+    }
+
+    private void PaintHand(Vector2 origin)
+    {
+        var outline = Bytes(70, 45, 30);
+        var skin = Bytes(255, 222, 186);
+        // The pointing finger, the palm, three folded fingers and the thumb; each outlined by a larger copy.
+        ReadOnlySpan<Vector4> parts =
+        [
+            new(100, 18, 40, 130),  // index finger pointing up
+            new(84, 118, 120, 104), // palm
+            new(138, 112, 34, 50),  // folded middle finger
+            new(166, 120, 32, 46),  // folded ring finger
+            new(190, 132, 26, 40),  // folded little finger
+            new(52, 142, 58, 36),   // thumb across the palm
+        ];
+        foreach (var r in parts)
+        {
+            Rounded(origin, new Vector4(r.X - 6, r.Y - 6, r.Z + 12, r.W + 12), 0.6f, outline);
+        }
+        foreach (var r in parts)
+        {
+            Rounded(origin, r, 0.6f, skin);
+        }
+        Rounded(origin, new Vector4(112, 28, 16, 22), 0.6f, Bytes(255, 240, 225)); // nail
+        Rounded(origin, new Vector4(92, 196, 104, 20), 0.6f, Bytes(232, 190, 150)); // wrist shadow
+    }
+
+    private void PaintArrow(Vector2 origin)
+    {
+        // A chevron head over a shaft, pointing up; tinted by the sprite's colour.
+        _quads.Triangle(origin.X + 26, origin.Y + 10, 204, 112, Color.White);
+        _quads.RoundedRect(origin.X + 92, origin.Y + 110, 72, 136, 0f, Color.White);
+    }
+
+    /// <summary>A rectangle (x, y, width, height) rounded by a share of its shorter side, as the pictures were drawn.</summary>
+    private void Rounded(Vector2 origin, Vector4 r, float roundness, Color color) =>
+        _quads.RoundedRect(origin.X + r.X, origin.Y + r.Y, r.Z, r.W, roundness * MathF.Min(r.Z, r.W) / 2f, color);
+
+    private static Color Bytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    private void DisposeSprites()
+    {
+        if (_spriteProgram is null)
+        {
+            return;
+        }
+        _gl.DeleteTexture(_pictures);
+        _gl.DeleteVertexArray(_spriteVao);
+        _gl.DeleteBuffer(_spriteVbo);
+        _spriteProgram.Dispose();
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly record struct SpriteVertex(Vector3 Position, Vector2 Uv, uint Color);
+
+    private readonly record struct SpriteEntry(SpriteRenderer Sprite, float DistanceSquared);
+
+    /// <summary>Farthest first, then by sorting order, so nearer sprites blend over farther ones.</summary>
+    private static class SpriteDepthOrder
+    {
+        public static int Compare(SpriteEntry a, SpriteEntry b)
+        {
+            var byOrder = a.Sprite.SortingOrder.CompareTo(b.Sprite.SortingOrder);
+            return byOrder != 0 ? byOrder : b.DistanceSquared.CompareTo(a.DistanceSquared);
+        }
+    }
+}

@@ -1,0 +1,487 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Junction.Engine.Rendering;
+using Silk.NET.OpenGL;
+using EngineColor = Junction.Engine.Color;
+
+namespace Junction.Desktop.Rendering;
+
+/// <summary>The scene's shapes as one instanced draw per mesh kind, re-sending only the instances that changed.</summary>
+/// <remarks>
+/// Each frame the walk adds shapes in scene order; an instance slot is rewritten only when its shape, world
+/// matrix or colour differs from what was sent, and runs of rewritten slots go up in a few buffer updates.
+/// Static scenery is therefore sent once when a level loads. Light is 0.45 + 0.55 * max(0, N.L) with the
+/// normal in world space, per vertex (flat on boxes and planes).
+/// </remarks>
+internal sealed class ShapeBatch : IDisposable
+{
+    // Rewritten slots closer than this are sent in one update rather than two.
+    private const int RunGap = 8;
+
+    private const string VertexSource = """
+        #version 330 core
+        layout(location = 0) in vec3 aPos;
+        layout(location = 1) in vec3 aNormal;
+        layout(location = 2) in vec4 iModel0;
+        layout(location = 3) in vec4 iModel1;
+        layout(location = 4) in vec4 iModel2;
+        layout(location = 5) in vec4 iModel3;
+        layout(location = 6) in vec4 iNormal0;
+        layout(location = 7) in vec4 iNormal1;
+        layout(location = 8) in vec4 iNormal2;
+        layout(location = 9) in vec4 iColor;
+        uniform mat4 uViewProj;
+        uniform vec3 uLightFrom;
+        out vec4 vColor;
+        void main() {
+            vec4 world = mat4(iModel0, iModel1, iModel2, iModel3) * vec4(aPos, 1.0);
+            vec3 n = mat3(iNormal0.xyz, iNormal1.xyz, iNormal2.xyz) * aNormal;
+            float len2 = dot(n, n);
+            float light = len2 < 1e-12 ? 0.45 : 0.45 + 0.55 * max(0.0, dot(n * inversesqrt(len2), uLightFrom));
+            vColor = vec4(iColor.rgb * light, iColor.a);
+            gl_Position = uViewProj * world;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330 core
+        in vec4 vColor;
+        out vec4 oColor;
+        void main() { oColor = vColor; }
+        """;
+
+    private readonly GL _gl;
+    private readonly GlProgram _program;
+    private readonly int _viewProj;
+    private readonly int _lightFrom;
+    private readonly Batch[] _batches;
+
+    public ShapeBatch(GL gl)
+    {
+        _gl = gl;
+        _program = new GlProgram(gl, "shape", VertexSource, FragmentSource);
+        _viewProj = _program.Uniform("uViewProj");
+        _lightFrom = _program.Uniform("uLightFrom");
+        _batches = new Batch[4];
+        _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box());
+        _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder());
+        _batches[(int)ShapeKind.Sphere] = new Batch(gl, UnitMeshes.Sphere());
+        _batches[(int)ShapeKind.Plane] = new Batch(gl, UnitMeshes.Plane());
+    }
+
+    /// <summary>Instances sent in the last <see cref="Draw"/>.</summary>
+    public int Uploaded { get; private set; }
+
+    /// <summary>Forgets the shapes of the previous walk.</summary>
+    public void BeginFrame()
+    {
+        foreach (var b in _batches)
+        {
+            b.Walked = 0;
+        }
+    }
+
+    /// <summary>Adds a shape in walk order.</summary>
+    public void Add(ShapeRenderer shape)
+    {
+        var kind = (int)shape.Shape;
+        _batches[(uint)kind < (uint)_batches.Length ? kind : (int)ShapeKind.Plane].Add(shape);
+    }
+
+    /// <summary>Brings the instance buffers up to date and draws every kind; returns the number of shapes drawn.</summary>
+    /// <remarks>Expects depth testing and blending on.</remarks>
+    public int Draw(in Matrix4x4 viewProjection, Vector3 lightFrom)
+    {
+        _program.Use();
+        _program.Set(_viewProj, in viewProjection);
+        _gl.Uniform3(_lightFrom, lightFrom.X, lightFrom.Y, lightFrom.Z);
+        var drawn = 0;
+        var uploaded = 0;
+        foreach (var b in _batches)
+        {
+            uploaded += b.Sync();
+            b.Draw();
+            drawn += b.Count;
+        }
+        Uploaded = uploaded;
+        _gl.BindVertexArray(0);
+        return drawn;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches)
+        {
+            b.Dispose();
+        }
+        _program.Dispose();
+    }
+
+    /// <summary>What one instance sends: its model matrix, the matrix for its normals and its colour.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Normal0;
+        public Vector4 Normal1;
+        public Vector4 Normal2;
+        public Vector4 Color;
+    }
+
+    /// <summary>One mesh kind: its unit mesh, the shapes of this frame and the instances as sent.</summary>
+    private sealed class Batch : IDisposable
+    {
+        private readonly GL _gl;
+        private readonly uint _vao;
+        private readonly uint _mesh;
+        private readonly uint _indices;
+        private readonly uint _instances;
+        private readonly uint _indexCount;
+        private ShapeRenderer?[] _walked = new ShapeRenderer?[64];
+        private ShapeRenderer?[] _sent = new ShapeRenderer?[64];
+        private Instance[] _data = new Instance[64];
+        private bool[] _dirty = new bool[64];
+        private int _gpuCapacity;
+
+        public unsafe Batch(GL gl, UnitMesh mesh)
+        {
+            _gl = gl;
+            _vao = gl.GenVertexArray();
+            _mesh = gl.GenBuffer();
+            _indices = gl.GenBuffer();
+            _instances = gl.GenBuffer();
+            _indexCount = (uint)mesh.Indices.Length;
+            gl.BindVertexArray(_vao);
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, _mesh);
+            fixed (float* p = mesh.Vertices)
+            {
+                gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(mesh.Vertices.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
+            }
+            gl.EnableVertexAttribArray(0);
+            gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 6 * sizeof(float), (void*)0);
+            gl.EnableVertexAttribArray(1);
+            gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, 6 * sizeof(float), (void*)(3 * sizeof(float)));
+            gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _indices);
+            fixed (ushort* p = mesh.Indices)
+            {
+                gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(mesh.Indices.Length * sizeof(ushort)), p, BufferUsageARB.StaticDraw);
+            }
+            gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
+            var stride = (uint)sizeof(Instance);
+            for (uint i = 0; i < 8; i++)
+            {
+                gl.EnableVertexAttribArray(2 + i);
+                gl.VertexAttribPointer(2 + i, 4, VertexAttribPointerType.Float, false, stride, (void*)(i * 16));
+                gl.VertexAttribDivisor(2 + i, 1);
+            }
+            gl.BindVertexArray(0);
+        }
+
+        public int Walked { get; set; }
+
+        public int Count { get; private set; }
+
+        public void Add(ShapeRenderer shape)
+        {
+            if (Walked == _walked.Length)
+            {
+                Array.Resize(ref _walked, _walked.Length * 2);
+            }
+            _walked[Walked++] = shape;
+        }
+
+        /// <summary>Rewrites the slots that changed and sends them; returns how many were sent.</summary>
+        public unsafe int Sync()
+        {
+            var count = Walked;
+            if (count > _data.Length)
+            {
+                var size = _data.Length;
+                while (size < count)
+                {
+                    size *= 2;
+                }
+                Array.Resize(ref _data, size);
+                Array.Resize(ref _sent, size);
+                Array.Resize(ref _dirty, size);
+            }
+            var changed = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var shape = _walked[i]!;
+                var model = ModelOf(shape);
+                var color = shape.Color;
+                ref var slot = ref _data[i];
+                var colour = new Vector4(color.R, color.G, color.B, color.A);
+                if (ReferenceEquals(_sent[i], shape) && slot.Model == model && slot.Color == colour && i < _gpuCapacity)
+                {
+                    continue;
+                }
+                _sent[i] = shape;
+                slot.Model = model;
+                slot.Color = colour;
+                var normals = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
+                slot.Normal0 = new Vector4(normals.M11, normals.M12, normals.M13, 0f);
+                slot.Normal1 = new Vector4(normals.M21, normals.M22, normals.M23, 0f);
+                slot.Normal2 = new Vector4(normals.M31, normals.M32, normals.M33, 0f);
+                _dirty[i] = true;
+                changed++;
+            }
+            // Slots past the end keep no shape alive.
+            for (var i = count; i < Count; i++)
+            {
+                _sent[i] = null;
+            }
+            Array.Clear(_walked, 0, count);
+            Count = count;
+
+            _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
+            if (count > _gpuCapacity)
+            {
+                // The buffer grows: send everything at once.
+                _gpuCapacity = _data.Length;
+                fixed (Instance* p = _data)
+                {
+                    _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_gpuCapacity * sizeof(Instance)), p, BufferUsageARB.DynamicDraw);
+                }
+                Array.Clear(_dirty, 0, _dirty.Length);
+                return changed;
+            }
+            if (changed == 0)
+            {
+                return 0;
+            }
+            var start = -1;
+            var end = -1;
+            for (var i = 0; i < count; i++)
+            {
+                if (!_dirty[i])
+                {
+                    continue;
+                }
+                _dirty[i] = false;
+                if (start >= 0 && i - end > RunGap)
+                {
+                    Send(start, end);
+                    start = -1;
+                }
+                if (start < 0)
+                {
+                    start = i;
+                }
+                end = i;
+            }
+            if (start >= 0)
+            {
+                Send(start, end);
+            }
+            return changed;
+        }
+
+        public void Draw()
+        {
+            if (Count == 0)
+            {
+                return;
+            }
+            _gl.BindVertexArray(_vao);
+            unsafe
+            {
+                _gl.DrawElementsInstanced(PrimitiveType.Triangles, _indexCount, DrawElementsType.UnsignedShort, null, (uint)Count);
+            }
+        }
+
+        public void Dispose()
+        {
+            _gl.DeleteVertexArray(_vao);
+            _gl.DeleteBuffer(_mesh);
+            _gl.DeleteBuffer(_indices);
+            _gl.DeleteBuffer(_instances);
+        }
+
+        private unsafe void Send(int first, int last)
+        {
+            fixed (Instance* p = &_data[first])
+            {
+                _gl.BufferSubData(BufferTargetARB.ArrayBuffer, first * sizeof(Instance), (nuint)((last - first + 1) * sizeof(Instance)), p);
+            }
+        }
+
+        private static Matrix4x4 ModelOf(ShapeRenderer shape)
+        {
+            var size = shape.Size;
+            var scale = shape.Shape switch
+            {
+                ShapeKind.Sphere => new Vector3(size.X),
+                ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+                _ => size,
+            };
+            return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
+        }
+    }
+}
+
+/// <summary>Interleaved positions and normals (six floats a vertex) and triangle indices of a unit shape.</summary>
+internal readonly record struct UnitMesh(float[] Vertices, ushort[] Indices);
+
+/// <summary>The unit shapes, centred on the origin: a box of side 1, a cylinder of diameter and height 1 along Y, a sphere of diameter 1, a plane of side 1 on XZ.</summary>
+internal static class UnitMeshes
+{
+    private const int Segments = 20;
+    private const int Rings = 12;
+
+    public static UnitMesh Box()
+    {
+        var v = new List<float>();
+        var idx = new List<ushort>();
+        Vector3[] normals = [-Vector3.UnitZ, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY];
+        foreach (var n in normals)
+        {
+            // Two axes across the face, so its four corners are n/2 +- u/2 +- w/2.
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var w = Vector3.Cross(n, u);
+            Quad(v, idx, (n - u - w) / 2f, (n + u - w) / 2f, (n + u + w) / 2f, (n - u + w) / 2f, n);
+        }
+        return new UnitMesh([.. v], [.. idx]);
+    }
+
+    public static UnitMesh Plane()
+    {
+        var v = new List<float>();
+        var idx = new List<ushort>();
+        Quad(v, idx, new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f), Vector3.UnitY);
+        return new UnitMesh([.. v], [.. idx]);
+    }
+
+    public static UnitMesh Cylinder()
+    {
+        var v = new List<float>();
+        var idx = new List<ushort>();
+        for (var i = 0; i < Segments; i++)
+        {
+            var (s0, c0) = MathF.SinCos(2f * MathF.PI * i / Segments);
+            var (s1, c1) = MathF.SinCos(2f * MathF.PI * (i + 1) / Segments);
+            var n0 = new Vector3(c0, 0f, s0);
+            var n1 = new Vector3(c1, 0f, s1);
+            var a0 = new Vector3(c0 * 0.5f, -0.5f, s0 * 0.5f);
+            var b0 = new Vector3(c1 * 0.5f, -0.5f, s1 * 0.5f);
+            var a1 = a0 with { Y = 0.5f };
+            var b1 = b0 with { Y = 0.5f };
+            var at = (ushort)(v.Count / 6);
+            Vertex(v, a0, n0);
+            Vertex(v, a1, n0);
+            Vertex(v, b1, n1);
+            Vertex(v, b0, n1);
+            idx.AddRange([at, (ushort)(at + 1), (ushort)(at + 2), (ushort)(at + 2), (ushort)(at + 3), at]);
+            Triangle(v, idx, new Vector3(0f, 0.5f, 0f), a1, b1, Vector3.UnitY);
+            Triangle(v, idx, new Vector3(0f, -0.5f, 0f), b0, a0, -Vector3.UnitY);
+        }
+        return new UnitMesh([.. v], [.. idx]);
+    }
+
+    public static UnitMesh Sphere()
+    {
+        var v = new List<float>();
+        var idx = new List<ushort>();
+        for (var r = 0; r <= Rings; r++)
+        {
+            var (s, c) = MathF.SinCos(MathF.PI * (((float)r / Rings) - 0.5f));
+            for (var i = 0; i <= Segments; i++)
+            {
+                var (sa, ca) = MathF.SinCos(2f * MathF.PI * i / Segments);
+                var n = new Vector3(ca * c, s, sa * c);
+                Vertex(v, n * 0.5f, n);
+            }
+        }
+        for (var r = 0; r < Rings; r++)
+        {
+            for (var i = 0; i < Segments; i++)
+            {
+                var a = (ushort)((r * (Segments + 1)) + i);
+                var b = (ushort)(a + Segments + 1);
+                idx.AddRange([a, b, (ushort)(b + 1), (ushort)(b + 1), (ushort)(a + 1), a]);
+            }
+        }
+        return new UnitMesh([.. v], [.. idx]);
+    }
+
+    private static void Quad(List<float> v, List<ushort> idx, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n)
+    {
+        var at = (ushort)(v.Count / 6);
+        Vertex(v, a, n);
+        Vertex(v, b, n);
+        Vertex(v, c, n);
+        Vertex(v, d, n);
+        idx.AddRange([at, (ushort)(at + 1), (ushort)(at + 2), (ushort)(at + 2), (ushort)(at + 3), at]);
+    }
+
+    private static void Triangle(List<float> v, List<ushort> idx, Vector3 a, Vector3 b, Vector3 c, Vector3 n)
+    {
+        var at = (ushort)(v.Count / 6);
+        Vertex(v, a, n);
+        Vertex(v, b, n);
+        Vertex(v, c, n);
+        idx.AddRange([at, (ushort)(at + 1), (ushort)(at + 2)]);
+    }
+
+    private static void Vertex(List<float> v, Vector3 p, Vector3 n) => v.AddRange([p.X, p.Y, p.Z, n.X, n.Y, n.Z]);
+}
+
+/// <summary>The sky: a vertical gradient drawn at the far plane after the opaque scene, so it shades only what the scene left uncovered.</summary>
+internal sealed class Sky : IDisposable
+{
+    private const string VertexSource = """
+        #version 330 core
+        void main() {
+            // One triangle that covers the screen, at the far plane.
+            vec2 p = vec2((gl_VertexID & 1) * 4.0 - 1.0, (gl_VertexID & 2) * 2.0 - 1.0);
+            gl_Position = vec4(p, 1.0, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330 core
+        uniform vec4 uTop;
+        uniform vec4 uBottom;
+        uniform float uHeight;
+        out vec4 oColor;
+        void main() { oColor = mix(uBottom, uTop, gl_FragCoord.y / uHeight); }
+        """;
+
+    private readonly GL _gl;
+    private readonly GlProgram _program;
+    private readonly int _top;
+    private readonly int _bottom;
+    private readonly int _height;
+    private readonly uint _vao;
+
+    public Sky(GL gl)
+    {
+        _gl = gl;
+        _program = new GlProgram(gl, "sky", VertexSource, FragmentSource);
+        _top = _program.Uniform("uTop");
+        _bottom = _program.Uniform("uBottom");
+        _height = _program.Uniform("uHeight");
+        _vao = gl.GenVertexArray();
+    }
+
+    /// <summary>Fills the pixels with no depth yet, from <paramref name="top"/> at the top of the screen to <paramref name="bottom"/> at its foot.</summary>
+    public void Draw(EngineColor top, EngineColor bottom, int height)
+    {
+        _gl.DepthMask(false);
+        _program.Use();
+        _gl.Uniform4(_top, top.R, top.G, top.B, 1f);
+        _gl.Uniform4(_bottom, bottom.R, bottom.G, bottom.B, 1f);
+        _gl.Uniform1(_height, (float)height);
+        _gl.BindVertexArray(_vao);
+        _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
+        _gl.BindVertexArray(0);
+        _gl.DepthMask(true);
+    }
+
+    public void Dispose()
+    {
+        _gl.DeleteVertexArray(_vao);
+        _program.Dispose();
+    }
+}

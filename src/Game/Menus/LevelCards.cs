@@ -1,0 +1,223 @@
+using System.Globalization;
+using Base;
+using Base.UI;
+using Junction.Engine;
+using Junction.Engine.Widgets;
+
+/// <summary>Keeps the menus' words in step with the level: its name and tip, the crash label, and the success card's score and best.</summary>
+/// <remarks>
+/// Lives on the menus' canvas. It subscribes to the hub as a constant listener once the boot has made the
+/// hub (at its first frame) and fills the cards of the level loaded then. Text changes only on those
+/// events, never per frame; per frame it only watches the combo for the level's best.
+/// </remarks>
+public sealed class LevelCards : Behaviour
+{
+    /// <summary>The tap prompt shown while a level is played.</summary>
+    public const string TapPrompt = "Tap when the way is clear";
+
+    /// <summary>The label that replaces the tap prompt the moment two cars meet.</summary>
+    public const string CrashLabel = "CRASH!";
+
+    /// <summary>The main menu's rule line when the level gives no tip.</summary>
+    public const string DefaultRule = "Start each lane of cars\n<i>one at a time</i> - never let two meet";
+
+    /// <summary>The main menu's line when traffic drives from the start: the press on PLAY is already timed.</summary>
+    public const string MovingRule = "Traffic is already moving:\nPLAY starts the first lane - <i>time it</i>";
+
+    /// <summary>The success card's line after the last main level, shown once, before the random levels.</summary>
+    public const string AllCleared = "Every level cleared! From now on they come at random";
+
+    /// <summary>Points for each lane started; a running combo adds to it.</summary>
+    public const int LanePoints = 100;
+
+    /// <summary>Extra points per hit of the combo running when a lane is started.</summary>
+    public const int ComboPoints = 25;
+
+    // Canvas height of the PLAY panel in levels with traffic from the start: in the upper part, clear of the crossing.
+    private const float MovingPanelY = 560f;
+
+    private static readonly Color Go = Color.Parse("#30A46C");
+    private static readonly Color Stop = Color.Parse("#E5484D");
+
+    private string _levelName = "";
+    private string _levelTitle = "";
+    private int _scoreAtStart;
+    private int _bestCombo;
+    private bool _subscribed;
+    private System.Numerics.Vector2? _panelPlace;
+    private Color? _ruleColor;
+
+    /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
+    public string LevelTitle => _levelTitle;
+
+    /// <summary>The best combo of the level being played.</summary>
+    public int BestCombo => _bestCombo;
+
+    /// <summary>Points scored in the level being played.</summary>
+    public int LevelScore => (ScoreSystem.instance?.Score ?? 0) - _scoreAtStart;
+
+    /// <summary>Scores the start of a lane: its points plus the running combo's, fed through the score counter.</summary>
+    public static void ScoreLane()
+    {
+        if (ScoreSystem.instance?.ScoreAdd is { } add)
+        {
+            add(LanePoints + (ComboPoints * (ComboSystem.instance?.TotalCombo ?? 0)));
+        }
+    }
+
+    /// <summary>"Tutorial 2 of 3" or "Level 7 of 22" for the level called <paramref name="name"/>; empty when it is in neither list.</summary>
+    public static string TitleOf(B_LC_LevelManager levels, string name)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        var tutorial = IndexOf(levels.TutorialLevels, name);
+        if (tutorial >= 0)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"Tutorial {tutorial + 1} of {levels.TutorialLevels.Count}");
+        }
+        var main = IndexOf(levels.MainLevels, name);
+        return main >= 0 ? string.Create(CultureInfo.InvariantCulture, $"Level {main + 1} of {levels.MainLevels.Count}") : "";
+    }
+
+    protected override void Start()
+    {
+        Subscribe();
+        OnLevelLoaded();
+    }
+
+    protected override void Update()
+    {
+        if (ComboSystem.instance is { } combo && combo.TotalCombo > _bestCombo && B_GM_GameManager.instance?.IsGamePlaying() == true)
+        {
+            _bestCombo = combo.TotalCombo;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            B_CES_CentralEventSystem.OnAfterLevelLoaded?.DeleteFunction(OnLevelLoaded);
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(OnCrash);
+            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive?.DeleteFunction(OnWon);
+        }
+    }
+
+    private void Subscribe()
+    {
+        if (_subscribed || B_CES_CentralEventSystem.OnAfterLevelLoaded is null)
+        {
+            return;
+        }
+        B_CES_CentralEventSystem.OnAfterLevelLoaded.AddFunction(OnLevelLoaded, true);
+        B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.AddFunction(OnCrash, true);
+        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.AddFunction(OnWon, true);
+        _subscribed = true;
+    }
+
+    private void OnLevelLoaded()
+    {
+        var levels = B_LC_LevelManager.instance;
+        var level = levels?.CurrentLevel;
+        if (levels is null || level is null)
+        {
+            return;
+        }
+        _levelName = level.Name;
+        _levelTitle = TitleOf(levels, level.Name);
+        _scoreAtStart = ScoreSystem.instance?.Score ?? 0;
+        _bestCombo = 0;
+
+        var moving = level.GetComponent<GameManager>()?.NowStartCarManagersList.Count > 0;
+        var tip = level.GetComponentInChildren<LevelCaption>(includeInactive: true)?.Tip;
+        if (GUIManager.Main is { } main)
+        {
+            // With traffic moving from the start the title card and the panel behind PLAY would hide it:
+            // only the button and the rule line stay, and the rule line says the press is timed.
+            main.Transform.Find("TitleCard")?.SceneObject.SetActive(!moving);
+            // The crossing lies low on the screen while the level waits, so PLAY goes up where the card was.
+            if (main.Transform.Find("ButtonPanel")?.SceneObject is { } buttons && buttons.GetComponent<Image>() is { } panel && buttons.GetComponent<RectTransform>() is { } place)
+            {
+                _panelPlace ??= place.AnchoredPosition;
+                panel.Enabled = !moving;
+                place.AnchoredPosition = moving ? _panelPlace.Value with { Y = MovingPanelY } : _panelPlace.Value;
+                place.MarkDirty();
+            }
+            SetText(main.Transform, "TitleCard/Tagline", _levelTitle.Length > 0 ? _levelTitle : TapPrompt);
+            SetText(main.Transform, "ButtonPanel/Hint", moving ? MovingRule : string.IsNullOrWhiteSpace(tip) ? DefaultRule : tip);
+            if (main.Transform.Find("ButtonPanel/Hint")?.SceneObject.GetComponent<TextGraphic>() is { } rule)
+            {
+                // Over the road, without its panel, the rule line needs full strength.
+                _ruleColor ??= rule.Color;
+                rule.Color = moving ? Color.White : _ruleColor.Value;
+                rule.Bold = moving;
+            }
+        }
+        if (GUIManager.PlayerOverlay is { } overlay)
+        {
+            SetText(overlay.Transform, "LevelName", _levelTitle);
+            SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", TapPrompt);
+            SetColor(overlay.Transform, "ShowcasePill/Dot", Go);
+        }
+    }
+
+    private void OnCrash()
+    {
+        if (GUIManager.PlayerOverlay is { } overlay)
+        {
+            SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", CrashLabel);
+            SetColor(overlay.Transform, "ShowcasePill/Dot", Stop);
+        }
+    }
+
+    private void OnWon()
+    {
+        if (_levelName.Length == 0)
+        {
+            return;
+        }
+        var score = LevelScore;
+        var runtime = GameRuntime.Require();
+        var table = BestScores.For(runtime);
+        var newBest = table.Record(_levelName, score);
+        var best = table.Of(_levelName) ?? score;
+        var levels = B_LC_LevelManager.instance;
+        var lastMain = levels is not null && levels.MainLevels.Count > 0 && IndexOf(levels.MainLevels, _levelName) == levels.MainLevels.Count - 1;
+        var firstTimeAllCleared = lastMain && SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 0;
+        if (GUIManager.GameOver is not { } gameOver)
+        {
+            return;
+        }
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", firstTimeAllCleared ? AllCleared : _levelTitle.Length > 0 ? _levelTitle + " cleared" : "Every car made it through");
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", string.Create(
+            CultureInfo.InvariantCulture,
+            $"Score <b>{score}</b>   Best combo <b>{_bestCombo}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>"));
+    }
+
+    private static int IndexOf(List<Template> list, string name)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    private static void SetText(Transform root, string path, string text)
+    {
+        if (root.Find(path)?.SceneObject.GetComponent<TextGraphic>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    private static void SetColor(Transform root, string path, Color color)
+    {
+        if (root.Find(path)?.SceneObject.GetComponent<Image>() is { } image)
+        {
+            image.Color = color;
+        }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Base;
+using Base.UI;
+using Junction.Desktop.Rendering;
+using Junction.Engine;
+using Junction.Engine.Paths;
+using Junction.Engine.Rendering;
+using Junction.Engine.Widgets;
+using Junction.Session;
+using Silk.NET.OpenGL;
+using EngineCamera = Junction.Engine.Rendering.Camera;
+
+namespace Junction.Desktop.Tests;
+
+[CollectionDefinition("Render", DisableParallelization = true)]
+public sealed class RenderCollection;
+
+/// <summary>The renderer drawing into an offscreen GL context: no display is needed.</summary>
+[Collection("Render")]
+public sealed class RenderTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "junction-render-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TitleCard_IsDrawn_WithThePlayPillWhereTheCanvasPutsIt()
+    {
+        using var session = GameSession.Boot(Path.Combine(_folder, "data"));
+        session.Runtime.ScreenSize = (Width, Height);
+        session.Run(1.0);
+        var button = GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start).Button!;
+        var ui = WidgetSystem.For(session.Runtime);
+        ui.UpdateLayout();
+        var pill = ui.Mapping.CanvasToScreen(button.RectTransform.CanvasRect);
+        var png = Path.Combine(_folder, "title.png");
+
+        using (var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen"))
+        using (var fonts = Fonts.Load(window.Gl))
+        using (var renderer = new SceneRenderer(window.Gl, fonts))
+        {
+            renderer.Draw(session.Runtime, Width, Height);
+            Assert.True(Screenshot.Save(window.Gl, Width, Height, png));
+            Assert.Equal(GLEnum.NoError, window.Gl.GetError());
+        }
+
+        var image = Png.Load(png);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        var colours = new HashSet<Png.Rgb>();
+        for (var y = 0; y < Height; y += 16)
+        {
+            for (var x = 0; x < Width; x += 16)
+            {
+                colours.Add(image.At(x, y));
+            }
+        }
+        Assert.True(colours.Count > 20, $"the title card looks blank: {colours.Count} colours");
+
+        // Inside the pill, left and right of the label and under it, is yellow; just outside its edges is not.
+        var inside = new[]
+        {
+            new Vector2(pill.X + (pill.Width * 0.12f), pill.Y + (pill.Height / 2f)),
+            new Vector2(pill.X + (pill.Width * 0.88f), pill.Y + (pill.Height / 2f)),
+            new Vector2(pill.X + (pill.Width / 2f), pill.Y + (pill.Height * 0.85f)),
+        };
+        var outside = new[]
+        {
+            new Vector2(pill.X + (pill.Width / 2f), pill.Y - 6f),
+            new Vector2(pill.X + (pill.Width / 2f), pill.Y + pill.Height + 14f),
+            new Vector2(pill.X - 6f, pill.Y + (pill.Height / 2f)),
+            new Vector2(pill.X + pill.Width + 6f, pill.Y + (pill.Height / 2f)),
+        };
+        foreach (var p in inside)
+        {
+            var c = image.At((int)p.X, (int)p.Y);
+            Assert.True(IsPlayYellow(c), $"expected the yellow pill at {p} (pill {pill}), found {c}");
+        }
+        foreach (var p in outside)
+        {
+            var c = image.At((int)p.X, (int)p.Y);
+            Assert.False(IsPlayYellow(c), $"the pill spills out of its rect {pill} at {p}: {c}");
+        }
+    }
+
+    [Fact]
+    public void SteadyScene_SendsOnlyTheShapesThatMoved()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 8f, -10f);
+        camera.Transform.EulerAngles = new Vector3(35f, 0f, 0f);
+        var boxes = new ShapeRenderer[5];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = new SceneObject($"Box{i}").AddComponent<ShapeRenderer>();
+            boxes[i].Transform.Position = new Vector3((i - 2) * 2f, 0f, 0f);
+            boxes[i].Color = new Color(0.9f, 0.2f, 0.1f);
+        }
+        var ground = new SceneObject("Ground").AddComponent<ShapeRenderer>();
+        ground.Shape = ShapeKind.Plane;
+        ground.Size = new Vector3(40f, 1f, 40f);
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal((6, 6), (renderer.ShapesDrawn, renderer.ShapesUploaded));
+
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal((6, 0), (renderer.ShapesDrawn, renderer.ShapesUploaded));
+
+        boxes[3].Transform.Position += new Vector3(0f, 0f, 1f);
+        boxes[1].Color = new Color(0.1f, 0.2f, 0.9f);
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal((6, 2), (renderer.ShapesDrawn, renderer.ShapesUploaded));
+
+        // A box switched off leaves the batch; the ones behind it move up a slot and are sent again.
+        boxes[2].Enabled = false;
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal((5, 2), (renderer.ShapesDrawn, renderer.ShapesUploaded));
+
+        // What is drawn is where the camera says: the moved box's centre is red.
+        var (at, _) = camera.WorldToScreenPoint(boxes[3].Transform.Position + new Vector3(0f, 0.5f, 0f), Width, Height);
+        var pixel = new byte[3];
+        window.Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        window.Gl.ReadPixels((int)at.X, Height - 1 - (int)at.Y, 1, 1, PixelFormat.Rgb, PixelType.UnsignedByte, pixel.AsSpan());
+        Assert.True(pixel[0] > 150 && pixel[1] < 100 && pixel[2] < 100, $"expected the red box at {at}, found {pixel[0]},{pixel[1]},{pixel[2]}");
+    }
+
+    [Fact]
+    public void Road_IsBuiltOnce_AndAgainOnlyWhenItsPathOrStyleChanges()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 20f, -5f);
+        camera.Transform.EulerAngles = new Vector3(75f, 0f, 0f);
+        var path = new SceneObject("Road").AddComponent<BezierPath>();
+        path.Points = [new Vector3(-10f, 0f, 0f), new Vector3(0f, 0f, 5f), new Vector3(10f, 0f, 0f)];
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+
+        renderer.Draw(runtime, Width, Height);
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal((1, 1), (renderer.PathsDrawn, renderer.RoadBuilds));
+
+        path.Points = [new Vector3(-10f, 0f, 0f), new Vector3(0f, 0f, 8f), new Vector3(10f, 0f, 0f)];
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(2, renderer.RoadBuilds);
+
+        path.SceneObject.AddComponent<RoadStyle>().Width = 8f;
+        renderer.Draw(runtime, Width, Height);
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(3, renderer.RoadBuilds);
+    }
+
+    private static bool IsPlayYellow(Png.Rgb c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;
+}
