@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Junction.Engine;
@@ -75,9 +76,9 @@ internal sealed class FrameTimesOverlay
         {
             var mean = _sums[i] / _frames;
             total += mean;
-            _text.Append(Labels[i]).Append(' ').Append(Math.Round(mean, 3)).Append(" ms\n");
+            _text.Append(CultureInfo.InvariantCulture, $"{Labels[i]} {mean:0.000} ms\n");
         }
-        _text.Append("Frame ").Append(Math.Round(total, 3)).Append(" ms over ").Append(_frames).Append(" frames");
+        _text.Append(CultureInfo.InvariantCulture, $"Frame {total:0.000} ms over {_frames} frames");
         _label!.Text = _text.ToString();
         Array.Clear(_sums);
         _frames = 0;
@@ -87,15 +88,26 @@ internal sealed class FrameTimesOverlay
     {
         _root = new SceneObject("Frame times");
         _root.AddComponent<Canvas>().SortOrder = int.MaxValue;
-        var box = new SceneObject("Stages", _root.Transform);
-        var rect = box.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(520, 520);
-        rect.AnchoredPosition = new Vector2(20, -20);
+        var panel = Corner(new SceneObject("Panel", _root.Transform), new Vector2(560, 470), 10);
+        var backing = panel.AddComponent<Image>();
+        backing.RaycastTarget = false;
+        backing.Color = new Color(0, 0, 0, 0.7f);
+        backing.CornerRadius = 16;
+        var box = Corner(new SceneObject("Stages", panel.Transform), new Vector2(520, 440), 20);
         _label = box.AddComponent<PlainText>();
         _label.RaycastTarget = false;
         _label.FontSize = 30;
         _label.Alignment = TextAlignment.Left;
         _label.Color = new Color(1, 1, 0.4f, 1);
+    }
+
+    // A rectangle of size, its top-left corner inset from its parent's.
+    private static SceneObject Corner(SceneObject obj, Vector2 size, float inset)
+    {
+        var rect = obj.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = new Vector2(inset, -inset);
+        return obj;
     }
 }
