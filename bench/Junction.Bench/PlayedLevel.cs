@@ -1,5 +1,6 @@
 using Junction.Engine.Content;
-using Junction.Game.Session;
+using Junction.Game.Replay;
+using Junction.Session;
 
 namespace Junction.Bench;
 
@@ -92,6 +93,6 @@ public sealed class PlayedLevel : IDisposable
     private static int[] ReadActions(string file)
     {
         var solution = Autoplay.LoadSolutions(file)[LevelName];
-        return [LevelSolver.FrameOf(solution.Start), .. solution.Taps.Select(LevelSolver.FrameOf)];
+        return [LevelFrames.FrameOf(solution.Start), .. solution.Taps.Select(LevelFrames.FrameOf)];
     }
 }

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Junction.Engine;
 
 namespace Junction.Bench;
 
@@ -6,7 +7,8 @@ namespace Junction.Bench;
 /// <remarks>
 /// <c>alloc</c> instead prints the managed bytes allocated per steady-state frame, in a few seconds;
 /// <c>boot</c> times the boot to the first presented frame against a bare SDL3 window (needs a display);
-/// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display).
+/// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display);
+/// <c>stages</c> prints the mean time of each frame stage of the heaviest level, from the runtime's own stage table.
 /// </remarks>
 public static class Program
 {
@@ -24,6 +26,11 @@ public static class Program
         if (args is ["boot", ..])
         {
             Environment.Exit(BootBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15));
+        }
+        if (args is ["stages", ..])
+        {
+            MeasureStages(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+            return;
         }
         if (args is ["window", ..])
         {
@@ -58,5 +65,28 @@ public static class Program
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{PlayedLevel.LevelName} ({level.Cars} cars, {level.Session.Runtime.Physics.BodyCount} physics bodies): {bytes / (double)Frames:F1} bytes a frame over {Frames} frames ({bytes} in all)");
+    }
+
+    private static void MeasureStages(int frames)
+    {
+        using var level = PlayedLevel.Start();
+        var runtime = level.Session.Runtime;
+        var stages = Enum.GetValues<FrameStage>();
+        var sums = new double[stages.Length];
+        for (var i = 0; i < frames; i++)
+        {
+            level.Session.Frame();
+            for (var s = 0; s < stages.Length; s++)
+            {
+                sums[s] += runtime.Times[stages[s]];
+            }
+        }
+        var total = sums.Sum();
+        Console.WriteLine($"{PlayedLevel.LevelName}, {frames} frames of 1/60 s, mean per frame:");
+        for (var s = 0; s < stages.Length; s++)
+        {
+            Console.WriteLine($"  {stages[s],-10} {sums[s] * 1000 / frames,9:F1} us  {sums[s] / total,6:P1}");
+        }
+        Console.WriteLine($"  {"Frame",-10} {total * 1000 / frames,9:F1} us");
     }
 }

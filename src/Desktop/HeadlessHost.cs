@@ -1,5 +1,5 @@
 using Junction.Engine;
-using Junction.Game.Session;
+using Junction.Game.Replay;
 
 namespace Junction.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Junction.Engine;
-using Junction.Engine.Hosting;
 
 namespace Junction.Desktop;
 
@@ -65,17 +64,10 @@ public static class Program
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Makes the runtime, tells it how it was launched and loads the scene.</summary>
+    /// <summary>Makes the runtime and loads the scene.</summary>
     internal static GameRuntime CreateRuntime(DesktopOptions options)
     {
-        var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = options.DataDir });
-        runtime.SetService(new LaunchOptions
-        {
-            Scene = options.Scene,
-            Autoplay = options.Autoplay,
-            Headless = options.Headless,
-            Frames = options.Frames,
-        });
+        var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = options.DataDir, ContentAssemblies = SceneSource.ContentAssemblies });
         if (options.LogInput)
         {
             runtime.Input.FingerDown += f => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0} {f.Time:0.000}"));

@@ -7,12 +7,13 @@ namespace Junction.Desktop;
 /// <summary>Loads the scene the options name into a runtime.</summary>
 internal static class SceneSource
 {
+    /// <summary>Assemblies whose types the game's content files name: the game's and the desktop's own.</summary>
+    public static IReadOnlyList<System.Reflection.Assembly> ContentAssemblies { get; } = [Game.GameAssembly.Assembly, typeof(SceneSource).Assembly];
+
     /// <summary>Loads <c>Scenes/NAME.json</c> from the content folder; the "Crossing" window check scene is built in code.</summary>
     /// <exception cref="SceneLoadException">The scene is missing or its file is broken; the message names the file and the place.</exception>
     public static void Load(GameRuntime runtime, string name)
     {
-        ContentTypes.Register(Game.GameAssembly.Assembly);
-        ContentTypes.Register(typeof(SceneSource).Assembly);
         if (name == DemoScene.Name && !HasSceneFile(runtime, name))
         {
             DemoScene.Build(runtime);

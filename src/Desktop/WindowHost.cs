@@ -1,11 +1,12 @@
 using System.Numerics;
 using Junction.Desktop.Audio;
+using Junction.Desktop.Diagnostics;
 using Junction.Desktop.Input;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Audio;
 using Junction.Engine.Widgets;
-using Junction.Game.Session;
+using Junction.Game.Replay;
 using SDL;
 using Silk.NET.OpenGL;
 
@@ -29,6 +30,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
+    private readonly FrameTimesOverlay _frameTimes = new();
     private readonly QuitSignals _signals;
     private SDL_Window* _window;
     private SDL_GLContextState* _context;
@@ -72,7 +74,6 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             return Program.Report(e, options);
         }
-        runtime.SetService(fonts);
         using (runtime)
         using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
         {
@@ -137,6 +138,7 @@ internal sealed unsafe class WindowHost : IDisposable
             autoplay?.BeforeFrame();
             // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
             runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
+            _frameTimes.AfterFrame(runtime);
             _clockNs = now;
             _clockWall = runtime.WallTime;
             runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
@@ -238,6 +240,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 break;
             case SDL_Keycode.SDLK_M:
                 Junction.Game.Sound.GameSounds.ToggleMute(runtime); // kept in the preferences
+                break;
+            case SDL_Keycode.SDLK_F3:
+                _frameTimes.Toggle(runtime);
                 break;
         }
     }

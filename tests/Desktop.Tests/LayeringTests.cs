@@ -2,19 +2,44 @@ using System.Reflection;
 
 namespace Junction.Desktop.Tests;
 
+/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, headless play out of the shipped game.</summary>
 public sealed class LayeringTests
 {
-    public static TheoryData<string> HeadlessAssemblies => new() { "Junction.Engine", "Junction.Game" };
+    private static readonly string[] DesktopOnly = ["Raylib", "SDL3", "Silk.NET", "StbTrueType", "StbImage"];
+
+    public static TheoryData<string, string> Forbidden
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var headless in new[] { "Junction.Engine", "Junction.Game" })
+            {
+                foreach (var library in DesktopOnly)
+                {
+                    data.Add(headless, library);
+                }
+            }
+            data.Add("Junction.Game", "Jitter2");
+            data.Add("Junction", "Jitter2");
+            data.Add("Junction", "Junction.Session");
+            return data;
+        }
+    }
 
     [Theory]
-    [MemberData(nameof(HeadlessAssemblies))]
-    public void HeadlessAssemblies_DoNotReferenceTheWindowOrGraphicsLibraries(string name)
+    [MemberData(nameof(Forbidden))]
+    public void AnAssembly_DoesNotReferenceWhatItsLayerMustNotSee(string assembly, string forbidden)
     {
-        var assembly = Assembly.Load(name);
+        var references = Assembly.Load(assembly).GetReferencedAssemblies();
 
-        var references = assembly.GetReferencedAssemblies();
+        Assert.DoesNotContain(references, r => r.Name is not null && r.Name.StartsWith(forbidden, StringComparison.OrdinalIgnoreCase));
+    }
 
-        string[] desktopOnly = ["Raylib", "SDL3", "Silk.NET", "StbTrueType", "StbImage"];
-        Assert.DoesNotContain(references, r => r.Name is not null && desktopOnly.Any(d => r.Name.StartsWith(d, StringComparison.OrdinalIgnoreCase)));
+    [Fact]
+    public void TheEngine_StillUsesThePhysicsPackage_SoTheCheckAboveLooksAtARealName()
+    {
+        var references = Assembly.Load("Junction.Engine").GetReferencedAssemblies();
+
+        Assert.Contains(references, r => r.Name == "Jitter2");
     }
 }

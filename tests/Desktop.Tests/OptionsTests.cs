@@ -1,3 +1,4 @@
+using Junction.Game.Replay;
 namespace Junction.Desktop.Tests;
 
 public sealed class OptionsTests

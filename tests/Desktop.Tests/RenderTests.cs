@@ -6,7 +6,7 @@ using Junction.Engine;
 using Junction.Engine.Paths;
 using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
-using Junction.Game.Session;
+using Junction.Session;
 using Silk.NET.OpenGL;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 

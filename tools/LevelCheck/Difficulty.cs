@@ -1,5 +1,5 @@
 using System.Globalization;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Tools.LevelCheck;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Junction.Game.Levels;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Tools.LevelCheck;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Tools.LevelCheck;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Tools.LevelCheck;
 
@@ -20,7 +20,7 @@ internal static class Timeline
     public static void Write(string pngFile, LevelSandbox sandbox, LevelReport report)
     {
         var shape = LevelRun.ReadShape(sandbox);
-        var model = new LevelModel(shape);
+        var model = new LaneEstimate(shape);
         var actions = report.Windows.Select(w => w.Frame).ToArray();
         var last = actions.Length > 0 ? actions[^1] : 1;
         var frames = last + (3 * shape.PeriodFrames) + 60;

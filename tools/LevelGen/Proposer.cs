@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Junction.Game.Levels;
-using Junction.Game.Session;
+using Junction.Session;
 using Junction.Tools.LevelCheck;
 
 namespace Junction.Tools.LevelGen;

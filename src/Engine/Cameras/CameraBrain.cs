@@ -2,26 +2,6 @@ using Junction.Engine.Rendering;
 
 namespace Junction.Engine.Cameras;
 
-/// <summary>How a <see cref="CameraBrain"/> goes from one live camera to the next.</summary>
-public enum BlendStyle
-{
-    /// <summary>At once.</summary>
-    Cut,
-
-    /// <summary>At an even pace.</summary>
-    Linear,
-
-    /// <summary>Slow at both ends (smoothstep).</summary>
-    EaseInOut,
-}
-
-/// <summary>A blend: its style and length in seconds of game time.</summary>
-public record struct CameraBlend(BlendStyle Style, float Time)
-{
-    /// <summary>Ease in and out over 2 seconds.</summary>
-    public static CameraBlend Default => new(BlendStyle.EaseInOut, 2f);
-}
-
 /// <summary>Drives the <see cref="Camera"/> on its object from the virtual cameras of the scene.</summary>
 /// <remarks>
 /// Each late update: every live virtual camera updates its state, the one of highest priority (ties:

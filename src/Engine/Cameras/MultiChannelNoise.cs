@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Junction.Engine.Cameras;
 
-/// <summary>The shape of a camera shake: how far each channel moves at gain 1, and how fast.</summary>
-/// <param name="PositionAmplitude">Largest offset on the camera's local x, y and z, in units.</param>
-/// <param name="RotationAmplitude">Largest turn about the camera's local x (pitch), y (yaw) and z (roll), in degrees.</param>
-/// <param name="Frequency">Noise cycles per second at frequency gain 1.</param>
-public record struct NoiseProfile(Vector3 PositionAmplitude, Vector3 RotationAmplitude, float Frequency)
-{
-    /// <summary>A hand-held shake: a little drift, a little turn, about one cycle a second.</summary>
-    public static NoiseProfile Handheld => new(new Vector3(0.08f, 0.08f, 0.04f), new Vector3(0.6f, 0.6f, 0.3f), 1.2f);
-}
-
 /// <summary>Shakes a virtual camera with smooth noise on six channels, scaled by an amplitude gain and a frequency gain.</summary>
 /// <remarks>
 /// Each channel is one-dimensional gradient noise with its own phase, so channels move independently.
@@ -55,35 +45,4 @@ public sealed class MultiChannelNoise : Behaviour
     }
 
     private float Channel(double t, int channel) => GradientNoise.Sample(t + (channel * 17.31), (Seed * 6) + channel);
-}
-
-/// <summary>One-dimensional gradient noise in about [-1, 1], smooth in its argument.</summary>
-public static class GradientNoise
-{
-    /// <summary>The noise of stream <paramref name="seed"/> at <paramref name="x"/>.</summary>
-    public static float Sample(double x, int seed)
-    {
-        var cell = Math.Floor(x);
-        var f = (float)(x - cell);
-        var i = (long)cell;
-        var g0 = Gradient(i, seed);
-        var g1 = Gradient(i + 1, seed);
-        var fade = f * f * f * ((f * ((f * 6f) - 15f)) + 10f);
-        // Gradients in [-1, 1] reach at most 0.5 in between; scale to about [-1, 1].
-        return 2f * float.Lerp(g0 * f, g1 * (f - 1f), fade);
-    }
-
-    private static float Gradient(long i, int seed)
-    {
-        unchecked
-        {
-            var h = (uint)i * 0x9E3779B1u ^ (uint)(i >> 32) * 0x85EBCA77u ^ (uint)seed * 0xC2B2AE3Du;
-            h ^= h >> 15;
-            h *= 0x2C1B3C6Du;
-            h ^= h >> 12;
-            h *= 0x297A2D39u;
-            h ^= h >> 15;
-            return ((h & 0xFFFF) / 32767.5f) - 1f;
-        }
-    }
 }

@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Junction.Engine.Cameras;
 
-/// <summary>How a <see cref="Transposer"/> reads its follow offset.</summary>
-public enum TransposerBinding
-{
-    /// <summary>The offset is in world axes.</summary>
-    World,
-
-    /// <summary>The offset is in the follow target's local axes (it turns with the target).</summary>
-    LockToTarget,
-}
-
 /// <summary>Body of a virtual camera: keeps the camera at <see cref="FollowOffset"/> from its follow target, smoothly.</summary>
 /// <remarks>
 /// Damping is the time in seconds to close 99% of a gap, per world axis; 0 snaps. The camera snaps

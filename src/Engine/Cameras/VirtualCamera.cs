@@ -2,29 +2,6 @@ using System.Numerics;
 
 namespace Junction.Engine.Cameras;
 
-/// <summary>Lens settings of a virtual camera.</summary>
-/// <param name="FieldOfView">Vertical field of view in degrees.</param>
-/// <param name="NearClip">Near clipping distance in units.</param>
-/// <param name="FarClip">Far clipping distance in units.</param>
-public record struct LensSettings(float FieldOfView, float NearClip, float FarClip)
-{
-    /// <summary>60 degrees, 0.3 to 1000 units.</summary>
-    public static LensSettings Default => new(60f, 0.3f, 1000f);
-}
-
-/// <summary>What a virtual camera shows this frame: a pose and a lens.</summary>
-public readonly record struct CameraState(Vector3 Position, Quaternion Rotation, LensSettings Lens)
-{
-    /// <summary>The state between <paramref name="a"/> and <paramref name="b"/> at <paramref name="t"/> (0 to 1).</summary>
-    public static CameraState Lerp(in CameraState a, in CameraState b, float t) => new(
-        Vector3.Lerp(a.Position, b.Position, t),
-        Quaternion.Normalize(Quaternion.Slerp(a.Rotation, b.Rotation, t)),
-        new LensSettings(
-            float.Lerp(a.Lens.FieldOfView, b.Lens.FieldOfView, t),
-            float.Lerp(a.Lens.NearClip, b.Lens.NearClip, t),
-            float.Lerp(a.Lens.FarClip, b.Lens.FarClip, t)));
-}
-
 /// <summary>A camera shot: a pose, a lens and a priority; the <see cref="CameraBrain"/> shows the one of highest priority.</summary>
 /// <remarks>
 /// The object's transform is the shot's pose. A <see cref="Transposer"/> on the same object moves it after
@@ -108,41 +85,4 @@ public sealed class VirtualCamera : Behaviour
     }
 
     protected internal override void OnDisable() => GameRuntime.Current?.TryService<VirtualCameraRegistry>()?.Remove(this);
-}
-
-/// <summary>The enabled virtual cameras of one runtime.</summary>
-public sealed class VirtualCameraRegistry
-{
-    private readonly List<VirtualCamera> _live = [];
-    private long _stamp;
-
-    /// <summary>The enabled virtual cameras, in the order they were enabled.</summary>
-    public IReadOnlyList<VirtualCamera> Live => _live;
-
-    /// <summary>The live camera of highest priority (ties: made live last), or null when none is live.</summary>
-    public VirtualCamera? Best()
-    {
-        VirtualCamera? best = null;
-        for (var i = 0; i < _live.Count; i++)
-        {
-            var c = _live[i];
-            if (best is null || c.Priority > best.Priority || (c.Priority == best.Priority && c.Stamp > best.Stamp))
-            {
-                best = c;
-            }
-        }
-        return best;
-    }
-
-    internal long NextStamp() => ++_stamp;
-
-    internal void Add(VirtualCamera camera)
-    {
-        if (!_live.Contains(camera))
-        {
-            _live.Add(camera);
-        }
-    }
-
-    internal void Remove(VirtualCamera camera) => _live.Remove(camera);
 }

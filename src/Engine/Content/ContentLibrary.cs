@@ -24,10 +24,13 @@ public sealed class ContentLibrary
     private readonly List<string> _addedThisLoad = [];
     private int _loadDepth;
 
-    /// <summary>Makes a library reading the content folder <paramref name="root"/>.</summary>
-    public ContentLibrary(string root)
+    private readonly ContentTypes _typeIndex;
+
+    /// <summary>Makes a library reading the content folder <paramref name="root"/>, whose files may name the engine's types and those of <paramref name="assemblies"/>.</summary>
+    public ContentLibrary(string root, IEnumerable<System.Reflection.Assembly>? assemblies = null)
     {
         Root = Path.GetFullPath(root);
+        _typeIndex = new ContentTypes(assemblies ?? []);
     }
 
     /// <summary>The content folder (holding <c>Scenes</c> and <c>Resources</c>).</summary>
@@ -43,7 +46,7 @@ public sealed class ContentLibrary
         {
             var root = FindRoot(runtime.Options.ContentRoot)
                 ?? throw new ContentException("content", "$", $"no content folder found beside {AppContext.BaseDirectory} or above it; set JUNCTION_CONTENT");
-            lib = new ContentLibrary(root);
+            lib = new ContentLibrary(root, runtime.Options.ContentAssemblies);
             runtime.SetService(lib);
         }
         return lib;
@@ -349,7 +352,7 @@ public sealed class ContentLibrary
         Func<Type, bool> filter = component
             ? static t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract
             : static t => !t.IsAbstract && !t.IsInterface && !typeof(Component).IsAssignableFrom(t) && t != typeof(SceneObject) && !typeof(Delegate).IsAssignableFrom(t);
-        if (!ContentTypes.TryFind(name, filter, out type, out var error))
+        if (!_typeIndex.TryFind(name, filter, out type, out var error))
         {
             throw build.Error(path, component ? error.Replace("unknown type", "unknown component type", StringComparison.Ordinal) : error, name);
         }

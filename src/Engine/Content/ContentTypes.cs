@@ -4,26 +4,22 @@ namespace Junction.Engine.Content;
 
 /// <summary>Finds the types that content files name, by simple or full name.</summary>
 /// <remarks>
-/// Searched: the engine, every loaded assembly whose name starts with <c>Junction.</c> (and the
-/// <c>Junction.</c> assemblies those reference), and any assembly given to <see cref="Register"/>.
+/// Searched: the engine and the assemblies given (a runtime's <see cref="GameRuntimeOptions.ContentAssemblies"/>).
 /// A simple name must be unique among the candidates of the kind looked for (components, or any
-/// type for data); full names always win. Thread-safe.
+/// type for data); full names always win. Built once and read only, so thread-safe.
 /// </remarks>
-public static class ContentTypes
+public sealed class ContentTypes
 {
-    private static readonly Lock Gate = new();
-    private static readonly HashSet<Assembly> Registered = [];
-    private static readonly HashSet<Assembly> Indexed = [];
-    private static readonly Dictionary<string, List<Type>> BySimpleName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Type>> _bySimpleName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
 
-    /// <summary>Adds <paramref name="assembly"/> to the searched assemblies.</summary>
-    public static void Register(Assembly assembly)
+    /// <summary>Indexes the engine's types and those of <paramref name="assemblies"/>.</summary>
+    public ContentTypes(IEnumerable<Assembly> assemblies)
     {
-        ArgumentNullException.ThrowIfNull(assembly);
-        lock (Gate)
+        ArgumentNullException.ThrowIfNull(assemblies);
+        foreach (var assembly in new[] { typeof(ContentTypes).Assembly }.Concat(assemblies).Distinct())
         {
-            Registered.Add(assembly);
+            Index(assembly);
         }
     }
 
@@ -32,88 +28,38 @@ public static class ContentTypes
     /// <param name="filter">Which types count as candidates, for example component types only.</param>
     /// <param name="type">The type found.</param>
     /// <param name="error">Why nothing was found: unknown, or ambiguous with the candidates' full names.</param>
-    public static bool TryFind(string name, Func<Type, bool> filter, out Type type, out string error)
+    public bool TryFind(string name, Func<Type, bool> filter, out Type type, out string error)
     {
-        lock (Gate)
+        ArgumentNullException.ThrowIfNull(filter);
+        if (_byFullName.TryGetValue(name, out var full) && filter(full))
         {
-            Refresh();
-            if (ByFullName.TryGetValue(name, out var full) && filter(full))
+            type = full;
+            error = "";
+            return true;
+        }
+        if (_bySimpleName.TryGetValue(name, out var list))
+        {
+            var candidates = list.Where(filter).ToList();
+            if (candidates.Count == 1)
             {
-                type = full;
+                type = candidates[0];
                 error = "";
                 return true;
             }
-            if (BySimpleName.TryGetValue(name, out var list))
+            if (candidates.Count > 1)
             {
-                Type? only = null;
-                var count = 0;
-                foreach (var t in list)
-                {
-                    if (filter(t))
-                    {
-                        only = t;
-                        count++;
-                    }
-                }
-                if (count == 1)
-                {
-                    type = only!;
-                    error = "";
-                    return true;
-                }
-                if (count > 1)
-                {
-                    var names = list.Where(filter).Select(t => t.FullName).Order(StringComparer.Ordinal);
-                    type = null!;
-                    error = $"type name '{name}' is ambiguous: {string.Join(", ", names)}; use the full name";
-                    return false;
-                }
+                var names = candidates.Select(t => t.FullName).Order(StringComparer.Ordinal);
+                type = null!;
+                error = $"type name '{name}' is ambiguous: {string.Join(", ", names)}; use the full name";
+                return false;
             }
-            type = null!;
-            error = $"unknown type '{name}'";
-            return false;
         }
+        type = null!;
+        error = $"unknown type '{name}'";
+        return false;
     }
 
-    private static void Refresh()
-    {
-        var pending = new List<Assembly> { typeof(ContentTypes).Assembly };
-        pending.AddRange(Registered);
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            if (IsOurs(a.GetName()))
-            {
-                pending.Add(a);
-            }
-        }
-        for (var i = 0; i < pending.Count; i++)
-        {
-            var a = pending[i];
-            if (!Indexed.Add(a))
-            {
-                continue;
-            }
-            Index(a);
-            foreach (var reference in a.GetReferencedAssemblies())
-            {
-                if (IsOurs(reference))
-                {
-                    try
-                    {
-                        pending.Add(Assembly.Load(reference));
-                    }
-                    catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-                    {
-                        // A referenced assembly that is not deployed holds no content types.
-                    }
-                }
-            }
-        }
-    }
-
-    private static bool IsOurs(AssemblyName name) => name.Name is { } n && n.StartsWith("Junction.", StringComparison.Ordinal);
-
-    private static void Index(Assembly assembly)
+    private void Index(Assembly assembly)
     {
         Type[] types;
         try
@@ -130,15 +76,15 @@ public static class ContentTypes
             {
                 continue;
             }
-            ByFullName.TryAdd(t.FullName, t);
+            _byFullName.TryAdd(t.FullName, t);
             if (t.FullName.Contains('+', StringComparison.Ordinal))
             {
-                ByFullName.TryAdd(t.FullName.Replace('+', '.'), t);
+                _byFullName.TryAdd(t.FullName.Replace('+', '.'), t);
             }
-            if (!BySimpleName.TryGetValue(t.Name, out var list))
+            if (!_bySimpleName.TryGetValue(t.Name, out var list))
             {
                 list = [];
-                BySimpleName[t.Name] = list;
+                _bySimpleName[t.Name] = list;
             }
             if (!list.Contains(t))
             {

@@ -2,12 +2,13 @@ namespace Junction.Engine;
 
 public sealed partial class GameRuntime
 {
+    /// <summary>How long each stage of the last frame took.</summary>
+    public FrameTimes Times { get; } = new();
+
     /// <summary>Runs one frame of <paramref name="wallSeconds"/> of wall time.</summary>
     /// <remarks>
-    /// The stages, in order: clocks; fixed steps (fixed-update callbacks, routines waiting for the
-    /// step, the physics step, contact callbacks); input; first-frame then per-frame callbacks; tweens;
-    /// routines; wall-clock continuations; late callbacks; end-of-frame routines and destruction.
-    /// The host draws between the late stage and the next frame.
+    /// Each stage is one call, timed into <see cref="Times"/> (see <see cref="FrameStage"/> for what each does).
+    /// The host draws between the last stage and the next frame.
     /// </remarks>
     public void Step(double wallSeconds)
     {
@@ -16,16 +17,27 @@ public sealed partial class GameRuntime
             return;
         }
         using var scope = EnterContext();
+        Times.Begin();
         AdvanceClocks(wallSeconds);
+        Times.End(FrameStage.Clocks);
         RunFixedSteps();
+        Times.End(FrameStage.FixedSteps);
         Input.Dispatch();
+        Times.End(FrameStage.Input);
         RunStartAndUpdate();
+        Times.End(FrameStage.Update);
         TweenRunner.Update();
+        Times.End(FrameStage.Tweens);
         Routines.RunFrame();
+        Times.End(FrameStage.Routines);
         Delays.Run();
+        Times.End(FrameStage.Delays);
         RunLate();
+        Times.End(FrameStage.Late);
         Routines.RunEndOfFrame();
+        Times.End(FrameStage.EndOfFrame);
         DestroyPending();
+        Times.End(FrameStage.Destroy);
     }
 
     /// <summary>Runs frames of <paramref name="frameSeconds"/> until <paramref name="seconds"/> of wall time have passed.</summary>

@@ -28,17 +28,3 @@ public static class Time
         set => GameRuntime.Require().TimeScale = value;
     }
 }
-
-/// <summary>The shared random source of the runtime on this thread.</summary>
-public static class GameRandom
-{
-    /// <summary>A uniform integer from <paramref name="minInclusive"/> up to but not including <paramref name="maxExclusive"/>.</summary>
-    public static int Range(int minInclusive, int maxExclusive) => GameRuntime.Require().Random.Next(minInclusive, maxExclusive);
-}
-
-/// <summary>Facts about the running application.</summary>
-public static class Application
-{
-    /// <summary>Whether the application is running (false once it quits).</summary>
-    public static bool IsPlaying => GameRuntime.Current?.IsRunning ?? false;
-}

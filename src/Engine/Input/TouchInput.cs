@@ -2,48 +2,6 @@ using System.Numerics;
 
 namespace Junction.Engine.Input;
 
-/// <summary>A finger on the screen (the mouse is finger 0).</summary>
-public sealed class Finger
-{
-    /// <summary>The finger's index: 0 for the mouse, touch points from 1.</summary>
-    public int Index { get; internal set; }
-
-    /// <summary>Where the finger is, in screen pixels (top-left origin, y down).</summary>
-    public Vector2 ScreenPosition { get; internal set; }
-
-    /// <summary>Where it was at the end of the last frame.</summary>
-    public Vector2 LastScreenPosition { get; internal set; }
-
-    /// <summary>Movement since the last frame, in pixels.</summary>
-    public Vector2 ScreenDelta => ScreenPosition - LastScreenPosition;
-
-    /// <summary>When the finger last went down, moved or went up, in seconds on the runtime's wall clock (<see cref="GameRuntime.WallTime"/>).</summary>
-    /// <remarks>The host stamps each event when it happened, so this can lie before the start of the frame that dispatched it.</remarks>
-    public double Time { get; internal set; }
-
-    /// <summary>Whether the finger is over a widget of the user interface now.</summary>
-    public bool IsOverGui { get; internal set; }
-
-    /// <summary>Whether the finger went down over a widget.</summary>
-    public bool StartedOverGui { get; internal set; }
-}
-
-/// <summary>What the widget toolkit offers touch input: hit tests and pointer presses.</summary>
-public interface IPointerTarget
-{
-    /// <summary>Whether a widget that takes pointer input lies under the screen point.</summary>
-    bool IsOverUi(Vector2 screenPoint);
-
-    /// <summary>A pointer went down at the screen point.</summary>
-    void PointerDown(int finger, Vector2 screenPoint);
-
-    /// <summary>A pointer moved while down.</summary>
-    void PointerMove(int finger, Vector2 screenPoint);
-
-    /// <summary>A pointer went up at the screen point (a click when it is over the widget it went down on).</summary>
-    void PointerUp(int finger, Vector2 screenPoint);
-}
-
 /// <summary>Touch input of one runtime: finger-down events and the fingers on the screen.</summary>
 /// <remarks>
 /// The host queues pointer events at any time; the frame's input stage dispatches them in order:

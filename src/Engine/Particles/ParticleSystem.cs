@@ -2,54 +2,6 @@ using System.Numerics;
 
 namespace Junction.Engine.Particles;
 
-/// <summary>A range of floats; each particle draws a value between <see cref="Min"/> and <see cref="Max"/>.</summary>
-public record struct FloatRange(float Min, float Max)
-{
-    /// <summary>A range of one value.</summary>
-    public static FloatRange Constant(float value) => new(value, value);
-
-    /// <summary>The value at <paramref name="t"/> (0 to 1) of the range.</summary>
-    public readonly float Lerp(float t) => Min + ((Max - Min) * t);
-}
-
-/// <summary>A number of particles emitted at once, <see cref="Time"/> seconds into each cycle.</summary>
-public record struct ParticleBurst(float Time, int Count);
-
-/// <summary>What a particle system does when a non-looping effect has ended.</summary>
-public enum ParticleStopAction
-{
-    /// <summary>Nothing: the object stays active.</summary>
-    None,
-
-    /// <summary>Deactivates its object, so the next activation plays it again.</summary>
-    Deactivate,
-}
-
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    /// <summary>World position.</summary>
-    public Vector3 Position;
-
-    /// <summary>Velocity in units a second.</summary>
-    public Vector3 Velocity;
-
-    /// <summary>Seconds lived.</summary>
-    public float Age;
-
-    /// <summary>Seconds it lives in all.</summary>
-    public float Lifetime;
-
-    /// <summary>Diameter at birth, in units.</summary>
-    public float StartSize;
-
-    /// <summary>Diameter now, in units.</summary>
-    public float Size;
-
-    /// <summary>Colour now, alpha over life applied.</summary>
-    public Color Color;
-}
-
 /// <summary>Emits and simulates particles, drawn by the host as soft camera-facing billboards.</summary>
 /// <remarks>
 /// Particles live in world space: moving the system moves where new ones are born, not the old ones.

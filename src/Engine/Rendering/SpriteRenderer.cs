@@ -2,38 +2,6 @@ using System.Numerics;
 
 namespace Junction.Engine.Rendering;
 
-/// <summary>Names of the pictures every host draws from shapes.</summary>
-public static class SpritePictures
-{
-    /// <summary>A red octagon with a white border reading STOP.</summary>
-    public const string StopSign = "StopSign";
-
-    /// <summary>A pointing hand made of rounded shapes, for hints.</summary>
-    public const string Hand = "Hand";
-
-    /// <summary>A chevron arrow pointing along the picture's up direction.</summary>
-    public const string Arrow = "Arrow";
-
-    /// <summary>A filled disc.</summary>
-    public const string Circle = "Circle";
-
-    /// <summary>All known pictures.</summary>
-    public static IReadOnlyList<string> All { get; } = [StopSign, Hand, Arrow, Circle];
-
-    /// <summary>Whether <paramref name="name"/> is a known picture (exact spelling).</summary>
-    public static bool IsKnown(string name)
-    {
-        foreach (var p in All)
-        {
-            if (p == name)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-}
-
 /// <summary>Draws a picture at its object: facing the camera or lying flat on the road.</summary>
 /// <remarks>
 /// The picture is tinted by <see cref="Color"/> (white keeps the picture's own colours) and sized in world units
@@ -106,9 +74,3 @@ public sealed class SpriteRenderer : Behaviour
         }
     }
 }
-
-/// <summary>A sprite's placement for drawing.</summary>
-/// <param name="Center">World position of the picture's centre.</param>
-/// <param name="Rotation">World rotation of the object (used for flat sprites).</param>
-/// <param name="Size">Width and height in world units.</param>
-public readonly record struct SpritePose(Vector3 Center, Quaternion Rotation, Vector2 Size);

@@ -89,6 +89,29 @@ public static class B_CES_CentralEventSystem
         return Task.CompletedTask;
     }
 
+    /// <summary>Empties the hub as it is before strapping, so no event keeps an ended boot's subscribers alive.</summary>
+    public static void Clear()
+    {
+        EventsList = [];
+        OnGameStateChange = null!;
+        OnAfterAwake = null!;
+        OnBeforeLevelLoaded = null!;
+        OnAfterLevelLoaded = null!;
+        OnLevelActivation = null!;
+        OnBeforeLevelEnd = null!;
+        OnBeforeLevelDisableNegative = null!;
+        OnBeforeLevelDisablePositive = null!;
+        OnAfterLevelDisableNegative = null!;
+        OnAfterLevelDisablePositive = null!;
+        OnAfterLevelEnd = null!;
+        BTN_OnStartPressed = null!;
+        BTN_OnPausePressed = null!;
+        BTN_OnMenuPressed = null!;
+        BTN_OnRestartPressed = null!;
+        BTN_OnEndGamePressed = null!;
+        OnLevelDisable = null!;
+    }
+
     /// <summary>Drops the non-constant subscriptions of every event, in list order.</summary>
     public static void DeactiveEvents()
     {

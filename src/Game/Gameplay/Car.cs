@@ -9,6 +9,18 @@ using Junction.Game.Sound;
 /// <summary>A car of a lane: moved by its lane, it ends the level when it touches another car.</summary>
 public sealed class Car : Behaviour
 {
+    /// <summary>Force of the push the car gives the car it hits.</summary>
+    public const float CrashPush = 150f;
+
+    /// <summary>Seconds from a crash to the failure screen.</summary>
+    public const float CrashEndDelay = 3.5f;
+
+    /// <summary>Amplitude of the cameras' shake at a crash.</summary>
+    public const float CrashShakeAmplitude = 3f;
+
+    /// <summary>Seconds the cameras shake at a crash.</summary>
+    public const float CrashShakeSeconds = 0.75f;
+
     private float speed;
 
     /// <summary>Duration in seconds of the current move.</summary>
@@ -58,17 +70,17 @@ public sealed class Car : Behaviour
         var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
         B_VFM_EffectsManager.instance?.SpawnAParticle(Enum_Particles.SmokeExplosionWhite, point, Quaternion.Identity);
         egzoz?.Stop();
-        other.GetComponent<Rigidbody>()?.AddForce(Transform.Forward * 150f, ForceMode.Force);
+        other.GetComponent<Rigidbody>()?.AddForce(Transform.Forward * CrashPush, ForceMode.Force);
         if (B_GM_GameManager.instance is { } game && game.CurrentGameState is not (GameStates.Start or GameStates.End))
         {
             // The first car of a crash ends the level; the sound plays once.
             GameSounds.Play(GameSound.Crash);
         }
-        B_GM_GameManager.instance?.ActivateEndgame(false, 3.5f);
+        B_GM_GameManager.instance?.ActivateEndgame(false, CrashEndDelay);
         var cameras = B_CF_Main_CameraFunctions.instance;
-        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam1, 3f, 0.75f);
-        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam2, 3f, 0.75f);
-        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam3, 3f, 0.75f);
+        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam1, CrashShakeAmplitude, CrashShakeSeconds);
+        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam2, CrashShakeAmplitude, CrashShakeSeconds);
+        cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam3, CrashShakeAmplitude, CrashShakeSeconds);
         Tweens.Kill(TweenId);
     }
 }

@@ -2,41 +2,6 @@ using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Rendering;
 
-/// <summary>The mark each lane colour carries on its cars' roofs and its arrow, so lanes are told apart without colour.</summary>
-public enum LaneMark
-{
-    /// <summary>A round disc.</summary>
-    Disc,
-
-    /// <summary>A plus sign.</summary>
-    Cross,
-
-    /// <summary>One stripe along the car.</summary>
-    Stripe,
-
-    /// <summary>Two bars across the car.</summary>
-    Bars,
-
-    /// <summary>Two small discs side by side.</summary>
-    Dots,
-
-    /// <summary>A square turned on its corner.</summary>
-    Diamond,
-
-    /// <summary>A T: a bar across with a stripe below it.</summary>
-    Tee,
-
-    /// <summary>A hollow square.</summary>
-    Frame,
-}
-
-/// <summary>The look of a lane colour: body and cabin colour and its mark.</summary>
-/// <param name="Body">The cars' body colour, also the arrow's tint.</param>
-/// <param name="Cabin">The cars' cabin colour, a darker shade of the body.</param>
-/// <param name="Mark">The shape on the roof and the arrow.</param>
-/// <param name="Ink">The mark's colour, chosen to stand out on the body.</param>
-public readonly record struct LaneStyle(Color Body, Color Cabin, LaneMark Mark, Color Ink);
-
 /// <summary>The lane palette and its marks, applied to a lane's cars and arrow when the lane is created.</summary>
 /// <remarks>
 /// Each colour has a main look and a second one: eight looks that differ in lightness as well as hue, so

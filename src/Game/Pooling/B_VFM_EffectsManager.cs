@@ -3,16 +3,6 @@ using Junction.Engine;
 
 namespace Base;
 
-/// <summary>The pool names of the effects pool.</summary>
-public enum Enum_Particles
-{
-    /// <summary>Exhaust smoke.</summary>
-    SmokeEgzoz = 0,
-
-    /// <summary>The white smoke burst of a crash.</summary>
-    SmokeExplosionWhite = 1,
-}
-
 /// <summary>The pool of particle effects: filled under itself at boot, spawned by <see cref="Enum_Particles"/> value.</summary>
 /// <remarks>
 /// <c>PoolsList</c> holds one entry per <see cref="Enum_Particles"/> value, named by its bare name, whose
@@ -52,20 +42,5 @@ public class B_VFM_EffectsManager : B_OPS_Pooler_Base
         {
             instance = null;
         }
-    }
-}
-
-/// <summary>Static shortcut to the effects manager.</summary>
-public static class EffectsManager
-{
-    /// <summary>Completes at once; nothing else.</summary>
-    public static Task EffectsManagerStrapping() => Task.CompletedTask;
-
-    /// <summary>Spawns through <see cref="B_VFM_EffectsManager.instance"/>.</summary>
-    /// <exception cref="InvalidOperationException">No effects manager has been strapped.</exception>
-    public static PooledParticle? SpawnAParticle(Enum_Particles enumToPull, Vector3 positionToSpawnIn, Quaternion rotationToSpawnIn)
-    {
-        var manager = B_VFM_EffectsManager.instance ?? throw new InvalidOperationException("no effects manager has been strapped");
-        return manager.SpawnAParticle(enumToPull, positionToSpawnIn, rotationToSpawnIn);
     }
 }

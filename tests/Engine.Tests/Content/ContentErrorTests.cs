@@ -53,6 +53,20 @@ public sealed class ContentErrorTests : ContentTest
     }
 
     [Fact]
+    public void ComponentTypes_ComeOnlyFromTheEngineAndTheAssembliesTheRuntimeLists()
+    {
+        WriteScene("Probe", "{'name': 'm', 'components': [{'type': 'ValueProbe'}, {'type': 'ShapeRenderer'}]}");
+        using var unlisted = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentRoot = Root });
+        using var listed = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentRoot = Root, ContentAssemblies = [typeof(ValueProbe).Assembly] });
+
+        var e = Assert.Throws<ContentException>(() => SceneLoader.Load(unlisted, "Probe"));
+        var loaded = SceneLoader.Load(listed, "Probe");
+
+        Assert.Equal("ValueProbe", e.OffendingName);
+        Assert.NotNull(Assert.Single(loaded).GetComponent<ValueProbe>());
+    }
+
+    [Fact]
     public void UnknownMember_MessageReadsAsDocumented()
     {
         WriteScene("Start", "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'speeed': 1}}]}");

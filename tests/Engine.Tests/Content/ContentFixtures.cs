@@ -10,7 +10,7 @@ public abstract class ContentTest : RuntimeTest, IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "junction-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
-        Library = new ContentLibrary(Root);
+        Library = new ContentLibrary(Root, [typeof(ContentTest).Assembly]);
         Runtime.SetService(Library);
     }
 

@@ -5,7 +5,6 @@ using Junction.Engine.Cameras;
 
 namespace Junction.Game.Tests.Cameras;
 
-[Collection("Game")]
 public sealed class CameraFunctionsTests : IDisposable
 {
     private static readonly ActiveVirtualCameras[] Slots =
@@ -19,7 +18,7 @@ public sealed class CameraFunctionsTests : IDisposable
     {
         B_CF_Main_CameraFunctions.instance = null;
         B_CR_CoroutineRunner.instance = null;
-        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
         _manager = NewManager("CameraRig");
         Assert.True(_manager.ManagerStrapping().IsCompletedSuccessfully);

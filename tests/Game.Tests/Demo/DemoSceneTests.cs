@@ -8,7 +8,7 @@ namespace Junction.Game.Tests.Demo;
 
 public sealed class DemoSceneTests : IDisposable
 {
-    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1 });
+    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
 
     public void Dispose() => _runtime.Dispose();
 

@@ -2,13 +2,14 @@ using System.Text.Json;
 using Junction.Engine;
 using Junction.Engine.Content;
 using Junction.Game.Levels;
+using Junction.Game.Replay;
 
 namespace Junction.Game.Tests.Demo;
 
 /// <summary>Every scene and resource file the game ships builds without error (built detached, never placed).</summary>
 public sealed class ShippedContentTests : IDisposable
 {
-    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1 });
+    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
 
     public void Dispose() => _runtime.Dispose();
 
@@ -36,10 +37,10 @@ public sealed class ShippedContentTests : IDisposable
         }
         Assert.StartsWith("Resources/", stem, StringComparison.Ordinal);
         var resource = stem["Resources/".Length..];
-        if (resource == Junction.Game.Session.Autoplay.SolutionsPath)
+        if (resource == Autoplay.SolutionsPath)
         {
             // Autoplay's solutions: read by Autoplay itself, not a template or data object.
-            Assert.NotEmpty(Junction.Game.Session.Autoplay.LoadSolutions(_runtime));
+            Assert.NotEmpty(Autoplay.LoadSolutions(_runtime));
             return;
         }
         if (file == LevelDescriptions.File)

@@ -2,12 +2,11 @@ using System.Numerics;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Rendering;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Feel;
 
 /// <summary>Every shipped level, as the level manager loads it: its lanes stay apart for colour-blind players and in grey, and each has its own mark.</summary>
-[Collection("Game")]
 public sealed class LaneLegibilityTests : IDisposable
 {
     /// <summary>Least CIELAB distance between two lanes of a level, in every view.</summary>

@@ -4,12 +4,11 @@ using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Feel;
 
 /// <summary>The menus at the default 540x960 window: every word legible, and the title card out of the way of moving traffic.</summary>
-[Collection("Game")]
 public sealed class LegibleMenusTests : IDisposable
 {
     private const float MinPixels = 16f;

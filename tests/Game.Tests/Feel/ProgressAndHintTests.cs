@@ -2,12 +2,12 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
-using Junction.Game.Session;
+using Junction.Game.Replay;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Feel;
 
 /// <summary>What the player is told: the level's name, the crash at once, the score and best on the success card, and an honest hint.</summary>
-[Collection("Game")]
 public sealed class ProgressAndHintTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "junction-feel-" + Guid.NewGuid().ToString("N"));

@@ -5,7 +5,6 @@ using Junction.Game.Tests.Menus;
 
 namespace Junction.Game.Tests.Framework;
 
-[Collection("Game")]
 public sealed class BootLoaderTests : GameTest
 {
     private readonly List<string> _flushes = [];

@@ -3,7 +3,6 @@ using Junction.Engine;
 
 namespace Junction.Game.Tests.Framework;
 
-[Collection("Game")]
 public sealed class CoroutineQueueTests : GameTest
 {
     private readonly List<string> _log = [];

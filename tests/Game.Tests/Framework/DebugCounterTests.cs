@@ -3,7 +3,6 @@ using Quolvin.Tools.General.Debugging;
 
 namespace Junction.Game.Tests.Framework;
 
-[Collection("Game")]
 public sealed class DebugCounterTests : GameTest
 {
     [Fact]

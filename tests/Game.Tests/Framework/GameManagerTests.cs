@@ -4,7 +4,6 @@ using Junction.Engine;
 
 namespace Junction.Game.Tests.Framework;
 
-[Collection("Game")]
 public sealed class GameManagerTests : GameTest
 {
     private readonly B_GM_GameManager _gm;

@@ -1,6 +1,6 @@
 using Base;
 using Junction.Engine;
-using Quolvin.Tools.General.Debugging;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Framework;
 
@@ -10,9 +10,9 @@ public abstract class GameTest : IDisposable
     protected GameTest()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "junction-test-" + Guid.NewGuid().ToString("N"));
-        ResetStatics();
+        GameStatics.Reset();
         GameResources.LoadSaveObjects = _ => AuthoredSaves();
-        Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 7, DataPath = DataDir });
+        Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 7, DataPath = DataDir, ContentAssemblies = [GameAssembly.Assembly] });
         Runtime.Log.Sink = Lines.Add;
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }
@@ -53,22 +53,10 @@ public abstract class GameTest : IDisposable
 
     protected void Run(double seconds) => Runtime.Run(seconds);
 
-    private static void ResetStatics()
-    {
-        B_GM_GameManager.instance = null;
-        B_CR_CoroutineRunner.instance = null;
-        B_LC_LevelManager.instance = null;
-        B_LC_LevelManager.ObjectSpawnParent = null;
-        DC_DebugController.instance = null;
-        Base.UI.GUIManager.FlushData();
-        Base.UI.B_UI_ManagerMainFrame.instance = null;
-        GameResources.Reset();
-    }
-
     public void Dispose()
     {
         Runtime.Dispose();
-        ResetStatics();
+        GameStatics.Reset();
         try
         {
             Directory.Delete(DataDir, recursive: true);

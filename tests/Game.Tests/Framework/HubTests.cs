@@ -2,7 +2,6 @@ using Base;
 
 namespace Junction.Game.Tests.Framework;
 
-[Collection("Game")]
 public sealed class HubTests : GameTest
 {
     private readonly List<string> _calls = [];

@@ -1,10 +1,10 @@
 using Base;
-using Junction.Game.Session;
+using Junction.Game.Replay;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>Autoplay from a fresh data folder, with the shipped solutions, through the real input path.</summary>
-[Collection("Game")]
 public sealed class AutoplayTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "junction-autoplay-" + Guid.NewGuid().ToString("N"));

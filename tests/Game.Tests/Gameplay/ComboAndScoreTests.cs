@@ -1,9 +1,8 @@
 using Junction.Engine;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
-[Collection("Game")]
 public sealed class ComboAndScoreTests : IDisposable
 {
     private readonly GameRuntime _runtime;
@@ -11,7 +10,7 @@ public sealed class ComboAndScoreTests : IDisposable
     public ComboAndScoreTests()
     {
         GameStatics.Reset();
-        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3 });
+        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3, ContentAssemblies = [GameAssembly.Assembly] });
     }
 
     [Theory]

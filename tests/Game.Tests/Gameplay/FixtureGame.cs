@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Junction.Game.Levels;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 

@@ -3,13 +3,12 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Physics;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The level flow, the sign and the camera changer in the real start scene, on the fixture level FixtureWindow.</summary>
 /// <remarks>Its lanes: red along z, blue along x crossing it at the origin, green along z three units aside; period 3 s, windows of 1.5 s.</remarks>
-[Collection("Game")]
 public sealed class FlowAndSignTests : IDisposable
 {
     private FixtureGame _game;

@@ -2,12 +2,11 @@ using System.Numerics;
 using System.Reflection;
 using Base;
 using Junction.Engine;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>Lanes and cars on a small fixture: one lane along x, built in code.</summary>
-[Collection("Game")]
 public sealed class LaneTests : IDisposable
 {
     private readonly GameRuntime _runtime;
@@ -15,7 +14,7 @@ public sealed class LaneTests : IDisposable
     public LaneTests()
     {
         GameStatics.Reset();
-        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3 });
+        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }
 

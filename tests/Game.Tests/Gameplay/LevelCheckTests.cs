@@ -1,9 +1,8 @@
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The level checker on small fixture levels, played in the real game headless.</summary>
-[Collection("Game")]
 public sealed class LevelCheckTests
 {
     private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");

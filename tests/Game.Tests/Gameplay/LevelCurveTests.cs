@@ -1,11 +1,10 @@
-using Junction.Game.Session;
+using Junction.Session;
 using Junction.Tools.LevelCheck;
 using Junction.Tools.LevelGen;
 
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The difficulty measure on fixture levels, the curve rules over a set of levels, and the proposing generator.</summary>
-[Collection("Game")]
 public sealed class LevelCurveTests
 {
     private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");

@@ -1,11 +1,10 @@
 using Base;
 using Base.UI;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The real start scene on fixture levels, booted headless and played with taps at chosen times.</summary>
-[Collection("Game")]
 public sealed class PlayThroughTests : IDisposable
 {
     private readonly FixtureGame _game = new("FixtureWindow", "FixtureParallel");

@@ -5,7 +5,6 @@ using Junction.Game.Tests.Framework;
 namespace Junction.Game.Tests.Levels;
 
 /// <summary>A level manager pinned to one level by the scene.</summary>
-[Collection("Game")]
 public sealed class FixedLevelTests : GameTest
 {
     private B_LC_LevelManager Manager(string path)

@@ -6,7 +6,6 @@ using Junction.Game.Levels;
 namespace Junction.Game.Tests.Levels;
 
 /// <summary>Level descriptions: bad ones fail naming the file and the JSON path; good ones load as templates beside hand-made level files.</summary>
-[Collection("Game")]
 public sealed class LevelDescriptionTests : IDisposable
 {
     private const string Lanes = """
@@ -93,7 +92,7 @@ public sealed class LevelDescriptionTests : IDisposable
         {
             File.WriteAllText(Path.Combine(main, name + ".json"), text);
         }
-        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentRoot = _root });
+        var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentRoot = _root, ContentAssemblies = [GameAssembly.Assembly] });
         runtime.MakeCurrent();
         return runtime;
     }

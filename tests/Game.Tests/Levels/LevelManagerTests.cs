@@ -5,7 +5,6 @@ using Junction.Game.Tests.Framework;
 
 namespace Junction.Game.Tests.Levels;
 
-[Collection("Game")]
 public sealed class LevelManagerTests : GameTest
 {
     private readonly B_GM_GameManager _gm;

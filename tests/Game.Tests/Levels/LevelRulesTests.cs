@@ -6,11 +6,10 @@ using Junction.Engine.Content;
 namespace Junction.Game.Tests.Levels;
 
 /// <summary>Levels the game cannot play fail at load with the file and the JSON path of the value.</summary>
-[Collection("Game")]
 public sealed class LevelRulesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "junction-levelrules-" + Guid.NewGuid().ToString("N"));
-    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1 });
+    private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
 
     private static JsonObject Fixture() =>
         JsonNode.Parse(Gameplay.FixtureGame.Expanded("FixtureWindow").GetRawText())!.AsObject();
@@ -54,7 +53,7 @@ public sealed class LevelRulesTests : IDisposable
             File.Copy(file, copy, overwrite: true);
         }
         File.WriteAllText(Path.Combine(folder, "Bad.json"), level.ToJsonString());
-        return new ContentLibrary(_root).LoadTemplate("Levels/MainLevels/Bad");
+        return new ContentLibrary(_root, [GameAssembly.Assembly]).LoadTemplate("Levels/MainLevels/Bad");
     }
 
     public static TheoryData<string, Action<JsonObject>, string> Broken() => new()

@@ -9,12 +9,10 @@ using Junction.Game.Tests.Framework;
 namespace Junction.Game.Tests.Menus;
 
 /// <summary>The shipped menu template, instantiated and strapped as the start scene does.</summary>
-[Collection("Game")]
 public sealed class MenuTemplateTests : GameTest
 {
     public MenuTemplateTests()
     {
-        ContentTypes.Register(GameAssembly.Assembly);
         Runtime.ScreenSize = (540, 960);
         Root = Runtime.Instantiate(Resources.Load("Templates/UI/Menus"), null, null, null);
         Manager = Root.GetComponent<B_UI_ManagerMainFrame>()!;

@@ -7,7 +7,6 @@ using Junction.Game.Tests.Framework;
 
 namespace Junction.Game.Tests.Menus;
 
-[Collection("Game")]
 public sealed class FrameLookupTests : GameTest
 {
     [Fact]
@@ -100,7 +99,6 @@ public sealed class FrameLookupTests : GameTest
     }
 }
 
-[Collection("Game")]
 public sealed class FacadeTests : GameTest
 {
     private static Vector3[] Positions() =>
@@ -264,7 +262,6 @@ public sealed class FacadeTests : GameTest
     }
 }
 
-[Collection("Game")]
 public sealed class MenuWidgetTests : GameTest
 {
     private Vector2 Px(Vector2 canvas) => WidgetSystem.For(Runtime).Mapping.CanvasToScreen(canvas);

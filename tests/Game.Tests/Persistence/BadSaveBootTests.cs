@@ -2,13 +2,12 @@ using System.Text;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Storage;
-using Junction.Game.Session;
+using Junction.Session;
 using Junction.Tools.Reliability;
 
 namespace Junction.Game.Tests.Persistence;
 
 /// <summary>The real start scene booted over bad save files: always a playable game, the bad entry set aside with a notice.</summary>
-[Collection("Game")]
 public sealed class BadSaveBootTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "junction-badsave-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using Junction.Game.Tests.Framework;
 
 namespace Junction.Game.Tests.Persistence;
 
-[Collection("Game")]
 public sealed class SaveDataTests : GameTest
 {
     [Fact]

@@ -5,7 +5,6 @@ using Junction.Game.Tests.Framework;
 
 namespace Junction.Game.Tests.Persistence;
 
-[Collection("Game")]
 public sealed class SaveFileTests : GameTest
 {
     private string FileOf(string name) => Path.Combine(SavesDir, name + ".save");

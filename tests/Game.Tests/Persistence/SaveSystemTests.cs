@@ -3,7 +3,6 @@ using Junction.Game.Tests.Framework;
 
 namespace Junction.Game.Tests.Persistence;
 
-[Collection("Game")]
 public sealed class SaveSystemTests : GameTest
 {
     [Fact]
@@ -44,7 +43,6 @@ public sealed class SaveSystemTests : GameTest
     }
 }
 
-[Collection("Game")]
 public sealed class AuthoredSaveTests : GameTest
 {
     [Fact]

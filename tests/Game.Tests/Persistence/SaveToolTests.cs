@@ -1,7 +1,6 @@
 namespace Junction.Game.Tests.Persistence;
 
 /// <summary>The support tool on real files: a round trip through write and show, and a damaged file.</summary>
-[Collection("Game")]
 public sealed class SaveToolTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "junction-savetool-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,6 @@ using Junction.Engine.Content;
 
 namespace Junction.Game.Tests.Player;
 
-[Collection("Game")]
 public sealed class PathRunLevelTests : RigFixture
 {
     [Fact]

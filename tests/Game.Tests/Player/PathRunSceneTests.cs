@@ -3,12 +3,11 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Paths;
-using Junction.Game.Session;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Player;
 
 /// <summary>The PathRun scene booted headless: the rig's road played to its end, replayed, and steered with drags.</summary>
-[Collection("Game")]
 public sealed class PathRunSceneTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "junction-pathrun-" + Guid.NewGuid().ToString("N"));

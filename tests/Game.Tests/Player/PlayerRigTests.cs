@@ -6,7 +6,6 @@ using Junction.Engine.Paths;
 
 namespace Junction.Game.Tests.Player;
 
-[Collection("Game")]
 public sealed class PlayerRigTests : RigFixture
 {
     private const float Step = 0.7f * 0.02f;

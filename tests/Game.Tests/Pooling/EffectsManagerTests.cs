@@ -5,7 +5,6 @@ using Junction.Engine.Particles;
 
 namespace Junction.Game.Tests.Pooling;
 
-[Collection("Game")]
 public sealed class EffectsManagerTests : PoolFixture
 {
     private B_VFM_EffectsManager NewManager(string name = "EffectsManager")

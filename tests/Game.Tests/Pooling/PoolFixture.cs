@@ -10,7 +10,7 @@ public abstract class PoolFixture : IDisposable
     protected PoolFixture()
     {
         B_VFM_EffectsManager.instance = null;
-        Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
     }
 
     protected GameRuntime Runtime { get; }

@@ -4,7 +4,6 @@ using Junction.Engine;
 
 namespace Junction.Game.Tests.Pooling;
 
-[Collection("Game")]
 public sealed class PoolerTests : PoolFixture
 {
     private readonly TestPooler _pooler;

@@ -9,7 +9,6 @@ using Junction.Engine.Rendering;
 namespace Junction.Game.Tests.Pooling;
 
 /// <summary>The shipped camera rig, effects pool and pooler demo, loaded from the real content files.</summary>
-[Collection("Game")]
 public sealed class ShippedContentTests : IDisposable
 {
     private readonly GameRuntime _runtime;
@@ -17,7 +16,7 @@ public sealed class ShippedContentTests : IDisposable
     public ShippedContentTests()
     {
         Reset();
-        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }
 

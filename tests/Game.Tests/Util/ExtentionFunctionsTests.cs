@@ -6,7 +6,6 @@ using static Base.ExtentionFunctions;
 
 namespace Junction.Game.Tests.Util;
 
-[Collection("Game")]
 public sealed class ExtentionFunctionsTests : GameTest
 {
     [Theory]

@@ -1,0 +1,19 @@
+using System.Runtime.CompilerServices;
+
+namespace Junction.Engine;
+
+/// <summary>The awaiter of a wall-clock delay.</summary>
+public readonly struct DelayAwaiter(int milliseconds, Component? owner) : ICriticalNotifyCompletion
+{
+    /// <summary>True for delays of zero or less.</summary>
+    public bool IsCompleted => milliseconds <= 0;
+
+    /// <summary>Nothing to return.</summary>
+    public void GetResult() { }
+
+    /// <inheritdoc />
+    public void OnCompleted(Action continuation) => GameRuntime.Require().Delays.Schedule(milliseconds, owner, continuation);
+
+    /// <inheritdoc />
+    public void UnsafeOnCompleted(Action continuation) => OnCompleted(continuation);
+}

@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Junction.Engine.Input;
+
+/// <summary>A finger on the screen (the mouse is finger 0).</summary>
+public sealed class Finger
+{
+    /// <summary>The finger's index: 0 for the mouse, touch points from 1.</summary>
+    public int Index { get; internal set; }
+
+    /// <summary>Where the finger is, in screen pixels (top-left origin, y down).</summary>
+    public Vector2 ScreenPosition { get; internal set; }
+
+    /// <summary>Where it was at the end of the last frame.</summary>
+    public Vector2 LastScreenPosition { get; internal set; }
+
+    /// <summary>Movement since the last frame, in pixels.</summary>
+    public Vector2 ScreenDelta => ScreenPosition - LastScreenPosition;
+
+    /// <summary>When the finger last went down, moved or went up, in seconds on the runtime's wall clock (<see cref="GameRuntime.WallTime"/>).</summary>
+    /// <remarks>The host stamps each event when it happened, so this can lie before the start of the frame that dispatched it.</remarks>
+    public double Time { get; internal set; }
+
+    /// <summary>Whether the finger is over a widget of the user interface now.</summary>
+    public bool IsOverGui { get; internal set; }
+
+    /// <summary>Whether the finger went down over a widget.</summary>
+    public bool StartedOverGui { get; internal set; }
+}

@@ -1,0 +1,10 @@
+namespace Junction.Engine.Widgets;
+
+/// <summary>The state a selectable is drawn in.</summary>
+public enum SelectionState
+{
+    Normal,
+    Hover,
+    Pressed,
+    Disabled,
+}

@@ -1,0 +1,9 @@
+namespace Junction.Engine.Widgets;
+
+/// <summary>Horizontal placement of text in its rectangle.</summary>
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}

@@ -1,0 +1,15 @@
+using System.Numerics;
+using Junction.Engine;
+
+/// <summary>Turns its object on request.</summary>
+public sealed class Arrow : Behaviour
+{
+    /// <summary>Sets the world Euler angles (degrees) of every enabled arrow.</summary>
+    public static Action<Vector3>? ArrowTurn;
+
+    protected override void OnEnable() => ArrowTurn += Turn;
+
+    protected override void OnDisable() => ArrowTurn -= Turn;
+
+    private void Turn(Vector3 rot) => Transform.EulerAngles = rot;
+}

@@ -1,0 +1,8 @@
+using Junction.Engine;
+
+/// <summary>The look of a lane colour: body and cabin colour and its mark.</summary>
+/// <param name="Body">The cars' body colour, also the arrow's tint.</param>
+/// <param name="Cabin">The cars' cabin colour, a darker shade of the body.</param>
+/// <param name="Mark">The shape on the roof and the arrow.</param>
+/// <param name="Ink">The mark's colour, chosen to stand out on the body.</param>
+public readonly record struct LaneStyle(Color Body, Color Cabin, LaneMark Mark, Color Ink);

@@ -1,0 +1,5 @@
+/// <summary>The red lane.</summary>
+public sealed class RedManager : CarManager
+{
+    public override string AnimID() => "red";
+}

@@ -1,0 +1,5 @@
+/// <summary>The yellow lane.</summary>
+public sealed class YellowManager : CarManager
+{
+    public override string AnimID() => "Yellow";
+}

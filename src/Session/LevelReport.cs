@@ -1,0 +1,25 @@
+using Junction.Game.Replay;
+
+namespace Junction.Session;
+
+/// <summary>The checker's verdict on one level.</summary>
+/// <param name="Name">The level's name.</param>
+/// <param name="File">The level file.</param>
+/// <param name="IsMain">Main level (false: tutorial).</param>
+/// <param name="Lanes">Lanes of the level.</param>
+/// <param name="AtStart">Lanes that drive from the start.</param>
+/// <param name="Taps">Taps after the start press.</param>
+/// <param name="Windows">The start press's window, then each tap's; empty when nothing won.</param>
+/// <param name="Failure">Why the level is refused; null when it passes.</param>
+/// <param name="Runs">Headless plays of the real game spent.</param>
+public sealed record LevelReport(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, IReadOnlyList<ActionWindow> Windows, string? Failure, int Runs)
+{
+    /// <summary>The narrowest window the schedule needs, in milliseconds; null when no window is bounded.</summary>
+    public double? NarrowestMs => Windows.Where(w => !w.Open).Select(w => (double?)w.Milliseconds).Min();
+
+    /// <summary>The schedule in seconds after the level is loaded: the start press, then the taps.</summary>
+    public IReadOnlyList<double> Schedule => [.. Windows.Select(w => LevelFrames.SecondsOf(w.Frame))];
+
+    /// <summary>True when the level passes.</summary>
+    public bool Passed => Failure is null;
+}

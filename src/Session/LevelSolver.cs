@@ -1,0 +1,303 @@
+using System.Globalization;
+
+namespace Junction.Session;
+
+/// <summary>Finds a winning schedule for a level and measures how wide each action's window is, in the real game.</summary>
+/// <remarks>
+/// A fast model of the lanes (<see cref="LaneEstimate"/>) proposes windows; every verdict is a headless play
+/// (<see cref="LevelRun"/>). Each action's window is measured with the earlier actions held and the later lanes
+/// still waiting, crash-free for 30 s after it (for the last tap: the whole level won). The game's statics allow
+/// one level per process at a time.
+/// </remarks>
+public static class LevelSolver
+{
+    /// <summary>The earliest start press tried: half a second after the load, when the main menu has settled.</summary>
+    public const int StartFrame = 31;
+
+    /// <summary>The start press of the as-fast-as-possible schedule (the menu is in place).</summary>
+    public const int FastStartFrame = 15;
+
+    /// <summary>Narrowest window a level may need, in milliseconds.</summary>
+    public const double MinWindowMs = 200;
+
+    /// <summary>Narrowest window a tutorial level may need, in milliseconds.</summary>
+    public const double MinTutorialWindowMs = 800;
+
+    private const int MaxVerifications = 12;
+
+    /// <summary>Checks <paramref name="level"/> (a level name or a level file, see <see cref="LevelSandbox.Create"/>) as the kind of level it is.</summary>
+    /// <param name="level">A level name or the path of a hand-made level file.</param>
+    /// <param name="contentRoot">The game content to play the level with; null for the usual one.</param>
+    /// <param name="descriptions">A description file to take the level from instead of the content's own.</param>
+    public static LevelReport Check(string level, string? contentRoot = null, string? descriptions = null)
+    {
+        using var sandbox = LevelSandbox.Create(level, contentRoot, descriptions);
+        return Check(sandbox, sandbox.Kind == Base.LevelType.Main);
+    }
+
+    /// <summary>Checks the level of <paramref name="sandbox"/>.</summary>
+    /// <param name="isMain">Main level: also refused when tapping as fast as possible wins, or when a tap after the start press is no decision. Tutorial: needs 800 ms windows.</param>
+    public static LevelReport Check(LevelSandbox sandbox, bool isMain)
+    {
+        ArgumentNullException.ThrowIfNull(sandbox);
+        var levelFile = sandbox.Source;
+        var shape = LevelRun.ReadShape(sandbox);
+        var model = new LaneEstimate(shape);
+        var signLanes = shape.SignLanes.Count();
+        var atStart = shape.Lanes.Count - signLanes;
+        var runs = 1;
+        LevelReport Report(IReadOnlyList<ActionWindow> windows, string? failure) =>
+            new(shape.Name, levelFile, isMain, shape.Lanes.Count, atStart, Math.Max(0, signLanes - 1), windows, failure, runs);
+        if (signLanes < 3)
+        {
+            return Report([], $"the sign needs at least 3 lanes, the level has {signLanes}");
+        }
+        bool Wins(IReadOnlyList<int> actions)
+        {
+            runs++;
+            return LevelRun.Play(sandbox, actions, actions.Count == signLanes).Won;
+        }
+
+        var search = new Search(model, signLanes, Wins);
+        var schedule = search.Find();
+        if (schedule is null)
+        {
+            return Report([], "no winning schedule");
+        }
+        var windows = new List<ActionWindow>();
+        for (var k = 0; k < signLanes; k++)
+        {
+            windows.Add(MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
+        }
+        var report = Report(windows, null);
+        var narrowest = report.NarrowestMs;
+        var least = isMain ? MinWindowMs : MinTutorialWindowMs;
+        if (narrowest is { } ms && ms < least)
+        {
+            return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"narrowest window {ms:0} ms is under {least:0} ms"), Runs = runs };
+        }
+        if (isMain)
+        {
+            var fast = new int[signLanes];
+            for (var k = 0; k < signLanes; k++)
+            {
+                fast[k] = FastStartFrame + k;
+            }
+            if (Wins(fast))
+            {
+                return report with { Failure = "won by pressing start and tapping as fast as possible", Runs = runs };
+            }
+            for (var k = 1; k < windows.Count; k++)
+            {
+                if (windows[k].Open)
+                {
+                    return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"tap {k} is no decision: it wins at any moment"), Runs = runs };
+                }
+            }
+        }
+        return report with { Runs = runs };
+    }
+
+    /// <summary>The windows of a schedule found by the lane model alone, without playing the game: a quick first estimate.</summary>
+    /// <returns>The start press's window, then each tap's; null when the model finds no winning schedule.</returns>
+    public static IReadOnlyList<ActionWindow>? Estimate(LevelShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        var model = new LaneEstimate(shape);
+        var signLanes = shape.SignLanes.Count();
+        if (signLanes < 3)
+        {
+            return null;
+        }
+        var search = new Search(model, signLanes, _ => true);
+        if (search.Find() is not { } schedule)
+        {
+            return null;
+        }
+        var period = shape.PeriodFrames;
+        var windows = new List<ActionWindow>();
+        for (var k = 0; k < signLanes; k++)
+        {
+            var (from, to) = search.ModelWindow(schedule, k);
+            windows.Add(new ActionWindow(schedule[k], from, to, to >= schedule[k] + period + 30));
+        }
+        return windows;
+    }
+
+    /// <summary>Whether the lane model says pressing start and tapping as fast as possible wins.</summary>
+    public static bool EstimateFastWin(LevelShape shape)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        var model = new LaneEstimate(shape);
+        var signLanes = shape.SignLanes.Count();
+        var fast = new int[signLanes];
+        for (var k = 0; k < signLanes; k++)
+        {
+            fast[k] = FastStartFrame + k;
+        }
+        return model.FirstContact(model.StartFrames(fast), fast[^1] + LevelRun.HorizonFrames) < 0;
+    }
+
+    private static ActionWindow MeasureWindow(int[] schedule, int k, Search search, Func<IReadOnlyList<int>, bool> wins, int period)
+    {
+        var c = schedule[k];
+        var low = k == 0 ? StartFrame : schedule[k - 1] + 1;
+        var high = c + period + 30;
+        var prefix = new int[k + 1];
+        Array.Copy(schedule, prefix, k);
+        bool At(int m)
+        {
+            prefix[k] = m;
+            return wins(prefix);
+        }
+        var (guessLo, guessHi) = search.ModelWindow(schedule, k);
+        if (!At(c))
+        {
+            return new ActionWindow(c, c, c - 1, false);
+        }
+        var from = Edge(c, -1, guessLo, low, At);
+        var to = Edge(c, +1, guessHi, high, At);
+        return new ActionWindow(c, from, to, to >= high);
+    }
+
+    /// <summary>The last winning frame from <paramref name="c"/> (which wins) going in <paramref name="dir"/>, not past <paramref name="bound"/>.</summary>
+    private static int Edge(int c, int dir, int guess, int bound, Func<int, bool> at)
+    {
+        bool Inside(int m) => dir < 0 ? m >= bound : m <= bound;
+        var win = c;
+        int lose;
+        guess = dir < 0 ? Math.Max(guess, bound) : Math.Min(guess, bound);
+        if ((guess - c) * dir > 0 && !at(guess))
+        {
+            lose = guess;
+        }
+        else
+        {
+            if ((guess - c) * dir > 0)
+            {
+                win = guess;
+            }
+            var step = 1;
+            while (true)
+            {
+                var next = win + (dir * step);
+                if (!Inside(next))
+                {
+                    // Check the bound itself before giving up at it.
+                    if (win == bound || at(bound))
+                    {
+                        return bound;
+                    }
+                    lose = bound;
+                    break;
+                }
+                if (!at(next))
+                {
+                    lose = next;
+                    break;
+                }
+                win = next;
+                step *= 2;
+            }
+        }
+        while (Math.Abs(lose - win) > 1)
+        {
+            var mid = (win + lose) / 2;
+            if (at(mid))
+            {
+                win = mid;
+            }
+            else
+            {
+                lose = mid;
+            }
+        }
+        return win;
+    }
+
+    /// <summary>Depth-first search over the model's windows, widest first; full schedules are confirmed in the real game.</summary>
+    private sealed class Search(LaneEstimate model, int actions, Func<IReadOnlyList<int>, bool> wins)
+    {
+        private readonly int _period = model.Shape.PeriodFrames;
+        private readonly int _horizon = Math.Min(LevelRun.HorizonFrames, (6 * model.Shape.PeriodFrames) + 60);
+        private readonly int[] _schedule = new int[actions];
+        private int _verifications;
+
+        public int[]? Find() => Dfs(0) ? [.. _schedule] : null;
+
+        /// <summary>The model's winning run around action <paramref name="k"/> of <paramref name="schedule"/>.</summary>
+        public (int From, int To) ModelWindow(int[] schedule, int k)
+        {
+            Array.Copy(schedule, _schedule, k + 1);
+            var c = schedule[k];
+            if (!ModelWins(k, c))
+            {
+                return (c, c);
+            }
+            var from = c;
+            var low = k == 0 ? StartFrame : schedule[k - 1] + 1;
+            while (from - 1 >= low && ModelWins(k, from - 1))
+            {
+                from--;
+            }
+            var to = c;
+            while (to + 1 <= c + _period + 30 && ModelWins(k, to + 1))
+            {
+                to++;
+            }
+            return (from, to);
+        }
+
+        private bool ModelWins(int k, int m)
+        {
+            var acts = new int[k + 1];
+            Array.Copy(_schedule, acts, k);
+            acts[k] = m;
+            return model.FirstContact(model.StartFrames(acts), m + _horizon) < 0;
+        }
+
+        private bool Dfs(int k)
+        {
+            if (_verifications >= MaxVerifications)
+            {
+                return false;
+            }
+            var lo = k == 0 ? StartFrame : _schedule[k - 1] + 1;
+            var hi = lo + _period + 30;
+            var runs = new List<(int From, int To)>();
+            var start = -1;
+            for (var m = lo; m <= hi + 1; m++)
+            {
+                var ok = m <= hi && ModelWins(k, m);
+                if (ok && start < 0)
+                {
+                    start = m;
+                }
+                else if (!ok && start >= 0)
+                {
+                    runs.Add((start, m - 1));
+                    start = -1;
+                }
+            }
+            runs.Sort((a, b) => (b.To - b.From).CompareTo(a.To - a.From));
+            foreach (var (from, to) in runs.Take(3))
+            {
+                // A run over the whole scan means the moment does not matter: take the earliest.
+                _schedule[k] = from == lo && to == hi ? lo : (from + to) / 2;
+                if (k == actions - 1)
+                {
+                    _verifications++;
+                    if (wins(_schedule))
+                    {
+                        return true;
+                    }
+                }
+                else if (Dfs(k + 1))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+namespace Junction.Engine.Tests;
+
+public sealed class FrameTimesTests : RuntimeTest
+{
+    [Fact]
+    public void AFrame_ChargesEachCallbackToItsOwnStage_AndTheTotalIsTheirSum()
+    {
+        // Sleeps give lower bounds only, so a slow machine cannot fail this.
+        var obj = new SceneObject("Slow");
+        obj.AddComponent<SlowUpdate>();
+        obj.AddComponent<SlowLate>();
+
+        Frame();
+
+        var times = Runtime.Times;
+        Assert.True(times[FrameStage.Update] >= SlowUpdate.Milliseconds, $"update {times[FrameStage.Update]} ms");
+        Assert.True(times[FrameStage.Late] >= SlowLate.Milliseconds, $"late {times[FrameStage.Late]} ms");
+        var sum = Enum.GetValues<FrameStage>().Sum(s => times[s]);
+        Assert.Equal(sum, times.TotalMilliseconds, 6);
+    }
+
+    private sealed class SlowUpdate : Behaviour
+    {
+        public const int Milliseconds = 30;
+
+        protected internal override void Update() => Thread.Sleep(Milliseconds);
+    }
+
+    private sealed class SlowLate : Behaviour
+    {
+        public const int Milliseconds = 20;
+
+        protected internal override void LateUpdate() => Thread.Sleep(Milliseconds);
+    }
+}
