@@ -1,11 +1,13 @@
 #!/usr/bin/env bash
-# Takes the five reference screenshots of the built game into docs/screens/PREFIX-*.png.
-# Usage (from the repository root, after `dotnet build`):
-#   LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24" docs/screens/shots.sh after
-# Each run starts from an empty data folder. Under --autoplay frames are exactly 1/60 s, so the
-# frames shown are the same on every machine. The title card runs on the real clock: frame 600 gives
-# its opening camera move time to settle however fast the frames come. The fail card comes from a copy of the build whose first
-# tutorial level is "solved" by two taps right after PLAY, so its first two lanes meet.
+# Takes the reference screenshots of the built game into docs/screens/PREFIX-*.png (the five frames
+# the renderers are compared on) and docs/screens/feel-*.png (what the game tells the player).
+# Usage (from the repository root, after `dotnet build`; xdotool is needed for the hint shot):
+#   LP_NUM_THREADS=2 SDL_AUDIO_DRIVER=dummy xvfb-run -a -s "-screen 0 1280x1024x24" docs/screens/shots.sh after
+# Each run starts from an empty data folder unless it says otherwise. Under --autoplay frames are
+# exactly 1/60 s, so the frames shown are the same on every machine. The title card runs on the real
+# clock: frame 600 gives its opening camera move time to settle however fast the frames come.
+# The crash shots come from a copy of the build whose second tutorial level is "solved" with its
+# first tap too early, so that lane meets the one PLAY started.
 set -euo pipefail
 prefix=${1:?usage: shots.sh PREFIX}
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -14,19 +16,56 @@ out=$root/docs/screens
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 
-shot() { # NAME FRAME ARGS...
-  local name=$1 frame=$2; shift 2
-  rm -rf "$work/data"
-  dotnet "$build/Junction.dll" --frames "$frame" --screenshot "$work/$name.png" --data-dir "$work/data" "$@" >/dev/null
-  cp "$work/$name.png" "$out/$prefix-$name.png"
+run() { # FRAMES SHOT-FRAMES ARGS... : one run, a PNG at each of SHOT-FRAMES (comma-separated)
+  local frames=$1 at=$2; shift 2
+  dotnet "$build/Junction.dll" --frames "$frames" --screenshot-at "$at" --screenshot "$work/shot.png" "$@" >/dev/null
 }
 
-shot title 600
-shot play 450 --autoplay
-shot success 1200 --autoplay
-shot pathrun 90 --scene PathRun
+keep() { # FRAME NAME : copies the PNG of FRAME from the last run to docs/screens/NAME.png
+  local png=$work/shot-$1.png
+  [[ -f $png ]] || png=$work/shot.png # a run with one shot frame writes PATH itself
+  cp "$png" "$out/$2.png"
+  rm -f "$png"
+}
 
+fresh() { rm -rf "$work/data"; mkdir -p "$work/data"; }
+
+fresh; run 600 600 --data-dir "$work/data"
+keep 600 "$prefix-title"
+
+# The first tutorial level in play and its success card; the second level's lanes up close.
+fresh; run 600 240,350,600 --data-dir "$work/data" --autoplay
+keep 240 "$prefix-play"
+keep 350 "$prefix-success"
+keep 600 feel-lanes
+
+fresh; run 90 90 --data-dir "$work/data" --scene PathRun
+keep 90 "$prefix-pathrun"
+
+# The first main level named during play.
+fresh; run 1740 1740 --data-dir "$work/data" --autoplay
+keep 1740 feel-level-name
+
+# A second win of the first level shows the best score kept from the first.
+fresh; run 355 355 --data-dir "$work/data" --autoplay
+best=$work/best; rm -rf "$best"; mkdir -p "$best"
+cp "$work/data/best-scores.json" "$best/"
+run 350 350 --data-dir "$best" --autoplay
+keep 350 feel-success
+
+# The hint: H pressed in the real window as soon as it shows; the solution plays under its banner.
+fresh
+dotnet "$build/Junction.dll" --frames 60 --screenshot "$work/hint.png" --data-dir "$work/data" >/dev/null &
+pid=$!
+xdotool key --window "$(xdotool search --sync --pid "$pid" | head -1)" h
+wait "$pid"
+cp "$work/hint.png" "$out/feel-hint.png"
+
+# The crash label at the moment two cars meet, and the fail card after the game's delay.
 cp -r "$build" "$work/crash-build"
-sed -i 's/"Tutorial01": { "start": \([0-9.]*\), "taps": \[[0-9., ]*\]/"Tutorial01": { "start": \1, "taps": [0.6, 0.7]/' \
+sed -i 's/"Tutorial02": { "start": \([0-9.]*\), "taps": \[[0-9., ]*\]/"Tutorial02": { "start": \1, "taps": [1.2, 4.9]/' \
   "$work/crash-build/content/Resources/Levels/solutions.json"
-build=$work/crash-build shot fail 600 --autoplay
+grep -q '"Tutorial02": { "start": [0-9.]*, "taps": \[1.2, 4.9\]' "$work/crash-build/content/Resources/Levels/solutions.json"
+fresh; build=$work/crash-build run 700 512,700 --data-dir "$work/data" --autoplay
+keep 512 feel-crash
+keep 700 "$prefix-fail"
