@@ -116,7 +116,7 @@ public static class GameSounds
             var others = new Dictionary<GameSound, SoundClip>
             {
                 [GameSound.SignMove] = new Synth("sign-move")
-                    .Tone(0f, 0.09f, 1320f, 990f, Waveform.Triangle, new Envelope(0.003f, 0.06f, 0.2f, 0.02f))
+                    .Tone(0f, 0.1f, 1320f, 990f, Waveform.Triangle, new Envelope(0.003f, 0.05f, 0.2f, 0.04f))
                     .Build(),
                 [GameSound.Crash] = new Synth("crash")
                     .Noise(0f, 0.7f, 7000f, 500f, new Envelope(0.002f, 0.25f, 0.25f, 0.35f), 1.6f)
@@ -129,7 +129,7 @@ public static class GameSounds
                     .Tone(0.56f, 0.7f, 233f, 220f, Waveform.Saw, new Envelope(0.01f, 0.2f, 0.5f, 0.35f), 0.45f, vibrato: 0.01f)
                     .Build(),
                 [GameSound.Button] = new Synth("button")
-                    .Tone(0f, 0.06f, 900f, 600f, Waveform.Sine, new Envelope(0.002f, 0.03f, 0.3f, 0.02f))
+                    .Tone(0f, 0.08f, 900f, 600f, Waveform.Sine, new Envelope(0.004f, 0.03f, 0.3f, 0.04f))
                     .Build(),
                 [GameSound.Hint] = new Synth("hint")
                     .Tone(0f, 0.25f, 660f, 660f, Waveform.Sine, Envelope.Pluck)
