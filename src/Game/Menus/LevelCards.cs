@@ -8,7 +8,8 @@ using Junction.Engine.Widgets;
 /// <remarks>
 /// Lives on the menus' canvas. It subscribes to the hub as a constant listener once the boot has made the
 /// hub (at its first frame) and fills the cards of the level loaded then. Text changes only on those
-/// events, never per frame; per frame it only watches the combo for the level's best.
+/// events, never per frame; per frame it only watches the combo for the level's best. A scene that pins
+/// one level or plays no traffic keeps the texts it set on the menus: the cards then stay as they are.
 /// </remarks>
 public sealed class LevelCards : Behaviour
 {
@@ -44,6 +45,7 @@ public sealed class LevelCards : Behaviour
     private int _scoreAtStart;
     private int _bestCombo;
     private bool _subscribed;
+    private bool _traffic;
     private System.Numerics.Vector2? _panelPlace;
     private Color? _ruleColor;
 
@@ -118,16 +120,20 @@ public sealed class LevelCards : Behaviour
     {
         var levels = B_LC_LevelManager.instance;
         var level = levels?.CurrentLevel;
-        if (levels is null || level is null)
+        _traffic = false;
+        if (levels is null || level is null || !string.IsNullOrEmpty(levels.FixedLevelPath) || level.GetComponent<GameManager>() is not { } flow)
         {
+            _levelName = "";
+            _levelTitle = "";
             return;
         }
+        _traffic = true;
         _levelName = level.Name;
         _levelTitle = TitleOf(levels, level.Name);
         _scoreAtStart = ScoreSystem.instance?.Score ?? 0;
         _bestCombo = 0;
 
-        var moving = level.GetComponent<GameManager>()?.NowStartCarManagersList.Count > 0;
+        var moving = flow.NowStartCarManagersList.Count > 0;
         var tip = level.GetComponentInChildren<LevelCaption>(includeInactive: true)?.Tip;
         if (GUIManager.Main is { } main)
         {
@@ -162,7 +168,7 @@ public sealed class LevelCards : Behaviour
 
     private void OnCrash()
     {
-        if (GUIManager.PlayerOverlay is { } overlay)
+        if (_traffic && GUIManager.PlayerOverlay is { } overlay)
         {
             SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", CrashLabel);
             SetColor(overlay.Transform, "ShowcasePill/Dot", Stop);
