@@ -68,7 +68,8 @@ public sealed class LevelCards : Behaviour
     }
 
     /// <summary>"Tutorial 2 of 3" or "Level 7 of 22" for the level called <paramref name="name"/>; empty when it is in neither list.</summary>
-    public static string TitleOf(B_LC_LevelManager levels, string name)
+    /// <remarks>Once every main level is cleared (<paramref name="random"/>) they come at random, and a count would read as progress lost: "Level 7 · random".</remarks>
+    public static string TitleOf(B_LC_LevelManager levels, string name, bool random = false)
     {
         ArgumentNullException.ThrowIfNull(levels);
         var tutorial = IndexOf(levels.TutorialLevels, name);
@@ -77,7 +78,13 @@ public sealed class LevelCards : Behaviour
             return string.Create(CultureInfo.InvariantCulture, $"Tutorial {tutorial + 1} of {levels.TutorialLevels.Count}");
         }
         var main = IndexOf(levels.MainLevels, name);
-        return main >= 0 ? string.Create(CultureInfo.InvariantCulture, $"Level {main + 1} of {levels.MainLevels.Count}") : "";
+        if (main < 0)
+        {
+            return "";
+        }
+        return random
+            ? string.Create(CultureInfo.InvariantCulture, $"Level {main + 1} \u00B7 random")
+            : string.Create(CultureInfo.InvariantCulture, $"Level {main + 1} of {levels.MainLevels.Count}");
     }
 
     protected override void Start()
@@ -129,7 +136,7 @@ public sealed class LevelCards : Behaviour
         }
         _traffic = true;
         _levelName = level.Name;
-        _levelTitle = TitleOf(levels, level.Name);
+        _levelTitle = TitleOf(levels, level.Name, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 1);
         _scoreAtStart = ScoreSystem.instance?.Score ?? 0;
         _bestCombo = 0;
 

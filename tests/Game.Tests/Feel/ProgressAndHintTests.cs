@@ -98,7 +98,9 @@ public sealed class ProgressAndHintTests : IDisposable
         Assert.Null(autoplay.Problem);
         Assert.Equal(levels.MainLevels[last].Name, autoplay.Won[0]);
         Assert.Equal(LevelCards.AllCleared, subs[0]);
-        Assert.EndsWith(" cleared", subs[1], StringComparison.Ordinal);
+        // The random level after it is not counted against the list, which would read as progress going back.
+        Assert.Matches(@"^Level \d+ \u00B7 random cleared$", subs[1]);
+        Assert.Matches(@"^Level \d+ \u00B7 random$", TextAt(GUIManager.PlayerOverlay, "LevelName"));
         Assert.NotEqual(LevelCards.AllCleared, subs[1]);
     }
 
