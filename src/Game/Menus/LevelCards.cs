@@ -167,7 +167,9 @@ public sealed class LevelCards : Behaviour
         }
         if (GUIManager.PlayerOverlay is { } overlay)
         {
-            SetText(overlay.Transform, "LevelName", _levelTitle);
+            // The name sits on a pill of its own, so it reads over any ground; no name, no pill.
+            SetText(overlay.Transform, "LevelPill/LevelName", _levelTitle);
+            overlay.Transform.Find("LevelPill")?.SceneObject.SetActive(_levelTitle.Length > 0);
             SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", TapPrompt);
             SetColor(overlay.Transform, "ShowcasePill/Dot", Go);
         }

@@ -134,7 +134,7 @@ public sealed class PathRunSceneTests : IDisposable
         Assert.Equal("Drive the road to the finish", Text(GUIManager.Main!.Transform, "TitleCard/Tagline"));
         Assert.Equal("Drag sideways to steer\n<i>stay on the road</i>", Text(GUIManager.Main.Transform, "ButtonPanel/Hint"));
         Assert.Equal("Drag to steer", Text(GUIManager.PlayerOverlay!.Transform, "ShowcasePill/GameStateShowcase"));
-        Assert.Equal("", Text(GUIManager.PlayerOverlay.Transform, "LevelName"));
+        Assert.False(GUIManager.PlayerOverlay.Transform.Find("LevelPill")!.SceneObject.ActiveSelf);
     }
 
     private static string Text(Transform root, string path) =>
