@@ -34,8 +34,11 @@ public sealed class LevelCards : Behaviour
     /// <summary>Extra points per hit of the combo running when a lane is started.</summary>
     public const int ComboPoints = 25;
 
-    // Canvas height of the PLAY panel in levels with traffic from the start: in the upper part, clear of the crossing.
-    private const float MovingPanelY = 560f;
+    // With traffic from the start the panel at the foot of the screen holds the whole card, top to bottom:
+    // the level's name (placed so in the template), the two rule lines, then PLAY. Places are within the panel, in canvas units.
+    private static readonly System.Numerics.Vector2 MovingPanelSize = new(900f, 540f);
+    private static readonly System.Numerics.Vector2 MovingRuleAt = new(0f, 120f);
+    private static readonly System.Numerics.Vector2 MovingPlayAt = new(0f, -110f);
 
     private static readonly Color Go = Color.Parse("#30A46C");
     private static readonly Color Stop = Color.Parse("#E5484D");
@@ -46,7 +49,7 @@ public sealed class LevelCards : Behaviour
     private int _bestCombo;
     private bool _subscribed;
     private bool _traffic;
-    private System.Numerics.Vector2? _panelPlace;
+    private readonly Dictionary<RectTransform, (System.Numerics.Vector2 At, System.Numerics.Vector2 Size)> _places = [];
     private Color? _ruleColor;
 
     /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
@@ -144,22 +147,20 @@ public sealed class LevelCards : Behaviour
         var tip = level.GetComponentInChildren<LevelCaption>(includeInactive: true)?.Tip;
         if (GUIManager.Main is { } main)
         {
-            // With traffic moving from the start the title card and the panel behind PLAY would hide it:
-            // only the button and the rule line stay, and the rule line says the press is timed.
+            // With traffic moving from the start the title card would hide the lane that drives across the
+            // crossing: the panel at the foot of the screen takes its level name, above the rule lines that say
+            // the press on PLAY is timed, above PLAY itself.
             main.Transform.Find("TitleCard")?.SceneObject.SetActive(!moving);
-            // The crossing lies low on the screen while the level waits, so PLAY goes up where the card was.
-            if (main.Transform.Find("ButtonPanel")?.SceneObject is { } buttons && buttons.GetComponent<Image>() is { } panel && buttons.GetComponent<RectTransform>() is { } place)
-            {
-                _panelPlace ??= place.AnchoredPosition;
-                panel.Enabled = !moving;
-                place.AnchoredPosition = moving ? _panelPlace.Value with { Y = MovingPanelY } : _panelPlace.Value;
-                place.MarkDirty();
-            }
+            main.Transform.Find("ButtonPanel/Level")?.SceneObject.SetActive(moving);
+            Place(main.Transform, "ButtonPanel", moving, null, MovingPanelSize);
+            Place(main.Transform, "ButtonPanel/Hint", moving, MovingRuleAt, null);
+            Place(main.Transform, "ButtonPanel/BTN_Start", moving, MovingPlayAt, null);
             SetText(main.Transform, "TitleCard/Tagline", _levelTitle.Length > 0 ? _levelTitle : TapPrompt);
+            SetText(main.Transform, "ButtonPanel/Level", _levelTitle);
             SetText(main.Transform, "ButtonPanel/Hint", moving ? MovingRule : string.IsNullOrWhiteSpace(tip) ? DefaultRule : tip);
             if (main.Transform.Find("ButtonPanel/Hint")?.SceneObject.GetComponent<TextGraphic>() is { } rule)
             {
-                // Over the road, without its panel, the rule line needs full strength.
+                // The timed press is the one thing to take in: full strength.
                 _ruleColor ??= rule.Color;
                 rule.Color = moving ? Color.White : _ruleColor.Value;
                 rule.Bold = moving;
@@ -218,6 +219,23 @@ public sealed class LevelCards : Behaviour
             }
         }
         return -1;
+    }
+
+    // Moves the widget at <paramref name="path"/> to its place on the moving-traffic card, or back to the template's.
+    private void Place(Transform root, string path, bool moving, System.Numerics.Vector2? at, System.Numerics.Vector2? size)
+    {
+        if (root.Find(path)?.SceneObject.GetComponent<RectTransform>() is not { } place)
+        {
+            return;
+        }
+        if (!_places.TryGetValue(place, out var own))
+        {
+            own = (place.AnchoredPosition, place.SizeDelta);
+            _places[place] = own;
+        }
+        place.AnchoredPosition = moving && at is { } a ? a : own.At;
+        place.SizeDelta = moving && size is { } s ? s : own.Size;
+        place.MarkDirty();
     }
 
     private static void SetText(Transform root, string path, string text)
