@@ -26,7 +26,7 @@ public sealed class LevelCards : Behaviour
     public const string MovingRule = "Traffic is already moving:\nPLAY starts the first lane - <i>time it</i>";
 
     /// <summary>The success card's line after the last main level, shown once, before the random levels.</summary>
-    public const string AllCleared = "Every level cleared! From now on they come at random";
+    public const string AllCleared = "Every level cleared!\nFrom now on they come at random";
 
     /// <summary>Points for each lane started; a running combo adds to it.</summary>
     public const int LanePoints = 100;
