@@ -126,13 +126,9 @@ public sealed class CardTextFitTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
-        try
+        if (Directory.Exists(_data))
         {
             Directory.Delete(_data, recursive: true);
-        }
-        catch (IOException)
-        {
         }
     }
 }
