@@ -46,6 +46,10 @@ keep 90 "$prefix-pathrun"
 fresh; run 1740 1740 --data-dir "$work/data" --autoplay
 keep 1740 feel-level-name
 
+# The third tutorial level's title, whose traffic drives from the start: the card at the foot, clear of it.
+fresh; run 1020 1020 --data-dir "$work/data" --autoplay
+keep 1020 feel-moving-title
+
 # A second win of the first level shows the best score kept from the first.
 fresh; run 355 355 --data-dir "$work/data" --autoplay
 best=$work/best; rm -rf "$best"; mkdir -p "$best"

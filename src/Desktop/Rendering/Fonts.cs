@@ -27,6 +27,9 @@ public sealed class Fonts : IDisposable
     /// <summary>The folder of the font files, beside the executable.</summary>
     public static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "Fonts");
 
+    /// <summary>The regular face, then the bold one.</summary>
+    internal static readonly string[] FaceFiles = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf"];
+
     private const int AtlasWidth = 1024;
     private const int Padding = 2;
     private const char Missing = '?';
@@ -56,7 +59,7 @@ public sealed class Fonts : IDisposable
     public static unsafe Fonts Load(GL gl)
     {
         ArgumentNullException.ThrowIfNull(gl);
-        var faces = new[] { Read("DejaVuSans.ttf"), Read("DejaVuSans-Bold.ttf") };
+        var faces = FaceFiles.Select(Read).ToArray();
         var codepoints = Codepoints();
         var glyphs = new Glyph[faces.Length][];
         var boxes = new (int X0, int Y0, int X1, int Y1)[faces.Length][];
@@ -167,7 +170,8 @@ public sealed class Fonts : IDisposable
         }
     }
 
-    private static StbTrueType.stbtt_fontinfo Read(string file)
+    /// <summary>One face of the shipped fonts, read from <see cref="Folder"/>.</summary>
+    internal static StbTrueType.stbtt_fontinfo Read(string file)
     {
         var path = Path.Combine(Folder, file);
         if (!File.Exists(path))
@@ -178,7 +182,8 @@ public sealed class Fonts : IDisposable
         return font ?? throw new InvalidDataException($"'{path}' is not a TrueType font");
     }
 
-    private static int[] Codepoints()
+    /// <summary>The characters baked into the atlas, in rising order.</summary>
+    internal static int[] Codepoints()
     {
         // Printable ASCII and Latin-1, then a few typographic marks, in rising order.
         var list = new List<int>();

@@ -231,9 +231,18 @@ public sealed partial class SceneRenderer
             lines[line].X += runs[i].Width(size, spacing);
             lines[line].Y = MathF.Max(lines[line].Y, size * 1.15f);
         }
+        // A line wider than the box shrinks the whole label to fit, rather than running off its panel.
+        var widest = 0f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            widest = MathF.Max(widest, lines[i].X);
+        }
+        var fit = widest > r.Width && widest > 0f ? r.Width / widest : 1f;
+        spacing *= fit;
         var total = 0f;
         for (var i = 0; i < lines.Length; i++)
         {
+            lines[i] *= fit;
             total += lines[i].Y;
         }
 
@@ -260,7 +269,7 @@ public sealed partial class SceneRenderer
                 };
             }
             var run = runs[i];
-            var size = RunSize(label, run.Style, unit);
+            var size = RunSize(label, run.Style, unit) * fit;
             var top = y + ((lines[line].Y - size) / 2f);
             var color = run.Style.Color is { } own ? own with { A = own.A * baseColor.A } : baseColor;
             if (run.Text.Length > 0)

@@ -13,8 +13,8 @@ public static class LevelDescriptionReader
     private static readonly string[] LevelKeys = ["name", "levelCount", "theme", "seed", "tip", "lanes"];
     private static readonly string[] LaneKeys = ["color", "axis", "dir", "offset", "cars", "spacing", "rate", "target", "first", "atStart"];
 
-    /// <summary>Longest tip, in characters: it must fit on one line of the title card.</summary>
-    public const int MaxTipLength = 60;
+    /// <summary>Longest tip, in characters: what fits on one line of the title card at the smallest legible size.</summary>
+    public const int MaxTipLength = 48;
 
     /// <summary>Reads the description file at <paramref name="path"/>; <paramref name="shownAs"/> names it in messages.</summary>
     /// <exception cref="ContentException">The file is missing, not JSON, or holds a bad description.</exception>

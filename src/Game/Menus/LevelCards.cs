@@ -8,7 +8,8 @@ using Junction.Engine.Widgets;
 /// <remarks>
 /// Lives on the menus' canvas. It subscribes to the hub as a constant listener once the boot has made the
 /// hub (at its first frame) and fills the cards of the level loaded then. Text changes only on those
-/// events, never per frame; per frame it only watches the combo for the level's best.
+/// events, never per frame; per frame it only watches the combo for the level's best. A scene that pins
+/// one level or plays no traffic keeps the texts it set on the menus: the cards then stay as they are.
 /// </remarks>
 public sealed class LevelCards : Behaviour
 {
@@ -25,7 +26,7 @@ public sealed class LevelCards : Behaviour
     public const string MovingRule = "Traffic is already moving:\nPLAY starts the first lane - <i>time it</i>";
 
     /// <summary>The success card's line after the last main level, shown once, before the random levels.</summary>
-    public const string AllCleared = "Every level cleared! From now on they come at random";
+    public const string AllCleared = "Every level cleared!\nFrom now on they come at random";
 
     /// <summary>Points for each lane started; a running combo adds to it.</summary>
     public const int LanePoints = 100;
@@ -33,8 +34,11 @@ public sealed class LevelCards : Behaviour
     /// <summary>Extra points per hit of the combo running when a lane is started.</summary>
     public const int ComboPoints = 25;
 
-    // Canvas height of the PLAY panel in levels with traffic from the start: in the upper part, clear of the crossing.
-    private const float MovingPanelY = 560f;
+    // With traffic from the start the panel at the foot of the screen holds the whole card, top to bottom:
+    // the level's name (placed so in the template), the two rule lines, then PLAY. Places are within the panel, in canvas units.
+    private static readonly System.Numerics.Vector2 MovingPanelSize = new(900f, 540f);
+    private static readonly System.Numerics.Vector2 MovingRuleAt = new(0f, 120f);
+    private static readonly System.Numerics.Vector2 MovingPlayAt = new(0f, -110f);
 
     private static readonly Color Go = Color.Parse("#30A46C");
     private static readonly Color Stop = Color.Parse("#E5484D");
@@ -44,7 +48,8 @@ public sealed class LevelCards : Behaviour
     private int _scoreAtStart;
     private int _bestCombo;
     private bool _subscribed;
-    private System.Numerics.Vector2? _panelPlace;
+    private bool _traffic;
+    private readonly Dictionary<RectTransform, (System.Numerics.Vector2 At, System.Numerics.Vector2 Size)> _places = [];
     private Color? _ruleColor;
 
     /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
@@ -66,7 +71,8 @@ public sealed class LevelCards : Behaviour
     }
 
     /// <summary>"Tutorial 2 of 3" or "Level 7 of 22" for the level called <paramref name="name"/>; empty when it is in neither list.</summary>
-    public static string TitleOf(B_LC_LevelManager levels, string name)
+    /// <remarks>Once every main level is cleared (<paramref name="random"/>) they come at random, and a count would read as progress lost: "Level 7 · random".</remarks>
+    public static string TitleOf(B_LC_LevelManager levels, string name, bool random = false)
     {
         ArgumentNullException.ThrowIfNull(levels);
         var tutorial = IndexOf(levels.TutorialLevels, name);
@@ -75,7 +81,13 @@ public sealed class LevelCards : Behaviour
             return string.Create(CultureInfo.InvariantCulture, $"Tutorial {tutorial + 1} of {levels.TutorialLevels.Count}");
         }
         var main = IndexOf(levels.MainLevels, name);
-        return main >= 0 ? string.Create(CultureInfo.InvariantCulture, $"Level {main + 1} of {levels.MainLevels.Count}") : "";
+        if (main < 0)
+        {
+            return "";
+        }
+        return random
+            ? string.Create(CultureInfo.InvariantCulture, $"Level {main + 1} \u00B7 random")
+            : string.Create(CultureInfo.InvariantCulture, $"Level {main + 1} of {levels.MainLevels.Count}");
     }
 
     protected override void Start()
@@ -118,35 +130,37 @@ public sealed class LevelCards : Behaviour
     {
         var levels = B_LC_LevelManager.instance;
         var level = levels?.CurrentLevel;
-        if (levels is null || level is null)
+        _traffic = false;
+        if (levels is null || level is null || !string.IsNullOrEmpty(levels.FixedLevelPath) || level.GetComponent<GameManager>() is not { } flow)
         {
+            _levelName = "";
+            _levelTitle = "";
             return;
         }
+        _traffic = true;
         _levelName = level.Name;
-        _levelTitle = TitleOf(levels, level.Name);
+        _levelTitle = TitleOf(levels, level.Name, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 1);
         _scoreAtStart = ScoreSystem.instance?.Score ?? 0;
         _bestCombo = 0;
 
-        var moving = level.GetComponent<GameManager>()?.NowStartCarManagersList.Count > 0;
+        var moving = flow.NowStartCarManagersList.Count > 0;
         var tip = level.GetComponentInChildren<LevelCaption>(includeInactive: true)?.Tip;
         if (GUIManager.Main is { } main)
         {
-            // With traffic moving from the start the title card and the panel behind PLAY would hide it:
-            // only the button and the rule line stay, and the rule line says the press is timed.
+            // With traffic moving from the start the title card would hide the lane that drives across the
+            // crossing: the panel at the foot of the screen takes its level name, above the rule lines that say
+            // the press on PLAY is timed, above PLAY itself.
             main.Transform.Find("TitleCard")?.SceneObject.SetActive(!moving);
-            // The crossing lies low on the screen while the level waits, so PLAY goes up where the card was.
-            if (main.Transform.Find("ButtonPanel")?.SceneObject is { } buttons && buttons.GetComponent<Image>() is { } panel && buttons.GetComponent<RectTransform>() is { } place)
-            {
-                _panelPlace ??= place.AnchoredPosition;
-                panel.Enabled = !moving;
-                place.AnchoredPosition = moving ? _panelPlace.Value with { Y = MovingPanelY } : _panelPlace.Value;
-                place.MarkDirty();
-            }
+            main.Transform.Find("ButtonPanel/Level")?.SceneObject.SetActive(moving);
+            Place(main.Transform, "ButtonPanel", moving, null, MovingPanelSize);
+            Place(main.Transform, "ButtonPanel/Hint", moving, MovingRuleAt, null);
+            Place(main.Transform, "ButtonPanel/BTN_Start", moving, MovingPlayAt, null);
             SetText(main.Transform, "TitleCard/Tagline", _levelTitle.Length > 0 ? _levelTitle : TapPrompt);
+            SetText(main.Transform, "ButtonPanel/Level", _levelTitle);
             SetText(main.Transform, "ButtonPanel/Hint", moving ? MovingRule : string.IsNullOrWhiteSpace(tip) ? DefaultRule : tip);
             if (main.Transform.Find("ButtonPanel/Hint")?.SceneObject.GetComponent<TextGraphic>() is { } rule)
             {
-                // Over the road, without its panel, the rule line needs full strength.
+                // The timed press is the one thing to take in: full strength.
                 _ruleColor ??= rule.Color;
                 rule.Color = moving ? Color.White : _ruleColor.Value;
                 rule.Bold = moving;
@@ -154,7 +168,9 @@ public sealed class LevelCards : Behaviour
         }
         if (GUIManager.PlayerOverlay is { } overlay)
         {
-            SetText(overlay.Transform, "LevelName", _levelTitle);
+            // The name sits on a pill of its own, so it reads over any ground; no name, no pill.
+            SetText(overlay.Transform, "LevelPill/LevelName", _levelTitle);
+            overlay.Transform.Find("LevelPill")?.SceneObject.SetActive(_levelTitle.Length > 0);
             SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", TapPrompt);
             SetColor(overlay.Transform, "ShowcasePill/Dot", Go);
         }
@@ -162,7 +178,7 @@ public sealed class LevelCards : Behaviour
 
     private void OnCrash()
     {
-        if (GUIManager.PlayerOverlay is { } overlay)
+        if (_traffic && GUIManager.PlayerOverlay is { } overlay)
         {
             SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", CrashLabel);
             SetColor(overlay.Transform, "ShowcasePill/Dot", Stop);
@@ -203,6 +219,23 @@ public sealed class LevelCards : Behaviour
             }
         }
         return -1;
+    }
+
+    // Moves the widget at <paramref name="path"/> to its place on the moving-traffic card, or back to the template's.
+    private void Place(Transform root, string path, bool moving, System.Numerics.Vector2? at, System.Numerics.Vector2? size)
+    {
+        if (root.Find(path)?.SceneObject.GetComponent<RectTransform>() is not { } place)
+        {
+            return;
+        }
+        if (!_places.TryGetValue(place, out var own))
+        {
+            own = (place.AnchoredPosition, place.SizeDelta);
+            _places[place] = own;
+        }
+        place.AnchoredPosition = moving && at is { } a ? a : own.At;
+        place.SizeDelta = moving && size is { } s ? s : own.Size;
+        place.MarkDirty();
     }
 
     private static void SetText(Transform root, string path, string text)

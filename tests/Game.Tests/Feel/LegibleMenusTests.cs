@@ -49,7 +49,7 @@ public sealed class LegibleMenusTests : IDisposable
     }
 
     [Fact]
-    public void InLevelsWithTrafficFromTheStart_TheCardSaysPlayIsTimed_AndNoMenuCoversTheMovingLaneAtTheCrossing()
+    public void InLevelsWithTrafficFromTheStart_TheCardSaysPlayIsTimed_NamesTheLevel_AndCoversNeitherTheMovingLaneNorTheSign()
     {
         using var session = GameSession.Boot(_data);
         session.Runtime.ScreenSize = (Width, Height);
@@ -61,7 +61,7 @@ public sealed class LegibleMenusTests : IDisposable
         {
             var index = i;
             session.Runtime.Invoke(() => levels.LoadInLevel(index));
-            session.Run(1);
+            Settle(session);
             var flow = global::GameManager.instance!;
             var card = GUIManager.Main!.Transform.Find("TitleCard")!.SceneObject;
             var rule = GUIManager.Main.Transform.Find("ButtonPanel/Hint")!.SceneObject.GetComponent<TextGraphic>()!.Text;
@@ -74,20 +74,40 @@ public sealed class LegibleMenusTests : IDisposable
             Assert.False(card.ActiveSelf, $"{levels.CurrentLevel!.Name}: the title card gives way");
             Assert.Equal(LevelCards.MovingRule, rule);
             Assert.Contains("PLAY", rule, StringComparison.Ordinal);
-            foreach (var lane in flow.NowStartCarManagersList)
+            var name = GUIManager.Main.Transform.Find("ButtonPanel/Level")!.SceneObject;
+            Assert.True(name.ActiveInHierarchy, $"{levels.CurrentLevel.Name}: the card names the level");
+            Assert.Equal(GUIManager.PlayerOverlay!.Transform.Find("LevelPill/LevelName")!.SceneObject.GetComponent<TextGraphic>()!.Text, name.GetComponent<TextGraphic>()!.Text);
+            var sign = levels.CurrentLevel.GetComponentInChildren<Sign>()!.Transform.Position;
+            var marks = flow.NowStartCarManagersList.SelectMany(lane => NearTheCrossing(lane).Select(p => (What: lane.SceneObject.Name, At: p)))
+                .Concat(AroundTheSign(sign).Select(p => (What: "the sign", At: p)));
+            foreach (var (what, p) in marks)
             {
-                foreach (var p in NearTheCrossing(lane))
+                var (screen, inFront) = Camera.MainCamera!.WorldToScreenPoint(p, Width, Height);
+                if (inFront && screen.X is >= 0 and < Width && screen.Y is >= 0 and < Height && CoveringWidget(screen) is { } widget)
                 {
-                    var (screen, inFront) = Camera.MainCamera!.WorldToScreenPoint(p, Width, Height);
-                    if (inFront && screen.X is >= 0 and < Width && screen.Y is >= 0 and < Height && CoveringImage(screen) is { } image)
-                    {
-                        covered.Add($"{levels.CurrentLevel.Name}: {lane.SceneObject.Name} at {p} (screen {screen.X:0},{screen.Y:0}) under {image}");
-                    }
+                    covered.Add($"{levels.CurrentLevel.Name}: {what} at {p} (screen {screen.X:0},{screen.Y:0}) under {widget}");
                 }
             }
         }
         Assert.True(moving > 0, "some shipped level has traffic from the start");
-        Assert.Empty(covered);
+        Assert.True(covered.Count == 0, string.Join("\n", covered));
+    }
+
+    // Runs until the camera has come to rest on the new level, where the player sees the card.
+    private static void Settle(GameSession session)
+    {
+        var last = new Vector3(float.NaN);
+        for (var frame = 0; frame < 60 * 20; frame++)
+        {
+            session.Frame();
+            var now = Camera.MainCamera!.Transform.Position;
+            if (Vector3.DistanceSquared(now, last) < 1e-8f)
+            {
+                return;
+            }
+            last = now;
+        }
+        Assert.Fail("the camera never came to rest on the level");
     }
 
     // Points of the lane's line within five units of the crossing at the world origin.
@@ -101,20 +121,32 @@ public sealed class LegibleMenusTests : IDisposable
         }
     }
 
-    private static string? CoveringImage(Vector2 screen)
+    // The sign's foot and a sign's width around it.
+    private static IEnumerable<Vector3> AroundTheSign(Vector3 at)
+    {
+        yield return at;
+        foreach (var d in new[] { new Vector3(0.6f, 0, 0), new Vector3(-0.6f, 0, 0), new Vector3(0, 0, 0.6f), new Vector3(0, 0, -0.6f), new Vector3(0, 1.2f, 0) })
+        {
+            yield return at + d;
+        }
+    }
+
+    // The main menu's panel or text line (the whole box a label may draw in) over a screen point, if any.
+    private static string? CoveringWidget(Vector2 screen)
     {
         var ui = WidgetSystem.For(GameRuntime.Require());
         ui.UpdateLayout();
-        var images = new List<Image>();
-        GUIManager.Main!.SceneObject.GetComponentsInChildren(images);
-        foreach (var image in images)
+        var graphics = new List<Graphic>();
+        GUIManager.Main!.SceneObject.GetComponentsInChildren(graphics);
+        foreach (var graphic in graphics)
         {
-            if (image.Enabled && image.SceneObject.GetComponent<RectTransform>() is { } rect)
+            var drawn = graphic is TextGraphic text ? text.Text.Trim().Length > 0 : graphic is Image;
+            if (drawn && graphic.IsActiveAndEnabled && graphic.SceneObject.GetComponent<RectTransform>() is { } rect)
             {
                 var r = ui.Mapping.CanvasToScreen(rect.CanvasRect);
                 if (screen.X >= r.X && screen.X <= r.X + r.Width && screen.Y >= r.Y && screen.Y <= r.Y + r.Height)
                 {
-                    return image.SceneObject.Name;
+                    return graphic.SceneObject.Name;
                 }
             }
         }

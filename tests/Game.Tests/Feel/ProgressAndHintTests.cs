@@ -24,7 +24,11 @@ public sealed class ProgressAndHintTests : IDisposable
         using var game = new Gameplay.FixtureGame("FixtureWindow");
         var session = game.Session;
         session.Run(1);
-        Assert.Equal("Tutorial 1 of 1", TextAt(GUIManager.PlayerOverlay, "LevelName"));
+        Assert.Equal("Tutorial 1 of 1", TextAt(GUIManager.PlayerOverlay, "LevelPill/LevelName"));
+        // The name reads over any ground: a dark, nearly opaque pill lies behind it.
+        var pill = GUIManager.PlayerOverlay!.Transform.Find("LevelPill")!.SceneObject;
+        Assert.True(pill.ActiveInHierarchy);
+        Assert.True(pill.GetComponent<Image>()!.Color.A >= 0.75f);
         Assert.Equal("Tutorial 1 of 1", TextAt(GUIManager.Main, "TitleCard/Tagline"));
 
         session.PressStart();
@@ -98,7 +102,9 @@ public sealed class ProgressAndHintTests : IDisposable
         Assert.Null(autoplay.Problem);
         Assert.Equal(levels.MainLevels[last].Name, autoplay.Won[0]);
         Assert.Equal(LevelCards.AllCleared, subs[0]);
-        Assert.EndsWith(" cleared", subs[1], StringComparison.Ordinal);
+        // The random level after it is not counted against the list, which would read as progress going back.
+        Assert.Matches(@"^Level \d+ \u00B7 random cleared$", subs[1]);
+        Assert.Matches(@"^Level \d+ \u00B7 random$", TextAt(GUIManager.PlayerOverlay, "LevelPill/LevelName"));
         Assert.NotEqual(LevelCards.AllCleared, subs[1]);
     }
 

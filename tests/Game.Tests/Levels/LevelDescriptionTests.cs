@@ -33,7 +33,7 @@ public sealed class LevelDescriptionTests : IDisposable
         { """{ "main": [ { "name": "A", "levelCount": 1, "lanes": [ { "color": "red", "axis": "z", "dir": 1, "offset": 4, "target": 3 } ] } ] }""", "$.main[0].lanes[0].target", "farther along the axis" },
         { """{ "main": [ { "name": "A", "levelCount": 1, "lanes": [ { "color": "red", "axis": "z", "dir": 1, "offset": 0 } ] } ] }""", "$.main[0].lanes", "at least three lanes" },
         { $$"""{ "tutorial": [ { "name": "A", "levelCount": 1, {{Lanes}} } ], "main": [ { "name": "A", "levelCount": 2, {{Lanes}} } ] }""", "$.main[0].name", "also used at $.tutorial[0]" },
-        { $$"""{ "main": [ { "name": "A", "levelCount": 1, "tip": "{{new string('x', 61)}}", {{Lanes}} } ] }""", "$.main[0].tip", "one short line" },
+        { $$"""{ "main": [ { "name": "A", "levelCount": 1, "tip": "{{new string('x', LevelDescriptionReader.MaxTipLength + 1)}}", {{Lanes}} } ] }""", "$.main[0].tip", "one short line" },
         { $$"""{ "main": [ { "name": "A", "levelCount": -1, {{Lanes}} } ] }""", "$.main[0].levelCount", "0 or more" },
         { """{ "main": [ { "name": "A", "levelCount": 1, "lanes": [ { "color": "red", "axis": "z", "dir": 1, "offset": 0, "cars": 65 }, { "color": "blue", "axis": "x", "dir": 1, "offset": 0 }, { "color": "green", "axis": "z", "dir": -1, "offset": 3 } ] } ] }""", "$.main[0].lanes[0].cars", "at most 64 cars" },
         { """{ "main": [ { "name": "A", """, "$", "not valid JSON" },

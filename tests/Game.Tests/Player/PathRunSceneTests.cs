@@ -31,6 +31,7 @@ public sealed class PathRunSceneTests : IDisposable
         Assert.Equal("PathRunLevel", _session.Level?.Name);
         Assert.Equal(GameStates.Start, _session.State);
         Assert.Same(Player, B_CF_Main_CameraFunctions.instance!.VirtualCamera1.VirtualCamera!.Follow);
+        AssertOwnTexts();
         // The player's place in the main game, which this side scene must leave alone.
         SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel, 2);
         var preview = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PreviewLevel);
@@ -51,6 +52,7 @@ public sealed class PathRunSceneTests : IDisposable
         Assert.True(gameOver.SceneObject.Transform.LocalPosition.Length() < 1f);
         Assert.True(gameOver.SuccessPart!.ActiveSelf);
         Assert.False(gameOver.FailPart!.ActiveSelf);
+        Assert.Equal("You reached the finish", Text(gameOver.Transform, "EndingPanel/SuccessUI/Sub"));
 
         var first = _session.Level;
         _session.PressNext();
@@ -60,6 +62,7 @@ public sealed class PathRunSceneTests : IDisposable
         Assert.Equal(GameStates.Start, _session.State);
         Assert.Equal(2, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel));
         Assert.Equal(preview, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PreviewLevel));
+        AssertOwnTexts();
 
         // The fresh road starts at its beginning and drives again, followed by the camera.
         Assert.True(Road.GetClosestTimeOnPath(Player.Position) < 0.01f);
@@ -124,6 +127,18 @@ public sealed class PathRunSceneTests : IDisposable
         var sideways = Vector3.Dot(Player.Position - centre, camera.Transform.Right);
         Assert.True(sideways > 1.2f, $"the car is {sideways} units right of the centre line as the camera sees it");
     }
+
+    // The scene's own words on its menus: the crossing game's level cards must not write over them.
+    private static void AssertOwnTexts()
+    {
+        Assert.Equal("Drive the road to the finish", Text(GUIManager.Main!.Transform, "TitleCard/Tagline"));
+        Assert.Equal("Drag sideways to steer\n<i>stay on the road</i>", Text(GUIManager.Main.Transform, "ButtonPanel/Hint"));
+        Assert.Equal("Drag to steer", Text(GUIManager.PlayerOverlay!.Transform, "ShowcasePill/GameStateShowcase"));
+        Assert.False(GUIManager.PlayerOverlay.Transform.Find("LevelPill")!.SceneObject.ActiveSelf);
+    }
+
+    private static string Text(Transform root, string path) =>
+        root.Find(path)!.SceneObject.GetComponent<Junction.Engine.Widgets.TextGraphic>()!.Text;
 
     public void Dispose()
     {
