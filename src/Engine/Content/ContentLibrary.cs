@@ -160,26 +160,6 @@ public sealed class ContentLibrary
         return roots;
     }
 
-    /// <summary>Adds a resource held in memory at <paramref name="path"/>, listed and loaded as if it were the file <c>Resources/PATH.json</c>.</summary>
-    /// <remarks>
-    /// For content expanded from a compact description at load: the expansion is checked by the same
-    /// builder, and errors inside it name <paramref name="path"/>. Providing a path again replaces it.
-    /// </remarks>
-    /// <exception cref="ContentException">The path is not a resource path, or a file on disk already holds it.</exception>
-    public void Provide(string path, JsonElement root)
-    {
-        var resource = CheckResourcePath(path, "Resources");
-        var file = ResourceFile(resource);
-        if (!_provided.Contains(resource) && File.Exists(Path.Combine(Root, file)))
-        {
-            throw new ContentException(file, "$", $"'{resource}' is both a file and a described resource; remove one of them", resource);
-        }
-        _provided.Add(resource);
-        _deferred.Remove(resource);
-        _files[file] = root.Clone();
-        _templates.Remove(resource);
-    }
-
     /// <summary>Adds a template held as a description at <paramref name="path"/>, expanded and built only when first used.</summary>
     /// <remarks>
     /// For many templates expanded from descriptions that were checked when they were read: listing and

@@ -165,9 +165,6 @@ public static class FileStore
         return removed;
     }
 
-    /// <summary>Renames a file, replacing any file at <paramref name="to"/>.</summary>
-    public static void Move(string from, string to) => File.Move(from, to, overwrite: true);
-
     /// <summary>Creates or replaces <paramref name="path"/> with <paramref name="bytes"/>, atomically.</summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
