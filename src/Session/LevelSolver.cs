@@ -48,9 +48,9 @@ public static class LevelSolver
         var runs = 1;
         LevelReport Report(IReadOnlyList<ActionWindow> windows, string? failure) =>
             new(shape.Name, levelFile, isMain, shape.Lanes.Count, atStart, Math.Max(0, signLanes - 1), windows, failure, runs);
-        if (signLanes < 3)
+        if (signLanes < Base.LevelRules.MinLanes)
         {
-            return Report([], $"the sign needs at least 3 lanes, the level has {signLanes}");
+            return Report([], $"the sign needs at least {Base.LevelRules.MinLanes} lanes, the level has {signLanes}");
         }
         bool Wins(IReadOnlyList<int> actions)
         {
@@ -78,12 +78,7 @@ public static class LevelSolver
         }
         if (isMain)
         {
-            var fast = new int[signLanes];
-            for (var k = 0; k < signLanes; k++)
-            {
-                fast[k] = FastStartFrame + k;
-            }
-            if (Wins(fast))
+            if (Wins(FastSchedule(signLanes)))
             {
                 return report with { Failure = "won by pressing start and tapping as fast as possible", Runs = runs };
             }
@@ -105,7 +100,7 @@ public static class LevelSolver
         ArgumentNullException.ThrowIfNull(shape);
         var model = new LaneEstimate(shape);
         var signLanes = shape.SignLanes.Count();
-        if (signLanes < 3)
+        if (signLanes < Base.LevelRules.MinLanes)
         {
             return null;
         }
@@ -130,12 +125,19 @@ public static class LevelSolver
         ArgumentNullException.ThrowIfNull(shape);
         var model = new LaneEstimate(shape);
         var signLanes = shape.SignLanes.Count();
+        var fast = FastSchedule(signLanes);
+        return model.FirstContact(model.StartFrames(fast), fast[^1] + LevelRun.HorizonFrames) < 0;
+    }
+
+    // The start press as early as the game takes it, then a tap on every following frame.
+    private static int[] FastSchedule(int signLanes)
+    {
         var fast = new int[signLanes];
         for (var k = 0; k < signLanes; k++)
         {
             fast[k] = FastStartFrame + k;
         }
-        return model.FirstContact(model.StartFrames(fast), fast[^1] + LevelRun.HorizonFrames) < 0;
+        return fast;
     }
 
     private static ActionWindow MeasureWindow(int[] schedule, int k, Search search, Func<IReadOnlyList<int>, bool> wins, int period)

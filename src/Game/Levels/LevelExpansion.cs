@@ -11,12 +11,13 @@ namespace Junction.Game.Levels;
 /// </remarks>
 public static class LevelExpansion
 {
-    private static readonly Dictionary<string, (string Manager, float R, float G, float B)> LaneColours = new()
+    // The lane kind of each colour; the lane paints its cars and arrow itself when it is created.
+    private static readonly Dictionary<string, string> LaneManagers = new()
     {
-        ["red"] = ("RedManager", 0.88f, 0.26f, 0.26f),
-        ["blue"] = ("BlueManager", 0.22f, 0.48f, 0.90f),
-        ["green"] = ("GreenManager", 0.22f, 0.74f, 0.36f),
-        ["yellow"] = ("YellowManager", 0.96f, 0.78f, 0.18f),
+        ["red"] = "RedManager",
+        ["blue"] = "BlueManager",
+        ["green"] = "GreenManager",
+        ["yellow"] = "YellowManager",
     };
 
     private static readonly Dictionary<string, Theme> ThemeLooks = new()
@@ -35,7 +36,7 @@ public static class LevelExpansion
     public static IReadOnlyCollection<string> Themes => ThemeLooks.Keys;
 
     /// <summary>The lane colours a description may use.</summary>
-    public static IReadOnlyCollection<string> Colours => LaneColours.Keys;
+    public static IReadOnlyCollection<string> Colours => LaneManagers.Keys;
 
     /// <summary>The level's template tree as a content node.</summary>
     public static JsonElement Expand(LevelDescription level)
@@ -86,7 +87,6 @@ public static class LevelExpansion
 
     private static JsonObject Lane(LaneDescription lane, int index)
     {
-        var colour = LaneColours[lane.Color];
         var d = lane.Dir;
         var stopLine = -d * (lane.First - 2.2f);
         var lanePos = lane.Axis == "z" ? new P(lane.Offset, 0, stopLine) : new P(stopLine, 0, lane.Offset + 2f);
@@ -103,7 +103,7 @@ public static class LevelExpansion
                 ["rotation"] = Vec(0, yaw, 0),
                 ["components"] = new JsonArray
                 {
-                    Component("SpriteRenderer", new JsonObject { ["Picture"] = "Arrow", ["Billboard"] = false, ["Size"] = new JsonArray(1.8, 1.8), ["Color"] = Hex(colour.R, colour.G, colour.B) }),
+                    Component("SpriteRenderer", new JsonObject { ["Picture"] = "Arrow", ["Billboard"] = false, ["Size"] = new JsonArray(1.8, 1.8) }),
                 },
             },
         };
@@ -118,11 +118,6 @@ public static class LevelExpansion
                 ["id"] = carId,
                 ["position"] = Local(Along(lane, -d * (lane.First + (k * lane.Spacing)), 0), lanePos),
                 ["rotation"] = Vec(0, yaw, 0),
-                ["set"] = new JsonObject
-                {
-                    ["Body/ShapeRenderer"] = new JsonObject { ["Color"] = Hex(colour.R, colour.G, colour.B) },
-                    ["Cabin/ShapeRenderer"] = new JsonObject { ["Color"] = Hex(colour.R * 0.7f, colour.G * 0.7f, colour.B * 0.7f) },
-                },
             });
             cars.Add(Ref(carId));
         }
@@ -135,7 +130,6 @@ public static class LevelExpansion
             ["targetPos"] = Ref(id + "Target"),
             ["arrowTransform"] = Ref(id + "Arrow"),
             ["speed"] = R(lane.Target / lane.Rate),
-            ["_color"] = Hex(colour.R, colour.G, colour.B),
             ["CameraRotation"] = back.Json(),
             ["_CreateCar"] = new JsonObject
             {
@@ -150,7 +144,7 @@ public static class LevelExpansion
             ["name"] = $"{Capital(lane.Color)} Lane {index + 1}",
             ["id"] = id,
             ["position"] = lanePos.Json(),
-            ["components"] = new JsonArray { Component(colour.Manager, fields) },
+            ["components"] = new JsonArray { Component(LaneManagers[lane.Color], fields) },
             ["children"] = children,
         };
     }
