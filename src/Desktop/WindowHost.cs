@@ -129,7 +129,7 @@ internal sealed unsafe class WindowHost : IDisposable
             renderer.Draw(runtime, width, height);
             if (shotFrame && _options.ScreenshotPath is not null)
             {
-                code = TakeScreenshot(width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
+                code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
             }
             var swapStart = SDL3.SDL_GetTicksNS();
             _window!.Swap();
@@ -155,17 +155,6 @@ internal sealed unsafe class WindowHost : IDisposable
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return code;
-    }
-
-    /// <summary>Writes the frame just drawn to <paramref name="path"/> and says where; false when it could not (the reason is printed).</summary>
-    private bool TakeScreenshot(int width, int height, string path)
-    {
-        if (!Screenshot.Save(_window!.Gl, width, height, path))
-        {
-            return false;
-        }
-        Console.WriteLine($"Junction: screenshot written to {Path.GetFullPath(path)}");
-        return true;
     }
 
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>
