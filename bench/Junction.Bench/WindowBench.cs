@@ -38,6 +38,7 @@ internal static class WindowBench
         }
         using (window)
         {
+            window.Show();
             var gl = window.Gl;
             using var fonts = Fonts.Load(gl);
             using var level = PlayedLevel.Start();

@@ -8,7 +8,6 @@ using Junction.Engine.Audio;
 using Junction.Engine.Widgets;
 using Junction.Game.Replay;
 using SDL;
-using Silk.NET.OpenGL;
 
 namespace Junction.Desktop;
 
@@ -32,9 +31,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly DesktopInput _input = new();
     private readonly FrameTimesOverlay _frameTimes = new();
     private readonly QuitSignals _signals;
-    private SDL_Window* _window;
-    private SDL_GLContextState* _context;
-    private GL? _gl;
+    private GlWindow? _window;
     private bool _closeRequested;
     private bool _focused;
     private bool _focusSeen;
@@ -63,8 +60,8 @@ internal sealed unsafe class WindowHost : IDisposable
             Console.Error.WriteLine($"Junction: cannot open a window: {problem}. {Program.NoDisplayHelp}");
             return ExitCodes.NoDisplay;
         }
-        using var fonts = Fonts.Load(host._gl!);
-        using var renderer = new SceneRenderer(host._gl!, fonts);
+        using var fonts = Fonts.Load(host._window!.Gl);
+        using var renderer = new SceneRenderer(host._window.Gl, fonts);
         GameRuntime runtime;
         try
         {
@@ -87,33 +84,15 @@ internal sealed unsafe class WindowHost : IDisposable
         // Signals are ours (see QuitSignals); a click that focuses the window is still a tap.
         SDL3.SDL_SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
         SDL3.SDL_SetHint("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1");
-        if (offscreen)
+        try
         {
-            SDL3.SDL_SetHint("SDL_VIDEO_DRIVER", "offscreen");
+            _window = GlWindow.OpenForGame(offscreen ? "offscreen" : null);
         }
-        if (!SDL3.SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        catch (InvalidOperationException e)
         {
-            var display = Environment.GetEnvironmentVariable("DISPLAY");
-            return string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? $"no video device ({SDL3.SDL_GetError()})"
-                : $"the display '{display}' does not answer ({SDL3.SDL_GetError()})";
+            return e.Message;
         }
-        WindowSettings.RequestContext();
-        _window = SDL3.SDL_CreateWindow(Title, WindowSettings.Width, WindowSettings.Height, WindowSettings.Flags);
-        if (_window is null)
-        {
-            return $"SDL made no window ({SDL3.SDL_GetError()})";
-        }
-        _context = SDL3.SDL_GL_CreateContext(_window);
-        if (_context is null)
-        {
-            return $"no OpenGL 3.3 core context ({SDL3.SDL_GetError()})";
-        }
-        SDL3.SDL_GL_MakeCurrent(_window, _context);
-        SDL3.SDL_GL_SetSwapInterval(1); // vsync where the driver offers it; the loop paces itself either way
-        SDL3.SDL_SetWindowMinimumSize(_window, WindowSettings.MinWidth, WindowSettings.MinHeight);
-        SDL3.SDL_StopTextInput(_window);
-        _gl = GL.GetApi(name => SDL3.SDL_GL_GetProcAddress(name));
+        SDL3.SDL_StopTextInput(_window.Handle);
         return null;
     }
 
@@ -150,19 +129,19 @@ internal sealed unsafe class WindowHost : IDisposable
             renderer.Draw(runtime, width, height);
             if (shotFrame && _options.ScreenshotPath is not null)
             {
-                code = TakeScreenshot(width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
+                code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
             }
             var swapStart = SDL3.SDL_GetTicksNS();
-            SDL3.SDL_GL_SwapWindow(_window);
+            _window!.Swap();
             var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
             if (!shown)
             {
                 // What was swapped while hidden may not survive the mapping: draw the same frame again
                 // at once, so the first thing on the screen is the game, not an empty window.
-                SDL3.SDL_ShowWindow(_window);
+                _window.Show();
                 shown = true;
                 renderer.Draw(runtime, width, height);
-                SDL3.SDL_GL_SwapWindow(_window);
+                _window.Swap();
             }
             if (lastFrame)
             {
@@ -176,17 +155,6 @@ internal sealed unsafe class WindowHost : IDisposable
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return code;
-    }
-
-    /// <summary>Writes the frame just drawn to <paramref name="path"/> and says where; false when it could not (the reason is printed).</summary>
-    private bool TakeScreenshot(int width, int height, string path)
-    {
-        if (!Screenshot.Save(_gl!, width, height, path))
-        {
-            return false;
-        }
-        Console.WriteLine($"Junction: screenshot written to {Path.GetFullPath(path)}");
-        return true;
     }
 
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>
@@ -232,8 +200,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 _input.KeyTap(runtime.Input, time);
                 break;
             case SDL_Keycode.SDLK_F11:
-                var full = (SDL3.SDL_GetWindowFlags(_window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-                SDL3.SDL_SetWindowFullscreen(_window, !full); // borderless at the desktop's resolution
+                var handle = _window!.Handle;
+                var full = (SDL3.SDL_GetWindowFlags(handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+                SDL3.SDL_SetWindowFullscreen(handle, !full); // borderless at the desktop's resolution
                 break;
             case SDL_Keycode.SDLK_H:
                 autoplay?.Hint(); // the level from a restart, played by its solution
@@ -266,8 +235,9 @@ internal sealed unsafe class WindowHost : IDisposable
     private (int Width, int Height) UpdateSize(GameRuntime runtime)
     {
         int w, h, pw, ph;
-        SDL3.SDL_GetWindowSize(_window, &w, &h);
-        SDL3.SDL_GetWindowSizeInPixels(_window, &pw, &ph);
+        var handle = _window!.Handle;
+        SDL3.SDL_GetWindowSize(handle, &w, &h);
+        SDL3.SDL_GetWindowSizeInPixels(handle, &pw, &ph);
         pw = Math.Max(pw, 1);
         ph = Math.Max(ph, 1);
         _input.PixelSize = new Vector2(pw, ph);
@@ -286,19 +256,5 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _gl?.Dispose();
-        if (_context is not null)
-        {
-            SDL3.SDL_GL_DestroyContext(_context);
-            _context = null;
-        }
-        if (_window is not null)
-        {
-            SDL3.SDL_DestroyWindow(_window);
-            _window = null;
-        }
-        SDL3.SDL_Quit();
-    }
+    public void Dispose() => _window?.Dispose();
 }

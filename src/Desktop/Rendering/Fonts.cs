@@ -59,48 +59,8 @@ public sealed class Fonts : IDisposable
     public static unsafe Fonts Load(GL gl)
     {
         ArgumentNullException.ThrowIfNull(gl);
-        var faces = FaceFiles.Select(Read).ToArray();
+        var (faces, scales, glyphs, height) = Layout();
         var codepoints = Codepoints();
-        var glyphs = new Glyph[faces.Length][];
-        var boxes = new (int X0, int Y0, int X1, int Y1)[faces.Length][];
-        var scales = new float[faces.Length];
-
-        // Shelf packing: measure every bitmap first, then place them row by row.
-        int x = Padding, y = Padding, row = 0;
-        for (var f = 0; f < faces.Length; f++)
-        {
-            var face = faces[f];
-            var scale = StbTrueType.stbtt_ScaleForPixelHeight(face, BaseSize);
-            scales[f] = scale;
-            int ascent, descent, gap;
-            StbTrueType.stbtt_GetFontVMetrics(face, &ascent, &descent, &gap);
-            glyphs[f] = new Glyph[codepoints[^1] + 1];
-            boxes[f] = new (int, int, int, int)[codepoints[^1] + 1];
-            foreach (var cp in codepoints)
-            {
-                int advance, bearing, x0, y0, x1, y1;
-                StbTrueType.stbtt_GetCodepointHMetrics(face, cp, &advance, &bearing);
-                StbTrueType.stbtt_GetCodepointBitmapBox(face, cp, scale, scale, &x0, &y0, &x1, &y1);
-                var w = x1 - x0;
-                var h = y1 - y0;
-                if (x + w + Padding > AtlasWidth)
-                {
-                    x = Padding;
-                    y += row + Padding;
-                    row = 0;
-                }
-                boxes[f][cp] = (x0, y0, x1, y1);
-                glyphs[f][cp] = new Glyph(x, y, w, h, x0, (ascent * scale) + y0, (int)(advance * scale));
-                x += w + Padding;
-                row = Math.Max(row, h);
-            }
-        }
-        var height = 1;
-        while (height < y + row + Padding)
-        {
-            height *= 2;
-        }
-
         var pixels = new byte[AtlasWidth * height];
         // The corner texel is solid: shapes sample it, so shapes and glyphs share one shader and texture.
         pixels[0] = 255;
@@ -134,31 +94,83 @@ public sealed class Fonts : IDisposable
         return new Fonts(gl, texture, height, glyphs);
     }
 
-    /// <summary>The glyph of <paramref name="c"/> in one face; '?' for characters that were not baked.</summary>
-    internal ref readonly Glyph Glyph(char c, bool bold)
+    /// <summary>Reads both faces and places every glyph in the atlas, with no GL context: the tables text is laid out by.</summary>
+    /// <exception cref="FileNotFoundException">A font file is missing from the game's content.</exception>
+    internal static unsafe (StbTrueType.stbtt_fontinfo[] Faces, float[] Scales, Glyph[][] Glyphs, int AtlasHeight) Layout()
     {
-        var face = _glyphs[bold ? 1 : 0];
+        var faces = FaceFiles.Select(Read).ToArray();
+        var codepoints = Codepoints();
+        var glyphs = new Glyph[faces.Length][];
+        var scales = new float[faces.Length];
+
+        // Shelf packing: measure every bitmap first, then place them row by row.
+        int x = Padding, y = Padding, row = 0;
+        for (var f = 0; f < faces.Length; f++)
+        {
+            var face = faces[f];
+            var scale = StbTrueType.stbtt_ScaleForPixelHeight(face, BaseSize);
+            scales[f] = scale;
+            int ascent, descent, gap;
+            StbTrueType.stbtt_GetFontVMetrics(face, &ascent, &descent, &gap);
+            glyphs[f] = new Glyph[codepoints[^1] + 1];
+            foreach (var cp in codepoints)
+            {
+                int advance, bearing, x0, y0, x1, y1;
+                StbTrueType.stbtt_GetCodepointHMetrics(face, cp, &advance, &bearing);
+                StbTrueType.stbtt_GetCodepointBitmapBox(face, cp, scale, scale, &x0, &y0, &x1, &y1);
+                var w = x1 - x0;
+                var h = y1 - y0;
+                if (x + w + Padding > AtlasWidth)
+                {
+                    x = Padding;
+                    y += row + Padding;
+                    row = 0;
+                }
+                glyphs[f][cp] = new Glyph(x, y, w, h, x0, (ascent * scale) + y0, (int)(advance * scale));
+                x += w + Padding;
+                row = Math.Max(row, h);
+            }
+        }
+        var height = 1;
+        while (height < y + row + Padding)
+        {
+            height *= 2;
+        }
+        return (faces, scales, glyphs, height);
+    }
+
+    /// <summary>The glyph of <paramref name="c"/> in one face; '?' for characters that were not baked.</summary>
+    internal ref readonly Glyph Glyph(char c, bool bold) => ref Find(_glyphs, c, bold);
+
+    /// <summary>The sum of the advances of <paramref name="text"/> in pixels at <see cref="BaseSize"/>.</summary>
+    internal float Advance(string text, bool bold) => Advance(_glyphs, text, bold);
+
+    /// <summary>The width in pixels of <paramref name="text"/> drawn <paramref name="size"/> pixels high with <paramref name="spacing"/> between letters.</summary>
+    public float Measure(string text, float size, bool bold = false, float spacing = 0f) => Measure(_glyphs, text, size, bold, spacing);
+
+    /// <summary>As <see cref="Measure(string, float, bool, float)"/>, over glyph tables from <see cref="Layout"/>.</summary>
+    internal static float Measure(Glyph[][] glyphs, string text, float size, bool bold, float spacing) =>
+        text.Length == 0 ? 0f : (Advance(glyphs, text, bold) * size / BaseSize) + ((text.Length - 1) * spacing);
+
+    private static float Advance(Glyph[][] glyphs, string text, bool bold)
+    {
+        var sum = 0f;
+        foreach (var c in text)
+        {
+            sum += Find(glyphs, c, bold).Advance;
+        }
+        return sum;
+    }
+
+    private static ref readonly Glyph Find(Glyph[][] glyphs, char c, bool bold)
+    {
+        var face = glyphs[bold ? 1 : 0];
         if (c < face.Length && (face[c].Advance > 0f || face[c].Width > 0))
         {
             return ref face[c];
         }
         return ref face[Missing];
     }
-
-    /// <summary>The sum of the advances of <paramref name="text"/> in pixels at <see cref="BaseSize"/>.</summary>
-    internal float Advance(string text, bool bold)
-    {
-        var sum = 0f;
-        foreach (var c in text)
-        {
-            sum += Glyph(c, bold).Advance;
-        }
-        return sum;
-    }
-
-    /// <summary>The width in pixels of <paramref name="text"/> drawn <paramref name="size"/> pixels high with <paramref name="spacing"/> between letters.</summary>
-    public float Measure(string text, float size, bool bold = false, float spacing = 0f) =>
-        text.Length == 0 ? 0f : (Advance(text, bold) * size / BaseSize) + ((text.Length - 1) * spacing);
 
     /// <summary>Deletes the atlas.</summary>
     public void Dispose()

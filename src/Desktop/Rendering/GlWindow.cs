@@ -31,10 +31,16 @@ internal sealed unsafe class GlWindow : IDisposable
     /// <summary>What the driver says it is (<c>GL_RENDERER</c>), for logs and benchmark reports.</summary>
     public string Renderer => Gl.GetStringS(StringName.Renderer) ?? "";
 
-    /// <summary>Opens the game's window: its title and size, resizable, with vsync.</summary>
-    /// <remarks>The benchmarks open theirs through here too, so they measure the window the game runs in.</remarks>
-    public static GlWindow OpenForGame(string? videoDriver = null) =>
-        Open(WindowHost.Title, WindowSettings.Width, WindowSettings.Height, resizable: true, vsync: true, videoDriver: videoDriver);
+    /// <summary>Opens the game's window: its title and size, resizable down to its minimum, hidden until <see cref="Show"/>, with vsync.</summary>
+    /// <remarks>The desktop host and the benchmarks both open it here, so the benchmarks measure the window the game runs in.</remarks>
+    /// <param name="videoDriver">The SDL video driver to use (<c>offscreen</c> needs no display); null for SDL's choice.</param>
+    /// <exception cref="InvalidOperationException">SDL or the GL driver failed; the message says why.</exception>
+    public static GlWindow OpenForGame(string? videoDriver = null)
+    {
+        var window = Open(WindowHost.Title, WindowSettings.Width, WindowSettings.Height, WindowSettings.Flags, vsync: true, videoDriver);
+        SDL_SetWindowMinimumSize(window._window, WindowSettings.MinWidth, WindowSettings.MinHeight);
+        return window;
+    }
 
     /// <summary>Opens a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     /// <param name="hidden">Keep the window unseen (render tests read the back buffer only).</param>
@@ -44,18 +50,6 @@ internal sealed unsafe class GlWindow : IDisposable
     /// <exception cref="InvalidOperationException">SDL or the GL driver failed; the message says why.</exception>
     public static GlWindow Open(string title, int width, int height, bool hidden = false, bool resizable = false, bool vsync = false, string? videoDriver = null)
     {
-        if (videoDriver is not null)
-        {
-            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, videoDriver);
-        }
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
-        {
-            throw new InvalidOperationException($"SDL could not start its video: {SDL_GetError()}");
-        }
-        WindowSettings.RequestContext();
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
-        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
-
         var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
         if (hidden)
         {
@@ -65,12 +59,29 @@ internal sealed unsafe class GlWindow : IDisposable
         {
             flags |= SDL_WindowFlags.SDL_WINDOW_RESIZABLE;
         }
+        return Open(title, width, height, flags, vsync, videoDriver);
+    }
+
+    private static GlWindow Open(string title, int width, int height, SDL_WindowFlags flags, bool vsync, string? videoDriver)
+    {
+        if (videoDriver is not null)
+        {
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, videoDriver);
+        }
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
+            throw new InvalidOperationException(NoVideo());
+        }
+        WindowSettings.RequestContext();
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
+
         var window = SDL_CreateWindow(title, width, height, flags);
         if (window == null)
         {
             var why = SDL_GetError();
             SDL_Quit();
-            throw new InvalidOperationException($"the window could not be opened: {why}");
+            throw new InvalidOperationException($"SDL made no window ({why})");
         }
         var context = SDL_GL_CreateContext(window);
         if (context == null)
@@ -78,12 +89,21 @@ internal sealed unsafe class GlWindow : IDisposable
             var why = SDL_GetError();
             SDL_DestroyWindow(window);
             SDL_Quit();
-            throw new InvalidOperationException($"no OpenGL 3.3 core context: {why}");
+            throw new InvalidOperationException($"no OpenGL 3.3 core context ({why})");
         }
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
         var gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
         return new GlWindow(window, context, gl);
+    }
+
+    /// <summary>Why SDL's video would not start, naming the display when one was set.</summary>
+    private static string NoVideo()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        return string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? $"no video device ({SDL_GetError()})"
+            : $"the display '{display}' does not answer ({SDL_GetError()})";
     }
 
     /// <summary>The size of the drawable surface in pixels (larger than the window on high-density screens).</summary>
@@ -99,6 +119,9 @@ internal sealed unsafe class GlWindow : IDisposable
 
     /// <summary>Shows what was drawn.</summary>
     public void Swap() => SDL_GL_SwapWindow(_window);
+
+    /// <summary>Maps a window that was opened hidden.</summary>
+    public void Show() => SDL_ShowWindow(_window);
 
     /// <summary>Closes the context and the window and stops SDL.</summary>
     public void Dispose()

@@ -129,12 +129,12 @@ internal sealed class QuadBatch : IDisposable
         gl.BindVertexArray(_vao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
         var stride = (uint)Marshal.SizeOf<Vertex>();
-        Attribute(0, 2, VertexAttribPointerType.Float, false, stride, 0);
-        Attribute(1, 2, VertexAttribPointerType.Float, false, stride, 8);
-        Attribute(2, 2, VertexAttribPointerType.Float, false, stride, 16);
-        Attribute(3, 4, VertexAttribPointerType.Float, false, stride, 24);
-        Attribute(4, 4, VertexAttribPointerType.Float, false, stride, 40);
-        Attribute(5, 4, VertexAttribPointerType.UnsignedByte, true, stride, 56);
+        GlBuffers.Attribute(gl, 0, 2, VertexAttribPointerType.Float, stride, 0);
+        GlBuffers.Attribute(gl, 1, 2, VertexAttribPointerType.Float, stride, 8);
+        GlBuffers.Attribute(gl, 2, 2, VertexAttribPointerType.Float, stride, 16);
+        GlBuffers.Attribute(gl, 3, 4, VertexAttribPointerType.Float, stride, 24);
+        GlBuffers.Attribute(gl, 4, 4, VertexAttribPointerType.Float, stride, 40);
+        GlBuffers.Attribute(gl, 5, 4, VertexAttribPointerType.UnsignedByte, stride, 56, normalized: true);
         gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
         GrowIndices(_vertices.Length / 4);
         gl.BindVertexArray(0);
@@ -293,13 +293,7 @@ internal sealed class QuadBatch : IDisposable
         gl.BindTexture(TextureTarget.Texture2D, _fonts?.Texture ?? 0);
         gl.BindVertexArray(_vao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
-        var bytes = (nuint)(_count * sizeof(Vertex));
-        // Orphan the old store so the driver need not wait for the previous frame's draw.
-        gl.BufferData(BufferTargetARB.ArrayBuffer, bytes, null, BufferUsageARB.StreamDraw);
-        fixed (Vertex* p = _vertices)
-        {
-            gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
-        }
+        GlBuffers.Stream(gl, _vertices, _count);
         for (var i = 0; i < _ranges.Count; i++)
         {
             var (first, count, ink) = _ranges[i];
@@ -393,12 +387,6 @@ internal sealed class QuadBatch : IDisposable
             _gl.BufferData(BufferTargetARB.ElementArrayBuffer, (nuint)(indices.Length * sizeof(uint)), p, BufferUsageARB.StaticDraw);
         }
         _indexCapacity = quads;
-    }
-
-    private unsafe void Attribute(uint index, int size, VertexAttribPointerType type, bool normalized, uint stride, int offset)
-    {
-        _gl.EnableVertexAttribArray(index);
-        _gl.VertexAttribPointer(index, size, type, normalized, stride, (void*)offset);
     }
 
     /// <summary>An engine colour as four bytes, red first.</summary>

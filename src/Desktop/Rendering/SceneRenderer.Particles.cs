@@ -49,7 +49,7 @@ public sealed partial class SceneRenderer
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
 
-    private unsafe void DrawParticles(in Matrix4x4 viewProjection, EngineCamera camera)
+    private void DrawParticles(in Matrix4x4 viewProjection, EngineCamera camera)
     {
         var count = 0;
         for (var s = 0; s < _particleSystems.Count; s++)
@@ -85,12 +85,7 @@ public sealed partial class SceneRenderer
         gl.Uniform3(_particleUp, 0f, 1f, 0f);
         gl.BindVertexArray(_particleVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _particleVbo);
-        var bytes = (nuint)(count * sizeof(ParticleInstance));
-        gl.BufferData(BufferTargetARB.ArrayBuffer, bytes, null, BufferUsageARB.StreamDraw);
-        fixed (ParticleInstance* p = _particleData)
-        {
-            gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
-        }
+        GlBuffers.Stream(gl, _particleData, count);
         gl.DepthMask(false);
         gl.DrawArraysInstanced(PrimitiveType.TriangleStrip, 0, 4, (uint)count);
         gl.DepthMask(true);
@@ -113,15 +108,9 @@ public sealed partial class SceneRenderer
         gl.BindVertexArray(_particleVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _particleVbo);
         var stride = (uint)sizeof(ParticleInstance);
-        gl.EnableVertexAttribArray(0);
-        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
-        gl.VertexAttribDivisor(0, 1);
-        gl.EnableVertexAttribArray(1);
-        gl.VertexAttribPointer(1, 1, VertexAttribPointerType.Float, false, stride, (void*)12);
-        gl.VertexAttribDivisor(1, 1);
-        gl.EnableVertexAttribArray(2);
-        gl.VertexAttribPointer(2, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)16);
-        gl.VertexAttribDivisor(2, 1);
+        GlBuffers.Attribute(gl, 0, 3, VertexAttribPointerType.Float, stride, 0, perInstance: true);
+        GlBuffers.Attribute(gl, 1, 1, VertexAttribPointerType.Float, stride, 12, perInstance: true);
+        GlBuffers.Attribute(gl, 2, 4, VertexAttribPointerType.UnsignedByte, stride, 16, normalized: true, perInstance: true);
         gl.BindVertexArray(0);
     }
 

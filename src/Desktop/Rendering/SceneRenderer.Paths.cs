@@ -187,10 +187,8 @@ public sealed partial class SceneRenderer
         gl.BindVertexArray(_roadVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _roadVbo);
         var stride = (uint)sizeof(RoadVertex);
-        gl.EnableVertexAttribArray(0);
-        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
-        gl.EnableVertexAttribArray(1);
-        gl.VertexAttribPointer(1, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)12);
+        GlBuffers.Attribute(gl, 0, 3, VertexAttribPointerType.Float, stride, 0);
+        GlBuffers.Attribute(gl, 1, 4, VertexAttribPointerType.UnsignedByte, stride, 12, normalized: true);
         gl.BindVertexArray(0);
     }
 

@@ -51,7 +51,7 @@ public sealed partial class SceneRenderer
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
-    private unsafe void DrawSprites(in Matrix4x4 viewProjection, EngineCamera camera)
+    private void DrawSprites(in Matrix4x4 viewProjection, EngineCamera camera)
     {
         SpritesDrawn = _sprites.Count;
         if (_sprites.Count == 0)
@@ -90,12 +90,7 @@ public sealed partial class SceneRenderer
         gl.BindTexture(TextureTarget.Texture2D, _pictures);
         gl.BindVertexArray(_spriteVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
-        var bytes = (nuint)(count * sizeof(SpriteVertex));
-        gl.BufferData(BufferTargetARB.ArrayBuffer, bytes, null, BufferUsageARB.StreamDraw);
-        fixed (SpriteVertex* p = _spriteVertices)
-        {
-            gl.BufferSubData(BufferTargetARB.ArrayBuffer, 0, bytes, p);
-        }
+        GlBuffers.Stream(gl, _spriteVertices, count);
         gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)count);
         gl.BindVertexArray(0);
     }
@@ -163,12 +158,9 @@ public sealed partial class SceneRenderer
         gl.BindVertexArray(_spriteVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
         var stride = (uint)sizeof(SpriteVertex);
-        gl.EnableVertexAttribArray(0);
-        gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, stride, (void*)0);
-        gl.EnableVertexAttribArray(1);
-        gl.VertexAttribPointer(1, 2, VertexAttribPointerType.Float, false, stride, (void*)12);
-        gl.EnableVertexAttribArray(2);
-        gl.VertexAttribPointer(2, 4, VertexAttribPointerType.UnsignedByte, true, stride, (void*)20);
+        GlBuffers.Attribute(gl, 0, 3, VertexAttribPointerType.Float, stride, 0);
+        GlBuffers.Attribute(gl, 1, 2, VertexAttribPointerType.Float, stride, 12);
+        GlBuffers.Attribute(gl, 2, 4, VertexAttribPointerType.UnsignedByte, stride, 20, normalized: true);
         gl.BindVertexArray(0);
         _pictures = PaintPictures();
     }

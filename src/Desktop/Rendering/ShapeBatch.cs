@@ -157,10 +157,8 @@ internal sealed class ShapeBatch : IDisposable
             {
                 gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(mesh.Vertices.Length * sizeof(float)), p, BufferUsageARB.StaticDraw);
             }
-            gl.EnableVertexAttribArray(0);
-            gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 6 * sizeof(float), (void*)0);
-            gl.EnableVertexAttribArray(1);
-            gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, 6 * sizeof(float), (void*)(3 * sizeof(float)));
+            GlBuffers.Attribute(gl, 0, 3, VertexAttribPointerType.Float, 6 * sizeof(float), 0);
+            GlBuffers.Attribute(gl, 1, 3, VertexAttribPointerType.Float, 6 * sizeof(float), 3 * sizeof(float));
             gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _indices);
             fixed (ushort* p = mesh.Indices)
             {
@@ -170,9 +168,7 @@ internal sealed class ShapeBatch : IDisposable
             var stride = (uint)sizeof(Instance);
             for (uint i = 0; i < 8; i++)
             {
-                gl.EnableVertexAttribArray(2 + i);
-                gl.VertexAttribPointer(2 + i, 4, VertexAttribPointerType.Float, false, stride, (void*)(i * 16));
-                gl.VertexAttribDivisor(2 + i, 1);
+                GlBuffers.Attribute(gl, 2 + i, 4, VertexAttribPointerType.Float, stride, (int)(i * 16), perInstance: true);
             }
             gl.BindVertexArray(0);
         }
