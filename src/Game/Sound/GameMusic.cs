@@ -49,8 +49,8 @@ internal static class GameMusic
             for (var n = 1; n < chord.Length; n++)
             {
                 var hz = Hz(chord[n]);
-                synth.Tone(start, ChordLength + 3f, hz * 0.998f, hz * 0.998f, Waveform.Triangle, pad, 0.16f);
-                synth.Tone(start, ChordLength + 3f, hz * 1.002f, hz * 1.002f, Waveform.Triangle, pad, 0.16f);
+                synth.Tone(start, ChordLength + 3f, hz * 0.998f, hz * 0.998f, Waveform.Triangle, pad, 0.12f);
+                synth.Tone(start, ChordLength + 3f, hz * 1.002f, hz * 1.002f, Waveform.Triangle, pad, 0.12f);
             }
             for (var b = 0; b < 4; b++)
             {
@@ -68,7 +68,7 @@ internal static class GameMusic
                 }
                 var note = Line[Next(ref random) % (uint)Line.Length];
                 var hz = Hz(note);
-                var velocity = 0.22f + (Next(ref random) % 8 * 0.015f);
+                var velocity = 0.4f + (Next(ref random) % 8 * 0.03f);
                 var at = start + (slot * Beat / 2);
                 synth.Tone(at, 1.8f, hz, hz, Waveform.Sine, pluck, velocity);
                 synth.Tone(at, 0.6f, hz * 2, hz * 2, Waveform.Sine, pluck with { Decay = 0.4f }, velocity * 0.25f);

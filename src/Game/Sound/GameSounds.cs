@@ -179,12 +179,13 @@ public static class GameSounds
             .Noise(0f, 0.3f, 2500f, 800f, new Envelope(0.005f, 0.1f, 0.2f, 0.1f), 0.3f)
             .Build();
 
-        // The body is a thump falling from about 95 Hz with a rounder layer over it; filtered noise
-        // and a short crunch start 5 ms later, so the onset is the thump's, then a few bits of debris.
+        // The body is a thump: a knock falling from 160 Hz and a round tone from 110 Hz under it, both
+        // in the range small speakers still give. Filtered noise and a short crunch start 5 ms later,
+        // so the onset is the thump's; then a few bits of debris.
         private static SoundClip Crash() => new Synth("crash")
-            .Tone(0f, 0.5f, 95f, 42f, Waveform.Sine, new Envelope(0.005f, 0.25f, 0.35f, 0.2f), 1.6f)
-            .Tone(0f, 0.3f, 190f, 70f, Waveform.Triangle, new Envelope(0.005f, 0.12f, 0.2f, 0.12f), 0.4f)
-            .Noise(0.005f, 0.65f, 5000f, 350f, new Envelope(0.008f, 0.2f, 0.3f, 0.35f), 1.2f)
+            .Tone(0f, 0.5f, 110f, 48f, Waveform.Sine, new Envelope(0.005f, 0.25f, 0.35f, 0.2f), 1.5f)
+            .Tone(0f, 0.16f, 160f, 70f, Waveform.Triangle, new Envelope(0.005f, 0.08f, 0.2f, 0.07f), 0.9f)
+            .Noise(0.005f, 0.65f, 4500f, 300f, new Envelope(0.008f, 0.2f, 0.3f, 0.35f), 1.1f)
             .Noise(0.005f, 0.12f, 2200f, 1500f, new Envelope(0.006f, 0.05f, 0.3f, 0.05f), 0.8f)
             .Tone(0.12f, 0.06f, 2600f, 2500f, Waveform.Triangle, Envelope.Pluck with { Decay = 0.05f }, 0.1f)
             .Tone(0.2f, 0.06f, 3400f, 3300f, Waveform.Triangle, Envelope.Pluck with { Decay = 0.05f }, 0.08f)

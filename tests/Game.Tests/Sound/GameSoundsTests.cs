@@ -1,6 +1,7 @@
 using Junction.Engine;
 using Junction.Engine.Audio;
 using Junction.Game.Sound;
+using Junction.Session;
 
 namespace Junction.Game.Tests.Sound;
 
@@ -30,6 +31,18 @@ public sealed class GameSoundsTests : IClassFixture<GameSoundsTests.WrittenSound
     }
 
     [Fact]
+    public void Crash_HasALowThump_UnderItsNoise()
+    {
+        var s = SoundMeasures.ReadWav(Path.Combine(_written.Folder, "crash.wav"));
+
+        // The thump in the low range small speakers still give carries well more than the noise band.
+        var body = SoundMeasures.EnergyInDb(s, 60, 250);
+        var noise = SoundMeasures.EnergyInDb(s, 1000, 8000);
+        Assert.True(body - noise >= 10, $"thump {body:F1} dB, noise {noise:F1} dB of the whole");
+        Assert.True(noise >= -20, $"only {noise:F1} dB of noise");
+    }
+
+    [Fact]
     public void Music_IsAMinuteOrMore_AndRepeatsWithoutASeam()
     {
         var music = GameSounds.Music.Samples;
@@ -46,14 +59,15 @@ public sealed class GameSoundsTests : IClassFixture<GameSoundsTests.WrittenSound
     }
 
     [Fact]
-    public void Music_FollowsItsSetting_AndMute_AcrossRuns()
+    public void Music_PlaysFromBoot_FollowsItsSetting_AndMute_AcrossRuns()
     {
         var dir = Path.Combine(Path.GetTempPath(), "junction-music-" + Guid.NewGuid().ToString("N"));
+        _ = GameSounds.Music; // built here rather than on a worker while the test listens
         try
         {
-            using (var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = dir }))
+            using (var session = GameSession.Boot(dir))
             {
-                GameSounds.StartMusic(runtime);
+                var runtime = session.Runtime;
                 var mixer = runtime.Service<AudioMixer>();
                 Assert.True(GameSounds.IsMusicOn(runtime));
                 Assert.True(Peak(mixer, 2f) > 0.01f);
@@ -68,12 +82,10 @@ public sealed class GameSoundsTests : IClassFixture<GameSoundsTests.WrittenSound
                 Assert.False(GameSounds.ToggleMute(runtime));
                 Assert.False(GameSounds.ToggleMusic(runtime));
             }
-            using (var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = dir }))
+            using (var session = GameSession.Boot(dir))
             {
-                GameSounds.StartMusic(runtime);
-                Assert.False(GameSounds.IsMusicOn(runtime));
-                Assert.False(runtime.Service<AudioMixer>().MusicOn);
-                Assert.Equal(0f, Peak(runtime.Service<AudioMixer>(), 1f));
+                Assert.False(GameSounds.IsMusicOn(session.Runtime));
+                Assert.Equal(0f, Peak(session.Runtime.Service<AudioMixer>(), 1f));
             }
         }
         finally

@@ -21,12 +21,16 @@ internal static class SoundMeasures
     }
 
     /// <summary>Energy above <paramref name="hz"/> against the whole, in decibels (Hann-windowed frames of 4096 samples).</summary>
-    public static double EnergyAboveDb(ReadOnlySpan<float> samples, double hz)
+    public static double EnergyAboveDb(ReadOnlySpan<float> samples, double hz) => EnergyInDb(samples, hz, Rate);
+
+    /// <summary>Energy from <paramref name="fromHz"/> to <paramref name="toHz"/> against the whole, in decibels.</summary>
+    public static double EnergyInDb(ReadOnlySpan<float> samples, double fromHz, double toHz)
     {
         const int N = 4096;
         var frame = new Complex[N];
-        double all = 0, above = 0;
-        var first = (int)Math.Ceiling(hz * N / Rate);
+        double all = 0, band = 0;
+        var first = (int)Math.Ceiling(fromHz * N / Rate);
+        var last = toHz * N / Rate;
         for (var start = 0; start < samples.Length; start += N)
         {
             for (var i = 0; i < N; i++)
@@ -39,10 +43,10 @@ internal static class SoundMeasures
             {
                 var p = frame[k].Magnitude * frame[k].Magnitude;
                 all += p;
-                above += k >= first ? p : 0;
+                band += k >= first && k <= last ? p : 0;
             }
         }
-        return 10 * Math.Log10((above + 1e-30) / (all + 1e-30));
+        return 10 * Math.Log10((band + 1e-30) / (all + 1e-30));
     }
 
     /// <summary>The largest change between neighbouring samples within <paramref name="from"/>..<paramref name="to"/>.</summary>
