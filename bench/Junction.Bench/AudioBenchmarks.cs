@@ -4,7 +4,7 @@ using Junction.Game.Sound;
 
 namespace Junction.Bench;
 
-/// <summary>The mixer topping up one frame of sound (1/60 s at 48 kHz, stereo) with one voice, and with every voice busy.</summary>
+/// <summary>The mixer topping up one frame of sound (1/60 s at 48 kHz, stereo) with one voice, with one voice over the music, and with every voice busy.</summary>
 /// <remarks>The host renders between frames on the main thread, so this is time taken from the frame; the goal is 0 bytes.</remarks>
 [MemoryDiagnoser]
 public class AudioBenchmarks
@@ -14,6 +14,7 @@ public class AudioBenchmarks
     private readonly float[] _buffer = new float[FrameSamples];
     private AudioMixer _one = null!;
     private AudioMixer _full = null!;
+    private AudioMixer _music = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -21,6 +22,10 @@ public class AudioBenchmarks
         _one = new AudioMixer();
         _full = new AudioMixer();
         GameSounds.Prepare();
+        var loop = new Lazy<SoundClip>(() => GameSounds.Music);
+        _ = loop.Value;
+        _music = new AudioMixer { MusicOn = true };
+        _music.SetMusic(loop);
     }
 
     /// <summary>One frame of the mix with the longest clip playing alone.</summary>
@@ -32,6 +37,17 @@ public class AudioBenchmarks
             _one.Play(GameSounds.Clip(GameSound.Fail));
         }
         _one.Render(_buffer);
+    }
+
+    /// <summary>One frame of the mix with the same clip over the music loop (the duck at work).</summary>
+    [Benchmark]
+    public void OneVoiceOverMusic()
+    {
+        if (_music.ActiveVoices == 0)
+        {
+            _music.Play(GameSounds.Clip(GameSound.Fail));
+        }
+        _music.Render(_buffer);
     }
 
     /// <summary>One frame of the mix with every voice of the mixer playing (the limiter at work).</summary>

@@ -13,7 +13,7 @@ public sealed class WriteSoundsTests : IDisposable
         Assert.Equal(0, app.WaitForExit(TimeSpan.FromSeconds(60)));
         var files = Directory.GetFiles(dir, "*.wav").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
         Assert.Equal(
-            ["button.wav", "crash.wav", "fail.wav", "hint.wav", "lane-start-1.wav", "lane-start-2.wav", "lane-start-3.wav", "lane-start-4.wav", "sign-move.wav", "success.wav"],
+            ["button.wav", "crash.wav", "fail.wav", "hint.wav", "lane-start-1.wav", "lane-start-2.wav", "lane-start-3.wav", "lane-start-4.wav", "music.wav", "sign-move.wav", "success.wav"],
             files);
         Assert.All(Directory.GetFiles(dir), f => Assert.Equal("RIFF"u8.ToArray(), File.ReadAllBytes(f)[..4]));
     }

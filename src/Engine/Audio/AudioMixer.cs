@@ -8,6 +8,11 @@ namespace Junction.Engine.Audio;
 /// first past <see cref="MaxVoices"/>, so a mixer nobody renders never grows. A limiter holds the sum
 /// under <see cref="Ceiling"/> however many voices play; pausing and muting fade over a few milliseconds
 /// so neither clicks. While <see cref="Paused"/> voices hold their place and resume where they stopped.
+/// <para>
+/// Beside the voices plays one music loop (<see cref="SetMusic"/>), on and off with
+/// <see cref="MusicOn"/> in a half-second fade, under mute and pause like the rest. The music ducks
+/// under the voices: it follows their level, falling quickly while they sound and coming back slowly.
+/// </para>
 /// </remarks>
 public sealed class AudioMixer
 {
@@ -23,15 +28,31 @@ public sealed class AudioMixer
     /// <summary>The highest absolute sample the mixer writes.</summary>
     public const float Ceiling = 0.98f;
 
-    // Per-sample steps: the master fades in 10 ms; the limiter recovers over about 150 ms.
+    /// <summary>How far the music falls under loud voices, as a fraction of its level.</summary>
+    public const float DuckDepth = 0.65f;
+
+    // The voices' level at which the music is fully ducked.
+    private const float DuckKnee = 0.2f;
+
+    // Per-sample steps: the master fades in 10 ms, the music in 0.5 s; the limiter recovers over
+    // about 150 ms; the duck falls in about 20 ms and recovers over about 400 ms.
     private const float FadeStep = 1f / (0.010f * SampleRate);
+    private const float MusicFadeStep = 1f / (0.5f * SampleRate);
     private static readonly float LimiterRelease = 1f - MathF.Exp(-1f / (0.15f * SampleRate));
+    private static readonly float DuckAttack = 1f - MathF.Exp(-1f / (0.02f * SampleRate));
+    private static readonly float DuckRelease = 1f - MathF.Exp(-1f / (0.4f * SampleRate));
 
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private int _count;
     private long _started;
     private float _master = 1f;
     private float _limiter = 1f;
+    private Lazy<SoundClip>? _musicSource;
+    private Task? _musicBuild;
+    private SoundClip? _music;
+    private int _musicPosition;
+    private float _musicFade;
+    private float _voiceLevel;
 
     /// <summary>Overall level, 0 to 1.</summary>
     public float Volume { get; set; } = 0.8f;
@@ -41,6 +62,15 @@ public sealed class AudioMixer
 
     /// <summary>Holds every voice where it is and silences the output (the game is paused).</summary>
     public bool Paused { get; set; }
+
+    /// <summary>Whether the music loop plays (it fades in and out rather than stopping).</summary>
+    public bool MusicOn { get; set; }
+
+    /// <summary>Level of the music loop against the voices, 0 to 1.</summary>
+    public float MusicVolume { get; set; } = 0.3f;
+
+    /// <summary>Where the music loop stands, in samples from its start.</summary>
+    public int MusicPosition => _musicPosition;
 
     /// <summary>Voices still sounding.</summary>
     public int ActiveVoices => _count;
@@ -65,6 +95,25 @@ public sealed class AudioMixer
         };
     }
 
+    /// <summary>Sets the music loop; null removes the music.</summary>
+    /// <remarks>
+    /// The loop is made on a worker thread when a render first wants it, and fades in once made, so a
+    /// long build never stalls the frame; a build that fails is logged and leaves the music silent. The
+    /// same loop again keeps its place; another starts from its beginning.
+    /// </remarks>
+    public void SetMusic(Lazy<SoundClip>? loop)
+    {
+        if (ReferenceEquals(loop, _musicSource))
+        {
+            return;
+        }
+        _musicSource = loop;
+        _musicBuild = null;
+        _music = null;
+        _musicPosition = 0;
+        _musicFade = 0f;
+    }
+
     /// <summary>Stops every voice at once.</summary>
     public void StopAll() => _count = 0;
 
@@ -74,6 +123,12 @@ public sealed class AudioMixer
         buffer.Clear();
         var frames = buffer.Length / Channels;
         var target = Paused || Muted ? 0f : 1f;
+        if (MusicOn && _music is null && _musicSource is not null)
+        {
+            FetchMusic(_musicSource);
+        }
+        var music = _music is { Length: > 0 } ? _music : null;
+        var musicTarget = MusicOn && music is not null ? 1f : 0f;
         for (var f = 0; f < frames; f++)
         {
             _master = _master < target ? MathF.Min(target, _master + FadeStep) : MathF.Max(target, _master - FadeStep);
@@ -96,6 +151,20 @@ public sealed class AudioMixer
                     v--;
                 }
             }
+            var level = MathF.Max(MathF.Abs(left), MathF.Abs(right));
+            _voiceLevel += (level - _voiceLevel) * (level > _voiceLevel ? DuckAttack : DuckRelease);
+            _musicFade = _musicFade < musicTarget ? MathF.Min(musicTarget, _musicFade + MusicFadeStep) : MathF.Max(musicTarget, _musicFade - MusicFadeStep);
+            if (music is not null && _musicFade > 0f)
+            {
+                var duck = 1f - (DuckDepth * MathF.Min(1f, _voiceLevel / DuckKnee));
+                var m = music[_musicPosition] * MusicVolume * _musicFade * duck;
+                left += m;
+                right += m;
+                if (++_musicPosition >= music.Length)
+                {
+                    _musicPosition = 0;
+                }
+            }
             var gain = _master * Volume;
             left *= gain;
             right *= gain;
@@ -107,6 +176,24 @@ public sealed class AudioMixer
             }
             buffer[f * Channels] = Math.Clamp(left * _limiter, -Ceiling, Ceiling);
             buffer[(f * Channels) + 1] = Math.Clamp(right * _limiter, -Ceiling, Ceiling);
+        }
+    }
+
+    private void FetchMusic(Lazy<SoundClip> source)
+    {
+        if (source.IsValueCreated)
+        {
+            _music = source.Value;
+        }
+        else if (_musicBuild is null)
+        {
+            _musicBuild = Task.Run(() => source.Value);
+        }
+        else if (_musicBuild.IsFaulted)
+        {
+            Log.Notice($"no music: {_musicBuild.Exception?.GetBaseException().Message}");
+            _musicSource = null;
+            _musicBuild = null;
         }
     }
 

@@ -2,18 +2,32 @@ namespace Junction.Engine.Audio;
 
 /// <summary>Builds a <see cref="SoundClip"/> offline from tones and noise laid on one timeline.</summary>
 /// <remarks>
-/// Each layer is shaped by its envelope; <see cref="Build"/> scales the sum to a peak below full scale and
-/// fades the first and last milliseconds, so a clip always starts and ends at zero and never clicks.
-/// Noise comes from a seeded generator: the same recipe gives the same clip.
+/// Everything is band-limited: a tone is a sum of its wave's partials up to <see cref="BandTop"/> (the
+/// last ones tapered, none near the Nyquist limit, so nothing folds back), and noise passes a
+/// fourth-order low-pass. Each layer is shaped by its envelope; <see cref="Build"/> scales the sum to a
+/// peak below full scale and eases the first and last milliseconds, so a clip always starts and ends
+/// at zero. <see cref="BuildLoop"/> instead folds what runs past the loop's end back onto its start, so
+/// the loop repeats seamlessly. Noise comes from a seeded generator: the same recipe gives the same clip.
 /// </remarks>
 public sealed class Synth
 {
     /// <summary>Peak of a built clip.</summary>
     public const float Headroom = 0.8f;
 
+    /// <summary>The highest partial of any tone, in hertz; partials taper from <see cref="BandTaper"/> up to it.</summary>
+    public const float BandTop = 15000f;
+
+    /// <summary>Where the partials of a tone begin to taper, in hertz.</summary>
+    public const float BandTaper = 11000f;
+
     private const float EdgeFade = 0.003f;
 
+    // Butterworth fourth order as two second-order stages.
+    private const float Q1 = 0.5411961f;
+    private const float Q2 = 1.3065630f;
+
     private readonly string _name;
+    private readonly Dictionary<(Waveform, int), float[]> _tables = [];
     private float[] _buffer = [];
     private uint _noise = 0x9E3779B9u;
 
@@ -24,45 +38,96 @@ public sealed class Synth
     /// <param name="vibrato">Depth of a 6 Hz pitch wobble, as a fraction of the frequency (0 for none).</param>
     public Synth Tone(float start, float duration, float fromHz, float toHz, Waveform wave, Envelope envelope, float gain = 1f, float vibrato = 0f)
     {
+        if (fromHz <= 0f || toHz <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(fromHz), $"a tone of '{_name}' needs positive frequencies");
+        }
         var (first, count) = Span(start, duration);
-        var phase = 0.0;
+        // One cycle holding every partial that stays under the band's top at the tone's highest pitch.
+        var table = Table(wave, MathF.Max(fromHz, toHz) * (1f + MathF.Abs(vibrato)));
+        var size = table.Length - 1;
+        // Frequency in cycles a sample, gliding by the same amount every sample.
+        var rate = fromHz / AudioMixer.SampleRate;
+        var glide = (toHz - fromHz) / AudioMixer.SampleRate / count;
+        var phase = 0f;
         for (var i = 0; i < count; i++)
         {
             var t = (float)i / AudioMixer.SampleRate;
-            var f = fromHz + ((toHz - fromHz) * t / duration);
-            if (vibrato > 0f)
+            var x = phase * size;
+            var j = (int)x;
+            var s = table[j] + ((table[j + 1] - table[j]) * (x - j));
+            _buffer[first + i] += gain * envelope.At(t, duration) * s;
+            var f = rate + (glide * i);
+            if (vibrato != 0f)
             {
                 f *= 1f + (vibrato * MathF.Sin(2f * MathF.PI * 6f * t));
             }
-            phase += f / AudioMixer.SampleRate;
-            phase -= Math.Floor(phase);
-            _buffer[first + i] += gain * envelope.At(t, duration) * Wave(wave, (float)phase);
+            phase += f;
+            if (phase >= 1f)
+            {
+                phase -= 1f;
+            }
         }
         return this;
     }
 
-    /// <summary>Adds white noise through a one-pole low-pass whose cut-off glides from one frequency to another.</summary>
+    /// <summary>Adds white noise through a fourth-order low-pass whose cut-off glides from one frequency to another.</summary>
     public Synth Noise(float start, float duration, float fromHz, float toHz, Envelope envelope, float gain = 1f)
     {
         var (first, count) = Span(start, duration);
-        var low = 0f;
+        Biquad a = default, b = default;
         for (var i = 0; i < count; i++)
         {
             var t = (float)i / AudioMixer.SampleRate;
-            var cut = fromHz + ((toHz - fromHz) * t / duration);
-            var a = 1f - MathF.Exp(-2f * MathF.PI * cut / AudioMixer.SampleRate);
-            low += a * (NextNoise() - low);
-            _buffer[first + i] += gain * envelope.At(t, duration) * low;
+            var cut = Math.Clamp(fromHz + ((toHz - fromHz) * t / duration), 20f, 0.45f * AudioMixer.SampleRate);
+            var w = 2f * MathF.PI * cut / AudioMixer.SampleRate;
+            var (sin, cos) = MathF.SinCos(w);
+            var y = b.LowPass(a.LowPass(NextNoise(), sin, cos, Q1), sin, cos, Q2);
+            _buffer[first + i] += gain * envelope.At(t, duration) * y;
         }
         return this;
     }
 
-    /// <summary>The finished clip: scaled to <see cref="Headroom"/> at its peak, faded in and out at the edges.</summary>
+    /// <summary>The finished clip: scaled to <see cref="Headroom"/> at its peak, eased in and out at the edges.</summary>
     /// <exception cref="InvalidOperationException">Nothing was added, or the layers cancel to silence.</exception>
     public SoundClip Build()
     {
+        var samples = (float[])_buffer.Clone();
+        Normalize(samples);
+        var fade = (int)(EdgeFade * AudioMixer.SampleRate);
+        for (var i = 0; i < fade && i < samples.Length; i++)
+        {
+            var x = (float)i / fade;
+            var g = x * x * (3f - (2f * x));
+            samples[i] *= g;
+            samples[^(i + 1)] *= g;
+        }
+        return new SoundClip(_name, samples);
+    }
+
+    /// <summary>The finished loop of <paramref name="seconds"/>: layers running past its end continue from its start, scaled to <see cref="Headroom"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="seconds"/> is not positive.</exception>
+    /// <exception cref="InvalidOperationException">Nothing was added, or the layers cancel to silence.</exception>
+    public SoundClip BuildLoop(float seconds)
+    {
+        var length = (int)MathF.Round(seconds * AudioMixer.SampleRate);
+        if (length <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(seconds), $"the loop '{_name}' needs a positive length");
+        }
+        var samples = new float[length];
+        for (var i = 0; i < _buffer.Length; i++)
+        {
+            samples[i % length] += _buffer[i];
+        }
+        Normalize(samples);
+        return new SoundClip(_name, samples);
+    }
+
+    private void Normalize(float[] samples)
+    {
         var peak = 0f;
-        foreach (var s in _buffer)
+        foreach (var s in samples)
         {
             peak = MathF.Max(peak, MathF.Abs(s));
         }
@@ -70,15 +135,11 @@ public sealed class Synth
         {
             throw new InvalidOperationException($"sound '{_name}' is silent");
         }
-        var samples = (float[])_buffer.Clone();
-        var fade = (int)(EdgeFade * AudioMixer.SampleRate);
+        var scale = Headroom / peak;
         for (var i = 0; i < samples.Length; i++)
         {
-            var edge = Math.Min(i, samples.Length - 1 - i);
-            var g = edge < fade ? (float)edge / fade : 1f;
-            samples[i] = samples[i] * Headroom / peak * g;
+            samples[i] *= scale;
         }
-        return new SoundClip(_name, samples);
     }
 
     private (int First, int Count) Span(float start, float duration)
@@ -105,11 +166,77 @@ public sealed class Synth
         return (_noise / (float)uint.MaxValue * 2f) - 1f;
     }
 
-    private static float Wave(Waveform wave, float phase) => wave switch
+    /// <summary>One cycle of <paramref name="wave"/> with the partials that stay under the band's top at <paramref name="topHz"/>, plus a guard sample.</summary>
+    private float[] Table(Waveform wave, float topHz)
     {
-        Waveform.Sine => MathF.Sin(2f * MathF.PI * phase),
-        Waveform.Triangle => 1f - (4f * MathF.Abs(phase - 0.5f)),
-        Waveform.Square => phase < 0.5f ? 0.7f : -0.7f,
-        _ => (2f * phase) - 1f,
+        var partials = wave == Waveform.Sine ? 1 : Math.Max(1, (int)(BandTop / topHz));
+        if (_tables.TryGetValue((wave, partials), out var cached))
+        {
+            return cached;
+        }
+        var size = 256;
+        while (size < 16 * partials)
+        {
+            size *= 2;
+        }
+        var sine = new double[size];
+        for (var i = 0; i < size; i++)
+        {
+            sine[i] = Math.Sin(2 * Math.PI * i / size);
+        }
+        var cycle = new double[size];
+        for (var k = 1; k <= partials; k++)
+        {
+            var a = Partial(wave, k) * Taper(k * topHz);
+            if (a == 0)
+            {
+                continue;
+            }
+            for (var i = 0; i < size; i++)
+            {
+                cycle[i] += a * sine[(int)((long)k * i % size)];
+            }
+        }
+        var table = new float[size + 1];
+        for (var i = 0; i < size; i++)
+        {
+            table[i] = (float)cycle[i];
+        }
+        table[size] = table[0];
+        _tables[(wave, partials)] = table;
+        return table;
+    }
+
+    // Fourier series of the classic shapes (sine terms): the square at 0.7 of full scale, the saw rising.
+    private static double Partial(Waveform wave, int k) => wave switch
+    {
+        Waveform.Sine => k == 1 ? 1 : 0,
+        Waveform.Triangle => k % 2 == 1 ? 8 / (Math.PI * Math.PI) * (k % 4 == 1 ? 1 : -1) / (k * k) : 0,
+        Waveform.Square => k % 2 == 1 ? 0.7 * 4 / (Math.PI * k) : 0,
+        _ => -2 / (Math.PI * k),
     };
+
+    private static double Taper(float hz) =>
+        hz <= BandTaper ? 1 : hz >= BandTop ? 0 : 0.5 * (1 + Math.Cos(Math.PI * (hz - BandTaper) / (BandTop - BandTaper)));
+
+    /// <summary>A second-order low-pass stage (transposed direct form II) whose coefficients may change every sample.</summary>
+    private struct Biquad
+    {
+        private float _z1;
+        private float _z2;
+
+        public float LowPass(float x, float sin, float cos, float q)
+        {
+            var alpha = sin / (2f * q);
+            var a0 = 1f + alpha;
+            var b0 = (1f - cos) / 2f / a0;
+            var b1 = (1f - cos) / a0;
+            var a1 = -2f * cos / a0;
+            var a2 = (1f - alpha) / a0;
+            var y = (b0 * x) + _z1;
+            _z1 = (b1 * x) - (a1 * y) + _z2;
+            _z2 = (b0 * x) - (a2 * y);
+            return y;
+        }
+    }
 }

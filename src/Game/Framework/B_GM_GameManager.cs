@@ -37,7 +37,7 @@ public class B_GM_GameManager : B_M_ManagerBase
     /// <summary>True exactly while the state is <see cref="GameStates.Playing"/>.</summary>
     public bool IsGamePlaying() => CurrentGameState == GameStates.Playing;
 
-    /// <summary>Claims <see cref="instance"/>, creates the save registry (loading every save file) and binds the menu buttons.</summary>
+    /// <summary>Claims <see cref="instance"/>, creates the save registry (loading every save file), starts the music and binds the menu buttons.</summary>
     public override Task ManagerStrapping()
     {
         if (instance is null)
@@ -49,6 +49,7 @@ public class B_GM_GameManager : B_M_ManagerBase
             SceneObject.Destroy();
         }
         Save = new SaveSystemEditor();
+        GameSounds.StartMusic(Junction.Engine.GameRuntime.Require());
         GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start).AddFunction(StartGame);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).AddFunction(EndLevel);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail).AddFunction(RestartLevel);

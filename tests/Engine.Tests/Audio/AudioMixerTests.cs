@@ -13,6 +13,10 @@ public sealed class AudioMixerTests
         .Tone(0f, 1f, 110f, 110f, Waveform.Sine, new Envelope(0.01f, 0f, 1f, 0.01f))
         .Build();
 
+    // 0.1 s holding ten whole cycles of 100 Hz: a loop with no seam of its own.
+    private static readonly Lazy<SoundClip> Tune = new(() => new SoundClip(
+        "tune", [.. Enumerable.Range(0, AudioMixer.SampleRate / 10).Select(i => 0.8f * MathF.Sin(2f * MathF.PI * 100f * i / AudioMixer.SampleRate))]));
+
     private static float[] Render(AudioMixer mixer, float seconds)
     {
         var buffer = new float[(int)(seconds * AudioMixer.SampleRate) * AudioMixer.Channels];
@@ -77,6 +81,78 @@ public sealed class AudioMixerTests
         Assert.Equal(0f, Peak(Render(mixer, 0.1f)));
         Render(mixer, 0.5f);
         Assert.Equal(0, mixer.ActiveVoices);
+    }
+
+    private static float LargestStep(float[] stereo)
+    {
+        var largest = 0f;
+        for (var i = AudioMixer.Channels; i < stereo.Length; i++)
+        {
+            largest = MathF.Max(largest, MathF.Abs(stereo[i] - stereo[i - AudioMixer.Channels]));
+        }
+        return largest;
+    }
+
+    private static double Rms(ReadOnlySpan<float> samples)
+    {
+        double sum = 0;
+        foreach (var s in samples)
+        {
+            sum += s * s;
+        }
+        return Math.Sqrt(sum / samples.Length);
+    }
+
+    [Fact]
+    public void Music_LoopsWithoutASeam_FadesWithMusicOn_AndHoldsItsPlace()
+    {
+        _ = Tune.Value;
+        var mixer = new AudioMixer { MusicOn = true };
+        mixer.SetMusic(Tune);
+
+        Render(mixer, 0.6f); // past the fade-in
+        var played = Render(mixer, 0.35f); // three and a half rounds of the loop
+
+        // A 100 Hz sine at this level moves by about 0.003 a sample; a seam would jump far more.
+        Assert.True(LargestStep(played) < 0.004f, $"step of {LargestStep(played)}");
+        Assert.True(Peak(played) > 0.15f);
+
+        mixer.MusicOn = false;
+        var fading = Render(mixer, 0.6f);
+        Assert.True(LargestStep(fading) < 0.004f);
+        Assert.Equal(0f, Peak(fading[^200..]));
+        var held = mixer.MusicPosition;
+        Assert.Equal(0f, Peak(Render(mixer, 0.3f)));
+        Assert.Equal(held, mixer.MusicPosition);
+
+        mixer.MusicOn = true;
+        Assert.True(Peak(Render(mixer, 0.6f)) > 0.15f);
+    }
+
+    [Fact]
+    public void Music_DucksUnderVoices_AndComesBackAfter()
+    {
+        _ = Tune.Value;
+        var withMusic = new AudioMixer { MusicOn = true };
+        withMusic.SetMusic(Tune);
+        var voicesOnly = new AudioMixer();
+        Render(withMusic, 0.6f);
+        var alone = Rms(Render(withMusic, 0.2f));
+
+        withMusic.Play(Hum, gain: 0.5f);
+        voicesOnly.Play(Hum, gain: 0.5f);
+        var mix = Render(withMusic, 0.5f);
+        var voice = Render(voicesOnly, 0.5f);
+        // What the music adds while the hum sounds, past the duck's fall.
+        var under = new float[mix.Length / 2];
+        for (var i = 0; i < under.Length; i++)
+        {
+            under[i] = mix[(mix.Length / 2) + i] - voice[(mix.Length / 2) + i];
+        }
+
+        Assert.InRange(Rms(under) / alone, 1f - AudioMixer.DuckDepth - 0.05f, 1f - AudioMixer.DuckDepth + 0.05f);
+        Render(withMusic, 3f);
+        Assert.InRange(Rms(Render(withMusic, 0.2f)) / alone, 0.95, 1.05);
     }
 
     [Fact]
