@@ -1,5 +1,6 @@
 using System.Globalization;
 using Junction.Engine;
+using Junction.Engine.Storage;
 
 namespace Junction.Desktop;
 
@@ -87,6 +88,17 @@ public static class Program
             throw new SceneLoadException($"cannot start: {failure.Message}", failure);
         }
         return runtime;
+    }
+
+    /// <summary>The exit code of a run that ended: <paramref name="code"/>, or a failure when the last save at quit could not be written (told in one line).</summary>
+    internal static int AfterQuit(GameRuntime runtime, int code)
+    {
+        if (runtime.TryService<SaveStatus>() is { Problem: { } problem } status)
+        {
+            Console.Error.WriteLine($"Junction: {problem} ({status.ProblemFile})");
+            return ExitCodes.Failed;
+        }
+        return code;
     }
 
     /// <summary>Tells a failure that stops the game in one line (its stack trace too with <c>--verbose</c>); returns the exit code.</summary>

@@ -154,7 +154,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
-        return code;
+        return Program.AfterQuit(runtime, code);
     }
 
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>

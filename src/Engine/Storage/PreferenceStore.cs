@@ -4,7 +4,8 @@ namespace Junction.Engine.Storage;
 
 /// <summary>A persistent table from text key to integer, kept as a JSON object in one file.</summary>
 /// <remarks>
-/// Every write is saved at once, atomically. A file that cannot be read as such a table (or is no regular
+/// Every write is saved at once, atomically; with a <see cref="SaveStatus"/> a write that fails keeps the
+/// value in memory and is tried again with the game's saves. A file that cannot be read as such a table (or is no regular
 /// file, or is over <see cref="MaxFileBytes"/>) is kept beside as <c>FILE.damaged</c> (or the next free
 /// <c>FILE.damaged.N</c>), a notice is logged, and the store starts empty. Main thread only.
 /// </remarks>
@@ -18,14 +19,17 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _kind;
+    private readonly SaveStatus? _status;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it when it exists.</summary>
     /// <param name="filePath">The file.</param>
     /// <param name="kind">What the table holds, for the log line about a damaged file.</param>
-    public PreferenceStore(string filePath, string kind = "preferences")
+    /// <param name="status">Where a write that fails is kept to be tried again; without one the failure is thrown.</param>
+    public PreferenceStore(string filePath, string kind = "preferences", SaveStatus? status = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _kind = kind;
+        _status = status;
         Read();
     }
 
@@ -42,7 +46,7 @@ public sealed class PreferenceStore
         var store = runtime.TryService<PreferenceStore>();
         if (store is null)
         {
-            store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
+            store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName), status: SaveStatus.For(runtime));
             runtime.SetService(store);
         }
         return store;
@@ -98,6 +102,19 @@ public sealed class PreferenceStore
     }
 
     private void Write()
+    {
+        if (_status is null)
+        {
+            WriteNow();
+        }
+        else
+        {
+            _status.TryWrite(FilePath, WriteNow);
+        }
+    }
+
+    // The table as it is when the write runs: a retry writes the latest values.
+    private void WriteNow()
     {
         var folder = Path.GetDirectoryName(FilePath);
         if (folder is not null)

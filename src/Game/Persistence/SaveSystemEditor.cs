@@ -1,3 +1,4 @@
+using Junction.Engine;
 using Junction.Engine.Storage;
 
 namespace Base;
@@ -13,6 +14,8 @@ public class SaveSystemEditor
 
     /// <summary>The same save objects by <see cref="SaveObject.SaveName"/>.</summary>
     public readonly Dictionary<string, SaveObject> savesDic = [];
+
+    private SaveStatus? _detached;
 
     /// <summary>Loads every authored save object and its file (creating missing files from the defaults).</summary>
     /// <remarks>Temporary files left by writes that a kill interrupted are removed first.</remarks>
@@ -35,14 +38,37 @@ public class SaveSystemEditor
     /// <summary>The save object named by the text of <paramref name="obj"/>, or null.</summary>
     public SaveObject? GetSaveObject(object obj) => savesDic.TryGetValue(SaveText.Of(obj), out var s) ? s : null;
 
-    /// <summary>Writes every save object, in list order.</summary>
+    /// <summary>Writes every save object, in list order, then tries again every earlier write that failed.</summary>
+    /// <remarks>
+    /// A save that cannot be written (a full disk) stops nothing: its file stays the last good one, the game
+    /// goes on and <see cref="SaveStatus.Problem"/> says so until a later save point or the quit writes it.
+    /// </remarks>
     public void SaveAllData()
     {
         foreach (var save in SaveObjects)
         {
-            save.SaveThisData();
+            Write(save);
         }
+        Status.RetryFailed();
     }
+
+    /// <summary>Writes the save object named by the text of <paramref name="saveName"/> as <see cref="SaveAllData"/> does, then retries earlier failures.</summary>
+    /// <returns>False when there is no such save or it could not be written.</returns>
+    public bool SaveOne(object saveName)
+    {
+        if (GetSaveObject(saveName) is not { } save)
+        {
+            return false;
+        }
+        var written = Write(save);
+        Status.RetryFailed();
+        return written;
+    }
+
+    // The status of the runtime on this thread: the game's own, or a throwaway one outside a runtime.
+    private SaveStatus Status => GameRuntime.Current is { } runtime ? SaveStatus.For(runtime) : _detached ??= new SaveStatus();
+
+    private bool Write(SaveObject save) => Status.TryWrite(save.FilePath, save.SaveThisData);
 
     /// <summary>Replaces <see cref="SaveObjects"/> by a fresh load of the authored objects; reads no file.</summary>
     public Task SaveSystemStrapping()
