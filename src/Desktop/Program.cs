@@ -30,6 +30,26 @@ public static class Program
             }
             return ExitCodes.Ok;
         }
+        // Without a display a run that only counts frames or takes screenshots draws offscreen; the
+        // plain game has nowhere to be seen.
+        var offscreen = !HasDisplay();
+        if (!options.Headless && offscreen && options.Frames is null && options.ScreenshotPath is null)
+        {
+            Console.Error.WriteLine($"Junction: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayHelp}");
+            return ExitCodes.NoDisplay;
+        }
+
+        // One copy of the game to a data folder: a second one stops here, before it reads or writes a save.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(DataFolder.Resolve(new GameRuntimeOptions { DataPath = options.DataDir }));
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            return Report(new SceneLoadException($"cannot start: {e.Message}", e), options);
+        }
+        using var held = folderLock;
         if (options.Headless)
         {
             using var signals = new QuitSignals();
@@ -48,14 +68,6 @@ public static class Program
             }
         }
 
-        // Without a display a run that only counts frames or takes screenshots draws offscreen; the
-        // plain game has nowhere to be seen.
-        var offscreen = !HasDisplay();
-        if (offscreen && options.Frames is null && options.ScreenshotPath is null)
-        {
-            Console.Error.WriteLine($"Junction: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayHelp}");
-            return ExitCodes.NoDisplay;
-        }
         return WindowHost.Run(options, () => CreateRuntime(options), offscreen);
     }
 

@@ -124,6 +124,28 @@ public static class FileStore
         return kept;
     }
 
+    /// <summary>Creates the folder and its parents when missing, leaving alone whatever else has its name.</summary>
+    /// <exception cref="IOException">The folder cannot be made; the message names it and what is in the way.</exception>
+    public static void CreateFolderExplained(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var why = EntryExists(full) ? $"{full} is not a folder"
+                : NonFolderAbove(full) is { } blocker ? $"{blocker} is not a folder"
+                : SaveStatus.Reason(e);
+            throw new IOException($"cannot make the folder {full}: {why}", e);
+        }
+    }
+
     // The nearest entry above path that exists but is not a folder (a file where a folder must be).
     private static string? NonFolderAbove(string path)
     {
@@ -141,7 +163,7 @@ public static class FileStore
         return null;
     }
 
-    /// <summary>Deletes the temporary files that interrupted writes of files named like <paramref name="fileNamePattern"/> left in <paramref name="folder"/>.</summary>
+    /// <summary>Deletes the temporary files that interrupted writes (a file that a running write still holds is left alone) of files named like <paramref name="fileNamePattern"/> left in <paramref name="folder"/>.</summary>
     /// <param name="folder">The folder; nothing happens when it does not exist.</param>
     /// <param name="fileNamePattern">The target's name, or a pattern such as "*.save".</param>
     /// <returns>How many were deleted.</returns>
@@ -156,10 +178,9 @@ public static class FileStore
         {
             var name = System.IO.Path.GetFileName(file);
             // ".NAME." + 32 hex digits + ".tmp", as WriteAtomically names them.
-            if (name.Length > 38 && name[^37] == '.' && name[^36..^4].All(char.IsAsciiHexDigitLower))
+            if (name.Length > 38 && name[^37] == '.' && name[^36..^4].All(char.IsAsciiHexDigitLower) && TryDeleteUnowned(file))
             {
-                TryDelete(file);
-                removed += File.Exists(file) ? 0 : 1;
+                removed++;
             }
         }
         return removed;
@@ -182,12 +203,22 @@ public static class FileStore
         var temp = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         try
         {
+            // The temporary file stays locked until it has its final name (Windows cannot rename an open
+            // file; there its lock already keeps others from deleting it), so a clean-up by another copy
+            // never takes it in flight.
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.Move(temp, full, overwrite: true);
+                }
             }
-            File.Move(temp, full, overwrite: true);
+            if (OperatingSystem.IsWindows())
+            {
+                File.Move(temp, full, overwrite: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -199,6 +230,34 @@ public static class FileStore
             TryDelete(temp);
             throw;
         }
+    }
+
+    // Deletes a temporary file unless a write in flight holds its lock; true when it is gone.
+    private static bool TryDeleteUnowned(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.Delete(path);
+                }
+            }
+            if (OperatingSystem.IsWindows())
+            {
+                File.Delete(path);
+            }
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        return !File.Exists(path);
     }
 
     private static void TryDelete(string path)
