@@ -49,15 +49,27 @@ public static class FileStore
         var info = new FileInfo(path);
         if (info.LinkTarget is not null)
         {
-            if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target)
+            FileSystemInfo? resolved;
+            try
             {
-                throw new InvalidDataException($"it is a link to nothing ({info.LinkTarget})");
+                resolved = info.ResolveLinkTarget(returnFinalTarget: true);
+            }
+            catch (IOException e)
+            {
+                // A loop of links (ELOOP) leads nowhere, like a link to nothing.
+                throw new InvalidDataException($"it is a link that leads nowhere ({info.LinkTarget}): {e.Message}", e);
+            }
+            if (resolved is not FileInfo { Exists: true } target)
+            {
+                throw new InvalidDataException(resolved is DirectoryInfo { Exists: true }
+                    ? $"it is a link to a folder ({info.LinkTarget}), not a file"
+                    : $"it is a link to nothing ({info.LinkTarget})");
             }
             info = target;
         }
         if (!info.Exists || info.Length == 0)
         {
-            throw new InvalidDataException("it is empty or not a regular file");
+            throw new InvalidDataException("it is empty, or no regular file (a pipe or a device)");
         }
         if (info.Length > maxBytes)
         {
@@ -77,6 +89,19 @@ public static class FileStore
         }
         return buffer[..total];
     }
+
+    /// <summary>Reads a whole regular text file of at most <paramref name="maxBytes"/> bytes as UTF-8 (a byte order mark is skipped), as <see cref="ReadRegularFile"/> does.</summary>
+    /// <exception cref="InvalidDataException">The entry is no such file, or larger than the limit.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static string ReadRegularText(string path, int maxBytes)
+    {
+        var bytes = ReadRegularFile(path, maxBytes);
+        var start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+
+    /// <summary>The UTF-8 byte order mark that some editors write at the start of a text file.</summary>
+    public static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>Moves whatever has the name <paramref name="path"/> (file, folder or link) to the first free name of <paramref name="path"/> + <paramref name="suffix"/>, then ".2", ".3" and on.</summary>
     /// <returns>Where it went.</returns>

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Base;
 using Junction.Engine.Content;
+using Junction.Engine.Storage;
 
 namespace Junction.Game.Levels;
 
@@ -24,9 +25,9 @@ public static class LevelDescriptionReader
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = FileStore.ReadRegularText(path, ContentLibrary.MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new ContentException(name, "$", $"cannot read the level descriptions: {e.Message}", null, e);
         }
