@@ -322,7 +322,12 @@ public sealed class ContentLibrary
             return null;
         }
         root.TryGetProperty("fields", out var fields);
-        return (T)build.BuildData(type, fields, "$.type");
+        var data = (T)build.BuildData(type, fields, "$.type");
+        if (data is IContentSourced sourced)
+        {
+            sourced.Origin = new ContentOrigin(file, "$.fields");
+        }
+        return data;
     }
 
     private Type FindType(string name, bool component, FileBuild build, string path)

@@ -110,6 +110,12 @@ public class B_LC_LevelManager : B_M_ManagerBase
             return;
         }
         var list = played == 1 ? MainLevels : TutorialLevels;
+        if (list.Count == 0 && played == 1)
+        {
+            // No main levels at all: the clear error, not an index out of range.
+            InitateNewLevel(FirstMainLevel());
+            return;
+        }
         if (levelNumber >= list.Count)
         {
             levelNumber = 0;

@@ -20,6 +20,7 @@ public class SaveSystemEditor
     /// <summary>Loads every authored save object and its file (creating missing files from the defaults).</summary>
     /// <remarks>Temporary files left by writes that a kill interrupted are removed first.</remarks>
     /// <exception cref="ArgumentException">Two save objects share a name.</exception>
+    /// <exception cref="Junction.Engine.Content.ContentException">An authored save object's defaults are no values the game can play from; the message names its file.</exception>
     /// <exception cref="IOException">The folder of the saves cannot be made or a file cannot be written; the message names it.</exception>
     public SaveSystemEditor()
     {
@@ -27,6 +28,11 @@ public class SaveSystemEditor
         SaveObjects = [.. GameResources.LoadSaveObjects(SaveAssetsPath)];
         foreach (var save in SaveObjects)
         {
+            if (SaveRules.AuthoredProblem(save) is { } problem)
+            {
+                throw save.Origin?.Error("SaveCluster", problem)
+                      ?? new Junction.Engine.Content.ContentException($"Resources/{SaveAssetsPath}", "$", problem);
+            }
             save.LoadThisData();
             if (!savesDic.TryAdd(save.SaveName, save))
             {
