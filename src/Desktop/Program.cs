@@ -24,7 +24,17 @@ public static class Program
         }
         if (options.WriteSoundsDir is { } soundsDir)
         {
-            foreach (var file in Junction.Game.Sound.GameSounds.WriteAll(soundsDir))
+            IReadOnlyList<string> written;
+            try
+            {
+                FileStore.CreateFolderExplained(soundsDir);
+                written = Junction.Game.Sound.GameSounds.WriteAll(soundsDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Report(new IOException($"cannot write the sounds: {SaveStatus.KnownReason(e) ?? e.Message}", e), options);
+            }
+            foreach (var file in written)
             {
                 Console.WriteLine(file);
             }
@@ -71,8 +81,23 @@ public static class Program
         return WindowHost.Run(options, () => CreateRuntime(options), offscreen);
     }
 
-    /// <summary>What to do when no window can be opened.</summary>
-    internal const string NoDisplayHelp = "Run with --headless, or on a virtual screen: xvfb-run -a dotnet run --project src/Desktop";
+    /// <summary>What to do when no window can be opened, said as this build is started.</summary>
+    internal static string NoDisplayHelp => NoDisplayHelpFor(IsPlayersBuild);
+
+    /// <summary>The advice for the players' build (started as <c>./Junction</c>) or the developers' one (<c>dotnet run</c>).</summary>
+    internal static string NoDisplayHelpFor(bool playersBuild) =>
+        $"Run with --headless, or on a virtual screen: xvfb-run -a {(playersBuild ? "./Junction" : "dotnet run --project src/Desktop")}";
+
+    /// <summary>Whether this is the self-contained build for players: the .NET runtime lies beside the game instead of in a shared install.</summary>
+    internal static bool IsPlayersBuild
+    {
+        get
+        {
+            var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location);
+            return !string.IsNullOrEmpty(runtime)
+                   && string.Equals(Path.GetFullPath(runtime).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        }
+    }
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

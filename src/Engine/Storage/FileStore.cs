@@ -107,11 +107,7 @@ public static class FileStore
     /// <returns>Where it went.</returns>
     public static string MoveAside(string path, string suffix)
     {
-        var kept = path + suffix;
-        for (var n = 2; EntryExists(kept); n++)
-        {
-            kept = $"{path}{suffix}.{n}";
-        }
+        var kept = FreeName(path, suffix);
         if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             Directory.Move(path, kept);
@@ -119,6 +115,25 @@ public static class FileStore
         else
         {
             File.Move(path, kept);
+        }
+        return kept;
+    }
+
+    /// <summary>Copies the file <paramref name="path"/> as it is to the first free name of <paramref name="path"/> + <paramref name="suffix"/>, as <see cref="MoveAside"/> names it.</summary>
+    /// <returns>Where the copy went.</returns>
+    public static string CopyAside(string path, string suffix)
+    {
+        var kept = FreeName(path, suffix);
+        File.Copy(path, kept);
+        return kept;
+    }
+
+    private static string FreeName(string path, string suffix)
+    {
+        var kept = path + suffix;
+        for (var n = 2; EntryExists(kept); n++)
+        {
+            kept = $"{path}{suffix}.{n}";
         }
         return kept;
     }
@@ -166,7 +181,7 @@ public static class FileStore
             var full = System.IO.Path.GetFullPath(path);
             var why = EntryExists(full) ? $"{full} is not a folder"
                 : NonFolderAbove(full) is { } blocker ? $"{blocker} is not a folder"
-                : SaveStatus.Reason(e);
+                : SaveStatus.KnownReason(e) ?? e.Message;
             throw new IOException($"cannot make the folder {full}: {why}", e);
         }
     }

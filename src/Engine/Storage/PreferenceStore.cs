@@ -4,7 +4,8 @@ namespace Junction.Engine.Storage;
 
 /// <summary>A persistent table from text key to integer, kept as a JSON object in one file.</summary>
 /// <remarks>
-/// Every write is saved at once, atomically; with a <see cref="SaveStatus"/> a write that fails keeps the
+/// A byte order mark is accepted, and an entry that is no integer is dropped alone (the file as it was is
+/// copied beside as <c>FILE.damaged</c>). Every write is saved at once, atomically; with a <see cref="SaveStatus"/> a write that fails keeps the
 /// value in memory and is tried again with the game's saves. A file that cannot be read as such a table (or is no regular
 /// file, or is over <see cref="MaxFileBytes"/>) is kept beside as <c>FILE.damaged</c> (or the next free
 /// <c>FILE.damaged.N</c>), a notice is logged, and the store starts empty. Main thread only.
@@ -85,20 +86,57 @@ public sealed class PreferenceStore
         {
             return;
         }
+        List<string> dropped;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(FileStore.ReadRegularFile(FilePath, MaxFileBytes))
-                         ?? throw new JsonException("the file holds null");
-            foreach (var (k, v) in parsed)
-            {
-                _values[k] = v;
-            }
+            dropped = Parse(FileStore.ReadRegularFile(FilePath, MaxFileBytes));
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
+            _values.Clear();
             var kept = FileStore.MoveAside(FilePath, ".damaged");
             Log.Notice($"{_kind} file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
+            return;
         }
+        if (dropped.Count > 0)
+        {
+            // The good entries stay; the file as it was is kept beside for whoever wants the rest back.
+            var kept = FileStore.CopyAside(FilePath, ".damaged");
+            Log.Notice($"{_kind} file {FilePath} has entries that are no integers ({string.Join(", ", dropped)}); they are dropped, the others kept, the file as it was kept as {kept}");
+            try
+            {
+                Write();
+            }
+            catch (IOException)
+            {
+                // Kept in memory; the next change writes the file again.
+            }
+        }
+    }
+
+    // Fills the table from a JSON object of integers (a byte order mark is allowed); returns the keys of entries that are not such.
+    private List<string> Parse(byte[] bytes)
+    {
+        var start = bytes.AsSpan().StartsWith(FileStore.Utf8Bom) ? FileStore.Utf8Bom.Length : 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException($"the file holds a {doc.RootElement.ValueKind}, not an object of integers");
+        }
+        var dropped = new List<string>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
+            {
+                _values[p.Name] = v;
+            }
+            else
+            {
+                _values.Remove(p.Name);
+                dropped.Add(p.Name.Length > 40 ? p.Name[..40] + "..." : p.Name);
+            }
+        }
+        return dropped;
     }
 
     private void Write()

@@ -76,6 +76,22 @@ public sealed class SaveStatus
     public static string Reason(Exception failure)
     {
         ArgumentNullException.ThrowIfNull(failure);
+        if (KnownReason(failure) is { } known)
+        {
+            return known;
+        }
+        var inner = failure;
+        while (inner.InnerException is IOException or UnauthorizedAccessException)
+        {
+            inner = inner.InnerException;
+        }
+        return inner.Message;
+    }
+
+    /// <summary>"the disk is full", "the disk is read-only" and the like when the failure (or one inside it) is such, else null.</summary>
+    public static string? KnownReason(Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
         for (var e = failure; e is not null; e = e.InnerException)
         {
             // Linux and macOS give the errno, Windows an HRESULT of its error code.
@@ -93,12 +109,7 @@ public sealed class SaveStatus
                 return "access to the folder is refused";
             }
         }
-        var inner = failure;
-        while (inner.InnerException is IOException or UnauthorizedAccessException)
-        {
-            inner = inner.InnerException;
-        }
-        return inner.Message;
+        return null;
     }
 
     private Failure? First()
