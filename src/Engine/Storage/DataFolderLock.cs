@@ -34,7 +34,8 @@ public sealed class DataFolderLock : IDisposable
         FileStream file;
         try
         {
-            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // Unbuffered: a write that a full disk refuses must not wait in a buffer to fail again at the end.
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -50,7 +51,6 @@ public sealed class DataFolderLock : IDisposable
             file.SetLength(0);
             var text = System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n");
             file.Write(text);
-            file.Flush();
         }
         catch (IOException)
         {

@@ -263,7 +263,7 @@ public static class FileStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            throw new IOException($"cannot write {full}: {e.Message}", e);
+            throw new IOException($"cannot write {full}: {SaveStatus.KnownReason(e) ?? e.Message}", e);
         }
         catch
         {
