@@ -125,7 +125,10 @@ public sealed class BootFailureTests : IDisposable
         var home = Path.Combine(_dir, "no such home");
         using var app = AppProcess.Start(["--headless", "--frames", "5"], new Dictionary<string, string?>
         {
-            ["DISPLAY"] = null, ["HOME"] = home, ["XDG_DATA_HOME"] = null, ["JUNCTION_DATA_DIR"] = null,
+            ["DISPLAY"] = null,
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = null,
+            ["JUNCTION_DATA_DIR"] = null,
         });
 
         Assert.Equal(ExitCodes.Failed, app.WaitForExit(Timeout));
