@@ -36,14 +36,8 @@ public sealed class BootFailureTests : IDisposable
     public void ALevelWithOneLane_ExitsNonZero_WithOneLineNamingTheFileAndTheJsonPath()
     {
         // A copy of the game's content with one level cut down to a single lane for the sign.
-        var content = Path.Combine(_dir, "content");
+        var content = ContentCopy(_ => { });
         var source = ContentLibrary.FindRoot(null)!;
-        foreach (var f in Directory.GetFiles(source, "*.json", SearchOption.AllDirectories))
-        {
-            var copy = Path.Combine(content, Path.GetRelativePath(source, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-            File.Copy(f, copy);
-        }
         // A hand-made level file beside the described ones: Level02 as the game expands it, renamed.
         var described = LevelDescriptions.Read(source).First(d => d.Name == "Level02");
         var text = new Regex("\"name\":\\s*\"Level02\"").Replace(LevelExpansion.ExpandText(described), "\"name\": \"Level02HandMade\"", 1);

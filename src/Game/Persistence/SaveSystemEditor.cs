@@ -15,8 +15,6 @@ public class SaveSystemEditor
     /// <summary>The same save objects by <see cref="SaveObject.SaveName"/>.</summary>
     public readonly Dictionary<string, SaveObject> savesDic = [];
 
-    private SaveStatus? _detached;
-
     /// <summary>Loads every authored save object and its file (creating missing files from the defaults).</summary>
     /// <remarks>Temporary files left by writes that a kill interrupted are removed first.</remarks>
     /// <exception cref="ArgumentException">Two save objects share a name.</exception>
@@ -55,7 +53,7 @@ public class SaveSystemEditor
         {
             Write(save);
         }
-        Status.RetryFailed();
+        Status?.RetryFailed();
     }
 
     /// <summary>Writes the save object named by the text of <paramref name="saveName"/> as <see cref="SaveAllData"/> does, then retries earlier failures.</summary>
@@ -67,14 +65,23 @@ public class SaveSystemEditor
             return false;
         }
         var written = Write(save);
-        Status.RetryFailed();
+        Status?.RetryFailed();
         return written;
     }
 
-    // The status of the runtime on this thread: the game's own, or a throwaway one outside a runtime.
-    private SaveStatus Status => GameRuntime.Current is { } runtime ? SaveStatus.For(runtime) : _detached ??= new SaveStatus();
+    // The status of the runtime on this thread; outside a runtime there is no game to keep playing, so
+    // a write that fails is thrown to the caller as before.
+    private SaveStatus? Status => GameRuntime.Current is { } runtime ? SaveStatus.For(runtime) : null;
 
-    private bool Write(SaveObject save) => Status.TryWrite(save.FilePath, save.SaveThisData);
+    private bool Write(SaveObject save)
+    {
+        if (Status is { } status)
+        {
+            return status.TryWrite(save.FilePath, save.SaveThisData);
+        }
+        save.SaveThisData();
+        return true;
+    }
 
     /// <summary>Replaces <see cref="SaveObjects"/> by a fresh load of the authored objects; reads no file.</summary>
     public Task SaveSystemStrapping()

@@ -100,9 +100,15 @@ public sealed class BadSaveBootTests : IDisposable
 
         // Tutorial done, main level 5: read as it is, nothing set aside.
         File.WriteAllBytes(MainSave, SaveMutations.MainSave(1, 0, 5, 5));
+        AssertBootsAsItIs("Level06");
+    }
+
+    // The next start reads the save as it is: it plays level, and nothing is set aside.
+    private void AssertBootsAsItIs(string level)
+    {
         using (var session = GameSession.Boot(_data))
         {
-            Assert.Equal("Level06", session.Level!.Name);
+            Assert.Equal(level, session.Level!.Name);
         }
         Assert.Empty(Directory.GetFileSystemEntries(Saves, "*.damaged*"));
     }
@@ -173,11 +179,7 @@ public sealed class BadSaveBootTests : IDisposable
         Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
             SaveFile.Read(MainSave).SaveCluster!.Single(d => d.Name == "PreviewLevel").Value);
 
-        using (var again = GameSession.Boot(_data))
-        {
-            Assert.Equal("Level06", again.Level!.Name);
-        }
-        Assert.Empty(Directory.GetFileSystemEntries(Saves, "*.damaged*"));
+        AssertBootsAsItIs("Level06");
     }
 
     [Fact]
