@@ -26,6 +26,7 @@ internal static class HeadlessHost
         {
             return Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), options);
         }
+        var saved = Program.AfterQuit(runtime, ExitCodes.Ok);
         Console.WriteLine($"Junction: ran {runtime.FrameCount} frames headless ({runtime.GameTime:0.00} s of game time)");
         if (autoplay is not null)
         {
@@ -36,6 +37,6 @@ internal static class HeadlessHost
                 return ExitCodes.Failed;
             }
         }
-        return ExitCodes.Ok;
+        return saved;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Junction.Engine;
+using Junction.Engine.Storage;
 
 namespace Junction.Desktop;
 
@@ -23,12 +24,42 @@ public static class Program
         }
         if (options.WriteSoundsDir is { } soundsDir)
         {
-            foreach (var file in Junction.Game.Sound.GameSounds.WriteAll(soundsDir))
+            IReadOnlyList<string> written;
+            try
+            {
+                FileStore.CreateFolderExplained(soundsDir);
+                written = Junction.Game.Sound.GameSounds.WriteAll(soundsDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return Report(new IOException($"cannot write the sounds: {SaveStatus.KnownReason(e) ?? e.Message}", e), options);
+            }
+            foreach (var file in written)
             {
                 Console.WriteLine(file);
             }
             return ExitCodes.Ok;
         }
+        // Without a display a run that only counts frames or takes screenshots draws offscreen; the
+        // plain game has nowhere to be seen.
+        var offscreen = !HasDisplay();
+        if (!options.Headless && offscreen && options.Frames is null && options.ScreenshotPath is null)
+        {
+            Console.Error.WriteLine($"Junction: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayHelp}");
+            return ExitCodes.NoDisplay;
+        }
+
+        // One copy of the game to a data folder: a second one stops here, before it reads or writes a save.
+        DataFolderLock folderLock;
+        try
+        {
+            folderLock = DataFolderLock.Acquire(DataFolder.Resolve(new GameRuntimeOptions { DataPath = options.DataDir }));
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            return Report(new SceneLoadException($"cannot start: {e.Message}", e), options);
+        }
+        using var held = folderLock;
         if (options.Headless)
         {
             using var signals = new QuitSignals();
@@ -47,19 +78,26 @@ public static class Program
             }
         }
 
-        // Without a display a run that only counts frames or takes screenshots draws offscreen; the
-        // plain game has nowhere to be seen.
-        var offscreen = !HasDisplay();
-        if (offscreen && options.Frames is null && options.ScreenshotPath is null)
-        {
-            Console.Error.WriteLine($"Junction: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set). {NoDisplayHelp}");
-            return ExitCodes.NoDisplay;
-        }
         return WindowHost.Run(options, () => CreateRuntime(options), offscreen);
     }
 
-    /// <summary>What to do when no window can be opened.</summary>
-    internal const string NoDisplayHelp = "Run with --headless, or on a virtual screen: xvfb-run -a dotnet run --project src/Desktop";
+    /// <summary>What to do when no window can be opened, said as this build is started.</summary>
+    internal static string NoDisplayHelp => NoDisplayHelpFor(IsPlayersBuild);
+
+    /// <summary>The advice for the players' build (started as <c>./Junction</c>) or the developers' one (<c>dotnet run</c>).</summary>
+    internal static string NoDisplayHelpFor(bool playersBuild) =>
+        $"Run with --headless, or on a virtual screen: xvfb-run -a {(playersBuild ? "./Junction" : "dotnet run --project src/Desktop")}";
+
+    /// <summary>Whether this is the self-contained build for players: the .NET runtime lies beside the game instead of in a shared install.</summary>
+    internal static bool IsPlayersBuild
+    {
+        get
+        {
+            var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location);
+            return !string.IsNullOrEmpty(runtime)
+                   && string.Equals(Path.GetFullPath(runtime).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+        }
+    }
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
@@ -87,6 +125,17 @@ public static class Program
             throw new SceneLoadException($"cannot start: {failure.Message}", failure);
         }
         return runtime;
+    }
+
+    /// <summary>The exit code of a run that ended: <paramref name="code"/>, or a failure when the last save at quit could not be written (told in one line).</summary>
+    internal static int AfterQuit(GameRuntime runtime, int code)
+    {
+        if (runtime.TryService<SaveStatus>() is { Problem: { } problem } status)
+        {
+            Console.Error.WriteLine($"Junction: {problem} ({status.ProblemFile})");
+            return ExitCodes.Failed;
+        }
+        return code;
     }
 
     /// <summary>Tells a failure that stops the game in one line (its stack trace too with <c>--verbose</c>); returns the exit code.</summary>

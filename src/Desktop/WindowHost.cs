@@ -54,13 +54,27 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         using var signals = new QuitSignals();
         using var host = new WindowHost(options, signals);
-        var problem = host.Open(offscreen);
+        var (problem, noGraphics) = host.Open(offscreen);
+        if (noGraphics)
+        {
+            // The display is there; the part missing is the graphics driver.
+            return Program.Report(new SceneLoadException($"cannot start: {problem}"), options);
+        }
         if (problem is not null)
         {
             Console.Error.WriteLine($"Junction: cannot open a window: {problem}. {Program.NoDisplayHelp}");
             return ExitCodes.NoDisplay;
         }
-        using var fonts = Fonts.Load(host._window!.Gl);
+        Fonts fontsLoaded;
+        try
+        {
+            fontsLoaded = Fonts.Load(host._window!.Gl);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException)
+        {
+            return Program.Report(new SceneLoadException($"cannot start: {e.Message}", e), options);
+        }
+        using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
         GameRuntime runtime;
         try
@@ -78,8 +92,8 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    /// <summary>Makes the hidden window and its context; returns why it could not, or null.</summary>
-    private string? Open(bool offscreen)
+    /// <summary>Makes the hidden window and its context; returns why it could not (null when it could), and whether the display was there but not the graphics driver.</summary>
+    private (string? Problem, bool NoGraphics) Open(bool offscreen)
     {
         // Signals are ours (see QuitSignals); a click that focuses the window is still a tap.
         SDL3.SDL_SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
@@ -88,12 +102,16 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             _window = GlWindow.OpenForGame(offscreen ? "offscreen" : null);
         }
+        catch (GraphicsUnavailableException e)
+        {
+            return (e.Message, true);
+        }
         catch (InvalidOperationException e)
         {
-            return e.Message;
+            return (e.Message, false);
         }
         SDL3.SDL_StopTextInput(_window.Handle);
-        return null;
+        return (null, false);
     }
 
     /// <summary>The frame loop; returns the exit code.</summary>
@@ -154,7 +172,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
-        return code;
+        return Program.AfterQuit(runtime, code);
     }
 
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>

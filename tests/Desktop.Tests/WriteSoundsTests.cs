@@ -18,6 +18,19 @@ public sealed class WriteSoundsTests : IDisposable
         Assert.All(Directory.GetFiles(dir), f => Assert.Equal("RIFF"u8.ToArray(), File.ReadAllBytes(f)[..4]));
     }
 
+    [Fact]
+    public void WriteSounds_IntoAPathItCannotUse_ExitsNonZero_WithOneLineNamingIt()
+    {
+        Directory.CreateDirectory(_folder);
+        var file = Path.Combine(_folder, "a file");
+        File.WriteAllText(file, "in the way");
+        using var app = AppProcess.Start(["--write-sounds", Path.Combine(file, "sounds")], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(ExitCodes.Failed, app.WaitForExit(TimeSpan.FromSeconds(60)));
+        var line = Assert.Single(app.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Equal($"Junction: cannot write the sounds: cannot make the folder {Path.Combine(file, "sounds")}: {file} is not a folder", line);
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(_folder))

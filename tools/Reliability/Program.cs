@@ -4,14 +4,18 @@ using Base;
 
 namespace Junction.Tools.Reliability;
 
-/// <summary>Measures the save files under damage and under kills; the figures go to docs/reliability.md.</summary>
-/// <remarks>Not part of the test run: a kill run takes minutes. Both commands exit 1 when they see a fault.</remarks>
+/// <summary>Measures the save files under damage, kills, a full disk and two copies at once; the figures go to docs/reliability.md.</summary>
+/// <remarks>Not part of the test run: a kill run takes minutes. Every command exits 1 when it sees a fault.</remarks>
 public static class Program
 {
     private const string Usage = """
         usage: Reliability fuzz [N] [SEED]            read N randomly damaged saves with the game's reader (default 100000)
                Reliability kill [N] [SEED] [--app DLL] kill the headless game with autoplay N times at random moments
                                                        (default 100), checking every save and the progress after each
+               Reliability diskfull [--app DLL]        the game on a full disk (a small tmpfs; needs root, else skipped):
+                                                       before boot, during play, at quit, and when space comes back
+               Reliability two-copies [N] [--app DLL]  start a second copy on a running copy's data folder N times
+                                                       (default 20), then kill the first and start again at once
                Reliability --help
         """;
 
@@ -24,6 +28,8 @@ public static class Program
             {
                 ["fuzz", .. var rest] => Fuzz.Run(Number(rest, 0, 100_000), Number(rest, 1, 1)),
                 ["kill", .. var rest] => Kill.Run(Number(rest, 0, 100), Number(rest, 1, 1), Option(rest, "--app") ?? Kill.FindApp()),
+                ["diskfull", .. var rest] => DiskFull.Run(Option(rest, "--app") ?? Kill.FindApp()),
+                ["two-copies", .. var rest] => TwoCopies.Run(Number(rest, 0, 20), Option(rest, "--app") ?? Kill.FindApp()),
                 ["--help" or "-h"] => Help(0),
                 _ => Help(2),
             };
@@ -214,7 +220,7 @@ public static class Kill
         }
     }
 
-    private static (int Code, string Error) RunToEnd(string app, string data, int frames)
+    internal static (int Code, string Error) RunToEnd(string app, string data, int frames)
     {
         using var process = Start(app, data, frames, readError: true);
         var output = process.StandardOutput.ReadToEndAsync();
@@ -224,7 +230,8 @@ public static class Kill
         return (process.ExitCode, error);
     }
 
-    private static Process Start(string app, string data, int frames, bool readError)
+    /// <summary>Starts the headless game with autoplay on <paramref name="data"/>; its output is piped only when <paramref name="readError"/>.</summary>
+    internal static Process Start(string app, string data, int frames, bool readError)
     {
         // A killed run's output is never read, so it is not piped: a full pipe would stall the game.
         var info = new ProcessStartInfo("dotnet")
@@ -241,9 +248,9 @@ public static class Kill
         return Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
     }
 
-    private static int Temporaries(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder, ".*.tmp").Length : 0;
+    internal static int Temporaries(string folder) => Directory.Exists(folder) ? Directory.GetFiles(folder, ".*.tmp").Length : 0;
 
-    private static bool Sound(string file)
+    internal static bool Sound(string file)
     {
         try
         {
@@ -257,7 +264,7 @@ public static class Kill
     }
 
     // (TutorialPlayed, GameFinished, PlayerLevel while the levels go in order): never smaller after a kill.
-    private static (int, int, int) Progress(string file)
+    internal static (int, int, int) Progress(string file)
     {
         if (!File.Exists(file))
         {

@@ -24,8 +24,8 @@ public sealed class Fonts : IDisposable
     /// <summary>Pixel height the glyphs are baked at; text of other sizes scales them.</summary>
     public const int BaseSize = 64;
 
-    /// <summary>The folder of the font files, beside the executable.</summary>
-    public static readonly string Folder = Path.Combine(AppContext.BaseDirectory, "content", "Fonts");
+    /// <summary>The folder of the font files: <c>Fonts</c> of the game's content folder (beside the executable unless <c>JUNCTION_CONTENT</c> names another).</summary>
+    public static readonly string Folder = Path.Combine(Junction.Engine.Content.ContentLibrary.FindRoot(null) ?? Path.Combine(AppContext.BaseDirectory, "content"), "Fonts");
 
     /// <summary>The regular face, then the bold one.</summary>
     internal static readonly string[] FaceFiles = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf"];
@@ -183,15 +183,93 @@ public sealed class Fonts : IDisposable
     }
 
     /// <summary>One face of the shipped fonts, read from <see cref="Folder"/>.</summary>
-    internal static StbTrueType.stbtt_fontinfo Read(string file)
+    /// <exception cref="FileNotFoundException">The file is missing.</exception>
+    /// <exception cref="InvalidDataException">The entry is no regular file, too large, or not a TrueType font; the message names it.</exception>
+    internal static StbTrueType.stbtt_fontinfo Read(string file) => ReadFace(Path.Combine(Folder, file));
+
+    /// <summary>Reads and checks the TrueType font at <paramref name="path"/>.</summary>
+    /// <remarks>
+    /// The rasteriser trusts the file's offsets, so the table directory is checked first: every table the
+    /// rasteriser reads must be listed and lie inside the file. A damaged file is an error naming it, never
+    /// a crash of the process.
+    /// </remarks>
+    /// <exception cref="FileNotFoundException">The file is missing.</exception>
+    /// <exception cref="InvalidDataException">The entry is no regular file, too large, or not a TrueType font.</exception>
+    internal static StbTrueType.stbtt_fontinfo ReadFace(string path)
     {
-        var path = Path.Combine(Folder, file);
-        if (!File.Exists(path))
+        if (!Junction.Engine.Storage.FileStore.EntryExists(path))
         {
-            throw new FileNotFoundException($"the font '{file}' is missing from the game's content ({path}); reinstall or rebuild the game", path);
+            throw new FileNotFoundException($"the font {path} is missing from the game's content; reinstall or rebuild the game", path);
         }
-        var font = StbTrueType.CreateFont(File.ReadAllBytes(path), 0);
-        return font ?? throw new InvalidDataException($"'{path}' is not a TrueType font");
+        byte[] bytes;
+        try
+        {
+            bytes = Junction.Engine.Storage.FileStore.ReadRegularFile(path, MaxFontBytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException($"the font {path} cannot be read: {e.Message}", e);
+        }
+        if (TableProblem(bytes) is { } problem)
+        {
+            throw new InvalidDataException($"the font {path} is not a TrueType font the game can use: {problem}");
+        }
+        StbTrueType.stbtt_fontinfo? font;
+        try
+        {
+            font = StbTrueType.CreateFont(bytes, 0);
+        }
+        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentException or NullReferenceException or OverflowException)
+        {
+            throw new InvalidDataException($"the font {path} is not a TrueType font the game can use: {e.Message}", e);
+        }
+        return font ?? throw new InvalidDataException($"the font {path} is not a TrueType font the game can use");
+    }
+
+    /// <summary>The largest font file read (the shipped faces are under 1 MiB).</summary>
+    internal const int MaxFontBytes = 32 << 20;
+
+    private static readonly string[] RequiredTables = ["cmap", "head", "hhea", "hmtx", "loca", "glyf", "maxp"];
+
+    // Why the sfnt table directory cannot be trusted, or null.
+    private static string? TableProblem(byte[] b)
+    {
+        static uint U32(byte[] b, int at) => ((uint)b[at] << 24) | ((uint)b[at + 1] << 16) | ((uint)b[at + 2] << 8) | b[at + 3];
+        if (b.Length < 12)
+        {
+            return $"{b.Length} bytes are too few for a font";
+        }
+        var version = U32(b, 0);
+        if (version is not (0x00010000 or 0x74727565))
+        {
+            return "it does not start like a TrueType font";
+        }
+        var tables = (b[4] << 8) | b[5];
+        if (12 + (tables * 16) > b.Length)
+        {
+            return $"its directory lists {tables} tables, more than the file holds";
+        }
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < tables; i++)
+        {
+            var at = 12 + (i * 16);
+            var tag = System.Text.Encoding.ASCII.GetString(b, at, 4);
+            var offset = (ulong)U32(b, at + 8);
+            var length = (ulong)U32(b, at + 12);
+            if (offset + length > (ulong)b.Length)
+            {
+                return $"its table '{tag}' lies past the end of the file";
+            }
+            found.Add(tag);
+        }
+        foreach (var tag in RequiredTables)
+        {
+            if (!found.Contains(tag))
+            {
+                return $"it has no '{tag}' table";
+            }
+        }
+        return null;
     }
 
     /// <summary>The characters baked into the atlas, in rising order.</summary>

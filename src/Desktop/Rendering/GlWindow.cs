@@ -76,26 +76,32 @@ internal sealed unsafe class GlWindow : IDisposable
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
 
+        // A GL driver that cannot be loaded shows as an X error here; Xlib's own handler would end the process.
+        X11Errors.Begin();
         var window = SDL_CreateWindow(title, width, height, flags);
+        var context = window == null ? null : SDL_GL_CreateContext(window);
+        var xError = X11Errors.End();
         if (window == null)
         {
             var why = SDL_GetError();
             SDL_Quit();
-            throw new InvalidOperationException($"SDL made no window ({why})");
+            throw new GraphicsUnavailableException($"SDL made no OpenGL window ({Joined(why, xError)})");
         }
-        var context = SDL_GL_CreateContext(window);
         if (context == null)
         {
             var why = SDL_GetError();
             SDL_DestroyWindow(window);
             SDL_Quit();
-            throw new InvalidOperationException($"no OpenGL 3.3 core context ({why})");
+            throw new GraphicsUnavailableException($"no OpenGL 3.3 core context: the graphics driver is missing or too old ({Joined(why, xError)})");
         }
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
         var gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
         return new GlWindow(window, context, gl);
     }
+
+    private static string Joined(string? sdl, string? x) =>
+        string.IsNullOrEmpty(x) ? sdl ?? "" : string.IsNullOrEmpty(sdl) ? x : $"{sdl}; {x}";
 
     /// <summary>Why SDL's video would not start, naming the display when one was set.</summary>
     private static string NoVideo()
@@ -138,3 +144,6 @@ internal sealed unsafe class GlWindow : IDisposable
         _window = null;
     }
 }
+
+/// <summary>The display answered, but no OpenGL window or context could be made on it: a missing or unusable graphics driver.</summary>
+internal sealed class GraphicsUnavailableException(string message) : InvalidOperationException(message);

@@ -12,6 +12,9 @@ namespace Junction.Engine.Content;
 /// </remarks>
 public sealed class ContentLibrary
 {
+    /// <summary>The largest content file read (4 MiB, some eighty times the largest the game ships); a larger one, or an entry that is no regular file, fails the load.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
     private static readonly JsonDocumentOptions JsonOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     private readonly Dictionary<string, JsonElement> _files = new(StringComparer.Ordinal);
@@ -319,7 +322,12 @@ public sealed class ContentLibrary
             return null;
         }
         root.TryGetProperty("fields", out var fields);
-        return (T)build.BuildData(type, fields, "$.type");
+        var data = (T)build.BuildData(type, fields, "$.type");
+        if (data is IContentSourced sourced)
+        {
+            sourced.Origin = new ContentOrigin(file, "$.fields");
+        }
+        return data;
     }
 
     private Type FindType(string name, bool component, FileBuild build, string path)
@@ -388,11 +396,20 @@ public sealed class ContentLibrary
         string text;
         try
         {
-            text = File.ReadAllText(Path.Combine(Root, file));
+            var full = Path.Combine(Root, file);
+            if (!Storage.FileStore.EntryExists(full))
+            {
+                throw new FileNotFoundException(null, full);
+            }
+            text = Storage.FileStore.ReadRegularText(full, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             throw new ContentException(file, "$", $"file not found in {Root}", file, e);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new ContentException(file, "$", $"cannot read the file: {e.Message}", file, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -33,6 +33,22 @@ public static class DataFolder
         {
             return System.IO.Path.Combine(xdg, "Junction");
         }
+        // A HOME that is set but leads nowhere is said as such (the runtime would answer "" and hide why).
+        var homeVariable = Environment.GetEnvironmentVariable("HOME");
+        if (!string.IsNullOrEmpty(homeVariable) && !OperatingSystem.IsWindows())
+        {
+            if (!System.IO.Path.IsPathRooted(homeVariable) || homeVariable == "/")
+            {
+                throw new InvalidOperationException(
+                    $"HOME is '{homeVariable}', which is no home folder to keep the saves in: set HOME to your home folder, or XDG_DATA_HOME or {EnvironmentVariable} to a folder");
+            }
+            if (!Directory.Exists(homeVariable))
+            {
+                throw new InvalidOperationException(
+                    $"the home folder {homeVariable} (from HOME) does not exist: create it, or set XDG_DATA_HOME or {EnvironmentVariable} to a folder");
+            }
+            return System.IO.Path.Combine(homeVariable, ".local", "share", "Junction");
+        }
         // Without HOME and a user entry the runtime answers "" or "/": neither is a home to write into.
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home) && home != "/")

@@ -49,15 +49,27 @@ public static class FileStore
         var info = new FileInfo(path);
         if (info.LinkTarget is not null)
         {
-            if (info.ResolveLinkTarget(returnFinalTarget: true) is not FileInfo { Exists: true } target)
+            FileSystemInfo? resolved;
+            try
             {
-                throw new InvalidDataException($"it is a link to nothing ({info.LinkTarget})");
+                resolved = info.ResolveLinkTarget(returnFinalTarget: true);
+            }
+            catch (IOException e)
+            {
+                // A loop of links (ELOOP) leads nowhere, like a link to nothing.
+                throw new InvalidDataException($"it is a link that leads nowhere ({info.LinkTarget}): {e.Message}", e);
+            }
+            if (resolved is not FileInfo { Exists: true } target)
+            {
+                throw new InvalidDataException(resolved is DirectoryInfo { Exists: true }
+                    ? $"it is a link to a folder ({info.LinkTarget}), not a file"
+                    : $"it is a link to nothing ({info.LinkTarget})");
             }
             info = target;
         }
         if (!info.Exists || info.Length == 0)
         {
-            throw new InvalidDataException("it is empty or not a regular file");
+            throw new InvalidDataException("it is empty, or no regular file (a pipe or a device)");
         }
         if (info.Length > maxBytes)
         {
@@ -78,15 +90,24 @@ public static class FileStore
         return buffer[..total];
     }
 
+    /// <summary>Reads a whole regular text file of at most <paramref name="maxBytes"/> bytes as UTF-8 (a byte order mark is skipped), as <see cref="ReadRegularFile"/> does.</summary>
+    /// <exception cref="InvalidDataException">The entry is no such file, or larger than the limit.</exception>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    public static string ReadRegularText(string path, int maxBytes)
+    {
+        var bytes = ReadRegularFile(path, maxBytes);
+        var start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        return System.Text.Encoding.UTF8.GetString(bytes, start, bytes.Length - start);
+    }
+
+    /// <summary>The UTF-8 byte order mark that some editors write at the start of a text file.</summary>
+    public static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     /// <summary>Moves whatever has the name <paramref name="path"/> (file, folder or link) to the first free name of <paramref name="path"/> + <paramref name="suffix"/>, then ".2", ".3" and on.</summary>
     /// <returns>Where it went.</returns>
     public static string MoveAside(string path, string suffix)
     {
-        var kept = path + suffix;
-        for (var n = 2; EntryExists(kept); n++)
-        {
-            kept = $"{path}{suffix}.{n}";
-        }
+        var kept = FreeName(path, suffix);
         if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             Directory.Move(path, kept);
@@ -94,6 +115,25 @@ public static class FileStore
         else
         {
             File.Move(path, kept);
+        }
+        return kept;
+    }
+
+    /// <summary>Copies the file <paramref name="path"/> as it is to the first free name of <paramref name="path"/> + <paramref name="suffix"/>, as <see cref="MoveAside"/> names it.</summary>
+    /// <returns>Where the copy went.</returns>
+    public static string CopyAside(string path, string suffix)
+    {
+        var kept = FreeName(path, suffix);
+        File.Copy(path, kept);
+        return kept;
+    }
+
+    private static string FreeName(string path, string suffix)
+    {
+        var kept = path + suffix;
+        for (var n = 2; EntryExists(kept); n++)
+        {
+            kept = $"{path}{suffix}.{n}";
         }
         return kept;
     }
@@ -124,6 +164,28 @@ public static class FileStore
         return kept;
     }
 
+    /// <summary>Creates the folder and its parents when missing, leaving alone whatever else has its name.</summary>
+    /// <exception cref="IOException">The folder cannot be made; the message names it and what is in the way.</exception>
+    public static void CreateFolderExplained(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var full = System.IO.Path.GetFullPath(path);
+            var why = EntryExists(full) ? $"{full} is not a folder"
+                : NonFolderAbove(full) is { } blocker ? $"{blocker} is not a folder"
+                : SaveStatus.KnownReason(e) ?? e.Message;
+            throw new IOException($"cannot make the folder {full}: {why}", e);
+        }
+    }
+
     // The nearest entry above path that exists but is not a folder (a file where a folder must be).
     private static string? NonFolderAbove(string path)
     {
@@ -141,7 +203,7 @@ public static class FileStore
         return null;
     }
 
-    /// <summary>Deletes the temporary files that interrupted writes of files named like <paramref name="fileNamePattern"/> left in <paramref name="folder"/>.</summary>
+    /// <summary>Deletes the temporary files that interrupted writes (a file that a running write still holds is left alone) of files named like <paramref name="fileNamePattern"/> left in <paramref name="folder"/>.</summary>
     /// <param name="folder">The folder; nothing happens when it does not exist.</param>
     /// <param name="fileNamePattern">The target's name, or a pattern such as "*.save".</param>
     /// <returns>How many were deleted.</returns>
@@ -156,10 +218,9 @@ public static class FileStore
         {
             var name = System.IO.Path.GetFileName(file);
             // ".NAME." + 32 hex digits + ".tmp", as WriteAtomically names them.
-            if (name.Length > 38 && name[^37] == '.' && name[^36..^4].All(char.IsAsciiHexDigitLower))
+            if (name.Length > 38 && name[^37] == '.' && name[^36..^4].All(char.IsAsciiHexDigitLower) && TryDeleteUnowned(file))
             {
-                TryDelete(file);
-                removed += File.Exists(file) ? 0 : 1;
+                removed++;
             }
         }
         return removed;
@@ -182,23 +243,61 @@ public static class FileStore
         var temp = System.IO.Path.Combine(folder, $".{System.IO.Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
         try
         {
+            // The temporary file stays locked until it has its final name (Windows cannot rename an open
+            // file; there its lock already keeps others from deleting it), so a clean-up by another copy
+            // never takes it in flight.
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.Move(temp, full, overwrite: true);
+                }
             }
-            File.Move(temp, full, overwrite: true);
+            if (OperatingSystem.IsWindows())
+            {
+                File.Move(temp, full, overwrite: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            throw new IOException($"cannot write {full}: {e.Message}", e);
+            throw new IOException($"cannot write {full}: {SaveStatus.KnownReason(e) ?? e.Message}", e);
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
+    }
+
+    // Deletes a temporary file unless a write in flight holds its lock; true when it is gone.
+    private static bool TryDeleteUnowned(string path)
+    {
+        try
+        {
+            using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.Delete(path);
+                }
+            }
+            if (OperatingSystem.IsWindows())
+            {
+                File.Delete(path);
+            }
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+        return !File.Exists(path);
     }
 
     private static void TryDelete(string path)

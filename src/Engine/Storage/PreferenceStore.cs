@@ -4,7 +4,9 @@ namespace Junction.Engine.Storage;
 
 /// <summary>A persistent table from text key to integer, kept as a JSON object in one file.</summary>
 /// <remarks>
-/// Every write is saved at once, atomically. A file that cannot be read as such a table (or is no regular
+/// A byte order mark is accepted, and an entry that is no integer is dropped alone (the file as it was is
+/// copied beside as <c>FILE.damaged</c>). Every write is saved at once, atomically; with a <see cref="SaveStatus"/> a write that fails keeps the
+/// value in memory and is tried again with the game's saves. A file that cannot be read as such a table (or is no regular
 /// file, or is over <see cref="MaxFileBytes"/>) is kept beside as <c>FILE.damaged</c> (or the next free
 /// <c>FILE.damaged.N</c>), a notice is logged, and the store starts empty. Main thread only.
 /// </remarks>
@@ -18,14 +20,17 @@ public sealed class PreferenceStore
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
     private readonly string _kind;
+    private readonly SaveStatus? _status;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/>, reading it when it exists.</summary>
     /// <param name="filePath">The file.</param>
     /// <param name="kind">What the table holds, for the log line about a damaged file.</param>
-    public PreferenceStore(string filePath, string kind = "preferences")
+    /// <param name="status">Where a write that fails is kept to be tried again; without one the failure is thrown.</param>
+    public PreferenceStore(string filePath, string kind = "preferences", SaveStatus? status = null)
     {
         FilePath = Path.GetFullPath(filePath);
         _kind = kind;
+        _status = status;
         Read();
     }
 
@@ -42,7 +47,7 @@ public sealed class PreferenceStore
         var store = runtime.TryService<PreferenceStore>();
         if (store is null)
         {
-            store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
+            store = new PreferenceStore(Path.Combine(DataFolder.Resolve(runtime.Options), FileName), status: SaveStatus.For(runtime));
             runtime.SetService(store);
         }
         return store;
@@ -81,23 +86,73 @@ public sealed class PreferenceStore
         {
             return;
         }
+        List<string> dropped;
         try
         {
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, int>>(FileStore.ReadRegularFile(FilePath, MaxFileBytes))
-                         ?? throw new JsonException("the file holds null");
-            foreach (var (k, v) in parsed)
-            {
-                _values[k] = v;
-            }
+            dropped = Parse(FileStore.ReadRegularFile(FilePath, MaxFileBytes));
         }
         catch (Exception e) when (e is JsonException or InvalidDataException)
         {
+            _values.Clear();
             var kept = FileStore.MoveAside(FilePath, ".damaged");
             Log.Notice($"{_kind} file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
+            return;
+        }
+        if (dropped.Count > 0)
+        {
+            // The good entries stay; the file as it was is kept beside for whoever wants the rest back.
+            var kept = FileStore.CopyAside(FilePath, ".damaged");
+            Log.Notice($"{_kind} file {FilePath} has entries that are no integers ({string.Join(", ", dropped)}); they are dropped, the others kept, the file as it was kept as {kept}");
+            try
+            {
+                Write();
+            }
+            catch (IOException)
+            {
+                // Kept in memory; the next change writes the file again.
+            }
         }
     }
 
+    // Fills the table from a JSON object of integers (a byte order mark is allowed); returns the keys of entries that are not such.
+    private List<string> Parse(byte[] bytes)
+    {
+        var start = bytes.AsSpan().StartsWith(FileStore.Utf8Bom) ? FileStore.Utf8Bom.Length : 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException($"the file holds a {doc.RootElement.ValueKind}, not an object of integers");
+        }
+        var dropped = new List<string>();
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
+            {
+                _values[p.Name] = v;
+            }
+            else
+            {
+                _values.Remove(p.Name);
+                dropped.Add(p.Name.Length > 40 ? p.Name[..40] + "..." : p.Name);
+            }
+        }
+        return dropped;
+    }
+
     private void Write()
+    {
+        if (_status is null)
+        {
+            WriteNow();
+        }
+        else
+        {
+            _status.TryWrite(FilePath, WriteNow);
+        }
+    }
+
+    // The table as it is when the write runs: a retry writes the latest values.
+    private void WriteNow()
     {
         var folder = Path.GetDirectoryName(FilePath);
         if (folder is not null)

@@ -19,6 +19,9 @@ public class B_GM_GameManager : B_M_ManagerBase
     /// <summary>The save registry, created at strapping.</summary>
     public SaveSystemEditor? Save;
 
+    /// <summary>The line on screen while progress could not be written; made at strapping.</summary>
+    public SaveNotice? Notice;
+
     /// <summary>The current state; a write of a different state raises <see cref="B_CES_CentralEventSystem.OnGameStateChange"/>.</summary>
     public GameStates CurrentGameState
     {
@@ -50,6 +53,7 @@ public class B_GM_GameManager : B_M_ManagerBase
         }
         Save = new SaveSystemEditor();
         GameSounds.StartMusic(Junction.Engine.GameRuntime.Require());
+        Notice ??= SaveNotice.Create(SceneObject.Transform);
         GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start).AddFunction(StartGame);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).AddFunction(EndLevel);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail).AddFunction(RestartLevel);

@@ -110,6 +110,12 @@ public class B_LC_LevelManager : B_M_ManagerBase
             return;
         }
         var list = played == 1 ? MainLevels : TutorialLevels;
+        if (list.Count == 0 && played == 1)
+        {
+            // No main levels at all: the clear error, not an index out of range.
+            InitateNewLevel(FirstMainLevel());
+            return;
+        }
         if (levelNumber >= list.Count)
         {
             levelNumber = 0;
@@ -259,13 +265,15 @@ public class B_LC_LevelManager : B_M_ManagerBase
     {
         if (!IsFixed)
         {
-            SetSaved(Enum_MainSave.PreviewLevel, PreviewLevelIndex + 1);
+            // Saturates: a saved index at the top of the range must still be written back as an index.
+            SetSaved(Enum_MainSave.PreviewLevel, PreviewLevelIndex == int.MaxValue ? int.MaxValue : PreviewLevelIndex + 1);
             SaveProgress();
         }
     }
 
     // Progress reached is written at once, not at the next save point, so a kill loses at most the level in play.
-    private static void SaveProgress() => B_GM_GameManager.instance?.Save?.GetSaveObject(Enum_Saves.MainSave)?.SaveThisData();
+    // A write that fails leaves the game playing; the registry says so and tries again at the next save point.
+    private static void SaveProgress() => B_GM_GameManager.instance?.Save?.SaveOne(Enum_Saves.MainSave);
 
     private void CheckLevels()
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Base;
 using Junction.Engine.Content;
+using Junction.Engine.Storage;
 
 namespace Junction.Game.Levels;
 
@@ -24,9 +25,9 @@ public static class LevelDescriptionReader
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = FileStore.ReadRegularText(path, ContentLibrary.MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             throw new ContentException(name, "$", $"cannot read the level descriptions: {e.Message}", null, e);
         }
@@ -60,6 +61,11 @@ public static class LevelDescriptionReader
             }
             var path = "$." + key;
             r.Kind(list, JsonValueKind.Array, path, "an array of levels");
+            if (kind == LevelType.Main && list.GetArrayLength() == 0)
+            {
+                // The game plays the main levels for ever once the tutorial is done: an empty list leaves it nothing to load.
+                throw r.Error(path, "the main list needs at least one level");
+            }
             var i = 0;
             foreach (var entry in list.EnumerateArray())
             {
@@ -175,6 +181,10 @@ public static class LevelDescriptionReader
         if (d.Spacing <= 0 || d.Rate <= 0)
         {
             throw r.Error(at + (d.Rate <= 0 ? ".rate" : ".spacing"), "spacing and rate must be above zero");
+        }
+        if (d.Rate > LevelRules.MaxRate)
+        {
+            throw r.Error(at + ".rate", $"a lane drives at most {LevelRules.MaxRate} units a second, not {d.Rate.ToString(CultureInfo.InvariantCulture)}");
         }
         if (d.Target <= MathF.Abs(d.Offset))
         {

@@ -20,7 +20,7 @@ public static class LevelDescriptions
     public static IReadOnlyList<LevelDescription> Read(string contentRoot)
     {
         var path = Path.Combine(contentRoot, File);
-        return System.IO.File.Exists(path) ? LevelDescriptionReader.ReadFile(path, File) : [];
+        return Junction.Engine.Storage.FileStore.EntryExists(path) ? LevelDescriptionReader.ReadFile(path, File) : [];
     }
 
     /// <summary>The resource folder of a level of kind <paramref name="kind"/>, with its trailing '/'.</summary>

@@ -27,6 +27,9 @@ public static class LevelRules
     /// <summary>Most cars of one level.</summary>
     public const int MaxCarsPerLevel = 256;
 
+    /// <summary>Fastest lane, in units a second: four times the fastest shipped lane, and slow enough that a car never moves its own width (1 unit) in one physics step, so no crossing is stepped over.</summary>
+    public const float MaxRate = 40f;
+
     /// <summary>Checks every template of <paramref name="levels"/>.</summary>
     /// <exception cref="ContentException">A level breaks a rule.</exception>
     public static void CheckAll(IReadOnlyList<Template> levels)
@@ -121,6 +124,10 @@ public static class LevelRules
         if (!float.IsFinite(t) || t == 0)
         {
             throw origin.Error("targetPos", $"the lane's target must lie off the world origin on its main axis, not at {t}");
+        }
+        if (MathF.Abs(t) / lane.Speed > MaxRate)
+        {
+            throw origin.Error("speed", $"the lane would drive {(MathF.Abs(t) / lane.Speed).ToString(System.Globalization.CultureInfo.InvariantCulture)} units a second, more than the {MaxRate} a level may ask");
         }
         if (lane.ArrowTransform is null)
         {

@@ -16,7 +16,9 @@ public sealed class BestScores
     private readonly PreferenceStore _table;
 
     /// <summary>Opens the table kept in <paramref name="filePath"/>, reading it when it exists.</summary>
-    public BestScores(string filePath) => _table = new PreferenceStore(filePath, "best-score");
+    /// <param name="filePath">The file.</param>
+    /// <param name="status">Where a write that fails is kept to be tried again; without one the failure is thrown.</param>
+    public BestScores(string filePath, SaveStatus? status = null) => _table = new PreferenceStore(filePath, "best-score", status);
 
     /// <summary>The file behind the table.</summary>
     public string FilePath => _table.FilePath;
@@ -29,7 +31,7 @@ public sealed class BestScores
         {
             return table;
         }
-        table = new BestScores(Path.Combine(DataFolder.Resolve(runtime.Options), FileName));
+        table = new BestScores(Path.Combine(DataFolder.Resolve(runtime.Options), FileName), SaveStatus.For(runtime));
         runtime.SetService(table);
         return table;
     }

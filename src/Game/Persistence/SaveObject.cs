@@ -11,8 +11,11 @@ namespace Base;
 /// NAME.save.damaged (or the next free NAME.save.damaged.N), a notice is logged that the log switch does not
 /// silence, and the authored defaults are written in its place.
 /// </remarks>
-public class SaveObject
+public class SaveObject : Junction.Engine.Content.IContentSourced
 {
+    /// <summary>Where the authored object was read from, for errors about its defaults; null when made in code.</summary>
+    public Junction.Engine.Content.ContentOrigin? Origin { get; set; }
+
     /// <summary>Names the file and keys the save in the registry.</summary>
     public string SaveName = "";
 
@@ -156,6 +159,10 @@ public class SaveObject
             var kept = FileStore.MoveAside(path, ".damaged");
             Log.Notice($"save file {path} is damaged ({e.Message}); kept as {kept}, authored defaults written");
             return SaveObjectData();
+        }
+        if (content.SaveCluster is { } read && SaveRules.FillMissing(SaveName, read, SaveCluster) is { Count: > 0 } added)
+        {
+            Log.Notice($"save file {path} lacked {string.Join(", ", added)}; the authored default is used, the other values are kept");
         }
         IsPermanent = content.IsPermanent ?? IsPermanent;
         Created = content.Created ?? Created;

@@ -7,7 +7,8 @@ namespace Base;
 /// Every file must name its own save. MainSave must also hold the values the level manager and the boot
 /// read as integers: TutorialPlayed and GameFinished as a flag of 0 or 1, PlayerLevel and PreviewLevel as
 /// a level index of 0 or more (an index past the last level is played as level 0, so it is not refused).
-/// Other values may be missing: a file older than a newly authored value is still sound.
+/// A progress value that is missing is not refused (the others are kept and it takes its authored default);
+/// other values may be missing too: a file older than a newly authored value is still sound.
 /// </remarks>
 public static class SaveRules
 {
@@ -38,18 +39,85 @@ public static class SaveRules
         {
             return null;
         }
+        var present = 0;
         foreach (var key in Flags)
         {
-            if (Integer(cluster, key, out var text) is not (0 or 1))
+            var value = Integer(cluster, key, out var text);
+            present += text is null ? 0 : 1;
+            if (text is not null && value is not (0 or 1))
             {
                 return $"{key} is {Shown(text)}, not 0 or 1";
             }
         }
         foreach (var key in Indexes)
         {
-            if (Integer(cluster, key, out var text) is not >= 0)
+            var value = Integer(cluster, key, out var text);
+            present += text is null ? 0 : 1;
+            if (text is not null && value is not >= 0)
             {
                 return $"{key} is {Shown(text)}, not a level index of 0 or more";
+            }
+        }
+        // A file that lacks some progress values keeps the others (the missing ones take their authored
+        // defaults, see FillMissing); one with none of them holds no progress at all.
+        return present == 0 ? $"it holds none of the progress values {string.Join(", ", Progress)}" : null;
+    }
+
+    /// <summary>The progress values of MainSave, every one of which the game reads as an integer.</summary>
+    public static IReadOnlyList<Enum_MainSave> Progress { get; } = [.. Flags, .. Indexes];
+
+    /// <summary>Adds to <paramref name="cluster"/> (read from the file of save <paramref name="saveName"/>) each progress value it lacks, with its authored default.</summary>
+    /// <returns>The names added; empty when nothing was missing or the save is not MainSave.</returns>
+    public static List<string> FillMissing(string saveName, List<DataHolder> cluster, IReadOnlyList<DataHolder> authored)
+    {
+        ArgumentNullException.ThrowIfNull(cluster);
+        ArgumentNullException.ThrowIfNull(authored);
+        var added = new List<string>();
+        if (saveName != nameof(Enum_Saves.MainSave))
+        {
+            return added;
+        }
+        foreach (var key in Progress)
+        {
+            var name = key.ToString();
+            if (Find(cluster, name) is null && Find(authored, name) is { } d)
+            {
+                cluster.Add(new DataHolder { Name = name, Value = d.Value });
+                added.Add(name);
+            }
+        }
+        return added;
+    }
+
+    /// <summary>Why the authored save object <paramref name="save"/> (its defaults) cannot be used, or null: every progress value of MainSave must be there and sound.</summary>
+    public static string? AuthoredProblem(SaveObject save)
+    {
+        ArgumentNullException.ThrowIfNull(save);
+        if (!SaveFile.IsPlainFileName(save.SaveName))
+        {
+            return $"'{save.SaveName}' cannot name a save file: it must be a plain file name";
+        }
+        if (save.SaveName != nameof(Enum_Saves.MainSave))
+        {
+            return null;
+        }
+        foreach (var key in Progress)
+        {
+            if (Find(save.SaveCluster, key.ToString()) is null)
+            {
+                return $"the save MainSave needs a value {key}";
+            }
+        }
+        return Problem(save.SaveName, new SaveFile.Content(save.SaveName, null, null, save.SaveCluster, null), null);
+    }
+
+    private static DataHolder? Find(IReadOnlyList<DataHolder> cluster, string name)
+    {
+        foreach (var d in cluster)
+        {
+            if (d?.Name == name)
+            {
+                return d;
             }
         }
         return null;

@@ -68,13 +68,13 @@ public sealed class Autoplay
     /// <exception cref="InvalidDataException">The file is missing or malformed; the message names it.</exception>
     public static IReadOnlyDictionary<string, LevelSolution> LoadSolutions(string file)
     {
-        if (!File.Exists(file))
+        if (!Junction.Engine.Storage.FileStore.EntryExists(file))
         {
             throw new InvalidDataException($"{file}: no solutions file (run: dotnet run --project tools/LevelCheck -- --write-solutions)");
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonDocument.Parse(Junction.Engine.Storage.FileStore.ReadRegularText(file, ContentLibrary.MaxFileBytes));
             var result = new Dictionary<string, LevelSolution>(StringComparer.Ordinal);
             foreach (var level in doc.RootElement.GetProperty("levels").EnumerateObject())
             {
@@ -83,7 +83,7 @@ public sealed class Autoplay
             }
             return result;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or InvalidDataException or IOException)
         {
             throw new InvalidDataException($"{file}: malformed solutions file: {e.Message}", e);
         }

@@ -27,7 +27,6 @@ public sealed class BestScoresTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
     [InlineData("null")]
-    [InlineData("{\"Level01\": \"many\"}")]
     public void ADamagedFile_IsSetAside_Logged_AndTheTableStartsEmpty(string content)
     {
         Directory.CreateDirectory(_dir);
@@ -46,6 +45,21 @@ public sealed class BestScoresTests : IDisposable
         Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Text.Contains(".damaged.2", StringComparison.Ordinal));
         Assert.True(table.Record("Level01", 50));
         Assert.Equal(50, new BestScores(File).Of("Level01"));
+    }
+
+    [Fact]
+    public void AnEntryThatIsNoScore_IsDroppedAlone_AndABomIsRead()
+    {
+        Directory.CreateDirectory(_dir);
+        var content = "\uFEFF{\"Level01\": 120, \"Level02\": \"many\"}";
+        System.IO.File.WriteAllText(File, content);
+
+        var table = new BestScores(File);
+
+        Assert.Equal(120, table.Of("Level01"));
+        Assert.Null(table.Of("Level02"));
+        Assert.Equal(System.Text.Encoding.UTF8.GetBytes(content), System.IO.File.ReadAllBytes(File + ".damaged"));
+        Assert.Equal(120, new BestScores(File).Of("Level01"));
     }
 
     public void Dispose()

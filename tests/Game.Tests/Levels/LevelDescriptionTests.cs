@@ -37,6 +37,8 @@ public sealed class LevelDescriptionTests : IDisposable
         { $$"""{ "main": [ { "name": "A", "levelCount": -1, {{Lanes}} } ] }""", "$.main[0].levelCount", "0 or more" },
         { """{ "main": [ { "name": "A", "levelCount": 1, "lanes": [ { "color": "red", "axis": "z", "dir": 1, "offset": 0, "cars": 65 }, { "color": "blue", "axis": "x", "dir": 1, "offset": 0 }, { "color": "green", "axis": "z", "dir": -1, "offset": 3 } ] } ] }""", "$.main[0].lanes[0].cars", "at most 64 cars" },
         { """{ "main": [ { "name": "A", """, "$", "not valid JSON" },
+        { $$"""{ "tutorial": [ { "name": "T", "levelCount": 0, {{Lanes}} } ], "main": [] }""", "$.main", "at least one level" },
+        { """{ "main": [ { "name": "A", "levelCount": 1, "lanes": [ { "color": "red", "axis": "z", "dir": 1, "offset": 0, "rate": 1e30 }, { "color": "blue", "axis": "x", "dir": 1, "offset": 0 }, { "color": "green", "axis": "z", "dir": -1, "offset": 3 } ] } ] }""", "$.main[0].lanes[0].rate", "at most 40 units a second" },
     };
 
     [Theory]

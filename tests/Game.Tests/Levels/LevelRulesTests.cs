@@ -62,6 +62,7 @@ public sealed class LevelRulesTests : IDisposable
         { "no lane", l => Fields(l, "GameManager")["CarManagersList"] = new JsonArray(), "fields.CarManagersList: a level needs 3 to 16 lanes for the sign to visit, not 0" },
         { "zero speed", l => FirstLane(l)["speed"] = 0, "fields.speed: a lane's time base" },
         { "negative speed", l => FirstLane(l)["speed"] = -2.5, "fields.speed: a lane's time base" },
+        { "a time base no car can drive", l => FirstLane(l)["speed"] = 1e-29, "fields.speed: the lane would drive" },
         { "a negative level count", l => Fields(l, "B_LC_LevelPreparator")["levelCount"] = -3, "fields.levelCount: the level count" },
         {
             "too many cars", l =>

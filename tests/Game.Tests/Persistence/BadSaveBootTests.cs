@@ -47,7 +47,6 @@ public sealed class BadSaveBootTests : IDisposable
             { "PlayerLevel 2147483648", Bytes(WithValue("PlayerLevel", "2147483648")) },
             { "PlayerLevel full-width 3", Bytes(WithValue("PlayerLevel", "\uFF13")) },
             { "PlayerLevel empty", Bytes(WithValue("PlayerLevel", "")) },
-            { "PreviewLevel missing", Bytes(WithValue("PreviewLevel", null)) },
             { "TutorialPlayed 2", Bytes(WithValue("TutorialPlayed", "2")) },
             { "TutorialPlayed 7", Bytes(WithValue("TutorialPlayed", "7")) },
             { "GameFinished 3", Bytes(WithValue("GameFinished", "3")) },
@@ -57,6 +56,7 @@ public sealed class BadSaveBootTests : IDisposable
             { "a pipe", path => Mkfifo(path) },
             { "a link to /dev/zero", path => File.CreateSymbolicLink(path, "/dev/zero") },
             { "a link to nothing", path => File.CreateSymbolicLink(path, path + ".nowhere") },
+            { "a loop of links", path => { File.CreateSymbolicLink(path, path + ".other"); File.CreateSymbolicLink(path + ".other", path); } },
             { "a folder", path => Directory.CreateDirectory(Path.Combine(path, "inside")) },
             { "a folder named like the set-aside copy too", path => { Directory.CreateDirectory(path); Directory.CreateDirectory(path + ".damaged"); } },
         };
@@ -100,9 +100,15 @@ public sealed class BadSaveBootTests : IDisposable
 
         // Tutorial done, main level 5: read as it is, nothing set aside.
         File.WriteAllBytes(MainSave, SaveMutations.MainSave(1, 0, 5, 5));
+        AssertBootsAsItIs("Level06");
+    }
+
+    // The next start reads the save as it is: it plays level, and nothing is set aside.
+    private void AssertBootsAsItIs(string level)
+    {
         using (var session = GameSession.Boot(_data))
         {
-            Assert.Equal("Level06", session.Level!.Name);
+            Assert.Equal(level, session.Level!.Name);
         }
         Assert.Empty(Directory.GetFileSystemEntries(Saves, "*.damaged*"));
     }
@@ -132,6 +138,86 @@ public sealed class BadSaveBootTests : IDisposable
 
         var saved = SaveFile.Read(MainSave).SaveCluster!.Single(d => d.Name == "PlayerLevel").Value;
         Assert.Equal("6", saved);
+    }
+
+    [Theory]
+    [InlineData("TutorialPlayed")]
+    [InlineData("GameFinished")]
+    [InlineData("PlayerLevel")]
+    [InlineData("PreviewLevel")]
+    public void AMainSaveMissingOneProgressValue_KeepsTheOthers_AndTheMissingOneTakesItsDefault(string missing)
+    {
+        Directory.CreateDirectory(Saves);
+        File.WriteAllBytes(MainSave, WithValue(missing, null));
+
+        using (GameSession.Boot(_data, log: _lines.Add))
+        {
+        }
+
+        Assert.Empty(Directory.GetFileSystemEntries(Saves, "*.damaged*"));
+        Assert.Contains(_lines, l => l.Text.Contains($"lacked {missing}", StringComparison.Ordinal));
+        var saved = SaveFile.Read(MainSave).SaveCluster!.ToDictionary(d => d.Name, d => d.Value);
+        Assert.All(SaveRules.Progress, key => Assert.True(saved.ContainsKey(key.ToString())));
+        Assert.Equal(missing == "TutorialPlayed" ? "0" : "1", saved["TutorialPlayed"]);
+        if (missing != "PlayerLevel" && missing != "TutorialPlayed")
+        {
+            Assert.Equal("3", saved["PlayerLevel"]);
+        }
+    }
+
+    [Fact]
+    public void APreviewLevelAtTheTopOfTheRange_IsWrittenBackAsAnIndex_AndTheNextStartKeepsThePlayersPlace()
+    {
+        Directory.CreateDirectory(Saves);
+        File.WriteAllBytes(MainSave, SaveMutations.MainSave(1, 0, 5, int.MaxValue));
+        using (var session = GameSession.Boot(_data))
+        {
+            session.PressStart();
+            session.Frame();
+            session.Runtime.Invoke(() => session.GameManager.ActivateEndgame(true, 0f));
+        }
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            SaveFile.Read(MainSave).SaveCluster!.Single(d => d.Name == "PreviewLevel").Value);
+
+        AssertBootsAsItIs("Level06");
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeWritten_KeepsTheGamePlaying_SaysSoOnScreen_AndIsWrittenAtTheNextSavePoint()
+    {
+        Directory.CreateDirectory(Saves);
+        File.WriteAllBytes(MainSave, SaveMutations.MainSave(1, 0, 5, 5));
+        using var session = GameSession.Boot(_data, log: _lines.Add);
+        Assert.Equal("Level06", session.Level!.Name);
+
+        // Something that is no file now stands where the save goes: every write of it fails, as on a full disk.
+        File.Delete(MainSave);
+        Directory.CreateDirectory(Path.Combine(MainSave, "in the way"));
+        session.Runtime.Invoke(() => B_LC_LevelManager.instance!.LoadInNextLevel());
+        session.Frame();
+
+        Assert.Equal("Level07", session.Level!.Name);
+        Assert.Equal(GameStates.Start, session.State);
+        var notice = session.GameManager.Notice!;
+        Assert.StartsWith("progress not saved: ", notice.Text, StringComparison.Ordinal);
+        Assert.Equal(notice.Text, SaveStatus.For(session.Runtime).Problem);
+        Assert.Single(_lines, l => l.Text.StartsWith(notice.Text, StringComparison.Ordinal) && l.Text.Contains(MainSave, StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(MainSave, "in the way")));
+
+        // Play goes on; once the way is clear the next save point writes the progress reached.
+        session.Run(1);
+        session.PressStart();
+        session.Frame();
+        Assert.Equal(GameStates.Playing, session.State);
+        Directory.Delete(MainSave, recursive: true);
+        session.Runtime.Invoke(() => session.GameManager.ActivateEndgame(true, 0f));
+        session.Frame();
+
+        Assert.Equal("", notice.Text);
+        Assert.Null(SaveStatus.For(session.Runtime).Problem);
+        Assert.Equal("6", SaveFile.Read(MainSave).SaveCluster!.Single(d => d.Name == "PlayerLevel").Value);
+        Assert.Contains(_lines, l => l.Text == "progress saved again");
+        Assert.Empty(Directory.GetFiles(Saves, ".*.tmp"));
     }
 
     private static void Mkfifo(string path)

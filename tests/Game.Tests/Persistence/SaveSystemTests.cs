@@ -38,8 +38,31 @@ public sealed class SaveSystemTests : GameTest
     [Fact]
     public void TwoSavesWithOneName_FailTheRegistry()
     {
-        GameResources.LoadSaveObjects = _ => [Save("MainSave"), Save("MainSave")];
+        GameResources.LoadSaveObjects = _ => [Save("Settings"), Save("Settings")];
         Assert.Throws<ArgumentException>(() => new SaveSystemEditor());
+    }
+
+    [Theory]
+    [InlineData("-1", "PlayerLevel is '-1', not a level index of 0 or more")]
+    [InlineData(null, "the save MainSave needs a value PlayerLevel")]
+    public void AuthoredDefaultsTheGameCannotPlayFrom_FailTheRegistry_NamingTheirFile(string? playerLevel, string detail)
+    {
+        var save = new SaveObject
+        {
+            SaveName = "MainSave",
+            Origin = new Junction.Engine.Content.ContentOrigin("Resources/SaveAssets/MainSave.json", "$.fields"),
+            SaveCluster = [new() { Name = "TutorialPlayed", Value = "0" }, new() { Name = "GameFinished", Value = "0" }, new() { Name = "PreviewLevel", Value = "0" }],
+        };
+        if (playerLevel is not null)
+        {
+            save.SaveCluster.Add(new() { Name = "PlayerLevel", Value = playerLevel });
+        }
+        GameResources.LoadSaveObjects = _ => [save];
+
+        var e = Assert.Throws<Junction.Engine.Content.ContentException>(() => new SaveSystemEditor());
+        Assert.Equal("Resources/SaveAssets/MainSave.json", e.File);
+        Assert.Equal("$.fields.SaveCluster", e.JsonPath);
+        Assert.Equal(detail, e.Detail);
     }
 }
 
