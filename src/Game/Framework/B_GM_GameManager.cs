@@ -105,6 +105,8 @@ public class B_GM_GameManager : B_M_ManagerBase
         if (Success)
         {
             B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.InvokeEvent();
+            // What NEXT LEVEL would record is saved now: closing on the success card loses no win.
+            B_LC_LevelManager.instance?.KeepWonProgress();
         }
         else
         {
