@@ -107,54 +107,62 @@ internal sealed unsafe class WindowHost : IDisposable
         _clockWall = runtime.WallTime;
         var (width, height) = UpdateSize(runtime);
 
-        while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
+        try
         {
-            PumpEvents(runtime, autoplay);
-            UpdatePause(runtime);
-            (width, height) = UpdateSize(runtime);
-            var now = SDL3.SDL_GetTicksNS();
-            var wallSeconds = (now - _clockNs) / 1e9;
-            autoplay?.BeforeFrame();
-            // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
-            runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
-            _frameTimes.AfterFrame(runtime);
-            _clockNs = now;
-            _clockWall = runtime.WallTime;
-            runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
-            audio?.TopUp();
+            while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
+            {
+                PumpEvents(runtime, autoplay);
+                UpdatePause(runtime);
+                (width, height) = UpdateSize(runtime);
+                var now = SDL3.SDL_GetTicksNS();
+                var wallSeconds = (now - _clockNs) / 1e9;
+                autoplay?.BeforeFrame();
+                // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
+                runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
+                _frameTimes.AfterFrame(runtime);
+                _clockNs = now;
+                _clockWall = runtime.WallTime;
+                runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
+                audio?.TopUp();
 
-            frame++;
-            var lastFrame = _options.Frames is { } n && frame >= n;
-            var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
-            renderer.Draw(runtime, width, height);
-            if (shotFrame && _options.ScreenshotPath is not null)
-            {
-                code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
-            }
-            var swapStart = SDL3.SDL_GetTicksNS();
-            _window!.Swap();
-            var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
-            if (!shown)
-            {
-                // What was swapped while hidden may not survive the mapping: draw the same frame again
-                // at once, so the first thing on the screen is the game, not an empty window.
-                _window.Show();
-                shown = true;
+                frame++;
+                var lastFrame = _options.Frames is { } n && frame >= n;
+                var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
                 renderer.Draw(runtime, width, height);
-                _window.Swap();
+                if (shotFrame && _options.ScreenshotPath is not null)
+                {
+                    code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
+                }
+                var swapStart = SDL3.SDL_GetTicksNS();
+                _window!.Swap();
+                var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
+                if (!shown)
+                {
+                    // What was swapped while hidden may not survive the mapping: draw the same frame again
+                    // at once, so the first thing on the screen is the game, not an empty window.
+                    _window.Show();
+                    shown = true;
+                    renderer.Draw(runtime, width, height);
+                    _window.Swap();
+                }
+                if (lastFrame)
+                {
+                    break;
+                }
+                if (swapNs < VsyncWaitNanoseconds)
+                {
+                    Pace(now);
+                }
             }
-            if (lastFrame)
-            {
-                break;
-            }
-            if (swapNs < VsyncWaitNanoseconds)
-            {
-                Pace(now);
-            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A failure of the host's own stages (hint, autoplay, drawing, sound) ends the run as a failing callback does.
+            runtime.Fail(e);
         }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
-        return code;
+        return runtime.Failure is { } failure ? Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), _options) : code;
     }
 
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>

@@ -284,7 +284,7 @@ public sealed partial class GameRuntime
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"callback of {c} failed");
+            Unhandled(e, $"callback of {c} failed");
         }
     }
 }

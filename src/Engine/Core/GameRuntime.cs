@@ -179,6 +179,18 @@ public sealed partial class GameRuntime : IDisposable
         RequestQuit();
     }
 
+    /// <summary>Stops the game with an exception that escaped game code: a callback, routine, listener or asynchronous continuation.</summary>
+    /// <remarks>
+    /// The log keeps the stack (a <see cref="LogLevel.Fatal"/> line); the rest of the frame still runs, then the
+    /// host saves and ends the run with one line and exit 1, rather than letting the process abort.
+    /// </remarks>
+    public void Unhandled(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Log.Exception(exception, context);
+        Fail(new InvalidOperationException($"{context}: {exception.Message}", exception));
+    }
+
     internal int NextInstanceId(bool fromTemplate) => fromTemplate ? --_nextTemplateId : ++_nextSceneId;
 
     /// <summary>The first active object named <paramref name="name"/>, depth first from the roots.</summary>
@@ -426,7 +438,7 @@ public sealed partial class GameRuntime : IDisposable
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{name} of {c} failed");
+            Unhandled(e, $"{name} of {c} failed");
         }
     }
 
@@ -497,7 +509,7 @@ public sealed partial class GameRuntime : IDisposable
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, $"callback of {c} failed");
+                    Unhandled(e, $"callback of {c} failed");
                 }
             }
         }

@@ -167,7 +167,7 @@ public sealed class TouchInput
             }
             catch (Exception ex)
             {
-                Runtime.Log.Exception(ex, "a finger handler failed");
+                Runtime.Unhandled(ex, "a finger handler failed");
             }
         }
     }

@@ -140,7 +140,8 @@ public class B_LC_LevelManager : B_M_ManagerBase
     /// <remarks>The game-state manager calls this when a level is won, after the success event's listeners. <see cref="LoadInNextLevel"/> then loads that same level; a retry of the won level keeps the saved progress.</remarks>
     public void KeepWonProgress()
     {
-        if (IsFixed || CurrentLevel is null)
+        // Without main levels nothing can be chosen safely (the tutorial's end leads to the first of them).
+        if (IsFixed || CurrentLevel is null || MainLevels.Count == 0)
         {
             return;
         }
