@@ -112,7 +112,14 @@ public class B_GM_GameManager : B_M_ManagerBase
         {
             B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.InvokeEvent();
         }
+        var level = B_LC_LevelManager.instance?.CurrentLevel;
         await Junction.Engine.Delay.Milliseconds((int)Delay * 1000, this);
+        if (!ReferenceEquals(level, B_LC_LevelManager.instance?.CurrentLevel))
+        {
+            // The ended level was replaced meanwhile (a hint, a retry): its card would cover the new one.
+            RequireSave().SaveAllData();
+            return;
+        }
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_GameOver, 0f);
         var gameOver = GUIManager.GameOver ?? throw new InvalidOperationException("the game-over menu is not set up");
         gameOver.EnableOverUI(Success);
