@@ -37,6 +37,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _focusSeen;
     private bool _minimized;
     private bool _paused;
+    private bool _escPaused;
     private ulong _clockNs;
     private double _clockWall;
 
@@ -212,8 +213,11 @@ internal sealed unsafe class WindowHost : IDisposable
                 var full = (SDL3.SDL_GetWindowFlags(handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
                 SDL3.SDL_SetWindowFullscreen(handle, !full); // borderless at the desktop's resolution
                 break;
-            case SDL_Keycode.SDLK_H:
+            case SDL_Keycode.SDLK_H when !_paused:
                 autoplay?.Hint(); // the level from a restart, played by its solution
+                break;
+            case SDL_Keycode.SDLK_ESCAPE:
+                _escPaused = !_escPaused; // pauses and resumes like losing and regaining focus
                 break;
             case SDL_Keycode.SDLK_M:
                 Junction.Game.Sound.GameSounds.ToggleMute(runtime); // kept in the preferences
@@ -232,7 +236,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         // Under a virtual screen without a window manager the window may never get focus; only a
         // focus that was had and then lost counts as a pause.
-        var paused = _minimized || (_focusSeen && !_focused);
+        var paused = _escPaused || _minimized || (_focusSeen && !_focused);
         if (paused != _paused)
         {
             _paused = paused;

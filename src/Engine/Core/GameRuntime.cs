@@ -442,9 +442,14 @@ public sealed partial class GameRuntime : IDisposable
         }
     }
 
-    /// <summary>Tells every active component that the application was paused (true) or resumed (false).</summary>
+    /// <summary>True while the application is paused: game time stands still and presses are dropped.</summary>
+    /// <remarks>Wall time goes on, so wall-clock delays keep counting; frames still run, with zero game delta.</remarks>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses (true) or resumes (false) the application: game time stops or goes on, and every active component is told.</summary>
     public void Pause(bool paused)
     {
+        IsPaused = paused;
         using var scope = EnterContext();
         ForEachActive(c =>
         {

@@ -97,6 +97,10 @@ public sealed class TouchInput
 
     private void Down(PointerEvent e)
     {
+        if (Runtime.IsPaused)
+        {
+            return; // a paused game takes no presses
+        }
         var f = Find(e.Finger);
         if (f is null)
         {

@@ -131,6 +131,15 @@ public class B_GM_GameManager : B_M_ManagerBase
     protected override void OnApplicationPause(bool paused)
     {
         GameSounds.SetPaused(paused);
+        // The PAUSED card lies over whatever menu is up, and goes with the pause.
+        if (paused)
+        {
+            GUIManager.Paused?.EnableUI(0f, true);
+        }
+        else
+        {
+            GUIManager.Paused?.DisableUI(0f, true);
+        }
         Save?.SaveAllData();
     }
 
