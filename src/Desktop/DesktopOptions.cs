@@ -69,7 +69,8 @@ public sealed record DesktopOptions
           --help              show this text
 
         Controls: the mouse is the finger; Space or Enter taps the screen centre; F11 toggles full screen;
-        H plays a hint (the level's solution, then the level again for you); M mutes.
+        H plays a hint (the level's solution, then the level again for you); M mutes; Esc pauses and
+        resumes (losing focus or minimising the window pauses too).
         Without a display, --frames and --screenshot runs draw offscreen; to play, use a virtual
         screen (xvfb-run -a Junction). Ctrl+C or SIGTERM saves progress and quits.
         """;

@@ -14,12 +14,19 @@ internal static class HeadlessHost
         var clock = new ManualClock();
         var frames = options.Frames ?? DesktopOptions.DefaultHeadlessFrames;
         var autoplay = options.Autoplay ? AutoplayHost.Create(runtime, true) : null;
-        for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested && !signals.Requested; i++)
+        try
         {
-            var before = clock.Now;
-            autoplay?.BeforeFrame();
-            clock.Advance(FrameSeconds);
-            runtime.Step(clock.Now - before);
+            for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested && !signals.Requested; i++)
+            {
+                var before = clock.Now;
+                autoplay?.BeforeFrame();
+                clock.Advance(FrameSeconds);
+                runtime.Step(clock.Now - before);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            runtime.Fail(e); // the autoplay driver failing ends the run as a failing callback does
         }
         runtime.Quit();
         if (runtime.Failure is { } failure)

@@ -37,6 +37,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _focusSeen;
     private bool _minimized;
     private bool _paused;
+    private bool _escPaused;
     private ulong _clockNs;
     private double _clockWall;
 
@@ -125,54 +126,64 @@ internal sealed unsafe class WindowHost : IDisposable
         _clockWall = runtime.WallTime;
         var (width, height) = UpdateSize(runtime);
 
-        while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
+        try
         {
-            PumpEvents(runtime, autoplay);
-            UpdatePause(runtime);
-            (width, height) = UpdateSize(runtime);
-            var now = SDL3.SDL_GetTicksNS();
-            var wallSeconds = (now - _clockNs) / 1e9;
-            autoplay?.BeforeFrame();
-            // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
-            runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
-            _frameTimes.AfterFrame(runtime);
-            _clockNs = now;
-            _clockWall = runtime.WallTime;
-            runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
-            audio?.TopUp();
+            while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
+            {
+                PumpEvents(runtime, autoplay);
+                UpdatePause(runtime);
+                (width, height) = UpdateSize(runtime);
+                var now = SDL3.SDL_GetTicksNS();
+                var wallSeconds = (now - _clockNs) / 1e9;
+                autoplay?.BeforeFrame();
+                // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
+                runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
+                _frameTimes.AfterFrame(runtime);
+                _clockNs = now;
+                _clockWall = runtime.WallTime;
+                runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
+                audio?.TopUp();
 
-            frame++;
-            var lastFrame = _options.Frames is { } n && frame >= n;
-            var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
-            renderer.Draw(runtime, width, height);
-            if (shotFrame && _options.ScreenshotPath is not null)
-            {
-                code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
-            }
-            var swapStart = SDL3.SDL_GetTicksNS();
-            _window!.Swap();
-            var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
-            if (!shown)
-            {
-                // What was swapped while hidden may not survive the mapping: draw the same frame again
-                // at once, so the first thing on the screen is the game, not an empty window.
-                _window.Show();
-                shown = true;
+                frame++;
+                var lastFrame = _options.Frames is { } n && frame >= n;
+                var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
                 renderer.Draw(runtime, width, height);
-                _window.Swap();
+                if (shotFrame && _options.ScreenshotPath is not null)
+                {
+                    code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
+                }
+                var swapStart = SDL3.SDL_GetTicksNS();
+                _window!.Swap();
+                var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
+                if (!shown)
+                {
+                    // What was swapped while hidden may not survive the mapping: draw the same frame again
+                    // at once, so the first thing on the screen is the game, not an empty window.
+                    _window.Show();
+                    shown = true;
+                    renderer.Draw(runtime, width, height);
+                    _window.Swap();
+                }
+                if (lastFrame)
+                {
+                    break;
+                }
+                if (swapNs < VsyncWaitNanoseconds)
+                {
+                    Pace(now);
+                }
             }
-            if (lastFrame)
-            {
-                break;
-            }
-            if (swapNs < VsyncWaitNanoseconds)
-            {
-                Pace(now);
-            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A failure of the host's own stages (hint, autoplay, drawing, sound) ends the run as a failing callback does.
+            runtime.Fail(e);
         }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
-        return Program.AfterQuit(runtime, code);
+        return runtime.Failure is { } failure
+            ? Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), _options)
+            : Program.AfterQuit(runtime, code);
     }
 
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>
@@ -222,8 +233,11 @@ internal sealed unsafe class WindowHost : IDisposable
                 var full = (SDL3.SDL_GetWindowFlags(handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
                 SDL3.SDL_SetWindowFullscreen(handle, !full); // borderless at the desktop's resolution
                 break;
-            case SDL_Keycode.SDLK_H:
+            case SDL_Keycode.SDLK_H when !_paused:
                 autoplay?.Hint(); // the level from a restart, played by its solution
+                break;
+            case SDL_Keycode.SDLK_ESCAPE:
+                _escPaused = !_escPaused; // pauses and resumes like losing and regaining focus
                 break;
             case SDL_Keycode.SDLK_M:
                 Junction.Game.Sound.GameSounds.ToggleMute(runtime); // kept in the preferences
@@ -242,7 +256,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         // Under a virtual screen without a window manager the window may never get focus; only a
         // focus that was had and then lost counts as a pause.
-        var paused = _minimized || (_focusSeen && !_focused);
+        var paused = _escPaused || _minimized || (_focusSeen && !_focused);
         if (paused != _paused)
         {
             _paused = paused;

@@ -53,10 +53,26 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>Runs frames for <paramref name="seconds"/> of wall time.</summary>
-    public void Run(double seconds) => Runtime.Run(seconds, FrameSeconds);
+    /// <exception cref="InvalidOperationException">Game code failed and stopped the game (see <see cref="GameRuntime.Unhandled"/>).</exception>
+    public void Run(double seconds)
+    {
+        var frames = (int)Math.Ceiling((seconds / FrameSeconds) - 1e-9);
+        for (var i = 0; i < frames; i++)
+        {
+            Frame();
+        }
+    }
 
     /// <summary>Runs one frame.</summary>
-    public void Frame() => Runtime.Step(FrameSeconds);
+    /// <exception cref="InvalidOperationException">Game code failed and stopped the game: tools and tests stop there too, instead of playing on.</exception>
+    public void Frame()
+    {
+        Runtime.Step(FrameSeconds);
+        if (Runtime.Failure is { } failure)
+        {
+            throw new InvalidOperationException($"the game stopped: {failure.Message}", failure);
+        }
+    }
 
     /// <summary>The screen centre of a widget (any component on an object with a rect transform).</summary>
     public Vector2 ScreenPointOf(Component widget) => ScreenPoints.Of(Runtime, widget);

@@ -20,6 +20,9 @@ public sealed record LevelReport(string Name, string File, bool IsMain, int Lane
     /// <summary>The schedule in seconds after the level is loaded: the start press, then the taps.</summary>
     public IReadOnlyList<double> Schedule => [.. Windows.Select(w => LevelFrames.SecondsOf(w.Frame))];
 
+    /// <summary>The least margin of the crossing's centre in view over the solution's play (1 at the centre, 0 at the edge), the smaller of 9:16 and 16:9; null when not measured.</summary>
+    public double? ViewMargin { get; init; }
+
     /// <summary>True when the level passes.</summary>
     public bool Passed => Failure is null;
 }

@@ -18,7 +18,8 @@ public static class LevelRun
 
     /// <summary>Plays <paramref name="actions"/> (the start press, then taps; level frames, ascending) in a fresh boot of <paramref name="sandbox"/>.</summary>
     /// <param name="fullSchedule">True when the actions start every lane: the level must then also have been won.</param>
-    public static RunOutcome Play(LevelSandbox sandbox, IReadOnlyList<int> actions, bool fullSchedule, int horizonFrames = HorizonFrames)
+    /// <param name="onFrame">Called after each level frame with the session and the frame's number; null for none.</param>
+    public static RunOutcome Play(LevelSandbox sandbox, IReadOnlyList<int> actions, bool fullSchedule, int horizonFrames = HorizonFrames, Action<GameSession, int>? onFrame = null)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
         ArgumentNullException.ThrowIfNull(actions);
@@ -51,6 +52,7 @@ public static class LevelRun
             }
             session.Frame();
             frame++;
+            onFrame?.Invoke(session, frame);
             if (Crashed(bodies))
             {
                 return new RunOutcome(false, frame, frame);

@@ -33,11 +33,14 @@ public sealed class DelayTests : RuntimeTest
     }
 
     [Fact]
-    public void FailingFireAndForgetMethod_IsLoggedWithItsStack()
+    public void FailingFireAndForgetMethod_StopsTheGameWithItsStack()
     {
         Runtime.Invoke(Failing);
+        Assert.Null(Runtime.Failure);
         Run(0.2);
-        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("late failure") && l.Text.Contains(nameof(Failing)));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Fatal && l.Text.Contains("late failure") && l.Text.Contains(nameof(Failing)));
+        Assert.Contains("late failure", Runtime.Failure!.Message, StringComparison.Ordinal);
+        Assert.True(Runtime.QuitRequested);
     }
 
     [Fact]

@@ -135,13 +135,16 @@ public sealed class SceneLifecycleTests : RuntimeTest
     }
 
     [Fact]
-    public void FailingCallback_IsLoggedWithItsStack_AndTheFrameGoesOn()
+    public void FailingCallback_StopsTheGameWithItsStackLogged_AfterTheFrameHasRun()
     {
         var bad = new SceneObject("bad").AddComponent<Throws>();
         var good = new SceneObject("good").AddComponent<Recorder>();
         Frame();
-        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom") && l.Text.Contains(nameof(Throws)));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Fatal && l.Text.Contains("boom") && l.Text.Contains(nameof(Throws)));
         Assert.Contains("Update", good.Calls);
+        Assert.True(Runtime.QuitRequested);
+        Assert.Contains("boom", Runtime.Failure!.Message, StringComparison.Ordinal);
+        Assert.Contains("Update", Runtime.Failure.ToString(), StringComparison.Ordinal); // the stack travels with it
         _ = bad;
     }
 

@@ -77,7 +77,7 @@ public static class Program
         }
         if (worker is not null)
         {
-            var report = LevelSolver.Check(worker, descriptions: descriptions);
+            var report = ViewCheck.Check(worker, descriptions);
             Console.WriteLine(JsonSerializer.Serialize(ReportJson.From(report)));
             return 0;
         }
@@ -88,7 +88,7 @@ public static class Program
                 throw new ArgumentException("--timeline needs exactly one LEVEL");
             }
             using var sandbox = LevelSandbox.Create(levels[0], descriptions: descriptions);
-            var report = LevelSolver.Check(sandbox, sandbox.Kind == Base.LevelType.Main);
+            var report = ViewCheck.Apply(sandbox, LevelSolver.Check(sandbox, sandbox.Kind == Base.LevelType.Main));
             Timeline.Write(timeline, sandbox, report);
             Console.WriteLine($"wrote {timeline}");
             PrintTable([report]);
@@ -244,12 +244,13 @@ internal static class Repo
 }
 
 /// <summary>The JSON form of a report (also what workers hand back).</summary>
-internal sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs)
+internal sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
+    [property: System.Text.Json.Serialization.JsonPropertyName("viewMargin")] double? ViewMargin)
 {
     public static ReportJson From(LevelReport r) => new(r.Name, r.File, r.IsMain, r.Lanes, r.AtStart, r.Taps, r.NarrowestMs is { } n ? Math.Round(n, 1) : null,
-        Math.Round(LevelCheck.Difficulty.Of(r), 2), [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs);
+        Math.Round(LevelCheck.Difficulty.Of(r), 2), [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs, r.ViewMargin);
 
-    public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs);
+    public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs) { ViewMargin = ViewMargin };
 }
 
 /// <summary>One window in JSON: level frames and width.</summary>

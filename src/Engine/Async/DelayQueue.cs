@@ -57,7 +57,7 @@ public sealed class DelayQueue
                 }
                 catch (Exception ex)
                 {
-                    _runtime.Log.Exception(ex, "a delayed continuation failed");
+                    _runtime.Unhandled(ex, "a delayed continuation failed");
                 }
             }
             _due.Clear();
@@ -80,7 +80,7 @@ public sealed class DelayQueue
                 }
                 catch (Exception ex)
                 {
-                    _runtime.Log.Exception(ex, "an asynchronous method failed");
+                    _runtime.Unhandled(ex, "an asynchronous method failed");
                 }
             }
         }

@@ -6,8 +6,9 @@ namespace Junction.Engine.Cameras;
 /// <remarks>
 /// Each late update: every live virtual camera updates its state, the one of highest priority (ties:
 /// made live last) is chosen, and the camera's pose and lens are written from it. When another camera
-/// becomes the choice, the view blends to it over <see cref="DefaultBlend"/>; a blend interrupted by a
-/// further change continues from what was shown at that moment. Runs after ordinary late updates.
+/// becomes the choice, the view blends to it over <see cref="DefaultBlend"/>, turning around the points the
+/// cameras look at (see <see cref="CameraState.Lerp"/>); a blend interrupted by a further change continues
+/// from what was shown at that moment. Runs after ordinary late updates.
 /// </remarks>
 [ExecutionOrder(1000)]
 public sealed class CameraBrain : Behaviour

@@ -57,12 +57,14 @@ public sealed class VirtualCamera : Behaviour
         {
             body.MoveCamera(Follow, deltaTime);
         }
+        var focus = 0f;
         if (LookAt is { } target && !target.SceneObject.IsDestroyed)
         {
             var dir = target.Position - Transform.Position;
             if (dir.LengthSquared() > 1e-10f)
             {
                 Transform.Rotation = MathUtil.LookRotation(dir, Vector3.UnitY);
+                focus = dir.Length();
             }
         }
         var position = Transform.Position;
@@ -75,7 +77,7 @@ public sealed class VirtualCamera : Behaviour
             position += Vector3.Transform(offset, rotation);
             rotation = Quaternion.Normalize(rotation * turn);
         }
-        State = new CameraState(position, rotation, Lens);
+        State = new CameraState(position, rotation, Lens, focus);
     }
 
     protected internal override void OnEnable()

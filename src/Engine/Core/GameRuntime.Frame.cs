@@ -56,7 +56,8 @@ public sealed partial class GameRuntime
         FrameCount++;
         WallTime += wallSeconds;
         UnscaledDeltaTime = (float)wallSeconds;
-        var game = Math.Min(wallSeconds, Options.MaxDeltaTime) * TimeScale;
+        // Paused: no game time, so no traffic, tweens, routine waits or physics steps.
+        var game = IsPaused ? 0 : Math.Min(wallSeconds, Options.MaxDeltaTime) * TimeScale;
         FrameDeltaTime = (float)game;
         GameTime += game;
         _fixedAccumulator += game;
@@ -284,7 +285,7 @@ public sealed partial class GameRuntime
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"callback of {c} failed");
+            Unhandled(e, $"callback of {c} failed");
         }
     }
 }

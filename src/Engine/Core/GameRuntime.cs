@@ -179,6 +179,18 @@ public sealed partial class GameRuntime : IDisposable
         RequestQuit();
     }
 
+    /// <summary>Stops the game with an exception that escaped game code: a callback, routine, listener or asynchronous continuation.</summary>
+    /// <remarks>
+    /// The log keeps the stack (a <see cref="LogLevel.Fatal"/> line); the rest of the frame still runs, then the
+    /// host saves and ends the run with one line and exit 1, rather than letting the process abort.
+    /// </remarks>
+    public void Unhandled(Exception exception, string context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Log.Exception(exception, context);
+        Fail(new InvalidOperationException($"{context}: {exception.Message}", exception));
+    }
+
     internal int NextInstanceId(bool fromTemplate) => fromTemplate ? --_nextTemplateId : ++_nextSceneId;
 
     /// <summary>The first active object named <paramref name="name"/>, depth first from the roots.</summary>
@@ -426,13 +438,18 @@ public sealed partial class GameRuntime : IDisposable
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"{name} of {c} failed");
+            Unhandled(e, $"{name} of {c} failed");
         }
     }
 
-    /// <summary>Tells every active component that the application was paused (true) or resumed (false).</summary>
+    /// <summary>True while the application is paused: game time stands still and presses are dropped.</summary>
+    /// <remarks>Wall time goes on, so wall-clock delays keep counting; frames still run, with zero game delta.</remarks>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Pauses (true) or resumes (false) the application: game time stops or goes on, and every active component is told.</summary>
     public void Pause(bool paused)
     {
+        IsPaused = paused;
         using var scope = EnterContext();
         ForEachActive(c =>
         {
@@ -497,7 +514,7 @@ public sealed partial class GameRuntime : IDisposable
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, $"callback of {c} failed");
+                    Unhandled(e, $"callback of {c} failed");
                 }
             }
         }

@@ -5,4 +5,7 @@ public enum LogLevel
 {
     Info,
     Error,
+
+    /// <summary>An exception that stopped the game, with its stack; the host tells the player in one line, so the default sink leaves it out.</summary>
+    Fatal,
 }

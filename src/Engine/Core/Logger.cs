@@ -34,12 +34,16 @@ public sealed class Logger
     /// <summary>Writes an error line the player must see (a save set aside, progress that could not be kept), whatever <see cref="Enabled"/> says.</summary>
     public void Notice(string text) => Sink(new LogLine(LogLevel.Error, text));
 
-    /// <summary>Reports an unhandled exception with its stack, whatever <see cref="Enabled"/> says.</summary>
+    /// <summary>Records an exception that stopped the game, with its stack, whatever <see cref="Enabled"/> says (a <see cref="LogLevel.Fatal"/> line).</summary>
     public void Exception(Exception exception, string context) =>
-        Sink(new LogLine(LogLevel.Error, $"{context}: {exception}"));
+        Sink(new LogLine(LogLevel.Fatal, $"{context}: {exception}"));
 
     private static void DefaultSink(LogLine line)
     {
+        if (line.Level == LogLevel.Fatal)
+        {
+            return; // the host reports the failure that stopped the game, in one line
+        }
         if (line.Level == LogLevel.Error)
         {
             Console.Error.WriteLine(line.Text);

@@ -97,6 +97,10 @@ public sealed class TouchInput
 
     private void Down(PointerEvent e)
     {
+        if (Runtime.IsPaused)
+        {
+            return; // a paused game takes no presses
+        }
         var f = Find(e.Finger);
         if (f is null)
         {
@@ -167,7 +171,7 @@ public sealed class TouchInput
             }
             catch (Exception ex)
             {
-                Runtime.Log.Exception(ex, "a finger handler failed");
+                Runtime.Unhandled(ex, "a finger handler failed");
             }
         }
     }

@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception e)
             {
-                Runtime.Log.Exception(e, $"OnCollisionEnter of {c} failed");
+                Runtime.Unhandled(e, $"OnCollisionEnter of {c} failed");
             }
         }
     }

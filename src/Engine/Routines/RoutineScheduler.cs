@@ -150,7 +150,7 @@ public sealed class RoutineScheduler
             }
             catch (Exception e)
             {
-                _runtime.Log.Exception(e, $"routine of {r.Owner} failed");
+                _runtime.Unhandled(e, $"routine of {r.Owner} failed");
                 if (r.Alive && r.Generation == generation)
                 {
                     End(slot);
@@ -203,7 +203,7 @@ public sealed class RoutineScheduler
         }
         catch (Exception e)
         {
-            _runtime.Log.Exception(e, "routine cleanup failed");
+            _runtime.Unhandled(e, "routine cleanup failed");
         }
         if (r.Waiters.Count == 0)
         {

@@ -107,6 +107,15 @@ public abstract class Selectable : Widget
     }
 
     /// <summary>Reports a listener that threw.</summary>
-    protected void ReportListenerFailure(Exception e) =>
-        (GameRuntime.Current?.Log ?? Log.Current).Exception(e, $"a listener of {this} failed");
+    protected void ReportListenerFailure(Exception e)
+    {
+        if (GameRuntime.Current is { } runtime)
+        {
+            runtime.Unhandled(e, $"a listener of {this} failed");
+        }
+        else
+        {
+            Log.Current.Exception(e, $"a listener of {this} failed");
+        }
+    }
 }

@@ -109,12 +109,21 @@ public class B_GM_GameManager : B_M_ManagerBase
         if (Success)
         {
             B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.InvokeEvent();
+            // What NEXT LEVEL would record is saved now: closing on the success card loses no win.
+            B_LC_LevelManager.instance?.KeepWonProgress();
         }
         else
         {
             B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.InvokeEvent();
         }
+        var level = B_LC_LevelManager.instance?.CurrentLevel;
         await Junction.Engine.Delay.Milliseconds((int)Delay * 1000, this);
+        if (!ReferenceEquals(level, B_LC_LevelManager.instance?.CurrentLevel))
+        {
+            // The ended level was replaced meanwhile (a hint, a retry): its card would cover the new one.
+            RequireSave().SaveAllData();
+            return;
+        }
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_GameOver, 0f);
         var gameOver = GUIManager.GameOver ?? throw new InvalidOperationException("the game-over menu is not set up");
         gameOver.EnableOverUI(Success);
@@ -126,6 +135,15 @@ public class B_GM_GameManager : B_M_ManagerBase
     protected override void OnApplicationPause(bool paused)
     {
         GameSounds.SetPaused(paused);
+        // The PAUSED card lies over whatever menu is up, and goes with the pause.
+        if (paused)
+        {
+            GUIManager.Paused?.EnableUI(0f, true);
+        }
+        else
+        {
+            GUIManager.Paused?.DisableUI(0f, true);
+        }
         Save?.SaveAllData();
     }
 

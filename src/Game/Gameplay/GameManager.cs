@@ -62,15 +62,31 @@ public sealed class GameManager : Behaviour
         }
         var cameras = B_CF_Main_CameraFunctions.instance ?? throw new InvalidOperationException("the level flow needs the camera manager");
         var lanes = CarManagersList;
-        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam2, lanes[1].Transform);
+        var crossing = Crossing.Centre(this);
+        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam2, ViewPoint(lanes[1], crossing));
         SetFollowOffset(cameras.VirtualCamera2, lanes[1]);
-        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam3, lanes[2].Transform);
+        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam3, ViewPoint(lanes[2], crossing));
         SetFollowOffset(cameras.VirtualCamera3, lanes[2]);
         await Delay.Milliseconds(100, this);
         cameras = B_CF_Main_CameraFunctions.instance ?? cameras;
-        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam1, lanes[0].Transform);
+        cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam1, ViewPoint(lanes[0], crossing));
         SetFollowOffset(cameras.VirtualCamera1, lanes[0]);
         Sign.StartCar?.Invoke();
+    }
+
+    /// <summary>Name of the point a lane's camera follows and looks at, a child of the lane.</summary>
+    public const string ViewPointName = "CameraView";
+
+    // A lane's camera watches the point halfway from the lane's stop line to the crossing, so the waiting
+    // cars and the traffic they must pass are both in view, whatever the window's shape. The point is a
+    // child of the lane: it goes with the level.
+    private static Transform ViewPoint(CarManager lane, System.Numerics.Vector3 crossing)
+    {
+        var at = lane.Transform.Position;
+        var view = new SceneObject(ViewPointName);
+        view.Transform.SetParent(lane.Transform, worldPositionStays: false);
+        view.Transform.Position = System.Numerics.Vector3.Lerp(new System.Numerics.Vector3(at.X, 0f, at.Z), crossing, 0.5f);
+        return view.Transform;
     }
 
     private static void SetFollowOffset(VirCam slot, CarManager lane)

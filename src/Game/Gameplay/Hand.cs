@@ -2,6 +2,7 @@ using Base;
 using Junction.Engine;
 
 /// <summary>The hint hand, shown a while after the sign arrives and hidden by the tap.</summary>
+/// <remarks>A show waits 1700 ms and is dropped when another request came meanwhile, so a tap during the wait leaves the hand hidden.</remarks>
 public sealed class Hand : Behaviour
 {
     /// <summary>Show (true, after 1700 ms) or hide (false, at once) the hint hand.</summary>
@@ -10,17 +11,21 @@ public sealed class Hand : Behaviour
     /// <summary>The hint hand object.</summary>
     public Transform hand = null!;
 
+    // Counts requests: a pending show that a later request overtook (the tap that started its lane) is dropped.
+    private int _requests;
+
     protected override void OnEnable() => CloseOpenHand += CloseOpenTheHand;
 
     protected override void OnDisable() => CloseOpenHand -= CloseOpenTheHand;
 
     private async void CloseOpenTheHand(bool value)
     {
+        var request = ++_requests;
         if (value)
         {
             await Delay.Milliseconds(1700, this);
         }
-        if (hand.SceneObject.IsDestroyed)
+        if (hand.SceneObject.IsDestroyed || request != _requests)
         {
             return;
         }

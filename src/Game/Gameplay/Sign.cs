@@ -95,7 +95,8 @@ public sealed class Sign : Behaviour
         {
             first = true;
         }
-        if (manager.IsDestroyed)
+        // A lane started (or passed) during the wait gets no arrow: it would point at traffic already driving.
+        if (manager.IsDestroyed || selectedManager != manager)
         {
             return;
         }

@@ -35,6 +35,9 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     private Template? currentLevel;
 
+    // The level NEXT LEVEL loads, chosen when the current level was won (its progress is saved then).
+    private Template? _wonNext;
+
     /// <summary>Resource path of the one level this scene plays (for example "PathRun/PathRunLevel"); empty to play the lists.</summary>
     /// <remarks>
     /// Set in the scene. When set, strapping loads that template instead of the level folders, the next
@@ -131,16 +134,55 @@ public class B_LC_LevelManager : B_M_ManagerBase
             InitateNewLevel(MainLevels[0]);
             return;
         }
-        var finished = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished);
-        if (finished == 1)
-        {
-            InitateNewLevel(RandomSelectedLevel());
-        }
-        else if (finished == 0 && LevelToLoad() is { } next)
+        var next = _wonNext ?? ChooseNextLevel();
+        _wonNext = null;
+        if (next is not null)
         {
             InitateNewLevel(next);
         }
     }
+
+    /// <summary>Keeps a win: chooses the next level now and saves the progress that loading it records, so a game closed (or killed) on the success card starts there.</summary>
+    /// <remarks>The game-state manager calls this when a level is won, after the success event's listeners. <see cref="LoadInNextLevel"/> then loads that same level; a retry of the won level keeps the saved progress.</remarks>
+    public void KeepWonProgress()
+    {
+        // Without main levels nothing can be chosen safely (the tutorial's end leads to the first of them).
+        if (IsFixed || CurrentLevel is null || MainLevels.Count == 0)
+        {
+            return;
+        }
+        if (_wonNext is null)
+        {
+            // The choice may end a phase (TutorialPlayed, GameFinished), as at NEXT LEVEL; the index of the level in play stays.
+            var index = CurrentLevelIndex;
+            _wonNext = ChooseNextLevel();
+            CurrentLevelIndex = index;
+        }
+        if (_wonNext is not { } next)
+        {
+            return;
+        }
+        switch (tutorialPlayed)
+        {
+            case 1:
+                SetSaved(Enum_MainSave.PlayerLevel, MainLevels.IndexOf(next));
+                break;
+            case 0:
+                SetSaved(Enum_MainSave.PlayerLevel, TutorialLevels.IndexOf(next));
+                SetSaved(Enum_MainSave.PreviewLevel, TutorialLevels.IndexOf(next));
+                break;
+        }
+        SaveProgress();
+    }
+
+    // The next level in order until the main levels are used up, then at random; null when the saved flags allow none.
+    private Template? ChooseNextLevel() =>
+        SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) switch
+        {
+            1 => RandomSelectedLevel(),
+            0 => LevelToLoad(),
+            _ => null,
+        };
 
     /// <summary>Makes a fresh instance of the current template.</summary>
     public void ReloadCurrentLevel()
@@ -151,6 +193,12 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     private void InitateNewLevel(Template levelToInit)
     {
+        // A retry of a won level keeps the win's saved progress and its choice of the next level.
+        var keepWin = _wonNext is not null && ReferenceEquals(levelToInit, currentLevel);
+        if (!keepWin)
+        {
+            _wonNext = null;
+        }
         if (B_CES_CentralEventSystem.OnBeforeLevelLoaded.AnyAction is not null)
         {
             B_CES_CentralEventSystem.OnBeforeLevelLoaded.InvokeEvent();
@@ -167,9 +215,9 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         CurrentLevel = SceneObject.Instantiate(levelToInit, LevelHolder);
         currentLevel = levelToInit;
-        if (IsFixed)
+        if (IsFixed || keepWin)
         {
-            InitateFixedLevel();
+            InitateKeepingProgress(keepWin ? CurrentLevelIndex : 0);
             return;
         }
         switch (tutorialPlayed)
@@ -199,12 +247,12 @@ public class B_LC_LevelManager : B_M_ManagerBase
         SaveProgress();
     }
 
-    // The rest of a load for a pinned level: the same events and state, but the saved place in the main
-    // game is put back after the level's preparator has written its count over it.
-    private void InitateFixedLevel()
+    // The rest of a load that records no progress (a pinned level, a retry of a won level): the same events
+    // and state, but the saved place is put back after the level's preparator has written its count over it.
+    private void InitateKeepingProgress(int index)
     {
         var savedLevel = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel);
-        CurrentLevelIndex = 0;
+        CurrentLevelIndex = index;
         OnLevelChangedAction?.Invoke(CurrentLevelIndex);
         if (B_CES_CentralEventSystem.OnAfterLevelLoaded.AnyAction is not null)
         {

@@ -103,6 +103,10 @@ public static class GUIManager
             _ => null,
         };
         chosen?.EnableUI(time, true);
+        if (GameRuntime.Current?.IsPaused == true && chosen != Paused)
+        {
+            Paused?.EnableUI(0f, true); // a menu shown during a pause (a card whose wall-clock wait ended) stays under the PAUSED card
+        }
     }
 
     /// <summary>The text label of the game-over menu keyed by the name of <paramref name="enumToPull"/>.</summary>

@@ -156,9 +156,24 @@ public sealed class Autoplay
                 {
                     Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start));
                 }
+                else if (ScreenPoints.TryFree(_runtime, out var free))
+                {
+                    _runtime.Input.Tap(free);
+                }
                 else
                 {
-                    _runtime.Input.Tap(ScreenPoints.Free(_runtime));
+                    // Nothing of the road to tap (a card covers it): the solution cannot be shown, so stop here.
+                    Problem = $"{level.Name}: no free point of the road to tap";
+                    if (Mode == AutoplayMode.Hint)
+                    {
+                        EndHint(game);
+                    }
+                    else
+                    {
+                        _playing = false;
+                        Mode = AutoplayMode.Off;
+                    }
+                    return;
                 }
                 _next++;
             }

@@ -18,7 +18,12 @@ public static class ScreenPoints
     }
 
     /// <summary>A screen point of <paramref name="runtime"/> over no widget, near the middle of the screen.</summary>
-    public static Vector2 Free(GameRuntime runtime)
+    /// <exception cref="InvalidOperationException">Widgets cover the whole middle column.</exception>
+    public static Vector2 Free(GameRuntime runtime) =>
+        TryFree(runtime, out var point) ? point : throw new InvalidOperationException("every point of the screen's middle column is covered by a widget");
+
+    /// <summary>A screen point over no widget near the middle of the screen, or false when widgets cover the whole middle column.</summary>
+    public static bool TryFree(GameRuntime runtime, out Vector2 point)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var (w, h) = runtime.ScreenSize;
@@ -30,10 +35,12 @@ public static class ScreenPoints
                 var p = new Vector2(w / 2f, y);
                 if (!ui.IsOverUi(p))
                 {
-                    return p;
+                    point = p;
+                    return true;
                 }
             }
         }
-        throw new InvalidOperationException("every point of the screen's middle column is covered by a widget");
+        point = default;
+        return false;
     }
 }

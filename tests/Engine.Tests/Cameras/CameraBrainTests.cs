@@ -76,6 +76,35 @@ public sealed class CameraBrainTests : RuntimeTest
         Assert.NotNull(a);
     }
 
+    [Theory]
+    [InlineData(90f, 23f)] // a quarter turn around the crossing
+    [InlineData(180f, 23f)] // from the far side: blending position and rotation apart looked at the lawn
+    [InlineData(135f, 12f)] // nearer, and not straight across
+    public void ABlend_TurnsAroundThePointTheCamerasLookAt_WhichStaysInTheMiddleOfTheView(float turn, float distance)
+    {
+        var crossing = new SceneObject("crossing");
+        crossing.Transform.Position = new Vector3(2, 0, 3);
+        VirtualCamera Around(string name, float yaw, float away, int priority)
+        {
+            var back = Vector3.Transform(new Vector3(0, 0.8f, -0.6f) * away, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f));
+            var cam = Shot(name, crossing.Transform.Position + back, priority);
+            cam.LookAt = crossing.Transform;
+            return cam;
+        }
+        Around("a", 0f, 23f, 10);
+        Frame();
+        Around("b", turn, distance, 20);
+        for (var i = 0; i < 130; i++)
+        {
+            Frame();
+            var (point, inFront) = _camera.WorldToScreenPoint(crossing.Transform.Position, 900, 1600);
+            Assert.True(inFront, $"frame {i}: the crossing is behind the camera");
+            Assert.True(Vector2.Distance(point, new Vector2(450, 800)) < 2f, $"frame {i}: the crossing is at {point}");
+        }
+        Assert.False(_brain.IsBlending);
+        Assert.Equal(distance, Vector3.Distance(_camera.Transform.Position, crossing.Transform.Position), 3);
+    }
+
     [Fact]
     public void InterruptedBlend_ContinuesFromWhatWasShown()
     {

@@ -207,7 +207,7 @@ public sealed class ClickTests : CanvasTest
     }
 
     [Fact]
-    public void AFailingListener_IsLogged_AndTheOthersStillRun()
+    public void AFailingListener_StopsTheGame_AndTheOthersStillRun()
     {
         var button = MakeButton("Start", Vector2.Zero);
         var ran = false;
@@ -216,7 +216,8 @@ public sealed class ClickTests : CanvasTest
         Runtime.Input.Tap(Px(0, 0));
         Frame();
         Assert.True(ran);
-        Assert.Contains(Lines, l => l.Level == LogLevel.Error && l.Text.Contains("boom"));
+        Assert.Contains(Lines, l => l.Level == LogLevel.Fatal && l.Text.Contains("boom"));
+        Assert.Contains("boom", Runtime.Failure!.Message, StringComparison.Ordinal);
     }
 
     [Fact]

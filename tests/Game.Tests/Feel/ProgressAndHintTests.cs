@@ -150,6 +150,68 @@ public sealed class ProgressAndHintTests : IDisposable
         Assert.Null(BestScores.For(session.Runtime).Of("Tutorial01"));
     }
 
+    // The winning taps of FixtureWindow, as its checker would store them.
+    private static readonly Dictionary<string, LevelSolution> FixtureSolution = new() { ["FixtureWindow"] = new LevelSolution(1.0, [2.5167, 4.7667]) };
+
+    private static bool CardShown() => GUIManager.GameOver!.Transform.LocalPosition.Length() < 100f;
+
+    [Theory]
+    [InlineData("crash", 0.1)] // the crash is on its way
+    [InlineData("crash", 0.5)] // just ended: the game-over card is 3 s away
+    [InlineData("crash", 2.9)] // the card's moment comes during the hint
+    [InlineData("crash", 3.05)] // the card is sliding in
+    [InlineData("crash", 5)] // the card is up
+    [InlineData("win", 0.5)] // won, the success card 2 s away
+    [InlineData("win", 1.99)]
+    [InlineData("win", 3)]
+    [InlineData("retry", 0)] // TRY AGAIN pressed in this very frame
+    [InlineData("retry", 0.15)] // the main menu is sliding back
+    public void H_AtAnyMomentOfALevelsEnd_NeverFails_AndNoOldCardShowsOverTheHint(string ending, double after)
+    {
+        using var game = new Gameplay.FixtureGame("FixtureWindow");
+        var session = game.Session;
+        var autoplay = new Autoplay(session.Runtime, FixtureSolution, AutoplayMode.Off);
+        session.Run(1);
+        session.PressStart();
+        session.Frame();
+        if (ending == "win")
+        {
+            session.Run(1.5);
+            session.Tap();
+            session.Run(2.25);
+            session.Tap();
+            session.Run(2.6);
+        }
+        else
+        {
+            session.Tap();
+            session.Run(2.5);
+        }
+        Assert.Equal(GameStates.End, session.State);
+        if (ending == "retry")
+        {
+            session.Run(3.5);
+            session.PressRetry();
+            session.Frame();
+        }
+        session.Run(after);
+
+        session.Runtime.Invoke(autoplay.Hint); // a failure here or in any frame below stops the session
+        for (var i = 0; i < 60 * 10 && autoplay.Mode != AutoplayMode.Off; i++)
+        {
+            autoplay.BeforeFrame();
+            session.Frame();
+            Assert.NotEqual(GameStates.End, session.State);
+            Assert.False(i > 30 && CardShown(), $"a game-over card over the hint, {i} frames in");
+        }
+
+        Assert.Null(autoplay.Problem);
+        Assert.Equal(AutoplayMode.Off, autoplay.Mode);
+        session.Run(4);
+        Assert.False(CardShown());
+        Assert.Equal(GameStates.Start, session.State);
+    }
+
     public void Dispose()
     {
         GameStatics.Reset();

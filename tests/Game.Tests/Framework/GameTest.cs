@@ -25,7 +25,7 @@ public abstract class GameTest : IDisposable
 
     protected List<LogLine> Lines { get; } = [];
 
-    protected IEnumerable<string> Errors => Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+    protected IEnumerable<string> Errors => Lines.Where(l => l.Level is LogLevel.Error or LogLevel.Fatal).Select(l => l.Text);
 
     /// <summary>Save objects as authored under SaveAssets.</summary>
     public static List<SaveObject> AuthoredSaves() =>

@@ -168,7 +168,7 @@ public sealed class FlowAndSignTests : IDisposable
     }
 
     [Fact]
-    public void ATapDuringTheArrivalWait_StartsTheLaneAtOnce_AndTheArrowStillOpensAfterwards()
+    public void ATapDuringTheArrivalWait_StartsTheLaneAtOnce_AndItsArrowAndHandNeverShow()
     {
         Session.PressStart();
         Session.Frame();
@@ -180,9 +180,18 @@ public sealed class FlowAndSignTests : IDisposable
         // Every car of the lane is on its move (the tap's points may also open a combo countdown).
         Assert.All(lane1.Cars, c => Assert.True(c.SceneObject.GetComponent<Car>()!.x > 0f));
         Assert.False(lane1.ArrowTransform.SceneObject.ActiveSelf);
-        Session.Run(0.35);
-        Assert.True(lane1.ArrowTransform.SceneObject.ActiveSelf);
-        Assert.True(Flow.SceneObject.Transform.Find("Sign/Hint/Hand")!.SceneObject.ActiveSelf); // the pending hint shows again
+        // Through the rest of this arrival's 1.7 s wait and beyond: nothing points at the lane that drives.
+        var hand = Flow.SceneObject.Transform.Find("Sign/Hint/Hand")!.SceneObject;
+        for (var i = 0; i < 90; i++)
+        {
+            Session.Frame();
+            Assert.False(lane1.ArrowTransform.SceneObject.ActiveSelf);
+            Assert.False(hand.ActiveSelf);
+        }
+        // The next arrival still gets its own arrow and hand, 1.7 s after it.
+        Session.Run(0.3);
+        Assert.True(Flow.CarManagersList[2].ArrowTransform.SceneObject.ActiveSelf);
+        Assert.True(hand.ActiveSelf);
     }
 
     [Fact]

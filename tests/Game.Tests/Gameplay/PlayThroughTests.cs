@@ -39,6 +39,40 @@ public sealed class PlayThroughTests : IDisposable
     }
 
     [Fact]
+    public void AWin_IsKept_WhenTheGameIsKilledOnTheSuccessCard()
+    {
+        Session.Run(1);
+        Session.PressStart();
+        Session.Frame();
+        Session.Run(1.5);
+        Session.Tap();
+        Session.Run(2.25);
+        Session.Tap();
+        Session.Run(2.6 + 2.1);
+        Assert.True(GUIManager.GameOver!.SuccessPart!.ActiveInHierarchy);
+
+        // Killed here: no quit, no NEXT LEVEL; what is on disk is all the next run gets.
+        var killed = Path.Combine(_game.Sandbox.NewDataFolder(), "copy");
+        CopyTree(Session.Runtime.Options.DataPath!, killed);
+        _game.Session.Dispose();
+        using var next = GameSession.Boot(killed, contentRoot: _game.Sandbox.ContentRoot);
+        Assert.Equal("FixtureParallel", next.Level?.Name);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (var dir in Directory.GetDirectories(from))
+        {
+            CopyTree(dir, Path.Combine(to, Path.GetFileName(dir)));
+        }
+    }
+
+    [Fact]
     public void AnEarlyTap_Crashes_ShowsTheFailureHalf_AndRetryReloadsTheSameLevel()
     {
         Session.Run(1);

@@ -147,6 +147,59 @@ public sealed class LevelManagerTests : GameTest
     }
 
     [Theory]
+    [InlineData(0, 0, "T1", 0, 1)] // mid tutorial
+    [InlineData(0, 2, "M0", 1, 0)] // the last tutorial level leads into the main levels
+    [InlineData(1, 1, "M2", 1, 2)] // mid main
+    public void AWin_SavesWhatNextLevelRecords_ARetryKeepsIt_AndNextLevelLoadsThatLevel(int phase, int level, string next, int phaseAfter, int playerLevel)
+    {
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, phase);
+        _lm.LoadInLevel(level);
+        Frame();
+        var won = Live();
+
+        _lm.KeepWonProgress();
+        var kept = SavedProgress();
+        Assert.Equal((phaseAfter, 0, playerLevel), (kept.Tutorial, kept.Finished, kept.Player));
+        Assert.Equal(kept, OnDisk());
+
+        _lm.ReloadCurrentLevel(); // a retry of the won level
+        Frame();
+        Assert.Equal(won, Live());
+        Assert.Equal(kept, SavedProgress());
+
+        _lm.LoadInNextLevel();
+        Frame();
+        Assert.Equal(next, Live());
+        Assert.Equal(kept, SavedProgress());
+    }
+
+    [Fact]
+    public void WinningTheLastMainLevel_SavesTheRandomLevelNextLevelThenLoads()
+    {
+        SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+        _lm.LoadInLevel(4);
+        Frame();
+        _lm.KeepWonProgress();
+        var kept = SavedProgress();
+        Assert.Equal(1, kept.Finished);
+        _lm.LoadInNextLevel();
+        Frame();
+        Assert.NotEqual("M4", Live());
+        Assert.Equal(_lm.MainLevels.FindIndex(t => t.Name == Live()), kept.Player);
+    }
+
+    private static (int Tutorial, int Finished, int Player, int Preview) SavedProgress() =>
+        (Saved(Enum_MainSave.TutorialPlayed), Saved(Enum_MainSave.GameFinished), Saved(Enum_MainSave.PlayerLevel), Saved(Enum_MainSave.PreviewLevel));
+
+    // What a game killed now would find: the main save as written to its file.
+    private (int Tutorial, int Finished, int Player, int Preview) OnDisk()
+    {
+        var content = SaveFile.Read(Path.Combine(SavesDir, "MainSave.save"));
+        int Value(string key) => int.Parse(content.SaveCluster!.Single(d => d.Name == key).Value!, System.Globalization.CultureInfo.InvariantCulture);
+        return (Value("TutorialPlayed"), Value("GameFinished"), Value("PlayerLevel"), Value("PreviewLevel"));
+    }
+
+    [Theory]
     [InlineData(2, 0)]
     [InlineData(0, 2)]
     public void UnknownFlags_LoadNothing(int tutorialPlayed, int gameFinished)
