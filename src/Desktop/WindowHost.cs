@@ -39,6 +39,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _paused;
     private ulong _clockNs;
     private double _clockWall;
+    private PressReplay? _replay;
 
     private WindowHost(DesktopOptions options, QuitSignals signals)
     {
@@ -85,7 +86,13 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             return Program.Report(e, options);
         }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Junction: {e.Message}");
+            return ExitCodes.Usage;
+        }
         using (runtime)
+        using (runtime.TryService<PressHost>())
         using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
         {
             return host.Loop(runtime, renderer, audio);
@@ -119,6 +126,8 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         var code = ExitCodes.Ok;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
+        _replay = runtime.TryService<PressHost>()?.Replay;
+        var lastFrameSeconds = HeadlessHost.FrameSeconds;
         var shown = false;
         long frame = 0;
         _clockNs = SDL3.SDL_GetTicksNS();
@@ -133,8 +142,11 @@ internal sealed unsafe class WindowHost : IDisposable
             var now = SDL3.SDL_GetTicksNS();
             var wallSeconds = (now - _clockNs) / 1e9;
             autoplay?.BeforeFrame();
+            // A press not due in this frame waits in the queue for its own time.
+            _replay?.BeforeFrame(lastFrameSeconds);
             // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
             runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
+            lastFrameSeconds = runtime.FrameDeltaTime;
             _frameTimes.AfterFrame(runtime);
             _clockNs = now;
             _clockWall = runtime.WallTime;
@@ -202,6 +214,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                     OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
                     break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP or SDL_EventType.SDL_EVENT_FINGER_DOWN
+                    or SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED when _replay is not null:
+                    break; // a replay plays its own presses instead of the player's
                 default:
                     _input.Handle(in e, runtime.Input, RuntimeTime(e.common.timestamp));
                     break;
@@ -214,7 +229,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         switch (key)
         {
-            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER:
+            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when _replay is null:
                 _input.KeyTap(runtime.Input, time);
                 break;
             case SDL_Keycode.SDLK_F11:
