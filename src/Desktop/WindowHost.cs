@@ -41,7 +41,8 @@ internal sealed unsafe class WindowHost : IDisposable
     private double _clockWall;
     private PressReplay? _replay;
 
-    private WindowHost(DesktopOptions options, QuitSignals signals)
+    /// <summary>A host of <paramref name="options"/>; <see cref="Run"/> makes and opens one, tests make one to pump events.</summary>
+    internal WindowHost(DesktopOptions options, QuitSignals signals)
     {
         _options = options;
         _signals = signals;
@@ -126,12 +127,10 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         var code = ExitCodes.Ok;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
-        _replay = runtime.TryService<PressHost>()?.Replay;
         var lastFrameSeconds = HeadlessHost.FrameSeconds;
         var shown = false;
         long frame = 0;
-        _clockNs = SDL3.SDL_GetTicksNS();
-        _clockWall = runtime.WallTime;
+        BeginEvents(runtime, SDL3.SDL_GetTicksNS());
         var (width, height) = UpdateSize(runtime);
 
         while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
@@ -148,8 +147,7 @@ internal sealed unsafe class WindowHost : IDisposable
             runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
             lastFrameSeconds = runtime.FrameDeltaTime;
             _frameTimes.AfterFrame(runtime);
-            _clockNs = now;
-            _clockWall = runtime.WallTime;
+            StepDone(now, runtime);
             runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
             audio?.TopUp();
 
@@ -187,8 +185,22 @@ internal sealed unsafe class WindowHost : IDisposable
         return Program.AfterQuit(runtime, code);
     }
 
+    /// <summary>Starts taking events for <paramref name="runtime"/>, with SDL's clock at <paramref name="nanoseconds"/> now.</summary>
+    internal void BeginEvents(GameRuntime runtime, ulong nanoseconds)
+    {
+        _replay = runtime.TryService<PressHost>()?.Replay;
+        StepDone(nanoseconds, runtime);
+    }
+
+    /// <summary>Notes that a step of <paramref name="runtime"/> ended at SDL time <paramref name="nanoseconds"/>: events after it belong to the next step.</summary>
+    internal void StepDone(ulong nanoseconds, GameRuntime runtime)
+    {
+        _clockNs = nanoseconds;
+        _clockWall = runtime.WallTime;
+    }
+
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>
-    private void PumpEvents(GameRuntime runtime, Autoplay? autoplay)
+    internal void PumpEvents(GameRuntime runtime, Autoplay? autoplay)
     {
         SDL_Event e;
         while (SDL3.SDL_PollEvent(&e))
