@@ -59,9 +59,20 @@ internal sealed class PressHost : IDisposable
         runtime.SetService(new PressHost(options.ReplayPath, player, recorder));
     }
 
-    /// <summary>Whether a headless replay is over: every press played and its level over, or the tail after the last press spent.</summary>
-    public bool ReplayFinished(GameRuntime runtime) =>
-        Replay is { } r && (r.Done || (r.Remaining == 0 && runtime.GameTime > r.LastPressTime + ReplayTailSeconds));
+    /// <summary>Whether a headless replay is over: every press played and its level over, or nothing more to come after the tail.</summary>
+    /// <remarks>Nothing more comes when every press is played, or when the next one waits for a level (or a new play of it) that is not in play.</remarks>
+    public bool ReplayFinished(GameRuntime runtime)
+    {
+        if (Replay is not { } r)
+        {
+            return false;
+        }
+        if (r.Done)
+        {
+            return true;
+        }
+        return (r.Remaining == 0 || r.WaitingForLevel) && runtime.GameTime > r.LastPressTime + ReplayTailSeconds;
+    }
 
     /// <summary>Says which press of the replay was never played, if one was; returns whether all were.</summary>
     public bool ReportUnplayed()
@@ -70,7 +81,7 @@ internal sealed class PressHost : IDisposable
         {
             return true;
         }
-        Console.Error.WriteLine($"Junction: {ReplayPath}:{press.Line}: the press for level {press.Level} was never played ({Replay.Remaining} left): that level was not reached");
+        Console.Error.WriteLine($"Junction: {ReplayPath}:{press.Line}: the press for level {press.Level} was never played ({Replay.Remaining} left): that level, or that play of it, was not reached");
         return false;
     }
 

@@ -51,7 +51,7 @@ public sealed class ReplayTests : IDisposable
         var file = Path.Combine(_dir, "bad.replay");
         File.WriteAllText(file, text);
 
-        using var app = AppProcess.Start(["--headless", "--frames", "600", "--replay", file, "--data-dir", Path.Combine(_dir, "data")], NoDisplay);
+        using var app = AppProcess.Start(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "data")], NoDisplay);
 
         Assert.True(app.WaitForExit(Timeout) == code, $"{what}: exit code {app.WaitForExit(Timeout)}, not {code}");
         Assert.Contains(message, app.StandardError, StringComparison.Ordinal);

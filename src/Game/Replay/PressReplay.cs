@@ -72,6 +72,10 @@ public sealed class PressReplay : IDisposable
         }
     }
 
+    /// <summary>The next press waits for a level, or a new play of it, that is not in play now.</summary>
+    public bool WaitingForLevel =>
+        NextPress is { } press && (LevelClock.Current() is not { } level || press.Level != level.Name || (_leftPlay is not null && ReferenceEquals(level.Instance, _leftPlay)));
+
     /// <summary>Queues the presses due by the end of the coming frame of <paramref name="frameSeconds"/>; call before each step.</summary>
     public void BeforeFrame(double frameSeconds)
     {
