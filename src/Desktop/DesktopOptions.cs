@@ -49,6 +49,24 @@ public sealed record DesktopOptions
     /// <summary>Print the usage and exit.</summary>
     public bool Help { get; init; }
 
+    /// <summary>Write every press that reaches the game to this replay file; null for none.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play the presses of this replay file instead of the player's; null for none.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Frames a second of <c>--headless</c>.</summary>
+    public int Fps { get; init; } = DefaultFps;
+
+    /// <summary>The frame rate of <c>--headless</c> when <c>--fps</c> is not given.</summary>
+    public const int DefaultFps = 60;
+
+    /// <summary>Whether <c>--fps</c> was given.</summary>
+    public bool FpsGiven { get; init; }
+
+    /// <summary>The level to start at (a tutorial or main level's name); null for the saved place.</summary>
+    public string? Level { get; init; }
+
     /// <summary>The usage text of <c>--help</c>.</summary>
     public const string Usage = """
         Usage: Junction [options]
@@ -59,8 +77,13 @@ public sealed record DesktopOptions
           --screenshot-at N   take that PNG at frame N instead (the run goes on to --frames);
                               N,M,... takes one at each frame, PATH with -N before .png
           --data-dir PATH     folder for save files and preferences
-          --headless          no window: a fixed 1/60 s per frame, as fast as it goes
+          --headless          no window: fixed frames of simulated time, as fast as it goes
                               (runs 600 frames unless --frames is given; no screenshot)
+          --fps N             frames a second of --headless (default 60)
+          --level NAME        start at level NAME (saved progress is never lowered by it)
+          --record FILE       write every press that reaches the game to FILE
+          --replay FILE       play the presses of FILE (from --record) instead of the player's,
+                              printing "level NAME won" or "level NAME crashed SECONDS" per level
           --autoplay          play levels by themselves
           --log-input         print every press that reaches the game:
                               finger-down INDEX X Y T (pixels; T in seconds of the game's clock)
@@ -163,6 +186,30 @@ public sealed record DesktopOptions
                     }
                     options = options with { WriteSoundsDir = value };
                     break;
+                case "--record" or "--replay" or "--level":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    options = arg switch
+                    {
+                        "--record" => options with { RecordPath = value },
+                        "--replay" => options with { ReplayPath = value },
+                        _ => options with { Level = value },
+                    };
+                    break;
+                case "--fps":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps < 1 || fps > 1000)
+                    {
+                        error = $"--fps needs a whole number from 1 to 1000, not '{value}'";
+                        return null;
+                    }
+                    options = options with { Fps = fps, FpsGiven = true };
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, arg, ref value, out error))
                     {
@@ -179,6 +226,21 @@ public sealed record DesktopOptions
                 error = $"{arg} takes no value";
                 return null;
             }
+        }
+        if (options.FpsGiven && !options.Headless)
+        {
+            error = "--fps sets the frame rate of --headless: the window keeps the display's pace";
+            return null;
+        }
+        if (options.Autoplay && options.ReplayPath is not null)
+        {
+            error = "--autoplay and --replay both play the game: give one";
+            return null;
+        }
+        if (options.RecordPath is not null && options.RecordPath == options.ReplayPath)
+        {
+            error = "--record would overwrite the file --replay reads: give another FILE";
+            return null;
         }
         if (options.Headless && options.ScreenshotPath is not null)
         {

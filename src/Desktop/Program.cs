@@ -49,6 +49,18 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
+        IReadOnlyList<Junction.Game.Replay.RecordedPress>? replay;
+        try
+        {
+            replay = PressHost.ReadReplay(options);
+        }
+        catch (InvalidDataException e)
+        {
+            // The file is the user's input, like an option's value.
+            Console.Error.WriteLine($"Junction: {e.Message}");
+            return ExitCodes.Usage;
+        }
+
         // One copy of the game to a data folder: a second one stops here, before it reads or writes a save.
         DataFolderLock folderLock;
         try
@@ -66,11 +78,16 @@ public static class Program
             GameRuntime runtime;
             try
             {
-                runtime = CreateRuntime(options);
+                runtime = CreateRuntime(options, replay);
             }
             catch (SceneLoadException e)
             {
                 return Report(e, options);
+            }
+            catch (UsageException e)
+            {
+                Console.Error.WriteLine($"Junction: {e.Message}");
+                return ExitCodes.Usage;
             }
             using (runtime)
             {
@@ -78,7 +95,7 @@ public static class Program
             }
         }
 
-        return WindowHost.Run(options, () => CreateRuntime(options), offscreen);
+        return WindowHost.Run(options, () => CreateRuntime(options, replay), offscreen);
     }
 
     /// <summary>What to do when no window can be opened, said as this build is started.</summary>
@@ -102,13 +119,15 @@ public static class Program
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Makes the runtime and loads the scene.</summary>
-    internal static GameRuntime CreateRuntime(DesktopOptions options)
+    /// <summary>Makes the runtime, loads the scene and starts what the options ask of its presses (<see cref="PressHost"/>).</summary>
+    /// <exception cref="SceneLoadException">The scene cannot start, or the recording cannot be written.</exception>
+    /// <exception cref="UsageException">The options ask for what the scene cannot do (an unknown level).</exception>
+    internal static GameRuntime CreateRuntime(DesktopOptions options, IReadOnlyList<Junction.Game.Replay.RecordedPress>? replay = null)
     {
         var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = options.DataDir, ContentAssemblies = SceneSource.ContentAssemblies });
         if (options.LogInput)
         {
-            runtime.Input.FingerDown += f => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0} {f.Time:0.000}"));
+            runtime.Input.FingerDown += f => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0} {f.Time:0.0000}"));
         }
         try
         {
@@ -123,6 +142,20 @@ public static class Program
         {
             runtime.Dispose();
             throw new SceneLoadException($"cannot start: {failure.Message}", failure);
+        }
+        try
+        {
+            PressHost.SetUp(runtime, options, replay);
+        }
+        catch (IOException e)
+        {
+            runtime.Dispose();
+            throw new SceneLoadException(e.Message, e);
+        }
+        catch
+        {
+            runtime.Dispose();
+            throw;
         }
         return runtime;
     }

@@ -40,8 +40,10 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _escPaused;
     private ulong _clockNs;
     private double _clockWall;
+    private PressReplay? _replay;
 
-    private WindowHost(DesktopOptions options, QuitSignals signals)
+    /// <summary>A host of <paramref name="options"/>; <see cref="Run"/> makes and opens one, tests make one to pump events.</summary>
+    internal WindowHost(DesktopOptions options, QuitSignals signals)
     {
         _options = options;
         _signals = signals;
@@ -86,7 +88,13 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             return Program.Report(e, options);
         }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"Junction: {e.Message}");
+            return ExitCodes.Usage;
+        }
         using (runtime)
+        using (runtime.TryService<PressHost>())
         using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
         {
             return host.Loop(runtime, renderer, audio);
@@ -120,10 +128,10 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         var code = ExitCodes.Ok;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
+        var lastFrameSeconds = HeadlessHost.FrameSeconds;
         var shown = false;
         long frame = 0;
-        _clockNs = SDL3.SDL_GetTicksNS();
-        _clockWall = runtime.WallTime;
+        BeginEvents(runtime, SDL3.SDL_GetTicksNS());
         var (width, height) = UpdateSize(runtime);
 
         try
@@ -136,11 +144,13 @@ internal sealed unsafe class WindowHost : IDisposable
                 var now = SDL3.SDL_GetTicksNS();
                 var wallSeconds = (now - _clockNs) / 1e9;
                 autoplay?.BeforeFrame();
+                // A press not due in this frame waits in the queue for its own time.
+                _replay?.BeforeFrame(lastFrameSeconds);
                 // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
                 runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
+                lastFrameSeconds = runtime.FrameDeltaTime;
                 _frameTimes.AfterFrame(runtime);
-                _clockNs = now;
-                _clockWall = runtime.WallTime;
+                StepDone(now, runtime);
                 runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
                 audio?.TopUp();
 
@@ -186,8 +196,22 @@ internal sealed unsafe class WindowHost : IDisposable
             : Program.AfterQuit(runtime, code);
     }
 
+    /// <summary>Starts taking events for <paramref name="runtime"/>, with SDL's clock at <paramref name="nanoseconds"/> now.</summary>
+    internal void BeginEvents(GameRuntime runtime, ulong nanoseconds)
+    {
+        _replay = runtime.TryService<PressHost>()?.Replay;
+        StepDone(nanoseconds, runtime);
+    }
+
+    /// <summary>Notes that a step of <paramref name="runtime"/> ended at SDL time <paramref name="nanoseconds"/>: events after it belong to the next step.</summary>
+    internal void StepDone(ulong nanoseconds, GameRuntime runtime)
+    {
+        _clockNs = nanoseconds;
+        _clockWall = runtime.WallTime;
+    }
+
     /// <summary>Handles every pending event: pointers and taps go to the game's input in order, the rest to the window.</summary>
-    private void PumpEvents(GameRuntime runtime, Autoplay? autoplay)
+    internal void PumpEvents(GameRuntime runtime, Autoplay? autoplay)
     {
         SDL_Event e;
         while (SDL3.SDL_PollEvent(&e))
@@ -213,6 +237,9 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                     OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
                     break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN or SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP or SDL_EventType.SDL_EVENT_FINGER_DOWN
+                    or SDL_EventType.SDL_EVENT_FINGER_UP or SDL_EventType.SDL_EVENT_FINGER_CANCELED when _replay is not null:
+                    break; // a replay plays its own presses instead of the player's
                 default:
                     _input.Handle(in e, runtime.Input, RuntimeTime(e.common.timestamp));
                     break;
@@ -225,7 +252,7 @@ internal sealed unsafe class WindowHost : IDisposable
     {
         switch (key)
         {
-            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER:
+            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when _replay is null:
                 _input.KeyTap(runtime.Input, time);
                 break;
             case SDL_Keycode.SDLK_F11:

@@ -57,13 +57,13 @@ public sealed class DesktopInputTests : IDisposable
     [Fact]
     public void TouchFingers_AreNumberedFromOne_AndMappedToPixels_AndAFreedNumberIsReused()
     {
-        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_DOWN, 70, 0.25f, 0.5f), _runtime.Input, 0.1);
-        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_DOWN, 71, 0.5f, 0.25f), _runtime.Input, 0.2);
-        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_UP, 70, 0.25f, 0.5f), _runtime.Input, 0.3);
-        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_DOWN, 72, 1f, 1f), _runtime.Input, 0.4);
-        _runtime.Step(1.0 / 60.0);
+        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_DOWN, 70, 0.25f, 0.5f), _runtime.Input, 0.05);
+        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_DOWN, 71, 0.5f, 0.25f), _runtime.Input, 0.1);
+        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_UP, 70, 0.25f, 0.5f), _runtime.Input, 0.15);
+        _input.Handle(Touch(SDL_EventType.SDL_EVENT_FINGER_DOWN, 72, 1f, 1f), _runtime.Input, 0.2);
+        _runtime.Step(0.3); // a frame that holds the presses' times
 
-        Assert.Equal([(1, new Vector2(270f, 960f), 0.1), (2, new Vector2(540f, 480f), 0.2), (1, new Vector2(1080f, 1920f), 0.4)], _downs);
+        Assert.Equal([(1, new Vector2(270f, 960f), 0.05), (2, new Vector2(540f, 480f), 0.1), (1, new Vector2(1080f, 1920f), 0.2)], _downs);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public sealed class DesktopInputTests : IDisposable
         _input.KeyTap(_runtime.Input, 0.1);
         _input.Handle(Mouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, 10f, 10f), _runtime.Input, 0.2);
         _input.KeyTap(_runtime.Input, 0.3);
-        _runtime.Step(1.0 / 60.0);
+        _runtime.Step(0.3); // a frame that holds the presses' times
 
         Assert.Equal([(0, new Vector2(540f, 960f), 0.1), (0, new Vector2(20f, 20f), 0.2), (DesktopInput.KeyboardFinger, new Vector2(540f, 960f), 0.3)], _downs);
     }

@@ -6,10 +6,10 @@ public enum FrameStage
     /// <summary>Frame count, wall and game time, the fixed-step backlog.</summary>
     Clocks,
 
-    /// <summary>Each due fixed step: fixed-update callbacks, routines waiting for the step, the physics step, contact callbacks.</summary>
+    /// <summary>Each due fixed step: the presses made by its time, fixed-update callbacks, routines waiting for the step, world moves brought to its time, the physics step, contact callbacks.</summary>
     FixedSteps,
 
-    /// <summary>Queued taps and pointer moves delivered to the widgets and the finger events.</summary>
+    /// <summary>The rest of the frame's queued taps and pointer moves delivered to the widgets and the finger events.</summary>
     Input,
 
     /// <summary>First-frame callbacks of new components, then the per-frame callbacks.</summary>

@@ -18,11 +18,12 @@ public sealed partial class GameRuntime
         }
         using var scope = EnterContext();
         Times.Begin();
+        Input.BeginFrame(WallTime, GameTime);
         AdvanceClocks(wallSeconds);
         Times.End(FrameStage.Clocks);
         RunFixedSteps();
         Times.End(FrameStage.FixedSteps);
-        Input.Dispatch();
+        Input.Dispatch(GameTime);
         Times.End(FrameStage.Input);
         RunStartAndUpdate();
         Times.End(FrameStage.Update);
@@ -50,6 +51,15 @@ public sealed partial class GameRuntime
         }
     }
 
+    /// <summary>The game time the physics world has reached: that of the last fixed step.</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>The game time of what is being handled: a press's own time while it is dispatched, the fixed step's time during a fixed step and its contacts, else the frame's game time.</summary>
+    /// <remarks>Work begun now (a lane started, a level loaded, a crash reported) counts from here, so its outcome does not depend on the frame rate.</remarks>
+    public double EventTime => Input.PressTime ?? (_inFixedPhase ? FixedTime : GameTime);
+
+    private bool _inFixedPhase;
+
     private void AdvanceClocks(double wallSeconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(wallSeconds);
@@ -71,7 +81,11 @@ public sealed partial class GameRuntime
         {
             _fixedAccumulator -= dt;
             steps++;
+            FixedTime = GameTime - _fixedAccumulator;
+            // Presses made up to this step's time are in the world before it, whatever the frame rate.
+            Input.Dispatch(FixedTime);
             InFixedStep = true;
+            _inFixedPhase = true;
             MergeLoop();
             Routines.BeginFixedStep();
             for (var i = 0; i < _fixedLoop.Count; i++)
@@ -83,13 +97,16 @@ public sealed partial class GameRuntime
                 }
             }
             Routines.RunFixedStep();
+            TweenRunner.UpdateWorldMoves(FixedTime);
             Physics.Step(dt);
             InFixedStep = false;
             Physics.DispatchContacts();
+            _inFixedPhase = false;
         }
         if (steps == 8)
         {
             _fixedAccumulator = 0; // a frame too long to catch up: drop the backlog
+            FixedTime = GameTime;
         }
     }
 

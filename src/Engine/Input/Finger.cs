@@ -17,8 +17,12 @@ public sealed class Finger
     /// <summary>Movement since the last frame, in pixels.</summary>
     public Vector2 ScreenDelta => ScreenPosition - LastScreenPosition;
 
-    /// <summary>When the finger last went down, moved or went up, in seconds on the runtime's wall clock (<see cref="GameRuntime.WallTime"/>).</summary>
-    /// <remarks>The host stamps each event when it happened, so this can lie before the start of the frame that dispatched it.</remarks>
+    /// <summary>When the finger last went down, moved or went up, in seconds of game time (<see cref="GameRuntime.GameTime"/>).</summary>
+    /// <remarks>
+    /// The host stamps each event on the wall clock when it happened; the runtime places that moment in the
+    /// frame that dispatches it (so it can lie before the frame's own time) and dispatches the event before
+    /// the first fixed step at or after it.
+    /// </remarks>
     public double Time { get; internal set; }
 
     /// <summary>Whether the finger is over a widget of the user interface now.</summary>

@@ -40,14 +40,14 @@ public sealed class TouchInput
     /// <summary>Queues a press of <paramref name="finger"/> at a screen point.</summary>
     /// <param name="finger">The finger's index.</param>
     /// <param name="screenPoint">Where, in screen pixels.</param>
-    /// <param name="time">When, in seconds on the runtime's wall clock; null for the wall time of the last frame.</param>
-    public void PointerDown(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Down, finger, screenPoint, time);
+    /// <param name="time">When, in seconds on the runtime's wall clock (<see cref="GameRuntime.WallTime"/>); null for the game time of the frame that dispatches it.</param>
+    public void PointerDown(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Down, finger, screenPoint, time, TimeBase.Wall);
 
     /// <summary>Queues a move of <paramref name="finger"/> (pressed or hovering) to a screen point; <paramref name="time"/> as for <see cref="PointerDown"/>.</summary>
-    public void PointerMove(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Move, finger, screenPoint, time);
+    public void PointerMove(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Move, finger, screenPoint, time, TimeBase.Wall);
 
     /// <summary>Queues the release of <paramref name="finger"/> at a screen point; <paramref name="time"/> as for <see cref="PointerDown"/>.</summary>
-    public void PointerUp(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Up, finger, screenPoint, time);
+    public void PointerUp(int finger, Vector2 screenPoint, double? time = null) => Enqueue(PointerPhase.Up, finger, screenPoint, time, TimeBase.Wall);
 
     /// <summary>Queues a press and release at one point, as one tap; <paramref name="time"/> as for <see cref="PointerDown"/>.</summary>
     public void Tap(Vector2 screenPoint, int finger = 0, double? time = null)
@@ -56,43 +56,113 @@ public sealed class TouchInput
         PointerUp(finger, screenPoint, time);
     }
 
-    private void Enqueue(PointerPhase phase, int finger, Vector2 screenPoint, double? time) =>
-        _queue.Add(new PointerEvent(phase, finger, screenPoint, time ?? Runtime.WallTime));
-
-    /// <summary>Dispatches queued pointer events: widget presses and clicks, finger records, finger-down events.</summary>
-    internal void Dispatch()
+    /// <summary>Queues a tap made at the game time <paramref name="gameTime"/>, which may lie in a later frame (a replayed press).</summary>
+    /// <remarks>Events are dispatched in the order they were queued: queue presses in time order.</remarks>
+    public void TapAt(Vector2 screenPoint, double gameTime, int finger = 0)
     {
+        Enqueue(PointerPhase.Down, finger, screenPoint, gameTime, TimeBase.Game);
+        Enqueue(PointerPhase.Up, finger, screenPoint, gameTime, TimeBase.Game);
+    }
+
+    /// <summary>The game time of the press being dispatched (its own time); null outside dispatch.</summary>
+    public double? PressTime => _pressTime;
+
+    /// <summary>Events queued and not yet dispatched.</summary>
+    public int Pending => _queue.Count;
+
+    private double? _pressTime;
+    private double _frameWallStart;
+    private double _frameGameStart;
+
+    private void Enqueue(PointerPhase phase, int finger, Vector2 screenPoint, double? time, TimeBase basis) =>
+        _queue.Add(new PointerEvent(phase, finger, screenPoint, time ?? 0, time is null ? TimeBase.Frame : basis));
+
+    /// <summary>Notes where the frame about to run starts on both clocks, before they advance.</summary>
+    internal void BeginFrame(double wallTime, double gameTime)
+    {
+        _frameWallStart = wallTime;
+        _frameGameStart = gameTime;
         foreach (var f in _fingers)
         {
             f.LastScreenPosition = f.ScreenPosition;
         }
+    }
+
+    /// <summary>Dispatches, in queue order, the events made at or before the game time <paramref name="until"/>.</summary>
+    /// <remarks>Called before each fixed step with its time and once more in the input stage with the frame's time, so each press is in the world before the first fixed step at or after it.</remarks>
+    internal void Dispatch(double until)
+    {
         if (_queue.Count == 0)
         {
             return;
         }
-        _dispatching.Clear();
-        _dispatching.AddRange(_queue);
-        _queue.Clear();
-        foreach (var e in _dispatching)
+        var n = 0;
+        while (n < _queue.Count && GameTimeOf(_queue[n]) <= until + 1e-9)
         {
-            if (e.Finger == 0 || _fingers.Count == 0 || _fingers[0].Index == e.Finger)
-            {
-                PointerPosition = e.Position;
-            }
-            switch (e.Phase)
-            {
-                case PointerPhase.Down:
-                    Down(e);
-                    break;
-                case PointerPhase.Move:
-                    Move(e);
-                    break;
-                default:
-                    Up(e);
-                    break;
-            }
+            n++;
+        }
+        if (n == 0)
+        {
+            return;
         }
         _dispatching.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            var e = _queue[i];
+            _dispatching.Add(e with { Time = GameTimeOf(e), Basis = TimeBase.Game });
+        }
+        _queue.RemoveRange(0, n);
+        try
+        {
+            foreach (var e in _dispatching)
+            {
+                _pressTime = e.Time;
+                if (e.Finger == 0 || _fingers.Count == 0 || _fingers[0].Index == e.Finger)
+                {
+                    PointerPosition = e.Position;
+                }
+                switch (e.Phase)
+                {
+                    case PointerPhase.Down:
+                        Down(e);
+                        break;
+                    case PointerPhase.Move:
+                        Move(e);
+                        break;
+                    default:
+                        Up(e);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            _pressTime = null;
+            _dispatching.Clear();
+        }
+    }
+
+    /// <summary>The game time an event was made at: a wall time is placed in the frame by the two clocks' progress, clamped to the frame.</summary>
+    private double GameTimeOf(in PointerEvent e)
+    {
+        var gameEnd = Runtime.GameTime;
+        switch (e.Basis)
+        {
+            case TimeBase.Game:
+                return e.Time;
+            case TimeBase.Frame:
+                return gameEnd;
+            default:
+                var wallSpan = Runtime.WallTime - _frameWallStart;
+                var gameSpan = gameEnd - _frameGameStart;
+                if (wallSpan <= 0)
+                {
+                    return gameEnd;
+                }
+                var offset = Math.Clamp(e.Time - _frameWallStart, 0, wallSpan);
+                // Both clocks kept pace (no slow motion, no clamped frame): the offset carries over as it is.
+                return gameSpan == wallSpan ? _frameGameStart + offset : _frameGameStart + (offset / wallSpan * gameSpan);
+        }
     }
 
     private void Down(PointerEvent e)
@@ -183,5 +253,12 @@ public sealed class TouchInput
         Up,
     }
 
-    private readonly record struct PointerEvent(PointerPhase Phase, int Finger, Vector2 Position, double Time);
+    private enum TimeBase : byte
+    {
+        Wall,
+        Game,
+        Frame,
+    }
+
+    private readonly record struct PointerEvent(PointerPhase Phase, int Finger, Vector2 Position, double Time, TimeBase Basis);
 }

@@ -170,7 +170,7 @@ public sealed class RoutineScheduler
             r.Current = w;
             r.FrameTag = _runtime.FrameCount;
             r.FixedTag = _fixedStepCount;
-            r.StartTime = _runtime.GameTime;
+            r.StartTime = double.IsNaN(w.From) ? _runtime.GameTime : Math.Min(w.From, _runtime.GameTime);
             if (w.Kind == WaitKind.Routine)
             {
                 if (!IsRunning(w.Target))

@@ -56,6 +56,17 @@ public readonly struct TweenHandle
         return this;
     }
 
+    /// <summary>Counts the tween from the game time <paramref name="gameTime"/> instead of from its start call.</summary>
+    /// <remarks>For a move begun as of an earlier moment, such as a press made between two frames: at every later moment the value is where it would be had the tween started then. Not later than now.</remarks>
+    public TweenHandle SetStartTime(double gameTime)
+    {
+        if (IsActive)
+        {
+            _tween!.StartTime = Math.Min(gameTime, _tween.StartTime);
+        }
+        return this;
+    }
+
     /// <summary>Rounds every driven value to whole units.</summary>
     public TweenHandle SetSnapping(bool snap)
     {

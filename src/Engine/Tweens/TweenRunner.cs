@@ -65,15 +65,19 @@ public sealed class TweenRunner
         return n;
     }
 
-    /// <summary>Advances every tween in start order; finished and killed tweens return to the pool.</summary>
-    internal void Update()
+    /// <summary>Advances every tween in start order to the frame's game time; finished and killed tweens return to the pool.</summary>
+    internal void Update() => Update(_runtime.GameTime, worldMovesOnly: false);
+
+    /// <summary>Brings the world moves to the game time <paramref name="now"/> of a fixed step, so the physics sees moving bodies where they are at that moment.</summary>
+    internal void UpdateWorldMoves(double now) => Update(now, worldMovesOnly: true);
+
+    private void Update(double now, bool worldMovesOnly)
     {
-        var now = _runtime.GameTime;
         var count = _active.Count;
         for (var i = 0; i < count; i++)
         {
             var t = _active[i];
-            if (!t.Active)
+            if (!t.Active || (worldMovesOnly && t.Kind != TweenKind.Move))
             {
                 continue;
             }
@@ -87,7 +91,8 @@ public sealed class TweenRunner
                 t.Started = true;
                 t.From = Read(t);
             }
-            var elapsed = now - t.StartTime;
+            // A fixed step may lie before the start of a tween begun later in the frame before it.
+            var elapsed = Math.Max(0, now - t.StartTime);
             float p;
             bool done;
             if (t.Duration <= 0f)

@@ -73,12 +73,15 @@ public abstract class CarManager : Behaviour
 
     protected override void OnDestroy() => B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(FinishInFailure);
 
-    /// <summary>Starts the loop of every car of the lane, in line order.</summary>
-    public void StartCars()
+    /// <summary>Starts the loop of every car of the lane, in line order, as of the moment being handled (a press's own time).</summary>
+    public void StartCars() => StartCars(GameRuntime.Require().EventTime);
+
+    /// <summary>Starts the loop of every car of the lane as of the game time <paramref name="asOf"/>: from then on each car is where it would be had it started at that moment.</summary>
+    public void StartCars(double asOf)
     {
         foreach (var car in cars.ToArray())
         {
-            StartRoutine(Res(car));
+            StartRoutine(Res(car, asOf));
         }
     }
 
@@ -150,9 +153,10 @@ public abstract class CarManager : Behaviour
 
     private void FinishInFailure() => finishFail = true;
 
-    private IEnumerator<Wait> Res(Transform car)
+    private IEnumerator<Wait> Res(Transform car, double asOf)
     {
         var carComponent = car.SceneObject.GetComponent<Car>()!;
+        var first = true;
         while (true)
         {
             if (finishFail)
@@ -165,8 +169,18 @@ public abstract class CarManager : Behaviour
             var d = speed + MathF.Abs(c * timeDif);
             var end = new Vector3(target.X, position.Y, target.Z);
             carComponent.Setup(d, end);
-            Tweens.Move(car, end, d).SetEase(Ease.Linear).SetId(carComponent.TweenId);
-            yield return Wait.Seconds(d);
+            var move = Tweens.Move(car, end, d).SetEase(Ease.Linear).SetId(carComponent.TweenId);
+            if (first)
+            {
+                // The first move counts from the start press; later ones begin when the car is put back.
+                first = false;
+                move.SetStartTime(asOf);
+                yield return Wait.SecondsFrom(asOf, d);
+            }
+            else
+            {
+                yield return Wait.Seconds(d);
+            }
             if (finishFail)
             {
                 yield break;

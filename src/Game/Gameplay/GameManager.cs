@@ -15,6 +15,11 @@ public sealed class GameManager : Behaviour
     public List<CarManager> NowStartCarManagersList = [];
 
     private int i;
+    private double loadedAt;
+
+    /// <summary>The game time the level was made at: the press that loaded it, or the boot.</summary>
+    /// <remarks>The early lanes drive from here, and replay times count from here.</remarks>
+    public double LoadedAt => loadedAt;
 
     /// <summary>Index of the lane the sign goes to next.</summary>
     internal int NextLaneIndex => i;
@@ -29,6 +34,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         instance = this;
+        loadedAt = GameRuntime.Require().EventTime;
     }
 
     protected override void OnEnable()
@@ -56,9 +62,11 @@ public sealed class GameManager : Behaviour
         {
             return;
         }
+        // The early lanes drive from the moment the level was made (a press's time, or the boot's), not
+        // from its first frame, which comes later the lower the frame rate.
         foreach (var lane in NowStartCarManagersList)
         {
-            lane.StartCars();
+            lane.StartCars(loadedAt);
         }
         var cameras = B_CF_Main_CameraFunctions.instance ?? throw new InvalidOperationException("the level flow needs the camera manager");
         var lanes = CarManagersList;

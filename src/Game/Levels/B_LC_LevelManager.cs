@@ -54,7 +54,18 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     private bool IsFixed => !string.IsNullOrEmpty(FixedLevelPath);
 
-    private int tutorialPlayed => SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed);
+    private int tutorialPlayed => _held is { } held ? held.Phase : SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed);
+
+    // Set while a level chosen by name lies behind the saved place: progress is then kept in memory, and the
+    // saved place stays, until play reaches it again.
+    private HeldProgress? _held;
+
+    private sealed class HeldProgress
+    {
+        public int Phase;
+        public int Place;
+        public int PlayerLevel;
+    }
 
     /// <summary>Claims <see cref="instance"/>, finds the level holder, loads, sorts and checks the templates and subscribes the save on success.</summary>
     /// <exception cref="Junction.Engine.Content.ContentException">A level is one the game cannot play (<see cref="LevelRules"/>).</exception>
@@ -177,12 +188,60 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     // The next level in order until the main levels are used up, then at random; null when the saved flags allow none.
     private Template? ChooseNextLevel() =>
-        SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) switch
+        (_held is null ? SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) : 0) switch
         {
             1 => RandomSelectedLevel(),
             0 => LevelToLoad(),
             _ => null,
         };
+
+    /// <summary>Loads the level called <paramref name="name"/>, tutorial or main; false when there is none.</summary>
+    /// <remarks>
+    /// The saved progress is never lowered: a level at or past the saved place is reached as by play (a main
+    /// level marks the tutorial played); one behind it is played with progress held in memory, and the
+    /// levels after it too, until play comes back to the saved place. After every main level was played,
+    /// every level lies behind it.
+    /// </remarks>
+    public bool StartAt(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (IsFixed)
+        {
+            return false;
+        }
+        var main = MainLevels.FindIndex(t => t.Name == name);
+        var tutorial = main >= 0 ? -1 : TutorialLevels.FindIndex(t => t.Name == name);
+        if (main < 0 && tutorial < 0)
+        {
+            return false;
+        }
+        var saved = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 1
+            ? int.MaxValue
+            : SavedPlace(SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed), SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel));
+        var place = main >= 0 ? SavedPlace(1, main) : SavedPlace(0, tutorial);
+        if (place >= saved)
+        {
+            _held = null;
+            if (main >= 0)
+            {
+                SetSaved(Enum_MainSave.TutorialPlayed, 1);
+            }
+        }
+        else
+        {
+            _held = new HeldProgress
+            {
+                Phase = main >= 0 ? 1 : 0,
+                Place = saved,
+                PlayerLevel = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel),
+            };
+        }
+        InitateNewLevel(main >= 0 ? MainLevels[main] : TutorialLevels[tutorial]);
+        return true;
+    }
+
+    // A place in the whole run of levels: the tutorial levels, then the main levels.
+    private int SavedPlace(int phase, int index) => phase == 1 ? TutorialLevels.Count + index : index;
 
     /// <summary>Makes a fresh instance of the current template.</summary>
     public void ReloadCurrentLevel()
@@ -198,6 +257,12 @@ public class B_LC_LevelManager : B_M_ManagerBase
         if (!keepWin)
         {
             _wonNext = null;
+        }
+        if (_held is { } held && SavedPlace(held.Phase, held.Phase == 1 ? MainLevels.IndexOf(levelToInit) : TutorialLevels.IndexOf(levelToInit)) >= held.Place)
+        {
+            // Play is back at the saved place: from here progress saves as usual.
+            _held = null;
+            SetSaved(Enum_MainSave.TutorialPlayed, held.Phase);
         }
         if (B_CES_CentralEventSystem.OnBeforeLevelLoaded.AnyAction is not null)
         {
@@ -243,6 +308,10 @@ public class B_LC_LevelManager : B_M_ManagerBase
         var gameManager = B_GM_GameManager.instance ?? throw new InvalidOperationException("there is no game manager");
         gameManager.CurrentGameState = GameStates.Start;
         SetSaved(Enum_MainSave.PlayerLevel, CurrentLevelIndex);
+        if (_held is { } kept)
+        {
+            SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel, kept.PlayerLevel);
+        }
         ObjectSpawnParent = LevelHolder.ChildCount > 0 ? LevelHolder.GetChild(0) : null;
         SaveProgress();
     }
@@ -351,7 +420,19 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
     }
 
-    private static void SetSaved(Enum_MainSave key, int value) => SaveSystem.SetData(Enum_Saves.MainSave, key, value);
+    private void SetSaved(Enum_MainSave key, int value)
+    {
+        if (_held is { } held)
+        {
+            // Held progress: only the phase is followed, in memory; the saved place stays.
+            if (key == Enum_MainSave.TutorialPlayed)
+            {
+                held.Phase = value;
+            }
+            return;
+        }
+        SaveSystem.SetData(Enum_Saves.MainSave, key, value);
+    }
 
     private static List<Template> SortedByName(IReadOnlyList<Template> templates) =>
         [.. templates.OrderBy(t => t.Name, StringComparer.CurrentCulture)];

@@ -1,0 +1,96 @@
+using Junction.Engine;
+using Junction.Game.Replay;
+
+namespace Junction.Desktop;
+
+/// <summary>What the command line asks of the presses of a run: the level to start at, a recording, a replay.</summary>
+/// <remarks>Kept as a service of the runtime it was set up for, so both hosts find it; disposed with the run.</remarks>
+internal sealed class PressHost : IDisposable
+{
+    /// <summary>Seconds of game time a replay goes on after its last press for the level to end.</summary>
+    public const double ReplayTailSeconds = 30;
+
+    private PressHost(string? replayPath, PressReplay? replay, PressRecorder? recorder)
+    {
+        ReplayPath = replayPath;
+        Replay = replay;
+        Recorder = recorder;
+    }
+
+    /// <summary>The replay file, when replaying.</summary>
+    public string? ReplayPath { get; }
+
+    /// <summary>The replay, or null.</summary>
+    public PressReplay? Replay { get; }
+
+    /// <summary>The recording, or null.</summary>
+    public PressRecorder? Recorder { get; }
+
+    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts.</summary>
+    /// <exception cref="InvalidDataException">The file cannot be read or has a bad line; the message names the file and line.</exception>
+    public static IReadOnlyList<RecordedPress>? ReadReplay(DesktopOptions options) =>
+        options.ReplayPath is { } path ? ReplayFile.Read(path) : null;
+
+    /// <summary>Starts the level, the recording and the replay that <paramref name="options"/> ask for on <paramref name="runtime"/>'s booted game.</summary>
+    /// <exception cref="UsageException">The level is unknown or the scene is not the game.</exception>
+    /// <exception cref="IOException">The recording cannot be written.</exception>
+    public static void SetUp(GameRuntime runtime, DesktopOptions options, IReadOnlyList<RecordedPress>? replay)
+    {
+        if (options.Level is null && options.RecordPath is null && replay is null)
+        {
+            return;
+        }
+        if (Base.B_LC_LevelManager.instance is not { } levels)
+        {
+            throw new UsageException($"--level, --record and --replay play the game's levels; the scene '{options.Scene}' has none");
+        }
+        if (options.Level is { } name)
+        {
+            var found = false;
+            runtime.Invoke(() => found = levels.StartAt(name));
+            if (!found)
+            {
+                var known = string.Join(" ", levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name));
+                throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
+            }
+        }
+        var recorder = options.RecordPath is { } record ? PressRecorder.Create(runtime, record) : null;
+        var player = replay is null ? null : new PressReplay(runtime, replay, Console.WriteLine);
+        runtime.SetService(new PressHost(options.ReplayPath, player, recorder));
+    }
+
+    /// <summary>Whether a headless replay is over: every press played and its level over, or nothing more to come after the tail.</summary>
+    /// <remarks>Nothing more comes when every press is played, or when the next one waits for a level (or a new play of it) that is not in play.</remarks>
+    public bool ReplayFinished(GameRuntime runtime)
+    {
+        if (Replay is not { } r)
+        {
+            return false;
+        }
+        if (r.Done)
+        {
+            return true;
+        }
+        return (r.Remaining == 0 || r.WaitingForLevel) && runtime.GameTime > r.LastPressTime + ReplayTailSeconds;
+    }
+
+    /// <summary>Says which press of the replay was never played, if one was; returns whether all were.</summary>
+    public bool ReportUnplayed()
+    {
+        if (Replay?.NextPress is not { } press)
+        {
+            return true;
+        }
+        Console.Error.WriteLine($"Junction: {ReplayPath}:{press.Line}: the press for level {press.Level} was never played ({Replay.Remaining} left): that level, or that play of it, was not reached");
+        return false;
+    }
+
+    public void Dispose()
+    {
+        Replay?.Dispose();
+        Recorder?.Dispose();
+    }
+}
+
+/// <summary>A command-line request that cannot be met (exit code 64).</summary>
+internal sealed class UsageException(string message) : Exception(message);
