@@ -72,7 +72,9 @@ public sealed unsafe class HostTests : IDisposable
         }
 
         Assert.Equal(ExitCodes.Failed, code);
-        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        // A machine without a sound card says so once at start; that notice is not the failure's line.
+        var lines = error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Where(l => !l.StartsWith("Junction: no sound device", StringComparison.Ordinal)).ToArray();
         var line = Assert.Single(lines);
         Assert.StartsWith("Junction: ", line, StringComparison.Ordinal);
         Assert.Contains("boom in play", line, StringComparison.Ordinal);

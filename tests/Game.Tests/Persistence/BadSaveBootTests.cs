@@ -215,7 +215,8 @@ public sealed class BadSaveBootTests : IDisposable
 
         Assert.Equal("", notice.Text);
         Assert.Null(SaveStatus.For(session.Runtime).Problem);
-        Assert.Equal("6", SaveFile.Read(MainSave).SaveCluster!.Single(d => d.Name == "PlayerLevel").Value);
+        // The win keeps its progress at once: the saved place is the level after the one won.
+        Assert.Equal("7", SaveFile.Read(MainSave).SaveCluster!.Single(d => d.Name == "PlayerLevel").Value);
         Assert.Contains(_lines, l => l.Text == "progress saved again");
         Assert.Empty(Directory.GetFiles(Saves, ".*.tmp"));
     }
