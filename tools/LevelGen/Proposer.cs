@@ -34,68 +34,106 @@ public static class Proposer
     /// <summary>Proposes a level named <paramref name="name"/> of about <paramref name="difficulty"/>; null when none is found.</summary>
     /// <param name="progress">Where to write a line per real check; null for none.</param>
     /// <param name="candidates">Candidates rated by the lane model in each round: fewer is faster, more finds closer levels.</param>
-    public static Proposal? Propose(double difficulty, int seed, string name, TextWriter? progress = null, int candidates = DefaultCandidates)
+    /// <param name="within">Bounds the checked difficulty must also keep (where the level is to slot in); null for none.</param>
+    public static Proposal? Propose(double difficulty, int seed, string name, TextWriter? progress = null, int candidates = DefaultCandidates, (double Min, double Max)? within = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(difficulty);
+        bool Fits(double d) => within is not { } w || (d >= w.Min && d <= w.Max);
         var random = new Random(seed);
-        var dir = Path.Combine(Path.GetTempPath(), "junction-propose-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var work = new ScratchFolder("junction-propose-");
         Proposal? closest = null;
-        try
+        // The model misjudges windows by a roughly steady factor: learn it from the real checks and aim the
+        // model at the difficulty asked divided by it.
+        var ratios = new List<double>();
+        for (var round = 0; round < Rounds; round++)
         {
-            for (var round = 0; round < Rounds; round++)
+            var scale = ratios.Count == 0 ? 1.0 : Math.Exp(ratios.Average(Math.Log));
+            var aim = difficulty / scale;
+            var rated = new List<(double Error, double Model, string Text, string File)>();
+            for (var c = 0; c < candidates; c++)
             {
-                var rated = new List<(double Error, string Text, string File)>();
-                for (var c = 0; c < candidates; c++)
+                var text = Candidate(random, difficulty, name);
+                var file = work.Write(text);
+                using var sandbox = LevelSandbox.Create(name, descriptions: file);
+                var shape = LevelRun.ReadShape(sandbox);
+                if (Estimate(shape) is { } estimate)
                 {
-                    var text = Candidate(random, difficulty, name);
-                    var file = Path.Combine(dir, $"c{round}_{c}.json");
-                    File.WriteAllText(file, "{ \"main\": [\n" + text + "\n] }\n");
-                    using var sandbox = LevelSandbox.Create(name, descriptions: file);
-                    var shape = LevelRun.ReadShape(sandbox);
-                    if (Estimate(shape) is { } estimate)
-                    {
-                        rated.Add((Math.Abs(estimate - difficulty) / difficulty, text, file));
-                    }
-                }
-                rated.Sort((a, b) => a.Error.CompareTo(b.Error));
-                foreach (var (_, text, file) in rated.Take(ChecksPerRound))
-                {
-                    var report = LevelSolver.Check(name, descriptions: file);
-                    var d = LevelCheck.Difficulty.Of(report);
-                    var windows = string.Join(" ", report.Windows.Select(w => w.Open ? "open" : w.Milliseconds.ToString("0", CultureInfo.InvariantCulture)));
-                    progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0}, windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
-                    if (!report.Passed)
-                    {
-                        continue;
-                    }
-                    var proposal = new Proposal(text, d, windows, report);
-                    if (Math.Abs(d - difficulty) <= Tolerance * difficulty)
-                    {
-                        return proposal;
-                    }
-                    if (closest is null || Math.Abs(d - difficulty) < Math.Abs(closest.Value.Difficulty - difficulty))
-                    {
-                        closest = proposal;
-                    }
+                    rated.Add((Math.Abs(estimate - aim) / aim, estimate, text, file));
                 }
             }
-            return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * Tolerance * difficulty ? best : null;
+            rated.Sort((x, y) => x.Error.CompareTo(y.Error));
+            foreach (var (_, model, text, file) in rated.Take(ChecksPerRound))
+            {
+                var report = LevelSolver.Check(name, descriptions: file);
+                var d = LevelCheck.Difficulty.Of(report);
+                var windows = WindowsText(report);
+                progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0}, windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
+                if (d > 0 && model > 0)
+                {
+                    ratios.Add(d / model);
+                }
+                if (!report.Passed || !Fits(d))
+                {
+                    continue;
+                }
+                var proposal = new Proposal(text, d, windows, report);
+                if (Math.Abs(d - difficulty) <= Tolerance * difficulty)
+                {
+                    return proposal;
+                }
+                if (closest is null || Math.Abs(d - difficulty) < Math.Abs(closest.Value.Difficulty - difficulty))
+                {
+                    closest = proposal;
+                }
+            }
         }
-        finally
+        return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * Tolerance * difficulty ? best : null;
+    }
+
+    /// <summary>The difficulty a level slotted in after <paramref name="name"/> must have to keep the curve, and one to aim at.</summary>
+    /// <remarks>
+    /// Checks the main levels around the place in the real game: the one before <paramref name="name"/>, it,
+    /// and the one or two after. A breather is never followed by another, so the peak at the place is the
+    /// harder of the first two. The new level rises to at least that peak; the next level must stay a rising
+    /// level, or a breather within the tolerance with a rising level after it.
+    /// </remarks>
+    /// <exception cref="ArgumentException"><paramref name="name"/> is no main level of <paramref name="described"/>.</exception>
+    public static (double Min, double Max, double Aim) SlotAfter(IReadOnlyList<LevelDescription> described, string name, TextWriter? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(described);
+        var mains = described.Where(d => d.Kind == Base.LevelType.Main).Select(d => d.Name).ToList();
+        var at = mains.IndexOf(name);
+        if (at < 0)
         {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            throw new ArgumentException($"no described main level {name}");
         }
+        double D(int i)
+        {
+            var d = LevelCheck.Difficulty.Of(LevelSolver.Check(mains[i]));
+            progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{mains[i]}: difficulty {d:0.0}"));
+            return d;
+        }
+        var peak = Math.Max(at > 0 ? D(at - 1) : 0, D(at));
+        if (at + 1 == mains.Count)
+        {
+            // The new last level must be the hardest.
+            return (peak, double.PositiveInfinity, peak * (1 + Tolerance));
+        }
+        var next = D(at + 1);
+        if (next >= peak)
+        {
+            return (peak, next, (peak + next) / 2);
+        }
+        var max = next / (1 - LevelCheck.Curve.DipTolerance);
+        if (at + 2 < mains.Count)
+        {
+            max = Math.Min(max, D(at + 2));
+        }
+        return (peak, max, (peak + max) / 2);
     }
 
     /// <summary>The model's difficulty of a level that keeps the main-level rules by the model's account; null otherwise.</summary>
-    private static double? Estimate(LevelShape shape)
+    internal static double? Estimate(LevelShape shape)
     {
         if (LevelSolver.Estimate(shape) is not { } windows)
         {
@@ -111,8 +149,12 @@ public static class Proposer
             }
         }
         var d = LevelCheck.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
-        return LevelSolver.EstimateFastWin(shape) ? null : d;
+        return LevelSolver.EstimateFastWin(shape) || BlindPlay.EstimateWins(shape, windows[0].Frame).Count > 0 ? null : d;
     }
+
+    /// <summary>The windows of a report as the table shows them.</summary>
+    internal static string WindowsText(LevelReport report) =>
+        string.Join(" ", report.Windows.Select(w => w.Open ? "open" : w.Milliseconds.ToString("0", CultureInfo.InvariantCulture)));
 
     /// <summary>A random level's description text: the level on one line, then a line per lane.</summary>
     private static string Candidate(Random random, double difficulty, string name)
@@ -121,7 +163,7 @@ public static class Proposer
         var signLanes = Math.Clamp((int)Math.Round(2.5 + (difficulty / 4.5)) + random.Next(-1, 2), 3, 7);
         var atStart = difficulty > 3 && random.NextDouble() < 0.35 ? (difficulty > 12 && random.NextDouble() < 0.3 ? 2 : 1) : 0;
         var total = signLanes + atStart;
-        var rate = Math.Round(Math.Clamp(4 + (difficulty / 5) + ((random.NextDouble() * 2) - 1), 4, 10), 1);
+        var rate = MathF.Round((float)Math.Clamp(4 + (difficulty / 5) + ((random.NextDouble() * 2) - 1), 4, 10), 1);
         var spacing = 12 + random.Next(0, 5);
         var lanes = new List<(string Axis, int Dir, int Offset)>();
         for (var attempt = 0; lanes.Count < total && attempt < 200; attempt++)
@@ -155,8 +197,9 @@ public static class Proposer
             var (a, d, o) = lanes[^1];
             lanes[^1] = (a == "x" ? "z" : "x", d, lanes.Any(l => l.Axis != a && Math.Abs(l.Offset - o) < 2) ? -o : o);
         }
-        var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{name}\", \"levelCount\": 0, \"theme\": \"{Themes[random.Next(Themes.Length)]}\", \"seed\": {random.Next(1, 1000)},\n      \"lanes\": [");
+        var theme = Themes[random.Next(Themes.Length)];
+        var seed = random.Next(1, 1000);
+        var described = new List<LaneDescription>();
         var previous = "";
         for (var i = 0; i < lanes.Count; i++)
         {
@@ -167,10 +210,8 @@ public static class Proposer
                 colour = Colours[(Array.IndexOf(Colours, colour) + 1) % Colours.Length];
             }
             previous = colour;
-            var start = i < atStart ? ", \"atStart\": true" : "";
-            b.Append(CultureInfo.InvariantCulture, $"\n        {{ \"color\": \"{colour}\", \"axis\": \"{axis}\", \"dir\": {dir}, \"offset\": {offset}{start}, \"rate\": {rate}, \"spacing\": {spacing}, \"cars\": 4 }}{(i + 1 < lanes.Count ? "," : "")}");
+            described.Add(new LaneDescription(colour, axis, dir, offset, Cars: 4, Spacing: spacing, Rate: rate, AtStart: i < atStart));
         }
-        b.Append(" ] }");
-        return b.ToString();
+        return DescriptionText.Of(name, theme, seed, "", described);
     }
 }

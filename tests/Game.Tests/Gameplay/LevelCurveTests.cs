@@ -16,7 +16,8 @@ public sealed class LevelCurveTests
         var narrow = LevelSolver.Check("FixtureNarrow", descriptions: Fixtures);
         var more = LevelSolver.Check("FixtureMore", descriptions: Fixtures);
 
-        Assert.All(new[] { window, narrow, more }, r => Assert.True(r.Passed, r.Failure));
+        // Each passes every rule but the blind strategies (a steady rhythm wins all three): its windows are measured.
+        Assert.All(new[] { window, narrow, more }, r => Assert.StartsWith("won without reading the traffic", r.Failure, StringComparison.Ordinal));
         Assert.True(narrow.NarrowestMs < window.NarrowestMs);
         Assert.True(Difficulty.Of(narrow) > Difficulty.Of(window));
         Assert.Equal(Difficulty.Decisions(window) + 1, Difficulty.Decisions(more));
