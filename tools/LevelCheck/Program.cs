@@ -250,7 +250,7 @@ internal static class Repo
 
 /// <summary>The JSON form of a report (also what workers hand back).</summary>
 /// <remarks><c>blindTried</c>: blind strategies played; <c>blindWins</c>: those that won (empty for a level that must be read).</remarks>
-internal sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
+public sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
     [property: System.Text.Json.Serialization.JsonPropertyName("viewMargin")] double? ViewMargin,
     [property: System.Text.Json.Serialization.JsonPropertyName("blindTried")] int BlindTried,
     [property: System.Text.Json.Serialization.JsonPropertyName("blindWins")] List<string> BlindWins)
@@ -268,4 +268,4 @@ internal sealed record ReportJson(string Name, string File, bool IsMain, int Lan
 }
 
 /// <summary>One window in JSON: level frames and width.</summary>
-internal sealed record WindowJson(int Frame, int From, int To, bool Open, double Milliseconds);
+public sealed record WindowJson(int Frame, int From, int To, bool Open, double Milliseconds);

@@ -8,16 +8,13 @@ namespace Junction.Tools.LevelGen;
 /// <remarks>
 /// The layout stays: the same roads, colours and order. What changes is the timing: where the first car of
 /// a lane or two waits (which moves the moments the lane may start), and now and then the shared rate or
-/// spacing, or a road moved a unit aside. The lane model rates the changes; the closest to the level's own difficulty are checked in the
-/// real game, and the first accepted one within <see cref="Tolerance"/> is returned (else the closest
-/// accepted one).
+/// spacing, or a road moved a unit aside. The lane model rates many changes at once; the closest to the
+/// level's own difficulty are checked in the real game, in worker processes, and the accepted one closest
+/// to that difficulty is returned.
 /// </remarks>
 public static class Mender
 {
-    /// <summary>How far the mended level's difficulty may lie from the original's, as a share of it.</summary>
-    public const double Tolerance = 0.08;
-
-    private const int Variants = 90;
+    private const int Variants = 300;
     private const int Checks = 8;
 
     /// <summary>The mended level, or null when no change was accepted.</summary>
@@ -28,38 +25,32 @@ public static class Mender
     {
         ArgumentNullException.ThrowIfNull(level);
         using var work = new ScratchFolder("junction-mend-");
-        var target = difficulty ?? LevelCheck.Difficulty.Of(Check(work, level, level.Lanes).Report);
         var random = new Random(seed);
-        var rated = new List<(double Error, IReadOnlyList<LaneDescription> Lanes)>();
-        var baseShape = Shape(work, level, level.Lanes);
-        var modelBase = ModelDifficulty(baseShape) ?? target;
+        var variants = new IReadOnlyList<LaneDescription>[Variants];
         for (var v = 0; v < Variants; v++)
         {
-            var lanes = Vary(random, level.Lanes);
-            if (Proposer.Estimate(Shape(work, level, lanes)) is { } d)
-            {
-                rated.Add((Math.Abs(d - modelBase) / modelBase, lanes));
-            }
+            variants[v] = Vary(random, level.Lanes);
         }
-        rated.Sort((a, b) => a.Error.CompareTo(b.Error));
+        var own = WorkerChecks.Check([(level.Name, work.Write(DescriptionText.Of(level, level.Lanes)))])[0];
+        var target = difficulty ?? LevelCheck.Difficulty.Of(own);
+        using var sandbox = LevelSandbox.Create(level.Name, descriptions: work.Write(DescriptionText.Of(level, level.Lanes)));
+        var car = LevelRun.ReadShape(sandbox).Lanes[0];
+        LevelShape Shape(IReadOnlyList<LaneDescription> lanes) => DescribedShape.Of(level with { Lanes = lanes }, car.Width, car.Length);
+        var modelBase = ModelDifficulty(Shape(level.Lanes)) ?? target;
+        var errors = new double?[Variants];
+        Parallel.For(0, Variants, v => errors[v] = Proposer.Estimate(Shape(variants[v])) is { } d ? Math.Abs(d - modelBase) / modelBase : null);
+        var chosen = Enumerable.Range(0, Variants).Where(v => errors[v] is not null).OrderBy(v => errors[v]).Take(Checks).ToList();
+        var texts = chosen.Select(v => DescriptionText.Of(level, variants[v])).ToList();
+        var reports = WorkerChecks.Check([.. texts.Select(t => (level.Name, work.Write(t)))]);
         Proposer.Proposal? closest = null;
-        foreach (var (_, lanes) in rated.Take(Checks))
+        for (var i = 0; i < reports.Count; i++)
         {
-            var (report, text) = Check(work, level, lanes);
+            var report = reports[i];
             var d = LevelCheck.Difficulty.Of(report);
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0} (keeping {target:0.0}): {(report.Passed ? "ok" : report.Failure)}"));
-            if (!report.Passed)
+            if (report.Passed && (closest is null || Math.Abs(d - target) < Math.Abs(closest.Value.Difficulty - target)))
             {
-                continue;
-            }
-            var proposal = new Proposer.Proposal(text, d, Proposer.WindowsText(report), report);
-            if (Math.Abs(d - target) <= Tolerance * target)
-            {
-                return proposal;
-            }
-            if (closest is null || Math.Abs(d - target) < Math.Abs(closest.Value.Difficulty - target))
-            {
-                closest = proposal;
+                closest = new Proposer.Proposal(texts[i], d, Proposer.WindowsText(report), report);
             }
         }
         return closest;
@@ -91,17 +82,5 @@ public static class Mender
             result[i] = result[i] with { First = Math.Clamp(result[i].First + random.Next(-1, 5), 5, 11) };
         }
         return result;
-    }
-
-    private static LevelShape Shape(ScratchFolder work, LevelDescription level, IReadOnlyList<LaneDescription> lanes)
-    {
-        using var sandbox = LevelSandbox.Create(level.Name, descriptions: work.Write(DescriptionText.Of(level, lanes)));
-        return LevelRun.ReadShape(sandbox);
-    }
-
-    private static (LevelReport Report, string Text) Check(ScratchFolder work, LevelDescription level, IReadOnlyList<LaneDescription> lanes)
-    {
-        var text = DescriptionText.Of(level, lanes);
-        return (LevelSolver.Check(level.Name, descriptions: work.Write(text)), text);
     }
 }

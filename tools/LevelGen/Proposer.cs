@@ -11,9 +11,10 @@ namespace Junction.Tools.LevelGen;
 /// Candidates are drawn at random from the seed: three to seven lanes for the sign (more for harder
 /// levels), one-way and two-way roads on both axes (so crossings where three or four lanes meet), now
 /// and then a lane that drives from the start, one rate and spacing for all lanes (equal periods,
-/// faster for harder levels). The lane model rates each quickly; the closest are then checked in the
-/// real game, and the first accepted one within <see cref="Tolerance"/> of the difficulty asked is
-/// returned.
+/// faster for harder levels); one the lane model rates too easy is tried again driven faster, as the
+/// hardest shipped levels were tuned. The model rates each quickly from its description; the closest are
+/// then checked in the real game at once, in worker processes, and the accepted one closest to the
+/// difficulty asked is returned as soon as one lies within <see cref="Tolerance"/> of it.
 /// </remarks>
 public static class Proposer
 {
@@ -21,9 +22,15 @@ public static class Proposer
     public const double Tolerance = 0.15;
 
     /// <summary>Candidates rated by the lane model in each round of the search.</summary>
-    public const int DefaultCandidates = 40;
+    public const int DefaultCandidates = 120;
 
-    private const int ChecksPerRound = 4;
+    private const int ChecksPerRound = 6;
+
+    // The usual real-to-model ratio of difficulties, until the search has seen its own.
+    private const double FirstScale = 0.95;
+
+    // How much faster than drawn a candidate may be driven to reach the difficulty asked.
+    private const double MaxSpeedUp = 1.6;
     private const int Rounds = 4;
     private static readonly string[] Colours = ["red", "blue", "green", "yellow"];
     private static readonly string[] Themes = ["meadow", "city", "desert", "autumn", "snow", "night", "harbor", "spring"];
@@ -43,31 +50,36 @@ public static class Proposer
         using var work = new ScratchFolder("junction-propose-");
         Proposal? closest = null;
         // The model misjudges windows by a roughly steady factor: learn it from the real checks and aim the
-        // model at the difficulty asked divided by it.
+        // model at the difficulty asked times it.
         var ratios = new List<double>();
+        (float Width, float Length)? car = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         for (var round = 0; round < Rounds; round++)
         {
-            var scale = ratios.Count == 0 ? 1.0 : Math.Exp(ratios.Average(Math.Log));
+            var scale = ratios.Count == 0 ? FirstScale : Math.Exp(ratios.Average(Math.Log));
             var aim = difficulty / scale;
-            var rated = new List<(double Error, double Model, string Text, string File)>();
+            // Drawn in order from the seed, rated at once on every core (the model is plain arithmetic).
+            var texts = new string[candidates];
             for (var c = 0; c < candidates; c++)
             {
-                var text = Candidate(random, difficulty, name);
-                var file = work.Write(text);
-                using var sandbox = LevelSandbox.Create(name, descriptions: file);
-                var shape = LevelRun.ReadShape(sandbox);
-                if (Estimate(shape) is { } estimate)
-                {
-                    rated.Add((Math.Abs(estimate - aim) / aim, estimate, text, file));
-                }
+                texts[c] = Candidate(random, difficulty, name);
             }
+            car ??= CarSize(work.Write(texts[0]), name);
+            var size = car.Value;
+            var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
+            Parallel.For(0, candidates, c => perCandidate[c] = Rate(texts[c], aim, scale, size));
+            var rated = perCandidate.SelectMany(r => r).ToList();
+            progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: {rated.Count} layouts rated by the lane model in {clock.Elapsed.TotalSeconds:0} s, aiming the model at {aim:0.0}"));
             rated.Sort((x, y) => x.Error.CompareTo(y.Error));
-            foreach (var (_, model, text, file) in rated.Take(ChecksPerRound))
+            var chosen = rated.Take(ChecksPerRound).ToList();
+            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))]);
+            for (var i = 0; i < chosen.Count; i++)
             {
-                var report = LevelSolver.Check(name, descriptions: file);
+                var (_, model, text) = chosen[i];
+                var report = reports[i];
                 var d = LevelCheck.Difficulty.Of(report);
                 var windows = WindowsText(report);
-                progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0}, windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
+                progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0} (model {model * scale:0.0}), windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
                 if (d > 0 && model > 0)
                 {
                     ratios.Add(d / model);
@@ -76,18 +88,54 @@ public static class Proposer
                 {
                     continue;
                 }
-                var proposal = new Proposal(text, d, windows, report);
-                if (Math.Abs(d - difficulty) <= Tolerance * difficulty)
-                {
-                    return proposal;
-                }
                 if (closest is null || Math.Abs(d - difficulty) < Math.Abs(closest.Value.Difficulty - difficulty))
                 {
-                    closest = proposal;
+                    closest = new Proposal(text, d, windows, report);
                 }
+            }
+            if (closest is { } found && Math.Abs(found.Difficulty - difficulty) <= Tolerance * difficulty)
+            {
+                return found;
             }
         }
         return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * Tolerance * difficulty ? best : null;
+    }
+
+    // The model's ratings of a candidate and, when it is too easy, of the same layout driven faster.
+    private static List<(double Error, double Model, string Text)> Rate(string text, double aim, double scale, (float Width, float Length) car)
+    {
+        var rated = new List<(double Error, double Model, string Text)>();
+        var level = LevelDescriptionReader.Read("{ \"main\": [" + text + "] }", "candidate")[0];
+        if (Estimate(DescribedShape.Of(level, car.Width, car.Length), scale) is not { } estimate)
+        {
+            return rated;
+        }
+        rated.Add((Math.Abs(estimate - aim) / aim, estimate, text));
+        // Too easy: the same layout driven faster narrows every window about in proportion. Try the speed
+        // that reaches the aim, and half as much more when that one breaks a rule (a window too narrow).
+        var want = Math.Min(MaxSpeedUp, aim / estimate);
+        foreach (var speedUp in new[] { want, (1 + want) / 2 })
+        {
+            if (speedUp < 1.05)
+            {
+                break;
+            }
+            var faster = level.Lanes.Select(l => l with { Rate = MathF.Round(l.Rate * (float)speedUp, 1) }).ToList();
+            if (Estimate(DescribedShape.Of(level with { Lanes = faster }, car.Width, car.Length), scale) is { } tuned)
+            {
+                rated.Add((Math.Abs(tuned - aim) / aim, tuned, DescriptionText.Of(level, faster)));
+                break;
+            }
+        }
+        return rated;
+    }
+
+    // The size of the game's cars, read once from a level booted in the game.
+    private static (float Width, float Length) CarSize(string file, string name)
+    {
+        using var sandbox = LevelSandbox.Create(name, descriptions: file);
+        var lane = LevelRun.ReadShape(sandbox).Lanes[0];
+        return (lane.Width, lane.Length);
     }
 
     /// <summary>The difficulty a level slotted in after <paramref name="name"/> must have to keep the curve, and one to aim at.</summary>
@@ -102,38 +150,49 @@ public static class Proposer
     {
         ArgumentNullException.ThrowIfNull(described);
         var mains = described.Where(d => d.Kind == Base.LevelType.Main).Select(d => d.Name).ToList();
-        var at = mains.IndexOf(name);
-        if (at < 0)
-        {
-            throw new ArgumentException($"no described main level {name}");
-        }
-        double D(int i)
+        return SlotAfter(mains, name, i =>
         {
             var d = LevelCheck.Difficulty.Of(LevelSolver.Check(mains[i]));
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{mains[i]}: difficulty {d:0.0}"));
             return d;
+        });
+    }
+
+    /// <summary>The range of <see cref="SlotAfter(IReadOnlyList{LevelDescription}, string, TextWriter?)"/> for the main levels <paramref name="mains"/> in play order, <paramref name="difficultyOf"/> giving a level's checked difficulty by its place.</summary>
+    /// <exception cref="ArgumentException"><paramref name="name"/> is not among <paramref name="mains"/>.</exception>
+    public static (double Min, double Max, double Aim) SlotAfter(IReadOnlyList<string> mains, string name, Func<int, double> difficultyOf)
+    {
+        ArgumentNullException.ThrowIfNull(mains);
+        ArgumentNullException.ThrowIfNull(difficultyOf);
+        var at = mains.ToList().IndexOf(name);
+        if (at < 0)
+        {
+            throw new ArgumentException($"no described main level {name}");
         }
-        var peak = Math.Max(at > 0 ? D(at - 1) : 0, D(at));
+        var peak = Math.Max(at > 0 ? difficultyOf(at - 1) : 0, difficultyOf(at));
         if (at + 1 == mains.Count)
         {
             // The new last level must be the hardest.
             return (peak, double.PositiveInfinity, peak * (1 + Tolerance));
         }
-        var next = D(at + 1);
+        var next = difficultyOf(at + 1);
         if (next >= peak)
         {
             return (peak, next, (peak + next) / 2);
         }
+        // The next level is a breather: it must stay within the tolerance of the new level, and the one
+        // after it, rising again, must not fall below the new level.
         var max = next / (1 - LevelCheck.Curve.DipTolerance);
         if (at + 2 < mains.Count)
         {
-            max = Math.Min(max, D(at + 2));
+            max = Math.Min(max, difficultyOf(at + 2));
         }
         return (peak, max, (peak + max) / 2);
     }
 
     /// <summary>The model's difficulty of a level that keeps the main-level rules by the model's account; null otherwise.</summary>
-    internal static double? Estimate(LevelShape shape)
+    /// <param name="scale">The real difficulty over the model's, as seen so far: the model's windows are that much narrower than the game's.</param>
+    internal static double? Estimate(LevelShape shape, double scale = 1)
     {
         if (LevelSolver.Estimate(shape) is not { } windows)
         {
@@ -143,7 +202,7 @@ public static class Proposer
         {
             var w = windows[k];
             // No free taps, and a margin over the narrowest window allowed: the model is only a first guess.
-            if ((w.Open && k > 0) || (!w.Open && w.Milliseconds < LevelSolver.MinWindowMs + 40))
+            if ((w.Open && k > 0) || (!w.Open && w.Milliseconds < (LevelSolver.MinWindowMs + 10) * scale))
             {
                 return null;
             }
