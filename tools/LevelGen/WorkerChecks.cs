@@ -27,8 +27,8 @@ public static class WorkerChecks
         return [.. reports];
     }
 
-    /// <summary>What a worker prints: the report of level <paramref name="name"/> of <paramref name="file"/> as JSON.</summary>
-    public static string Work(string name, string file) => JsonSerializer.Serialize(ReportJson.From(LevelSolver.Check(name, descriptions: file)));
+    /// <summary>What a worker prints: the report of level <paramref name="name"/> of <paramref name="file"/>, its view included, as JSON.</summary>
+    public static string Work(string name, string file) => JsonSerializer.Serialize(ReportJson.From(ViewCheck.Check(name, file)));
 
     private static LevelReport Run(string name, string file)
     {
