@@ -97,7 +97,7 @@ public sealed class LevelCurveTests
     }
 
     [Theory]
-    [InlineData("FixtureReading")] // cars waiting farther back than usual
+    [InlineData("FixtureReading")] // a rate and spacing of its own
     [InlineData("FixtureEarly")] // a lane driving from the start
     [InlineData("FixtureMore")] // both axes, both directions
     public void TheShapeWorkedOutFromADescription_IsTheOneTheGameBuilds(string name)
