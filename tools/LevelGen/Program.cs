@@ -86,34 +86,12 @@ public static class Program
 
     private static int Propose(string[] args)
     {
-        double? difficulty = null;
-        string? after = null;
-        var seed = 1;
-        var name = "Proposed";
-        for (var i = 0; i < args.Length; i++)
-        {
-            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
-            {
-                case "--difficulty":
-                    difficulty = double.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--seed":
-                    seed = int.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--name":
-                    name = value;
-                    break;
-                case "--after":
-                    after = value;
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
-            }
-            i++;
-        }
+        var options = Options(args, "--difficulty", "--seed", "--name", "--after");
+        double? difficulty = options.TryGetValue("--difficulty", out var dText) ? double.Parse(dText, CultureInfo.InvariantCulture) : null;
+        var seed = options.TryGetValue("--seed", out var seedText) ? int.Parse(seedText, CultureInfo.InvariantCulture) : 1;
+        var name = options.GetValueOrDefault("--name", "Proposed");
         (double Min, double Max)? within = null;
-        if (after is not null)
+        if (options.TryGetValue("--after", out var after))
         {
             if (difficulty is not null)
             {
@@ -127,15 +105,7 @@ public static class Program
         {
             throw new ArgumentException("propose needs --difficulty D, above zero, or --after NAME");
         }
-        var found = Proposer.Propose(d, seed, name, Console.Error, within: within);
-        if (found is null)
-        {
-            Console.Error.WriteLine("no accepted level found; try another seed");
-            return 1;
-        }
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty {found.Value.Difficulty:0.0}, windows {found.Value.Windows}"));
-        Console.WriteLine(found.Value.Description);
-        return 0;
+        return Print(Proposer.Propose(d, seed, name, Console.Error, within: within), "no accepted level found; try another seed");
     }
 
     private static int Mend(string[] args)
@@ -150,32 +120,37 @@ public static class Program
             Console.Error.WriteLine($"no described main level {args[0]}");
             return 1;
         }
-        double? difficulty = null;
-        var seed = 1;
-        for (var i = 1; i < args.Length; i++)
+        var options = Options(args[1..], "--difficulty", "--seed");
+        double? difficulty = options.TryGetValue("--difficulty", out var dText) ? double.Parse(dText, CultureInfo.InvariantCulture) : null;
+        var seed = options.TryGetValue("--seed", out var seedText) ? int.Parse(seedText, CultureInfo.InvariantCulture) : 1;
+        return Print(Mender.Mend(level, seed, difficulty, Console.Error), "no accepted change found; try another seed");
+    }
+
+    // The "--key value" pairs of args, each key one of known.
+    private static Dictionary<string, string> Options(string[] args, params string[] known)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i += 2)
         {
-            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            if (Array.IndexOf(known, args[i]) < 0)
             {
-                case "--difficulty":
-                    difficulty = double.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--seed":
-                    seed = int.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+                throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
             }
-            i++;
+            options[args[i]] = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
         }
-        var found = Mender.Mend(level, seed, difficulty, Console.Error);
-        if (found is null)
+        return options;
+    }
+
+    // The level found on standard output, its figures on standard error; exit 1 when none was.
+    private static int Print(Proposer.Proposal? found, string none)
+    {
+        if (found is not { } f)
         {
-            Console.Error.WriteLine("no accepted change found; try another seed");
+            Console.Error.WriteLine(none);
             return 1;
         }
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty {found.Value.Difficulty:0.0}, windows {found.Value.Windows}"));
-        Console.WriteLine(found.Value.Description);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty {f.Difficulty:0.0}, windows {f.Windows}"));
+        Console.WriteLine(f.Description);
         return 0;
     }
 
