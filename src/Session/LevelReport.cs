@@ -23,6 +23,12 @@ public sealed record LevelReport(string Name, string File, bool IsMain, int Lane
     /// <summary>The least margin of the crossing's centre in view over the solution's play (1 at the centre, 0 at the edge), the smaller of 9:16 and 16:9; null when not measured.</summary>
     public double? ViewMargin { get; init; }
 
+    /// <summary>Blind strategies played (see <see cref="BlindPlay"/>); 0 when none were.</summary>
+    public int BlindTried { get; init; }
+
+    /// <summary>The blind strategies that won, by name; empty for a level that must be read.</summary>
+    public IReadOnlyList<string> BlindWins { get; init; } = [];
+
     /// <summary>True when the level passes.</summary>
     public bool Passed => Failure is null;
 }

@@ -36,7 +36,7 @@ public static class LevelSolver
     }
 
     /// <summary>Checks the level of <paramref name="sandbox"/>.</summary>
-    /// <param name="isMain">Main level: also refused when tapping as fast as possible wins, or when a tap after the start press is no decision. Tutorial: needs 800 ms windows.</param>
+    /// <param name="isMain">Main level: also refused when tapping as fast as possible wins, when a tap after the start press is no decision, or when a blind strategy wins (<see cref="BlindPlay"/>). Tutorial: needs 800 ms windows.</param>
     public static LevelReport Check(LevelSandbox sandbox, bool isMain)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
@@ -88,6 +88,14 @@ public static class LevelSolver
                 {
                     return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"tap {k} is no decision: it wins at any moment"), Runs = runs };
                 }
+            }
+            var blind = BlindPlay.Play(sandbox, schedule[0], signLanes);
+            runs += blind.Runs;
+            report = report with { BlindTried = blind.Tried, BlindWins = blind.Wins };
+            if (blind.Wins.Count > 0)
+            {
+                var more = blind.Wins.Count > 1 ? string.Create(CultureInfo.InvariantCulture, $" (and {blind.Wins.Count - 1} more blind strategies)") : "";
+                return report with { Failure = $"won without reading the traffic, by {blind.Wins[0]}{more}", Runs = runs };
             }
         }
         return report with { Runs = runs };

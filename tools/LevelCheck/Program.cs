@@ -94,6 +94,10 @@ public static class Program
             PrintTable([report]);
             return report.Passed ? 0 : 1;
         }
+        if (write && descriptions is not null)
+        {
+            throw new ArgumentException("--write-solutions writes the shipped levels' solutions; it does not take --descriptions");
+        }
         var whole = levels.Count == 0;
         var shipped = whole && descriptions is null;
         if (whole)
@@ -129,12 +133,13 @@ public static class Program
         if (shipped || write)
         {
             var path = Path.Combine(Repo.ContentRoot(), "Resources", "Levels", "solutions.json");
-            var text = Solutions.Format(reports);
+            // Checking some levels updates theirs and keeps every other level's solution.
+            var text = whole || !File.Exists(path) ? Solutions.Format(reports) : Solutions.Update(File.ReadAllText(path), reports, path);
             if (write)
             {
                 if (failed == 0)
                 {
-                    File.WriteAllText(path, text);
+                    Junction.Engine.Storage.FileStore.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(text));
                     Console.WriteLine($"wrote {path}");
                 }
                 else
@@ -151,7 +156,7 @@ public static class Program
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>Every level of the set in play order: tutorials, then main levels, each sorted by name as the level manager sorts them.</summary>
+    /// <summary>Every level of the set in play order: tutorials, then main levels, each in the order the level manager plays them.</summary>
     /// <remarks>Described levels go by name; hand-made level files in the level folders by path.</remarks>
     private static List<string> LevelSet(string? descriptions)
     {
@@ -168,7 +173,7 @@ public static class Program
                     entries.AddRange(Directory.GetFiles(dir, "*.json").Select(f => (Name: Path.GetFileNameWithoutExtension(f), Level: f)));
                 }
             }
-            result.AddRange(entries.OrderBy(e => e.Name, StringComparer.CurrentCulture).Select(e => e.Level));
+            result.AddRange(LevelDescriptions.InPlayOrder(entries, e => e.Name, [.. described.Where(d => d.Kind == kind)]).Select(e => e.Level));
         }
         return result;
     }
@@ -244,14 +249,23 @@ internal static class Repo
 }
 
 /// <summary>The JSON form of a report (also what workers hand back).</summary>
-internal sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
-    [property: System.Text.Json.Serialization.JsonPropertyName("viewMargin")] double? ViewMargin)
+/// <remarks><c>blindTried</c>: blind strategies played; <c>blindWins</c>: those that won (empty for a level that must be read).</remarks>
+public sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
+    [property: System.Text.Json.Serialization.JsonPropertyName("viewMargin")] double? ViewMargin,
+    [property: System.Text.Json.Serialization.JsonPropertyName("blindTried")] int BlindTried,
+    [property: System.Text.Json.Serialization.JsonPropertyName("blindWins")] List<string> BlindWins)
 {
     public static ReportJson From(LevelReport r) => new(r.Name, r.File, r.IsMain, r.Lanes, r.AtStart, r.Taps, r.NarrowestMs is { } n ? Math.Round(n, 1) : null,
-        Math.Round(LevelCheck.Difficulty.Of(r), 2), [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs, r.ViewMargin);
+        Math.Round(LevelCheck.Difficulty.Of(r), 2), [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs,
+        r.ViewMargin, r.BlindTried, [.. r.BlindWins]);
 
-    public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs) { ViewMargin = ViewMargin };
+    public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs)
+    {
+        ViewMargin = ViewMargin,
+        BlindTried = BlindTried,
+        BlindWins = BlindWins ?? [],
+    };
 }
 
 /// <summary>One window in JSON: level frames and width.</summary>
-internal sealed record WindowJson(int Frame, int From, int To, bool Open, double Milliseconds);
+public sealed record WindowJson(int Frame, int From, int To, bool Open, double Milliseconds);

@@ -11,9 +11,13 @@ public static class Program
     private const string Usage =
         "usage: LevelGen check [FILE]                 read and expand every level description (default: the shipped ones)\n" +
         "       LevelGen expand NAME [FILE]           print the level template a description expands to\n" +
-        "       LevelGen propose --difficulty D [--seed S] [--name NAME]\n" +
-        "                                             search for a main level of about difficulty D that the checker\n" +
-        "                                             accepts, and print its description\n" +
+        "       LevelGen propose (--difficulty D | --after NAME) [--seed S] [--name NAME]\n" +
+        "                                             search for a main level of about difficulty D (or one whose\n" +
+        "                                             difficulty keeps the curve right after the main level NAME) that\n" +
+        "                                             the checker accepts, and print its description\n" +
+        "       LevelGen mend NAME [--difficulty D] [--seed S]\n" +
+        "                                             search small timing changes to a main level the checker refuses\n" +
+        "                                             for one it accepts at about its difficulty (or D), and print it\n" +
         "FILE is a level description file; the shipped one is content/Resources/Levels/levels.json.";
 
     public static int Main(string[] args)
@@ -70,6 +74,11 @@ public static class Program
                 }
             case "propose":
                 return Propose(args[1..]);
+            case "mend":
+                return Mend(args[1..]);
+            case WorkerChecks.Command when args.Length == 3:
+                Console.WriteLine(WorkerChecks.Work(args[1], args[2]));
+                return 0;
             default:
                 throw new ArgumentException($"unknown command {args[0]}\n{Usage}");
         }
@@ -77,40 +86,71 @@ public static class Program
 
     private static int Propose(string[] args)
     {
-        double? difficulty = null;
-        var seed = 1;
-        var name = "Proposed";
-        for (var i = 0; i < args.Length; i++)
+        var options = Options(args, "--difficulty", "--seed", "--name", "--after");
+        double? difficulty = options.TryGetValue("--difficulty", out var dText) ? double.Parse(dText, CultureInfo.InvariantCulture) : null;
+        var seed = options.TryGetValue("--seed", out var seedText) ? int.Parse(seedText, CultureInfo.InvariantCulture) : 1;
+        var name = options.GetValueOrDefault("--name", "Proposed");
+        (double Min, double Max)? within = null;
+        if (options.TryGetValue("--after", out var after))
         {
-            var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            if (difficulty is not null)
             {
-                case "--difficulty":
-                    difficulty = double.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--seed":
-                    seed = int.Parse(value, CultureInfo.InvariantCulture);
-                    break;
-                case "--name":
-                    name = value;
-                    break;
-                default:
-                    throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+                throw new ArgumentException("propose takes --difficulty D or --after NAME, not both");
             }
-            i++;
+            var (min, max, aim) = Proposer.SlotAfter(Read(null), after, Console.Error);
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a level after {after} keeps the curve with a difficulty from {min:0.0} to {max:0.0}; aiming at {aim:0.0}"));
+            (difficulty, within) = (aim, (min, max));
         }
         if (difficulty is not { } d || d <= 0)
         {
-            throw new ArgumentException("propose needs --difficulty D, above zero");
+            throw new ArgumentException("propose needs --difficulty D, above zero, or --after NAME");
         }
-        var found = Proposer.Propose(d, seed, name, Console.Error);
-        if (found is null)
+        return Print(Proposer.Propose(d, seed, name, Console.Error, within: within), "no accepted level found; try another seed");
+    }
+
+    private static int Mend(string[] args)
+    {
+        if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
         {
-            Console.Error.WriteLine("no accepted level found; try another seed");
+            throw new ArgumentException("mend needs a level NAME\n" + Usage);
+        }
+        var level = Read(null).FirstOrDefault(l => l.Name == args[0]);
+        if (level is null || level.Kind != Base.LevelType.Main)
+        {
+            Console.Error.WriteLine($"no described main level {args[0]}");
             return 1;
         }
-        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty {found.Value.Difficulty:0.0}, windows {found.Value.Windows}"));
-        Console.WriteLine(found.Value.Description);
+        var options = Options(args[1..], "--difficulty", "--seed");
+        double? difficulty = options.TryGetValue("--difficulty", out var dText) ? double.Parse(dText, CultureInfo.InvariantCulture) : null;
+        var seed = options.TryGetValue("--seed", out var seedText) ? int.Parse(seedText, CultureInfo.InvariantCulture) : 1;
+        return Print(Mender.Mend(level, seed, difficulty, Console.Error), "no accepted change found; try another seed");
+    }
+
+    // The "--key value" pairs of args, each key one of known.
+    private static Dictionary<string, string> Options(string[] args, params string[] known)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i += 2)
+        {
+            if (Array.IndexOf(known, args[i]) < 0)
+            {
+                throw new ArgumentException($"unknown option {args[i]}\n{Usage}");
+            }
+            options[args[i]] = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
+        }
+        return options;
+    }
+
+    // The level found on standard output, its figures on standard error; exit 1 when none was.
+    private static int Print(Proposer.Proposal? found, string none)
+    {
+        if (found is not { } f)
+        {
+            Console.Error.WriteLine(none);
+            return 1;
+        }
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty {f.Difficulty:0.0}, windows {f.Windows}"));
+        Console.WriteLine(f.Description);
         return 0;
     }
 

@@ -11,9 +11,10 @@ namespace Junction.Tools.LevelGen;
 /// Candidates are drawn at random from the seed: three to seven lanes for the sign (more for harder
 /// levels), one-way and two-way roads on both axes (so crossings where three or four lanes meet), now
 /// and then a lane that drives from the start, one rate and spacing for all lanes (equal periods,
-/// faster for harder levels). The lane model rates each quickly; the closest are then checked in the
-/// real game, and the first accepted one within <see cref="Tolerance"/> of the difficulty asked is
-/// returned.
+/// faster for harder levels); one the lane model rates too easy is tried again driven faster, as the
+/// hardest shipped levels were tuned. The model rates each quickly from its description; the closest are
+/// then checked in the real game at once, in worker processes, and the accepted one closest to the
+/// difficulty asked is returned as soon as one lies within <see cref="Tolerance"/> of it.
 /// </remarks>
 public static class Proposer
 {
@@ -21,9 +22,15 @@ public static class Proposer
     public const double Tolerance = 0.15;
 
     /// <summary>Candidates rated by the lane model in each round of the search.</summary>
-    public const int DefaultCandidates = 40;
+    public const int DefaultCandidates = 120;
 
-    private const int ChecksPerRound = 4;
+    private const int ChecksPerRound = 6;
+
+    // The usual real-to-model ratio of difficulties, until the search has seen its own.
+    private const double FirstScale = 0.95;
+
+    // How much faster than drawn a candidate may be driven to reach the difficulty asked.
+    private const double MaxSpeedUp = 1.6;
     private const int Rounds = 4;
     private static readonly string[] Colours = ["red", "blue", "green", "yellow"];
     private static readonly string[] Themes = ["meadow", "city", "desert", "autumn", "snow", "night", "harbor", "spring"];
@@ -34,68 +41,158 @@ public static class Proposer
     /// <summary>Proposes a level named <paramref name="name"/> of about <paramref name="difficulty"/>; null when none is found.</summary>
     /// <param name="progress">Where to write a line per real check; null for none.</param>
     /// <param name="candidates">Candidates rated by the lane model in each round: fewer is faster, more finds closer levels.</param>
-    public static Proposal? Propose(double difficulty, int seed, string name, TextWriter? progress = null, int candidates = DefaultCandidates)
+    /// <param name="within">Bounds the checked difficulty must also keep (where the level is to slot in); null for none.</param>
+    public static Proposal? Propose(double difficulty, int seed, string name, TextWriter? progress = null, int candidates = DefaultCandidates, (double Min, double Max)? within = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(difficulty);
+        bool Fits(double d) => within is not { } w || (d >= w.Min && d <= w.Max);
         var random = new Random(seed);
-        var dir = Path.Combine(Path.GetTempPath(), "junction-propose-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        using var work = new ScratchFolder("junction-propose-");
         Proposal? closest = null;
-        try
+        // The model misjudges windows by a roughly steady factor: learn it from the real checks and aim the
+        // model at the difficulty asked times it.
+        var ratios = new List<double>();
+        (float Width, float Length)? car = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var round = 0; round < Rounds; round++)
         {
-            for (var round = 0; round < Rounds; round++)
+            var scale = ratios.Count == 0 ? FirstScale : Math.Exp(ratios.Average(Math.Log));
+            var aim = difficulty / scale;
+            // Drawn in order from the seed, rated at once on every core (the model is plain arithmetic).
+            var texts = new string[candidates];
+            for (var c = 0; c < candidates; c++)
             {
-                var rated = new List<(double Error, string Text, string File)>();
-                for (var c = 0; c < candidates; c++)
+                texts[c] = Candidate(random, difficulty, name);
+            }
+            car ??= CarSize(work.Write(texts[0]), name);
+            var size = car.Value;
+            var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
+            Parallel.For(0, candidates, c => perCandidate[c] = Rate(texts[c], aim, scale, size));
+            var rated = perCandidate.SelectMany(r => r).ToList();
+            progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: {rated.Count} layouts rated by the lane model in {clock.Elapsed.TotalSeconds:0} s, aiming the model at {aim:0.0}"));
+            rated.Sort((x, y) => x.Error.CompareTo(y.Error));
+            var chosen = rated.Take(ChecksPerRound).ToList();
+            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))]);
+            for (var i = 0; i < chosen.Count; i++)
+            {
+                var (_, model, text) = chosen[i];
+                var report = reports[i];
+                var d = LevelCheck.Difficulty.Of(report);
+                var windows = WindowsText(report);
+                progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0} (model {model * scale:0.0}), windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
+                if (d > 0 && model > 0)
                 {
-                    var text = Candidate(random, difficulty, name);
-                    var file = Path.Combine(dir, $"c{round}_{c}.json");
-                    File.WriteAllText(file, "{ \"main\": [\n" + text + "\n] }\n");
-                    using var sandbox = LevelSandbox.Create(name, descriptions: file);
-                    var shape = LevelRun.ReadShape(sandbox);
-                    if (Estimate(shape) is { } estimate)
-                    {
-                        rated.Add((Math.Abs(estimate - difficulty) / difficulty, text, file));
-                    }
+                    ratios.Add(d / model);
                 }
-                rated.Sort((a, b) => a.Error.CompareTo(b.Error));
-                foreach (var (_, text, file) in rated.Take(ChecksPerRound))
+                if (!report.Passed || !Fits(d))
                 {
-                    var report = LevelSolver.Check(name, descriptions: file);
-                    var d = LevelCheck.Difficulty.Of(report);
-                    var windows = string.Join(" ", report.Windows.Select(w => w.Open ? "open" : w.Milliseconds.ToString("0", CultureInfo.InvariantCulture)));
-                    progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0}, windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
-                    if (!report.Passed)
-                    {
-                        continue;
-                    }
-                    var proposal = new Proposal(text, d, windows, report);
-                    if (Math.Abs(d - difficulty) <= Tolerance * difficulty)
-                    {
-                        return proposal;
-                    }
-                    if (closest is null || Math.Abs(d - difficulty) < Math.Abs(closest.Value.Difficulty - difficulty))
-                    {
-                        closest = proposal;
-                    }
+                    continue;
+                }
+                if (closest is null || Math.Abs(d - difficulty) < Math.Abs(closest.Value.Difficulty - difficulty))
+                {
+                    closest = new Proposal(text, d, windows, report);
                 }
             }
-            return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * Tolerance * difficulty ? best : null;
-        }
-        finally
-        {
-            try
+            if (closest is { } found && Math.Abs(found.Difficulty - difficulty) <= Tolerance * difficulty)
             {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
+                return found;
             }
         }
+        return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * Tolerance * difficulty ? best : null;
+    }
+
+    // The model's ratings of a candidate and, when it is too easy, of the same layout driven faster.
+    private static List<(double Error, double Model, string Text)> Rate(string text, double aim, double scale, (float Width, float Length) car)
+    {
+        var rated = new List<(double Error, double Model, string Text)>();
+        var level = LevelDescriptionReader.Read("{ \"main\": [" + text + "] }", "candidate")[0];
+        if (Estimate(DescribedShape.Of(level, car.Width, car.Length), scale) is not { } estimate)
+        {
+            return rated;
+        }
+        rated.Add((Math.Abs(estimate - aim) / aim, estimate, text));
+        // Too easy: the same layout driven faster narrows every window about in proportion. Try the speed
+        // that reaches the aim, and half as much more when that one breaks a rule (a window too narrow).
+        var want = Math.Min(MaxSpeedUp, aim / estimate);
+        foreach (var speedUp in new[] { want, (1 + want) / 2 })
+        {
+            if (speedUp < 1.05)
+            {
+                break;
+            }
+            var faster = level.Lanes.Select(l => l with { Rate = MathF.Round(l.Rate * (float)speedUp, 1) }).ToList();
+            if (Estimate(DescribedShape.Of(level with { Lanes = faster }, car.Width, car.Length), scale) is { } tuned)
+            {
+                rated.Add((Math.Abs(tuned - aim) / aim, tuned, DescriptionText.Of(level, faster)));
+                break;
+            }
+        }
+        return rated;
+    }
+
+    // The size of the game's cars, read once from a level booted in the game.
+    private static (float Width, float Length) CarSize(string file, string name)
+    {
+        using var sandbox = LevelSandbox.Create(name, descriptions: file);
+        var lane = LevelRun.ReadShape(sandbox).Lanes[0];
+        return (lane.Width, lane.Length);
+    }
+
+    /// <summary>The difficulty a level slotted in after <paramref name="name"/> must have to keep the curve, and one to aim at.</summary>
+    /// <remarks>
+    /// Checks the main levels around the place in the real game: the one before <paramref name="name"/>, it,
+    /// and the one or two after. A breather is never followed by another, so the peak at the place is the
+    /// harder of the first two. The new level rises to at least that peak; the next level must stay a rising
+    /// level, or a breather within the tolerance with a rising level after it.
+    /// </remarks>
+    /// <exception cref="ArgumentException"><paramref name="name"/> is no main level of <paramref name="described"/>.</exception>
+    public static (double Min, double Max, double Aim) SlotAfter(IReadOnlyList<LevelDescription> described, string name, TextWriter? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(described);
+        var mains = described.Where(d => d.Kind == Base.LevelType.Main).Select(d => d.Name).ToList();
+        return SlotAfter(mains, name, i =>
+        {
+            var d = LevelCheck.Difficulty.Of(LevelSolver.Check(mains[i]));
+            progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{mains[i]}: difficulty {d:0.0}"));
+            return d;
+        });
+    }
+
+    /// <summary>The range of <see cref="SlotAfter(IReadOnlyList{LevelDescription}, string, TextWriter?)"/> for the main levels <paramref name="mains"/> in play order, <paramref name="difficultyOf"/> giving a level's checked difficulty by its place.</summary>
+    /// <exception cref="ArgumentException"><paramref name="name"/> is not among <paramref name="mains"/>.</exception>
+    public static (double Min, double Max, double Aim) SlotAfter(IReadOnlyList<string> mains, string name, Func<int, double> difficultyOf)
+    {
+        ArgumentNullException.ThrowIfNull(mains);
+        ArgumentNullException.ThrowIfNull(difficultyOf);
+        var at = mains.ToList().IndexOf(name);
+        if (at < 0)
+        {
+            throw new ArgumentException($"no described main level {name}");
+        }
+        var peak = Math.Max(at > 0 ? difficultyOf(at - 1) : 0, difficultyOf(at));
+        if (at + 1 == mains.Count)
+        {
+            // The new last level must be the hardest.
+            return (peak, double.PositiveInfinity, peak * (1 + Tolerance));
+        }
+        var next = difficultyOf(at + 1);
+        if (next >= peak)
+        {
+            return (peak, next, (peak + next) / 2);
+        }
+        // The next level is a breather: it must stay within the tolerance of the new level, and the one
+        // after it, rising again, must not fall below the new level.
+        var max = next / (1 - LevelCheck.Curve.DipTolerance);
+        if (at + 2 < mains.Count)
+        {
+            max = Math.Min(max, difficultyOf(at + 2));
+        }
+        return (peak, max, (peak + max) / 2);
     }
 
     /// <summary>The model's difficulty of a level that keeps the main-level rules by the model's account; null otherwise.</summary>
-    private static double? Estimate(LevelShape shape)
+    /// <param name="scale">The real difficulty over the model's, as seen so far: the model's windows are that much narrower than the game's.</param>
+    internal static double? Estimate(LevelShape shape, double scale = 1)
     {
         if (LevelSolver.Estimate(shape) is not { } windows)
         {
@@ -105,14 +202,18 @@ public static class Proposer
         {
             var w = windows[k];
             // No free taps, and a margin over the narrowest window allowed: the model is only a first guess.
-            if ((w.Open && k > 0) || (!w.Open && w.Milliseconds < LevelSolver.MinWindowMs + 40))
+            if ((w.Open && k > 0) || (!w.Open && w.Milliseconds < (LevelSolver.MinWindowMs + 10) * scale))
             {
                 return null;
             }
         }
         var d = LevelCheck.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
-        return LevelSolver.EstimateFastWin(shape) ? null : d;
+        return LevelSolver.EstimateFastWin(shape) || BlindPlay.EstimateWins(shape, windows[0].Frame).Count > 0 ? null : d;
     }
+
+    /// <summary>The windows of a report as the table shows them.</summary>
+    internal static string WindowsText(LevelReport report) =>
+        string.Join(" ", report.Windows.Select(w => w.Open ? "open" : w.Milliseconds.ToString("0", CultureInfo.InvariantCulture)));
 
     /// <summary>A random level's description text: the level on one line, then a line per lane.</summary>
     private static string Candidate(Random random, double difficulty, string name)
@@ -121,7 +222,7 @@ public static class Proposer
         var signLanes = Math.Clamp((int)Math.Round(2.5 + (difficulty / 4.5)) + random.Next(-1, 2), 3, 7);
         var atStart = difficulty > 3 && random.NextDouble() < 0.35 ? (difficulty > 12 && random.NextDouble() < 0.3 ? 2 : 1) : 0;
         var total = signLanes + atStart;
-        var rate = Math.Round(Math.Clamp(4 + (difficulty / 5) + ((random.NextDouble() * 2) - 1), 4, 10), 1);
+        var rate = MathF.Round((float)Math.Clamp(4 + (difficulty / 5) + ((random.NextDouble() * 2) - 1), 4, 10), 1);
         var spacing = 12 + random.Next(0, 5);
         var lanes = new List<(string Axis, int Dir, int Offset)>();
         for (var attempt = 0; lanes.Count < total && attempt < 200; attempt++)
@@ -155,8 +256,9 @@ public static class Proposer
             var (a, d, o) = lanes[^1];
             lanes[^1] = (a == "x" ? "z" : "x", d, lanes.Any(l => l.Axis != a && Math.Abs(l.Offset - o) < 2) ? -o : o);
         }
-        var b = new StringBuilder();
-        b.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{name}\", \"levelCount\": 0, \"theme\": \"{Themes[random.Next(Themes.Length)]}\", \"seed\": {random.Next(1, 1000)},\n      \"lanes\": [");
+        var theme = Themes[random.Next(Themes.Length)];
+        var seed = random.Next(1, 1000);
+        var described = new List<LaneDescription>();
         var previous = "";
         for (var i = 0; i < lanes.Count; i++)
         {
@@ -167,10 +269,8 @@ public static class Proposer
                 colour = Colours[(Array.IndexOf(Colours, colour) + 1) % Colours.Length];
             }
             previous = colour;
-            var start = i < atStart ? ", \"atStart\": true" : "";
-            b.Append(CultureInfo.InvariantCulture, $"\n        {{ \"color\": \"{colour}\", \"axis\": \"{axis}\", \"dir\": {dir}, \"offset\": {offset}{start}, \"rate\": {rate}, \"spacing\": {spacing}, \"cars\": 4 }}{(i + 1 < lanes.Count ? "," : "")}");
+            described.Add(new LaneDescription(colour, axis, dir, offset, Cars: 4, Spacing: spacing, Rate: rate, AtStart: i < atStart));
         }
-        b.Append(" ] }");
-        return b.ToString();
+        return DescriptionText.Of(name, theme, seed, "", described);
     }
 }

@@ -9,7 +9,7 @@ namespace Base;
 /// </remarks>
 public static class GameResources
 {
-    /// <summary>Loads every template under a resource path, in the order the resources give them.</summary>
+    /// <summary>Loads every template under a resource path, in the order the resources give them (for the level folders: play order).</summary>
     public static Func<string, IReadOnlyList<Template>> LoadTemplates = DefaultTemplates;
 
     /// <summary>Loads every authored save object under a resource path.</summary>
@@ -22,12 +22,14 @@ public static class GameResources
         LoadSaveObjects = DefaultSaveObjects;
     }
 
-    // The level folders hold the hand-made level files and the levels expanded from their descriptions.
+    // The level folders hold the hand-made level files and the levels expanded from their descriptions,
+    // given in play order: the description file's lists, then the level files by name.
     private static IReadOnlyList<Template> DefaultTemplates(string path)
     {
         if (path is B_Database_String.Path_Res_MainLevels or B_Database_String.Path_Res_TutorialLevels)
         {
-            Junction.Game.Levels.LevelDescriptions.ProvideFolder(path);
+            var described = Junction.Game.Levels.LevelDescriptions.ProvideFolder(path);
+            return Junction.Game.Levels.LevelDescriptions.InPlayOrder(Junction.Engine.Content.Resources.LoadAll(path.TrimEnd('/')), t => t.Name, described);
         }
         return Junction.Engine.Content.Resources.LoadAll(path.TrimEnd('/'));
     }

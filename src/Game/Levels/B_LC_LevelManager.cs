@@ -5,7 +5,8 @@ namespace Base;
 /// <summary>Owns the level templates and keeps exactly one level instance under the scene's "LevelHolder".</summary>
 /// <remarks>
 /// Order of play: tutorial levels in order, then main levels in order, then a random main level each time,
-/// never the one in the scene. Progress goes to the save MainSave: TutorialPlayed (0 tutorial, 1 main),
+/// never the one in the scene. The order is the one the level resources give (the description file's
+/// lists, see <see cref="GameResources.LoadTemplates"/>), not the names. Progress goes to the save MainSave: TutorialPlayed (0 tutorial, 1 main),
 /// GameFinished (1 once the main levels are used up), PlayerLevel and PreviewLevel.
 /// A scene may instead pin one level with <see cref="FixedLevelPath"/>: both lists then hold just that
 /// template, every load (first, next, retry) makes it afresh, and the saved progress is left as it was.
@@ -18,10 +19,10 @@ public class B_LC_LevelManager : B_M_ManagerBase
     /// <summary>The first child of the level holder after the last load.</summary>
     public static Transform? ObjectSpawnParent;
 
-    /// <summary>Main levels, sorted by name.</summary>
+    /// <summary>Main levels, in play order.</summary>
     public List<Template> MainLevels = [];
 
-    /// <summary>Tutorial levels, sorted by name.</summary>
+    /// <summary>Tutorial levels, in play order.</summary>
     public List<Template> TutorialLevels = [];
 
     /// <summary>The live level instance.</summary>
@@ -67,7 +68,7 @@ public class B_LC_LevelManager : B_M_ManagerBase
         public int PlayerLevel;
     }
 
-    /// <summary>Claims <see cref="instance"/>, finds the level holder, loads, sorts and checks the templates and subscribes the save on success.</summary>
+    /// <summary>Claims <see cref="instance"/>, finds the level holder, loads and checks the templates and subscribes the save on success.</summary>
     /// <exception cref="Junction.Engine.Content.ContentException">A level is one the game cannot play (<see cref="LevelRules"/>).</exception>
     public override Task ManagerStrapping()
     {
@@ -89,8 +90,8 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         else
         {
-            MainLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels));
-            TutorialLevels = SortedByName(GameResources.LoadTemplates(B_Database_String.Path_Res_TutorialLevels));
+            MainLevels = [.. GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels)];
+            TutorialLevels = [.. GameResources.LoadTemplates(B_Database_String.Path_Res_TutorialLevels)];
         }
         LevelRules.CheckAll(MainLevels);
         LevelRules.CheckAll(TutorialLevels);
@@ -433,7 +434,4 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         SaveSystem.SetData(Enum_Saves.MainSave, key, value);
     }
-
-    private static List<Template> SortedByName(IReadOnlyList<Template> templates) =>
-        [.. templates.OrderBy(t => t.Name, StringComparer.CurrentCulture)];
 }

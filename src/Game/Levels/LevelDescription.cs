@@ -4,9 +4,9 @@ using Base;
 namespace Junction.Game.Levels;
 
 /// <summary>One level as authored: its lanes in the order the sign visits them, its look and its tip.</summary>
-/// <param name="Name">The level template's name (sorted as text with the other levels).</param>
+/// <param name="Name">The level template's name.</param>
 /// <param name="Kind">Which list it belongs to.</param>
-/// <param name="LevelCount">The preparator's <c>levelCount</c>.</param>
+/// <param name="LevelCount">The preparator's <c>levelCount</c>: as written, else the level's place in play (1 for the first tutorial, counting on through the main levels).</param>
 /// <param name="Lanes">The lanes, in the sign's order (lanes driving from the start included).</param>
 /// <param name="Theme">The look: ground, buildings, road lines.</param>
 /// <param name="Seed">Seed of the scenery.</param>

@@ -7,7 +7,10 @@ using Junction.Engine.Storage;
 namespace Junction.Game.Levels;
 
 /// <summary>Reads the level description file: <c>{"tutorial": [LEVEL...], "main": [LEVEL...]}</c>.</summary>
-/// <remarks>Every error is a <see cref="ContentException"/> naming the file and the JSON path of the bad value.</remarks>
+/// <remarks>
+/// Each list is in play order. Every error is a <see cref="ContentException"/> naming the file and the JSON
+/// path of the bad value.
+/// </remarks>
 public static class LevelDescriptionReader
 {
     private static readonly JsonDocumentOptions Options = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
@@ -70,7 +73,8 @@ public static class LevelDescriptionReader
             foreach (var entry in list.EnumerateArray())
             {
                 var at = Index(path, i++);
-                var level = ReadLevel(r, entry, at, kind);
+                // Tutorials come first in play, so a level's place counts every level listed before it.
+                var level = ReadLevel(r, entry, at, kind, levels.Count + 1);
                 if (!names.TryAdd(level.Name, at))
                 {
                     throw r.Error(at + ".name", $"the level name '{level.Name}' is also used at {names[level.Name]}", level.Name);
@@ -81,7 +85,7 @@ public static class LevelDescriptionReader
         return levels;
     }
 
-    private static LevelDescription ReadLevel(Reader r, JsonElement e, string at, LevelType kind)
+    private static LevelDescription ReadLevel(Reader r, JsonElement e, string at, LevelType kind, int place)
     {
         r.Kind(e, JsonValueKind.Object, at, "a level object");
         r.Keys(e, at, LevelKeys);
@@ -90,7 +94,7 @@ public static class LevelDescriptionReader
         {
             throw r.Error(at + ".name", $"'{name}' is not a level name (not empty, no '/', '\\\\' or ':')", name);
         }
-        var levelCount = r.Int(e, at, "levelCount", null);
+        var levelCount = r.Int(e, at, "levelCount", place);
         if (levelCount < 0)
         {
             throw r.Error(at + ".levelCount", $"levelCount is a level index of 0 or more, not {levelCount}");

@@ -8,7 +8,7 @@ namespace Junction.Game.Levels;
 /// <remarks>
 /// The description file is the only source of the described levels; nothing generated is stored. Its
 /// levels appear under <c>Levels/TutorialLevels/NAME</c> and <c>Levels/MainLevels/NAME</c> beside any
-/// hand-made level files in those folders.
+/// hand-made level files in those folders, and its lists give the play order (<see cref="InPlayOrder"/>).
 /// </remarks>
 public static class LevelDescriptions
 {
@@ -23,16 +23,49 @@ public static class LevelDescriptions
         return Junction.Engine.Storage.FileStore.EntryExists(path) ? LevelDescriptionReader.ReadFile(path, File) : [];
     }
 
+    /// <summary><paramref name="levels"/> in play order: the described ones in the order of the description file, then the others (hand-made level files) sorted by name as text.</summary>
+    /// <param name="levels">Levels of one folder, in any order.</param>
+    /// <param name="name">The level name of an item.</param>
+    /// <param name="described">The descriptions that give the order.</param>
+    public static List<T> InPlayOrder<T>(IEnumerable<T> levels, Func<T, string> name, IReadOnlyList<LevelDescription> described)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(described);
+        var place = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < described.Count; i++)
+        {
+            place[described[i].Name] = i;
+        }
+        var listed = new List<(int Place, T Level)>();
+        var others = new List<T>();
+        foreach (var level in levels)
+        {
+            if (place.TryGetValue(name(level), out var p))
+            {
+                listed.Add((p, level));
+            }
+            else
+            {
+                others.Add(level);
+            }
+        }
+        listed.Sort((a, b) => a.Place.CompareTo(b.Place));
+        return [.. listed.Select(l => l.Level), .. others.OrderBy(name, StringComparer.CurrentCulture)];
+    }
+
     /// <summary>The resource folder of a level of kind <paramref name="kind"/>, with its trailing '/'.</summary>
     public static string FolderOf(LevelType kind) => kind == LevelType.Main ? B_Database_String.Path_Res_MainLevels : B_Database_String.Path_Res_TutorialLevels;
 
     /// <summary>Expands the described levels that belong in the resource folder <paramref name="folder"/> into <paramref name="library"/>.</summary>
+    /// <returns>Those levels' descriptions, in play order.</returns>
     /// <exception cref="ContentException">A bad description, or a described level that a level file also holds.</exception>
-    public static void ProvideFolder(ContentLibrary library, string folder)
+    public static IReadOnlyList<LevelDescription> ProvideFolder(ContentLibrary library, string folder)
     {
         ArgumentNullException.ThrowIfNull(library);
         ArgumentNullException.ThrowIfNull(folder);
         var wanted = folder.TrimEnd('/') + "/";
+        var provided = new List<LevelDescription>();
         foreach (var level in Read(library.Root))
         {
             var levelFolder = FolderOf(level.Kind);
@@ -40,10 +73,13 @@ public static class LevelDescriptions
             {
                 // Checked when read; expanded and built only when the level is first played.
                 library.ProvideDeferred(levelFolder + level.Name, level.Name, () => LevelExpansion.Expand(level));
+                provided.Add(level);
             }
         }
+        return provided;
     }
 
     /// <summary>Expands the described levels of <paramref name="folder"/> into the content of the runtime on this thread.</summary>
-    public static void ProvideFolder(string folder) => ProvideFolder(ContentLibrary.For(GameRuntime.Require()), folder);
+    /// <returns>Those levels' descriptions, in play order.</returns>
+    public static IReadOnlyList<LevelDescription> ProvideFolder(string folder) => ProvideFolder(ContentLibrary.For(GameRuntime.Require()), folder);
 }

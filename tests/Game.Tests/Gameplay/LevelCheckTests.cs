@@ -14,7 +14,7 @@ public sealed class LevelCheckTests
     {
         var report = Check("FixtureWindow");
 
-        Assert.True(report.Passed, report.Failure);
+        Assert.StartsWith("won without reading the traffic", report.Failure, StringComparison.Ordinal); // and no other fault
         Assert.Equal(3, report.Lanes);
         Assert.Equal(2, report.Taps);
         Assert.Equal(3, report.Windows.Count);
@@ -66,6 +66,33 @@ public sealed class LevelCheckTests
 
         Assert.False(report.Passed);
         Assert.Equal(reason, report.Failure);
+    }
+
+    [Fact]
+    public void ALevelARhythmWins_IsRefusedWithTheRhythmNamed_AndOneThatMustBeReadPasses()
+    {
+        var rhythm = Check("FixtureWindow");
+        var reading = Check("FixtureReading");
+
+        // 56 rhythms from 0.25 s to 3 s, four delays after each arrival of the sign, one just after each arrow.
+        Assert.Equal(61, rhythm.BlindTried);
+        Assert.Contains("a tap every 1.50 s", rhythm.BlindWins);
+        Assert.StartsWith($"won without reading the traffic, by {rhythm.BlindWins[0]}", rhythm.Failure, StringComparison.Ordinal);
+        Assert.True(reading.Passed, reading.Failure);
+        Assert.Equal(61, reading.BlindTried);
+        Assert.Empty(reading.BlindWins);
+    }
+
+    [Fact]
+    public void TheNamedRhythm_IsTheStartPressThenATapEveryPeriod_AndWinsTheGame()
+    {
+        var report = Check("FixtureWindow");
+        using var sandbox = LevelSandbox.Create("FixtureWindow", descriptions: Fixtures);
+        var start = report.Windows[0].Frame;
+        var steady = BlindPlay.Strategies(start, 3, BlindPlay.ArrowFrames(sandbox, start)).Single(s => s.Name == "a tap every 1.50 s");
+
+        Assert.Equal([start, start + 90, start + 180], steady.Frames);
+        Assert.True(LevelRun.Play(sandbox, steady.Frames, fullSchedule: true, horizonFrames: 180).Won);
     }
 
     [Fact]

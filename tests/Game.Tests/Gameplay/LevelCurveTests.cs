@@ -16,7 +16,8 @@ public sealed class LevelCurveTests
         var narrow = LevelSolver.Check("FixtureNarrow", descriptions: Fixtures);
         var more = LevelSolver.Check("FixtureMore", descriptions: Fixtures);
 
-        Assert.All(new[] { window, narrow, more }, r => Assert.True(r.Passed, r.Failure));
+        // Each passes every rule but the blind strategies (a steady rhythm wins all three): its windows are measured.
+        Assert.All(new[] { window, narrow, more }, r => Assert.StartsWith("won without reading the traffic", r.Failure, StringComparison.Ordinal));
         Assert.True(narrow.NarrowestMs < window.NarrowestMs);
         Assert.True(Difficulty.Of(narrow) > Difficulty.Of(window));
         Assert.Equal(Difficulty.Decisions(window) + 1, Difficulty.Decisions(more));
@@ -58,12 +59,63 @@ public sealed class LevelCurveTests
     [InlineData(4.0, 2)]
     public void Propose_GivesALevelTheCheckerAccepts_NearTheDifficultyAsked(double difficulty, int seed)
     {
-        var proposal = Proposer.Propose(difficulty, seed, "Proposed", candidates: 10);
+        var proposal = Proposer.Propose(difficulty, seed, "Proposed");
 
         Assert.NotNull(proposal);
         Assert.True(proposal.Value.Report.Passed, proposal.Value.Report.Failure);
+        Assert.Equal((61, 0), (proposal.Value.Report.BlindTried, proposal.Value.Report.BlindWins.Count)); // the blind strategies were played, and lost
+        Assert.DoesNotContain("levelCount", proposal.Value.Description, StringComparison.Ordinal); // its place in the list gives it
         Assert.InRange(proposal.Value.Difficulty, difficulty * (1 - (2 * Proposer.Tolerance)), difficulty * (1 + (2 * Proposer.Tolerance)));
         Assert.Contains("\"name\": \"Proposed\"", proposal.Value.Description, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, double[], string, double, double> Slots => new()
+    {
+        { "between two rising levels", [2, 3, 4, 5], "Main2", 3, 4 },
+        { "after a breather: up to the peak at least", [2, 4, 3.5, 5], "Main3", 4, 5 },
+        { "before a breather: it must stay within 20% of the new level, the level after it above", [2, 4, 3.5, 4.2], "Main2", 4, 4.2 },
+        { "after the last level: the new last is the hardest", [2, 3], "Main2", 3, double.PositiveInfinity },
+    };
+
+    [Theory]
+    [MemberData(nameof(Slots))]
+    public void ALevelSlottedInAfterAnother_GetsTheRangeThatKeepsTheCurve(string what, double[] difficulties, string after, double min, double max)
+    {
+        var names = difficulties.Select((_, i) => $"Main{i + 1}").ToList();
+
+        var (lo, hi, aim) = Proposer.SlotAfter(names, after, i => difficulties[i]);
+
+        Assert.True((lo, hi) == (min, max), $"{what}: {lo}..{hi}");
+        Assert.InRange(aim, lo, hi);
+        // Any level in the range keeps the curve.
+        foreach (var d in new[] { lo, aim, Math.Min(hi, lo * 2) })
+        {
+            var set = difficulties.Select((x, i) => Level(names[i], 1000 / x, 3 + i)).ToList();
+            set.Insert(names.IndexOf(after) + 1, Level("New", 1000 / d, 20));
+            Assert.True(Curve.Check(set).Count == 0, $"{what}, {d}: {string.Join("; ", Curve.Check(set))}");
+        }
+    }
+
+    [Theory]
+    [InlineData("FixtureReading")] // a rate and spacing of its own
+    [InlineData("FixtureEarly")] // a lane driving from the start
+    [InlineData("FixtureMore")] // both axes, both directions
+    public void TheShapeWorkedOutFromADescription_IsTheOneTheGameBuilds(string name)
+    {
+        var level = Junction.Game.Levels.LevelDescriptionReader.ReadFile(Fixtures).Single(l => l.Name == name);
+        using var sandbox = LevelSandbox.Create(name, descriptions: Fixtures);
+        var built = LevelRun.ReadShape(sandbox);
+
+        var described = DescribedShape.Of(level, built.Lanes[0].Width, built.Lanes[0].Length);
+
+        Assert.Equal(built.Lanes.Count, described.Lanes.Count);
+        foreach (var (b, d) in built.Lanes.Zip(described.Lanes))
+        {
+            Assert.Equal((b.SignIndex, b.AlongX, b.Cars.Length), (d.SignIndex, d.AlongX, d.Cars.Length));
+            float[] expected = [b.Other, b.Target, b.TimeBase, b.Diff, .. b.Cars];
+            float[] actual = [d.Other, d.Target, d.TimeBase, d.Diff, .. d.Cars];
+            Assert.All(expected.Zip(actual), p => Assert.Equal(p.First, p.Second, 0.002f));
+        }
     }
 
     private static LevelReport Level(string name, double tapMs, int lanes = 3)

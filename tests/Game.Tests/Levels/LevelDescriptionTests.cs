@@ -53,23 +53,36 @@ public sealed class LevelDescriptionTests : IDisposable
     }
 
     [Fact]
-    public void DescribedLevels_LoadBesideAHandMadeLevelFile_WithTheirTip()
+    public void DescribedLevels_LoadInListOrder_BeforeHandMadeLevelFilesByName_WithTheirTip()
     {
         var described = $$"""
-            { "main": [ { "name": "Level02", "levelCount": 2, "tip": "Mind the bus", {{Lanes}} },
-                        { "name": "Level01", "levelCount": 1, {{Lanes}} } ] }
+            { "main": [ { "name": "Level02", "tip": "Mind the bus", {{Lanes}} },
+                        { "name": "Level01", {{Lanes}} } ] }
             """;
-        var handMade = LevelExpansion.ExpandText(LevelDescriptionReader.Read(described, "x")[1] with { Name = "Level03" });
-        using var runtime = Runtime(described, ("Level03", handMade));
+        var level = LevelDescriptionReader.Read(described, "x")[1];
+        using var runtime = Runtime(described, ("Level03", LevelExpansion.ExpandText(level with { Name = "Level03" })), ("Level00", LevelExpansion.ExpandText(level with { Name = "Level00" })));
 
-        var names = GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels).Select(t => t.Name).Order(StringComparer.Ordinal);
+        var names = GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels).Select(t => t.Name);
         var tipped = SceneObject.Instantiate(Resources.Load("Levels/MainLevels/Level02"), null);
 
-        Assert.Equal(["Level01", "Level02", "Level03"], names);
+        Assert.Equal(["Level02", "Level01", "Level00", "Level03"], names);
         Assert.True(Resources.Load("Levels/MainLevels/Level01").Deferred); // built when first played, not at load
         Assert.False(Resources.Load("Levels/MainLevels/Level03").Deferred);
         Assert.Equal("Mind the bus", tipped.GetComponent<LevelCaption>()?.Tip);
         Assert.NotNull(tipped.GetComponent<GameManager>());
+    }
+
+    [Fact]
+    public void TheLevelCount_FollowsTheLevelsPlaceInPlay_UnlessWritten()
+    {
+        var text = $$"""
+            { "main": [ { "name": "M1", {{Lanes}} }, { "name": "M2", "levelCount": 9, {{Lanes}} }, { "name": "M3", {{Lanes}} } ],
+              "tutorial": [ { "name": "T1", {{Lanes}} } ] }
+            """;
+
+        var levels = LevelDescriptionReader.Read(text, "x");
+
+        Assert.Equal([("T1", 1), ("M1", 2), ("M2", 9), ("M3", 4)], levels.Select(l => (l.Name, l.LevelCount)));
     }
 
     [Fact]

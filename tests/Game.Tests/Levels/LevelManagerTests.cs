@@ -15,9 +15,9 @@ public sealed class LevelManagerTests : GameTest
     {
         _gm = GameManagerWithSaves();
         _ = new SceneObject("LevelHolder");
-        // Load order deliberately unsorted; names sort as text, not numbers.
-        var tutorials = new[] { "T2", "T0", "T1" }.Select(n => Level("Levels/TutorialLevels/", n)).ToList();
-        var mains = new[] { "M3", "M1", "M4", "M0", "M2" }.Select(n => Level("Levels/MainLevels/", n)).ToList();
+        // The level source gives the play order.
+        var tutorials = new[] { "T0", "T1", "T2" }.Select(n => Level("Levels/TutorialLevels/", n)).ToList();
+        var mains = new[] { "M0", "M1", "M2", "M3", "M4" }.Select(n => Level("Levels/MainLevels/", n)).ToList();
         GameResources.LoadTemplates = path => path == B_Database_String.Path_Res_MainLevels ? mains : path == B_Database_String.Path_Res_TutorialLevels ? tutorials : [];
         _lm = new SceneObject("LevelManager").AddComponent<B_LC_LevelManager>();
         _lm.ManagerStrapping();
@@ -39,7 +39,7 @@ public sealed class LevelManagerTests : GameTest
     private string Live() => _lm.CurrentLevel!.Name;
 
     [Fact]
-    public void Strapping_SortsByNameAndFindsTheHolder()
+    public void Strapping_KeepsTheSourcesOrderAndFindsTheHolder()
     {
         Assert.Same(_lm, B_LC_LevelManager.instance);
         Assert.Equal(["M0", "M1", "M2", "M3", "M4"], _lm.MainLevels.Select(t => t.Name));
@@ -48,7 +48,7 @@ public sealed class LevelManagerTests : GameTest
     }
 
     [Fact]
-    public void Names_SortAsText_NotByLengthOrNumber()
+    public void PlayOrder_IsTheSourcesOrder_NotTheNames()
     {
         var mains = new[] { "Level2", "Level10", "Level1" }.Select(n => Level("Levels/MainLevels/", n)).ToList();
         GameResources.LoadTemplates = path => path == B_Database_String.Path_Res_MainLevels ? mains : [];
@@ -56,7 +56,7 @@ public sealed class LevelManagerTests : GameTest
 
         other.ManagerStrapping(); // a second manager removes itself but still loads its lists
 
-        Assert.Equal(["Level1", "Level10", "Level2"], other.MainLevels.Select(t => t.Name));
+        Assert.Equal(["Level2", "Level10", "Level1"], other.MainLevels.Select(t => t.Name));
     }
 
     [Fact]

@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using System.Globalization;
+using Junction.Tools.LevelGen;
+
+namespace Junction.Game.Tests.Gameplay;
+
+/// <summary>The level searches' temporary folders: gone after the search, after a kill, and after a kill outright at the next search.</summary>
+public sealed class ScratchFolderTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("junction-scratch-test-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    [Fact]
+    public void AProposeStoppedBySigterm_LeavesNoTemporaryFolderBehind()
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "LevelGen.dll"));
+        foreach (var a in new[] { "propose", "--difficulty", "6", "--seed", "3" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        start.Environment["TMPDIR"] = _temp;
+        using var propose = Process.Start(start)!;
+        _ = propose.StandardOutput.ReadToEndAsync();
+        _ = propose.StandardError.ReadToEndAsync();
+
+        // Wait for the search to be under way: its folder exists and holds a level sandbox.
+        var busy = SpinWait.SpinUntil(() => Directory.GetDirectories(_temp, "junction-propose-*").Any(d => Directory.GetDirectories(d, "junction-level-*").Length > 0), TimeSpan.FromMinutes(2));
+        var running = !propose.HasExited;
+        Signal(propose.Id, "TERM");
+        propose.WaitForExit();
+
+        Assert.True(busy && running, "the search never got under way");
+        Assert.Empty(Directory.GetFileSystemEntries(_temp, "junction-*")); // the runtime's own diagnostic pipes may stay
+    }
+
+    [Fact]
+    public void AFolderLeftByAProcessKilledOutright_IsSweptByTheNextSearch_ALiveOnesIsKept()
+    {
+        using var gone = Process.Start("true")!;
+        gone.WaitForExit();
+        var stale = Path.Combine(_temp, "junction-propose-" + gone.Id.ToString(CultureInfo.InvariantCulture) + "-0badf00d");
+        var live = Path.Combine(_temp, "junction-propose-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-0000beef");
+        Directory.CreateDirectory(Path.Combine(stale, "junction-level-x"));
+        Directory.CreateDirectory(live);
+        var old = Environment.GetEnvironmentVariable("TMPDIR");
+        Environment.SetEnvironmentVariable("TMPDIR", _temp);
+        try
+        {
+            using (var next = new ScratchFolder("junction-propose-"))
+            {
+                Assert.StartsWith(_temp, next.Root, StringComparison.Ordinal);
+                Assert.StartsWith(next.Root, Path.GetTempPath(), StringComparison.Ordinal); // sandboxes go inside it
+            }
+            Assert.False(Directory.Exists(stale));
+            Assert.True(Directory.Exists(live));
+            Assert.Equal(_temp, Environment.GetEnvironmentVariable("TMPDIR"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("TMPDIR", old);
+        }
+    }
+
+    private static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, pid.ToString(CultureInfo.InvariantCulture)])!;
+        kill.WaitForExit();
+    }
+}

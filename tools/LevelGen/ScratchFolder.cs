@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Junction.Tools.LevelGen;
+
+/// <summary>A temporary folder for one search, removed when the search ends, is interrupted or is killed.</summary>
+/// <remarks>
+/// While it lives, it is the process's temporary folder (<c>TMPDIR</c>), so the level sandboxes the search
+/// makes lie inside it too. Ctrl+C, SIGTERM and SIGHUP remove it before the process ends; a folder left by a
+/// process killed outright (SIGKILL) is removed by the next search, which sweeps the folders of processes
+/// that no longer run.
+/// </remarks>
+public sealed class ScratchFolder : IDisposable
+{
+    private readonly string? _oldTemp;
+    private readonly List<PosixSignalRegistration> _signals = [];
+    private int _files;
+    private int _removed;
+
+    /// <summary>Makes the folder <c>PREFIX-PID</c> in the temporary folder and sweeps stale ones of the same prefix.</summary>
+    public ScratchFolder(string prefix)
+    {
+        var temp = Path.GetTempPath();
+        Sweep(temp, prefix);
+        Root = Path.Combine(temp, prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Root);
+        _oldTemp = Environment.GetEnvironmentVariable("TMPDIR");
+        Environment.SetEnvironmentVariable("TMPDIR", Root);
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            _signals.Add(PosixSignalRegistration.Create(signal, _ => Remove()));
+        }
+        AppDomain.CurrentDomain.ProcessExit += OnExit;
+    }
+
+    /// <summary>The folder.</summary>
+    public string Root { get; }
+
+    /// <summary>Writes <paramref name="entry"/> (one level of a description file) as a description file of main levels in the folder.</summary>
+    /// <returns>The file's path.</returns>
+    public string Write(string entry)
+    {
+        var file = Path.Combine(Root, string.Create(CultureInfo.InvariantCulture, $"level{++_files}.json"));
+        File.WriteAllText(file, "{ \"main\": [\n" + entry + "\n] }\n");
+        return file;
+    }
+
+    /// <summary>Removes the folder and puts the temporary folder back.</summary>
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= OnExit;
+        foreach (var s in _signals)
+        {
+            s.Dispose();
+        }
+        Environment.SetEnvironmentVariable("TMPDIR", _oldTemp);
+        Remove();
+    }
+
+    private void OnExit(object? sender, EventArgs e) => Remove();
+
+    private void Remove()
+    {
+        if (Interlocked.Exchange(ref _removed, 1) == 0)
+        {
+            Delete(Root);
+        }
+    }
+
+    // Folders of this prefix whose process is gone: left by a search killed outright.
+    private static void Sweep(string temp, string prefix)
+    {
+        string[] dirs;
+        try
+        {
+            dirs = Directory.GetDirectories(temp, prefix + "*");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var dir in dirs)
+        {
+            var rest = Path.GetFileName(dir)[prefix.Length..];
+            var dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash > 0 && int.TryParse(rest[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !Running(pid))
+            {
+                Delete(dir);
+            }
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void Delete(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
