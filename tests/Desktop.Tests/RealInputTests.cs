@@ -90,7 +90,8 @@ public sealed class RealInputTests : IDisposable
     public void StartScene_TapRightAfterPlay_CrashesAtTheCrossing()
     {
         var png = Path.Combine(_folder, "shots", "crash.png");
-        using var app = AppProcess.Start(["--frames", "900", "--screenshot", png, "--screenshot-at", "120,900", "--data-dir", Path.Combine(_folder, "data"), "--log-input"]);
+        // Tutorial02: its first two lanes cross (the first level's lanes run side by side and never meet).
+        using var app = AppProcess.Start(["--frames", "900", "--screenshot", png, "--screenshot-at", "120,900", "--data-dir", Path.Combine(_folder, "data"), "--log-input", "--level", "Tutorial02"]);
 
         var window = WaitForMenu(app);
         Send(window, Click(PlayButton.X, PlayButton.Y, 16));
@@ -103,7 +104,7 @@ public sealed class RealInputTests : IDisposable
         after.AssertNotBlank();
         // The first two lanes met: the crash panel (navy) covers the middle.
         var panel = after[270, 540];
-        Assert.True(panel.B > panel.R + 15 && panel.R < 60, $"no crash panel in the middle, found {panel}");
+        Assert.True(panel.B > panel.R + 15 && panel.B > panel.G + 15 && panel.R < 60, $"no crash panel in the middle, found {panel}");
     }
 
     /// <summary>Where the main menu's PLAY button is in the 540x960 window.</summary>
