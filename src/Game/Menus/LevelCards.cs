@@ -38,7 +38,7 @@ public sealed class LevelCards : Behaviour
     public const string HeldLabel = "Junction clear!";
 
     /// <summary>Milliseconds between two stars coming in on the success card.</summary>
-    public const int StarMilliseconds = 350;
+    public const int StarMilliseconds = 300;
 
     /// <summary>A star earned.</summary>
     public const char StarOn = '\u2605';
@@ -148,7 +148,7 @@ public sealed class LevelCards : Behaviour
         }
         return ClosestCall.Stars(closest, safest) == 3
             ? string.Create(CultureInfo.InvariantCulture, $"Closest call <b>{closest:0.0} m</b>: perfectly timed")
-            : string.Create(CultureInfo.InvariantCulture, $"Closest call <b>{closest:0.0} m</b> \u00B7 \u2605\u2605\u2605 at <b>{ClosestCall.ThreeStarGap(safest):0.0} m</b>");
+            : string.Create(CultureInfo.InvariantCulture, $"Closest call <b>{closest:0.0} m</b> \u00B7 \u2605\u2605\u2605 needs <b>{ClosestCall.ThreeStarGap(safest):0.0} m</b>");
     }
 
     protected override void Update()
@@ -229,7 +229,7 @@ public sealed class LevelCards : Behaviour
             {
                 continue;
             }
-            Tweens.Scale(star, System.Numerics.Vector3.One, 0.25f);
+            Tweens.Scale(star, System.Numerics.Vector3.One, 0.2f);
             await Delay.Milliseconds(StarMilliseconds, this);
         }
     }
