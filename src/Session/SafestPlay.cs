@@ -55,18 +55,7 @@ public static class SafestPlay
         var next = 0;
         for (var frame = 0; frame < end && session.State != GameStates.End; frame++)
         {
-            while (next < actions.Count && actions[next] == frame + 1)
-            {
-                if (next == 0)
-                {
-                    session.PressStart();
-                }
-                else
-                {
-                    session.Tap();
-                }
-                next++;
-            }
+            next = LevelRun.QueueActions(session, actions, next, frame + 1);
             session.Frame();
         }
         var crashed = flow is null || flow.CarManagersList.Exists(lane => lane.FinishFail);
