@@ -86,10 +86,10 @@ click() { # DATA NAME X Y [W H] : a real click once the window shows (and is res
   cp "$work/click.png" "$out/$name.png"
 }
 fresh; dotnet "$build/Junction.dll" --headless --frames 1800 --data-dir "$work/data" --autoplay >/dev/null
-click "$work/data" feel-levels 225 622
-click "$work/data" feel-levels-landscape 455 350 "960 540"
-click "$work/data" feel-settings 375 622
-click "$work/data" feel-settings-landscape 539 350 "960 540"
+click "$work/data" feel-levels 235 932
+click "$work/data" feel-levels-landscape 460 524 "960 540"
+click "$work/data" feel-settings 375 932
+click "$work/data" feel-settings-landscape 539 524 "960 540"
 
 # The hint: H pressed in the real window as soon as it shows; the solution plays under its banner.
 fresh

@@ -96,9 +96,7 @@ public sealed class RealInputTests : IDisposable
         var window = WaitForMenu(app);
         Send(window, Click(PlayButton.X, PlayButton.Y, 16));
         app.WaitForOutput(o => FingerDowns(o).Count >= 1, Guard);
-        // On the road below the sign, clear of the main menu's buttons: the tap may arrive in the frame
-        // in which PLAY's click lands, before the menu has moved away.
-        Send(window, Click(270, 540, 16));
+        Send(window, Click(270, 600, 16));
         var code = app.WaitForExit(Guard);
 
         Assert.True(code == 0, $"exit {code}\n{app.StandardError}");

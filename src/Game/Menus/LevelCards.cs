@@ -54,9 +54,11 @@ public sealed class LevelCards : Behaviour
 
     // With traffic from the start the panel at the foot of the screen holds the whole card, top to bottom:
     // the level's name (placed so in the template), the two rule lines, then PLAY. Places are within the panel, in canvas units.
-    private static readonly System.Numerics.Vector2 MovingPanelSize = new(900f, 540f);
-    private static readonly System.Numerics.Vector2 MovingRuleAt = new(0f, 120f);
-    private static readonly System.Numerics.Vector2 MovingPlayAt = new(0f, -110f);
+    // The panel ends above the row of LEVELS and settings at the foot.
+    private static readonly System.Numerics.Vector2 MovingPanelAt = new(0f, -595f);
+    private static readonly System.Numerics.Vector2 MovingPanelSize = new(900f, 480f);
+    private static readonly System.Numerics.Vector2 MovingRuleAt = new(0f, 100f);
+    private static readonly System.Numerics.Vector2 MovingPlayAt = new(0f, -125f);
 
     private static readonly Color Go = Color.Parse("#30A46C");
     private static readonly Color Stop = Color.Parse("#E5484D");
@@ -285,7 +287,7 @@ public sealed class LevelCards : Behaviour
             // the press on PLAY is timed, above PLAY itself.
             main.Transform.Find("TitleCard")?.SceneObject.SetActive(!moving);
             main.Transform.Find("ButtonPanel/Level")?.SceneObject.SetActive(moving);
-            Place(main.Transform, "ButtonPanel", moving, null, MovingPanelSize);
+            Place(main.Transform, "ButtonPanel", moving, MovingPanelAt, MovingPanelSize);
             Place(main.Transform, "ButtonPanel/Hint", moving, MovingRuleAt, null);
             Place(main.Transform, "ButtonPanel/BTN_Start", moving, MovingPlayAt, null);
             SetText(main.Transform, "TitleCard/Tagline", _levelTitle.Length > 0 ? _levelTitle : TapPrompt);
