@@ -7,7 +7,9 @@
 # exactly 1/60 s, so the frames shown are the same on every machine. The title card runs on the real
 # clock: frame 600 gives its opening camera move time to settle however fast the frames come.
 # The crash shots come from a copy of the build whose second tutorial level is "solved" with its
-# first tap too early, so that lane meets the one PLAY started.
+# first tap too early, so that lane meets the one PLAY started; the two-star card from one whose last
+# tap of that level comes late in its window, a close call. The level select and the settings are
+# opened by a real click (xdotool), in a portrait window and in one turned to landscape.
 set -euo pipefail
 prefix=${1:?usage: shots.sh PREFIX}
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -33,10 +35,12 @@ fresh() { rm -rf "$work/data"; mkdir -p "$work/data"; }
 fresh; run 600 600 --data-dir "$work/data"
 keep 600 "$prefix-title"
 
-# The first tutorial level in play and its success card; the second level's lanes up close.
-fresh; run 600 240,350,600 --data-dir "$work/data" --autoplay
+# The first tutorial level in play, the hold after its last lane, and its success card with every
+# star in; the second level's lanes up close.
+fresh; run 600 150,240,362,600 --data-dir "$work/data" --autoplay
+keep 150 feel-hold
 keep 240 "$prefix-play"
-keep 350 "$prefix-success"
+keep 362 "$prefix-success"
 keep 600 feel-lanes
 
 fresh; run 90 90 --data-dir "$work/data" --scene PathRun
@@ -54,8 +58,38 @@ keep 1020 feel-moving-title
 fresh; run 355 355 --data-dir "$work/data" --autoplay
 best=$work/best; rm -rf "$best"; mkdir -p "$best"
 cp "$work/data/best-scores.json" "$best/"
-run 350 350 --data-dir "$best" --autoplay
-keep 350 feel-success
+run 362 362 --data-dir "$best" --autoplay
+keep 362 feel-success
+
+# The second tutorial level won with a close call: two stars, and the line on what gives the third.
+cp -r "$build" "$work/close-build"
+sed -i 's/"Tutorial02": { "start": \([0-9.]*\), "taps": \[[0-9., ]*\]/"Tutorial02": { "start": \1, "taps": [2, 4.6833]/' \
+  "$work/close-build/content/Resources/Levels/solutions.json"
+grep -q '"Tutorial02": { "start": [0-9.]*, "taps": \[2, 4.6833\]' "$work/close-build/content/Resources/Levels/solutions.json"
+fresh; build=$work/close-build run 960 960 --data-dir "$work/data" --autoplay
+keep 960 feel-stars
+
+# The level select after the tutorials (their stars, the first main level reached, the rest locked) and
+# the settings card, each opened by a click on its button of the main menu.
+click() { # DATA NAME X Y [W H] : a real click once the window shows (and is resized), then a shot
+  local data=$1 name=$2 x=$3 y=$4 size=${5:-}
+  dotnet "$build/Junction.dll" --frames 300 --screenshot "$work/click.png" --data-dir "$data" >/dev/null &
+  local pid=$! window
+  window=$(xdotool search --sync --pid "$pid" | head -1)
+  sleep 1
+  if [[ -n $size ]]; then
+    xdotool windowsize "$window" $size
+    sleep 1
+  fi
+  xdotool mousemove --window "$window" "$x" "$y" click 1
+  wait "$pid"
+  cp "$work/click.png" "$out/$name.png"
+}
+fresh; dotnet "$build/Junction.dll" --headless --frames 1800 --data-dir "$work/data" --autoplay >/dev/null
+click "$work/data" feel-levels 235 932
+click "$work/data" feel-levels-landscape 460 524 "960 540"
+click "$work/data" feel-settings 375 932
+click "$work/data" feel-settings-landscape 539 524 "960 540"
 
 # The hint: H pressed in the real window as soon as it shows; the solution plays under its banner.
 fresh

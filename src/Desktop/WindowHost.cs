@@ -5,6 +5,7 @@ using Junction.Desktop.Input;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Audio;
+using Junction.Engine.Platform;
 using Junction.Engine.Widgets;
 using Junction.Game.Replay;
 using SDL;
@@ -129,6 +130,9 @@ internal sealed unsafe class WindowHost : IDisposable
         var code = ExitCodes.Ok;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
         var lastFrameSeconds = HeadlessHost.FrameSeconds;
+        // The game may switch full screen (its settings); the choice kept from the last run holds from the start.
+        runtime.SetService<IWindowMode>(new SdlWindowMode(_window!.Handle));
+        FullScreenSetting.Apply(runtime);
         var shown = false;
         long frame = 0;
         BeginEvents(runtime, SDL3.SDL_GetTicksNS());
@@ -253,12 +257,26 @@ internal sealed unsafe class WindowHost : IDisposable
         switch (key)
         {
             case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when _replay is null:
-                _input.KeyTap(runtime.Input, time);
+                // An open menu card (level select, settings) takes the key; otherwise it taps the screen.
+                if (!MenuKey(runtime, global::MenuKey.Confirm))
+                {
+                    _input.KeyTap(runtime.Input, time);
+                }
+                break;
+            case SDL_Keycode.SDLK_UP:
+                MenuKey(runtime, global::MenuKey.Up);
+                break;
+            case SDL_Keycode.SDLK_DOWN:
+                MenuKey(runtime, global::MenuKey.Down);
+                break;
+            case SDL_Keycode.SDLK_LEFT:
+                MenuKey(runtime, global::MenuKey.Left);
+                break;
+            case SDL_Keycode.SDLK_RIGHT:
+                MenuKey(runtime, global::MenuKey.Right);
                 break;
             case SDL_Keycode.SDLK_F11:
-                var handle = _window!.Handle;
-                var full = (SDL3.SDL_GetWindowFlags(handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-                SDL3.SDL_SetWindowFullscreen(handle, !full); // borderless at the desktop's resolution
+                runtime.Invoke(() => FullScreenSetting.Toggle(runtime)); // kept in the preferences, like the settings card's switch
                 break;
             case SDL_Keycode.SDLK_H when !_paused:
                 autoplay?.Hint(); // the level from a restart, played by its solution
@@ -273,6 +291,18 @@ internal sealed unsafe class WindowHost : IDisposable
                 _frameTimes.Toggle(runtime);
                 break;
         }
+    }
+
+    // A paused game (its PAUSED card over any menu) takes no menu keys.
+    private bool MenuKey(GameRuntime runtime, MenuKey key)
+    {
+        if (_paused)
+        {
+            return false;
+        }
+        var taken = false;
+        runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key));
+        return taken;
     }
 
     /// <summary>An SDL event time (nanoseconds) on the runtime's wall clock.</summary>
@@ -316,4 +346,14 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     public void Dispose() => _window?.Dispose();
+
+    /// <summary>Full screen of the game's window through SDL: borderless at the desktop's resolution.</summary>
+    private sealed class SdlWindowMode(SDL_Window* handle) : IWindowMode
+    {
+        public bool FullScreen
+        {
+            get => (SDL3.SDL_GetWindowFlags(handle) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+            set => SDL3.SDL_SetWindowFullscreen(handle, value);
+        }
+    }
 }

@@ -81,6 +81,9 @@ public sealed class GameSession : IDisposable
     public void Click(UI_CButtonTMProSubframe button) =>
         Runtime.Input.Tap(ScreenPointOf(button.Button ?? throw new InvalidOperationException($"{button} has no button")));
 
+    /// <summary>Queues a tap on a button of a menu card through the input path (it clicks on the next frame).</summary>
+    public void Click(Junction.Engine.Widgets.Button button) => Runtime.Input.Tap(ScreenPointOf(button));
+
     /// <summary>Queues a tap on the main menu's start button.</summary>
     public void PressStart() => Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start));
 

@@ -12,7 +12,8 @@ namespace Junction.Session;
 /// <param name="Windows">The start press's window, then each tap's; empty when nothing won.</param>
 /// <param name="Failure">Why the level is refused; null when it passes.</param>
 /// <param name="Runs">Headless plays of the real game spent.</param>
-public sealed record LevelReport(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, IReadOnlyList<ActionWindow> Windows, string? Failure, int Runs)
+/// <param name="Safest">The largest closest call between crossing cars found among winning schedules, in world units; null when not measured.</param>
+public sealed record LevelReport(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, IReadOnlyList<ActionWindow> Windows, string? Failure, int Runs, double? Safest = null)
 {
     /// <summary>The narrowest window the schedule needs, in milliseconds; null when no window is bounded.</summary>
     public double? NarrowestMs => Windows.Where(w => !w.Open).Select(w => (double?)w.Milliseconds).Min();

@@ -34,18 +34,7 @@ public static class LevelRun
         var next = 0;
         while (frame < end)
         {
-            while (next < actions.Count && actions[next] == frame + 1)
-            {
-                if (next == 0)
-                {
-                    session.PressStart();
-                }
-                else
-                {
-                    session.Tap();
-                }
-                next++;
-            }
+            next = QueueActions(session, actions, next, frame + 1);
             if (next < actions.Count && actions[next] <= frame)
             {
                 throw new ArgumentException("action frames must be ascending and at least 1", nameof(actions));
@@ -60,6 +49,26 @@ public static class LevelRun
         }
         var won = !fullSchedule || session.State == GameStates.End;
         return new RunOutcome(won, null, frame);
+    }
+
+    /// <summary>Queues the actions due at level frame <paramref name="frame"/> from <paramref name="next"/> on (action 0 is the start press, the others taps); returns the next action not queued.</summary>
+    public static int QueueActions(GameSession session, IReadOnlyList<int> actions, int next, int frame)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(actions);
+        while (next < actions.Count && actions[next] == frame)
+        {
+            if (next == 0)
+            {
+                session.PressStart();
+            }
+            else
+            {
+                session.Tap();
+            }
+            next++;
+        }
+        return next;
     }
 
     /// <summary>The lanes of the booted level, read from its live objects.</summary>

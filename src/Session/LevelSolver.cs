@@ -98,7 +98,7 @@ public static class LevelSolver
                 return report with { Failure = $"won without reading the traffic, by {blind.Wins[0]}{more}", Runs = runs };
             }
         }
-        return report with { Runs = runs };
+        return report with { Runs = runs, Safest = SafestPlay.Find(sandbox, windows) };
     }
 
     /// <summary>The windows of a schedule found by the lane model alone, without playing the game: a quick first estimate.</summary>

@@ -253,13 +253,14 @@ internal static class Repo
 public sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
     [property: System.Text.Json.Serialization.JsonPropertyName("viewMargin")] double? ViewMargin,
     [property: System.Text.Json.Serialization.JsonPropertyName("blindTried")] int BlindTried,
-    [property: System.Text.Json.Serialization.JsonPropertyName("blindWins")] List<string> BlindWins)
+    [property: System.Text.Json.Serialization.JsonPropertyName("blindWins")] List<string> BlindWins,
+    double? Safest = null)
 {
     public static ReportJson From(LevelReport r) => new(r.Name, r.File, r.IsMain, r.Lanes, r.AtStart, r.Taps, r.NarrowestMs is { } n ? Math.Round(n, 1) : null,
         Math.Round(LevelCheck.Difficulty.Of(r), 2), [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs,
-        r.ViewMargin, r.BlindTried, [.. r.BlindWins]);
+        r.ViewMargin, r.BlindTried, [.. r.BlindWins], r.Safest);
 
-    public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs)
+    public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs, Safest)
     {
         ViewMargin = ViewMargin,
         BlindTried = BlindTried,

@@ -43,7 +43,8 @@ public static class Solutions
     {
         var taps = r.Schedule.Skip(1).Select(s => s.ToString("0.####", CultureInfo.InvariantCulture));
         var start = r.Schedule.Count > 0 ? r.Schedule[0].ToString("0.####", CultureInfo.InvariantCulture) : "0";
-        return $"{{ \"start\": {start}, \"taps\": [{string.Join(", ", taps)}] }}";
+        var safest = r.Safest is { } gap ? string.Create(CultureInfo.InvariantCulture, $", \"safest\": {gap:0.###}") : "";
+        return $"{{ \"start\": {start}, \"taps\": [{string.Join(", ", taps)}]{safest} }}";
     }
 
     private static string Format(Dictionary<string, string> entries)

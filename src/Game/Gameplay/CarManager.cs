@@ -49,6 +49,9 @@ public abstract class CarManager : Behaviour
     /// <summary>Whether the level has failed and the car loops have stopped.</summary>
     internal bool FinishFail => finishFail;
 
+    /// <summary>Whether the lane's cars have been set driving.</summary>
+    internal bool Started { get; private set; }
+
     /// <summary>The lane's time base in seconds (origin to target along the main axis).</summary>
     internal float Speed => speed;
 
@@ -79,6 +82,7 @@ public abstract class CarManager : Behaviour
     /// <summary>Starts the loop of every car of the lane as of the game time <paramref name="asOf"/>: from then on each car is where it would be had it started at that moment.</summary>
     public void StartCars(double asOf)
     {
+        Started = true;
         foreach (var car in cars.ToArray())
         {
             StartRoutine(Res(car, asOf));

@@ -63,6 +63,14 @@ public sealed class ComboSystem : Behaviour
         }
     }
 
+    /// <summary>Ends any combo at once: no count, no time, no countdown.</summary>
+    public void ResetCombo()
+    {
+        StopCountdown();
+        comboTime = 0;
+        TotalCombo = 0;
+    }
+
     private void StopCountdown() => StopRoutine(ComboCounterRoutine);
 
     private void AddCombo(int value)

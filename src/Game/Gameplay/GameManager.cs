@@ -14,12 +14,26 @@ public sealed class GameManager : Behaviour
     /// <summary>Lanes whose cars start with the level, without the sign.</summary>
     public List<CarManager> NowStartCarManagersList = [];
 
+    /// <summary>Wall-clock milliseconds the level is held after the last lane before it is won.</summary>
+    public const int HoldMilliseconds = 2500;
+
+    private readonly ClosestCall _closestCall = new();
+    private double? _holdStart;
     private int i;
     private double loadedAt;
 
     /// <summary>The game time the level was made at: the press that loaded it, or the boot.</summary>
     /// <remarks>The early lanes drive from here, and replay times count from here.</remarks>
     public double LoadedAt => loadedAt;
+
+    /// <summary>How close the cars of crossing lanes came while the level was played.</summary>
+    public ClosestCall ClosestCall => _closestCall;
+
+    /// <summary>How far the hold after the last lane has gone, 0 to 1; null before the last lane is started.</summary>
+    public float? HoldProgress =>
+        _holdStart is { } start && GameRuntime.Current is { } runtime
+            ? (float)Math.Clamp((runtime.WallTime - start) * 1000.0 / HoldMilliseconds, 0.0, 1.0)
+            : null;
 
     /// <summary>Index of the lane the sign goes to next.</summary>
     internal int NextLaneIndex => i;
@@ -52,7 +66,20 @@ public sealed class GameManager : Behaviour
         Sign.StartCar -= NextSign;
     }
 
-    protected override void Start() => StartSequence();
+    protected override void Start()
+    {
+        _closestCall.Watch(NowStartCarManagersList, CarManagersList);
+        StartSequence();
+    }
+
+    // Cars have moved by now (tweens run before the late stage); only play counts, up to the win or the crash.
+    protected override void LateUpdate()
+    {
+        if (B_GM_GameManager.instance?.IsGamePlaying() == true)
+        {
+            _closestCall.Sample();
+        }
+    }
 
     private async void StartSequence()
     {
@@ -124,7 +151,8 @@ public sealed class GameManager : Behaviour
         {
             lane.CloseArrow();
         }
-        await Delay.Milliseconds(2500, this);
+        _holdStart ??= GameRuntime.Require().WallTime;
+        await Delay.Milliseconds(HoldMilliseconds, this);
         B_GM_GameManager.instance?.ActivateEndgame(true, 2f);
     }
 }

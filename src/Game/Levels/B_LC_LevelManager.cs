@@ -61,6 +61,9 @@ public class B_LC_LevelManager : B_M_ManagerBase
     // saved place stays, until play reaches it again.
     private HeldProgress? _held;
 
+    /// <summary>Whether the level in play lies behind the saved place (see <see cref="StartAt"/>): its loads and wins leave the saved progress as it is.</summary>
+    public bool IsProgressHeld => _held is not null;
+
     private sealed class HeldProgress
     {
         public int Phase;
@@ -159,7 +162,8 @@ public class B_LC_LevelManager : B_M_ManagerBase
     public void KeepWonProgress()
     {
         // Without main levels nothing can be chosen safely (the tutorial's end leads to the first of them).
-        if (IsFixed || CurrentLevel is null || MainLevels.Count == 0)
+        // A level won behind the saved place (progress held) leaves that place as it is: it lies further on.
+        if (IsFixed || CurrentLevel is null || MainLevels.Count == 0 || _held is not null)
         {
             return;
         }

@@ -3,4 +3,8 @@ public enum Enum_Menu_MainComponent
 {
     ButtonPanel = 0,
     BTN_Start = 1,
+    BTN_Levels = 2,
+    BTN_Settings = 3,
+    LevelSelect = 4,
+    Settings = 5,
 }

@@ -3,13 +3,16 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
+using Junction.Game.Replay;
 
-/// <summary>Keeps the menus' words in step with the level: its name and tip, the crash label, and the success card's score and best.</summary>
+/// <summary>Keeps the menus' words in step with the level: its name and tip, the crash label, the hold after the last lane, and the success card's stars, score and best.</summary>
 /// <remarks>
 /// Lives on the menus' canvas. It subscribes to the hub as a constant listener once the boot has made the
 /// hub (at its first frame) and fills the cards of the level loaded then. Text changes only on those
-/// events, never per frame; per frame it only watches the combo for the level's best. A scene that pins
-/// one level or plays no traffic keeps the texts it set on the menus: the cards then stay as they are.
+/// events, never per frame; per frame it watches the combo for the level's best, fills the hold bar while
+/// the level is held after its last lane, and brings the success card's stars in one by one once the card
+/// is up. A scene that pins one level or plays no traffic keeps the texts it set on the menus: the cards
+/// then stay as they are. The score and the combo belong to the level: both start from nothing at each load.
 /// </remarks>
 public sealed class LevelCards : Behaviour
 {
@@ -28,6 +31,21 @@ public sealed class LevelCards : Behaviour
     /// <summary>The success card's line after the last main level, shown once, before the random levels.</summary>
     public const string AllCleared = "Every level cleared!\nFrom now on they come at random";
 
+    /// <summary>The hold bar's words while the level is held after its last lane.</summary>
+    public const string HoldingLabel = "Keep it clear\u2026";
+
+    /// <summary>The hold bar's words once the hold is over and the level won.</summary>
+    public const string HeldLabel = "Junction clear!";
+
+    /// <summary>Milliseconds between two stars coming in on the success card.</summary>
+    public const int StarMilliseconds = 300;
+
+    /// <summary>A star earned.</summary>
+    public const char StarOn = '\u2605';
+
+    /// <summary>A star not earned.</summary>
+    public const char StarOff = '\u2606';
+
     /// <summary>Points for each lane started; a running combo adds to it.</summary>
     public const int LanePoints = 100;
 
@@ -36,12 +54,25 @@ public sealed class LevelCards : Behaviour
 
     // With traffic from the start the panel at the foot of the screen holds the whole card, top to bottom:
     // the level's name (placed so in the template), the two rule lines, then PLAY. Places are within the panel, in canvas units.
-    private static readonly System.Numerics.Vector2 MovingPanelSize = new(900f, 540f);
-    private static readonly System.Numerics.Vector2 MovingRuleAt = new(0f, 120f);
-    private static readonly System.Numerics.Vector2 MovingPlayAt = new(0f, -110f);
+    // The panel ends above the row of LEVELS and settings at the foot.
+    private static readonly System.Numerics.Vector2 MovingPanelAt = new(0f, -595f);
+    private static readonly System.Numerics.Vector2 MovingPanelSize = new(900f, 480f);
+    private static readonly System.Numerics.Vector2 MovingRuleAt = new(0f, 100f);
+    private static readonly System.Numerics.Vector2 MovingPlayAt = new(0f, -125f);
 
     private static readonly Color Go = Color.Parse("#30A46C");
     private static readonly Color Stop = Color.Parse("#E5484D");
+    private static readonly Color StarGold = Color.Parse("#FFC83D");
+    private static readonly Color StarDim = Color.Parse("#FFFFFF40");
+
+    private IReadOnlyDictionary<string, LevelSolution>? _solutions;
+    private readonly Transform?[] _stars = new Transform?[3];
+    private bool _starsPending;
+    private RectTransform? _holdFill;
+    private float _holdWidth;
+    private bool _holdShown;
+    private bool _held;
+    private int _lastStars;
 
     private string _levelName = "";
     private string _levelTitle = "";
@@ -57,6 +88,9 @@ public sealed class LevelCards : Behaviour
 
     /// <summary>The best combo of the level being played.</summary>
     public int BestCombo => _bestCombo;
+
+    /// <summary>Stars of the last level won, 1 to 3; 0 before any.</summary>
+    public int LastStars => _lastStars;
 
     /// <summary>Points scored in the level being played.</summary>
     public int LevelScore => (ScoreSystem.instance?.Score ?? 0) - _scoreAtStart;
@@ -96,11 +130,109 @@ public sealed class LevelCards : Behaviour
         OnLevelLoaded();
     }
 
+    /// <summary>Three stars as text: <paramref name="stars"/> filled, the rest hollow.</summary>
+    public static string StarText(int stars) => stars switch
+    {
+        <= 0 => "\u2606\u2606\u2606",
+        1 => "\u2605\u2606\u2606",
+        2 => "\u2605\u2605\u2606",
+        _ => "\u2605\u2605\u2605",
+    };
+
+    /// <summary>The success card's line on the closest call: what it was, and what gives the third star.</summary>
+    /// <param name="closest">The play's closest call in world units; infinity when no lanes crossed.</param>
+    /// <param name="safest">The level's safest figure (see <see cref="ClosestCall.Stars"/>).</param>
+    public static string GoalLine(float closest, float safest)
+    {
+        if (!float.IsFinite(closest))
+        {
+            return "No lanes cross here: a clean run is \u2605\u2605\u2605";
+        }
+        return ClosestCall.Stars(closest, safest) == 3
+            ? string.Create(CultureInfo.InvariantCulture, $"Closest call <b>{closest:0.0} m</b>: perfectly timed")
+            : string.Create(CultureInfo.InvariantCulture, $"Closest call <b>{closest:0.0} m</b> \u00B7 \u2605\u2605\u2605 needs <b>{ClosestCall.ThreeStarGap(safest):0.0} m</b>");
+    }
+
     protected override void Update()
     {
-        if (ComboSystem.instance is { } combo && combo.TotalCombo > _bestCombo && B_GM_GameManager.instance?.IsGamePlaying() == true)
+        var game = B_GM_GameManager.instance;
+        if (ComboSystem.instance is { } combo && combo.TotalCombo > _bestCombo && game?.IsGamePlaying() == true)
         {
             _bestCombo = combo.TotalCombo;
+        }
+        UpdateHold(game);
+        if (_starsPending && GUIManager.GameOver is { } gameOver && gameOver.Transform.LocalPosition == System.Numerics.Vector3.Zero)
+        {
+            _starsPending = false;
+            RevealStars();
+        }
+    }
+
+    // The 2500 ms after the last lane fill a bar: the player sees the level being held, then won.
+    private void UpdateHold(B_GM_GameManager? game)
+    {
+        var progress = _traffic && game?.CurrentGameState is GameStates.Playing or GameStates.End ? GameManager.instance?.HoldProgress : null;
+        if (progress is null)
+        {
+            if (_holdShown)
+            {
+                ShowHold(false);
+            }
+            return;
+        }
+        if (!_holdShown)
+        {
+            ShowHold(true);
+        }
+        if (_holdFill is { } fill)
+        {
+            var width = MathF.Max(fill.SizeDelta.Y, _holdWidth * progress.Value);
+            if (MathF.Abs(fill.SizeDelta.X - width) > 0.5f)
+            {
+                fill.SizeDelta = new System.Numerics.Vector2(width, fill.SizeDelta.Y);
+                fill.AnchoredPosition = new System.Numerics.Vector2((width - _holdWidth) / 2f, fill.AnchoredPosition.Y);
+                fill.MarkDirty();
+            }
+        }
+        var held = progress.Value >= 1f && game!.CurrentGameState == GameStates.End;
+        if (held != _held && GUIManager.PlayerOverlay is { } overlay)
+        {
+            _held = held;
+            SetText(overlay.Transform, "HoldBar/Label", held ? HeldLabel : HoldingLabel);
+        }
+    }
+
+    private void ShowHold(bool show)
+    {
+        _holdShown = show;
+        _held = false;
+        if (GUIManager.PlayerOverlay is not { } overlay || overlay.Transform.Find("HoldBar") is not { } bar)
+        {
+            return;
+        }
+        bar.SceneObject.SetActive(show);
+        SetText(overlay.Transform, "HoldBar/Label", HoldingLabel);
+        if (bar.Find("Track/Fill")?.SceneObject.GetComponent<RectTransform>() is { } fill && bar.Find("Track")?.SceneObject.GetComponent<RectTransform>() is { } track)
+        {
+            _holdFill = fill;
+            _holdWidth = track.SizeDelta.X;
+            fill.SizeDelta = new System.Numerics.Vector2(fill.SizeDelta.Y, fill.SizeDelta.Y);
+            fill.AnchoredPosition = new System.Numerics.Vector2((fill.SizeDelta.Y - _holdWidth) / 2f, fill.AnchoredPosition.Y);
+            fill.MarkDirty();
+        }
+    }
+
+    // The card is up: its stars come in one after another, the earned ones gold.
+    private async void RevealStars()
+    {
+        for (var k = 0; k < _stars.Length; k++)
+        {
+            if (_stars[k] is not { } star || star.SceneObject.IsDestroyed)
+            {
+                continue;
+            }
+            Tweens.Scale(star, System.Numerics.Vector3.One, 0.2f);
+            await Delay.Milliseconds(StarMilliseconds, this);
         }
     }
 
@@ -128,6 +260,9 @@ public sealed class LevelCards : Behaviour
 
     private void OnLevelLoaded()
     {
+        // A level's card shows what was done in that level: no combo runs on from the one before.
+        ComboSystem.instance?.ResetCombo();
+        _starsPending = false;
         var levels = B_LC_LevelManager.instance;
         var level = levels?.CurrentLevel;
         _traffic = false;
@@ -152,7 +287,7 @@ public sealed class LevelCards : Behaviour
             // the press on PLAY is timed, above PLAY itself.
             main.Transform.Find("TitleCard")?.SceneObject.SetActive(!moving);
             main.Transform.Find("ButtonPanel/Level")?.SceneObject.SetActive(moving);
-            Place(main.Transform, "ButtonPanel", moving, null, MovingPanelSize);
+            Place(main.Transform, "ButtonPanel", moving, MovingPanelAt, MovingPanelSize);
             Place(main.Transform, "ButtonPanel/Hint", moving, MovingRuleAt, null);
             Place(main.Transform, "ButtonPanel/BTN_Start", moving, MovingPlayAt, null);
             SetText(main.Transform, "TitleCard/Tagline", _levelTitle.Length > 0 ? _levelTitle : TapPrompt);
@@ -199,14 +334,51 @@ public sealed class LevelCards : Behaviour
         var levels = B_LC_LevelManager.instance;
         var lastMain = levels is not null && levels.MainLevels.Count > 0 && IndexOf(levels.MainLevels, _levelName) == levels.MainLevels.Count - 1;
         var firstTimeAllCleared = lastMain && SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 0;
+        var closest = GameManager.instance?.ClosestCall.Closest ?? float.PositiveInfinity;
+        var safest = SafestOf(runtime, _levelName);
+        var stars = _lastStars = ClosestCall.Stars(closest, safest);
+        table.RecordStars(_levelName, stars);
         if (GUIManager.GameOver is not { } gameOver)
         {
             return;
         }
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Goal", GoalLine(closest, safest));
+        for (var k = 0; k < _stars.Length; k++)
+        {
+            _stars[k] = gameOver.Transform.Find("EndingPanel/SuccessUI/Stars/Star" + (k + 1).ToString(CultureInfo.InvariantCulture));
+            if (_stars[k] is { } star)
+            {
+                star.LocalScale = System.Numerics.Vector3.Zero;
+                if (star.SceneObject.GetComponent<TextGraphic>() is { } glyph)
+                {
+                    glyph.Text = k < stars ? StarOn.ToString() : StarOff.ToString();
+                    glyph.Color = k < stars ? StarGold : StarDim;
+                }
+            }
+        }
+        _starsPending = true;
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", firstTimeAllCleared ? AllCleared : _levelTitle.Length > 0 ? _levelTitle + " cleared" : "Every car made it through");
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", string.Create(
             CultureInfo.InvariantCulture,
-            $"Score <b>{score}</b>   Best combo <b>{_bestCombo}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>"));
+            $"Score <b>{score}</b>   Best combo <b>{_bestCombo}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>   Best stars {StarText(table.StarsOf(_levelName))}"));
+    }
+
+    // The checker's safest figure for the level; a missing or broken solutions file is logged once and the default used.
+    private float SafestOf(GameRuntime runtime, string level)
+    {
+        if (_solutions is null)
+        {
+            try
+            {
+                _solutions = Autoplay.LoadSolutions(runtime);
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Error($"stars use the default safest gap: {e.Message}");
+                _solutions = new Dictionary<string, LevelSolution>();
+            }
+        }
+        return _solutions.TryGetValue(level, out var solution) && solution.Safest is { } gap ? (float)gap : float.NaN;
     }
 
     private static int IndexOf(List<Template> list, string name)

@@ -79,7 +79,8 @@ public sealed class Autoplay
             foreach (var level in doc.RootElement.GetProperty("levels").EnumerateObject())
             {
                 var taps = level.Value.GetProperty("taps").EnumerateArray().Select(t => t.GetDouble()).ToList();
-                result[level.Name] = new LevelSolution(level.Value.GetProperty("start").GetDouble(), taps);
+                double? safest = level.Value.TryGetProperty("safest", out var gap) ? gap.GetDouble() : null;
+                result[level.Name] = new LevelSolution(level.Value.GetProperty("start").GetDouble(), taps, safest);
             }
             return result;
         }

@@ -70,7 +70,7 @@ public sealed class ProgressAndHintTests : IDisposable
             Assert.Equal(["Tutorial01"], autoplay.Won);
             Assert.Equal("Tutorial 1 of 3 cleared", TextAt(GUIManager.GameOver, "EndingPanel/SuccessUI/Sub"));
             stats = TextAt(GUIManager.GameOver, "EndingPanel/SuccessUI/Stats");
-            Assert.Matches(@"^Score <b>[1-9]\d*</b>   Best combo <b>[1-9]\d*</b>\nNew best! <b>[1-9]\d*</b>$", stats);
+            Assert.Matches(@"^Score <b>[1-9]\d*</b>   Best combo <b>[1-9]\d*</b>\nNew best! <b>[1-9]\d*</b>   Best stars [\u2605\u2606]{3}$", stats);
         }
         var score = int.Parse(System.Text.RegularExpressions.Regex.Match(stats, @"Score <b>(\d+)").Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
 

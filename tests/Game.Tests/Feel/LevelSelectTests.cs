@@ -1,0 +1,125 @@
+using Base;
+using Base.UI;
+using Junction.Engine;
+using Junction.Game.Tests.Gameplay;
+using Junction.Session;
+
+namespace Junction.Game.Tests.Feel;
+
+/// <summary>The level select: reached levels played again never move the saved progress back, and each result counts for its own level.</summary>
+public sealed class LevelSelectTests
+{
+    private static int Saved(Enum_MainSave key) => SaveSystem.GetDataInt(Enum_Saves.MainSave, key);
+
+    private static LevelSelect Card() => GUIManager.GetPanel(Enum_Menu_MainComponent.LevelSelect).SceneObject.GetComponent<LevelSelect>()!;
+
+    // Parallel roads never crash: the start press and a tap a frame for each lane win.
+    private static void WinByTapping(GameSession session)
+    {
+        session.PressStart();
+        session.Frame();
+        for (var i = 0; i < 8 && session.State == GameStates.Playing; i++)
+        {
+            session.Tap();
+            session.Frame();
+        }
+        for (var i = 0; i < 60 * 6 && GUIManager.GameOver!.Transform.LocalPosition != System.Numerics.Vector3.Zero; i++)
+        {
+            session.Frame();
+        }
+        Assert.Equal(GameStates.End, session.State);
+    }
+
+    [Fact]
+    public void AnEarlierLevel_PlaysWithoutLoweringProgress_AndOnlyItsOwnBestChanges()
+    {
+        using var game = new FixtureGame("FixtureMore", "FixtureEarly", "FixtureParallel", "FixtureWindow");
+        var session = game.Session;
+        var levels = B_LC_LevelManager.instance!;
+        // The player has reached the third main level.
+        session.Runtime.Invoke(() =>
+        {
+            SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+            levels.LoadInLevel(2);
+        });
+        session.Run(0.5);
+        Assert.Equal("FixtureWindow", levels.CurrentLevel!.Name);
+        Assert.Equal(3, LevelProgress.Reached(levels));
+
+        session.Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels));
+        session.Run(0.2);
+        var card = Card();
+        Assert.True(card.IsOpen);
+        var tiles = card.Tiles.ToList();
+        Assert.Equal(["FixtureMore", "FixtureEarly", "FixtureParallel", "FixtureWindow"], tiles.Select(t => t.Level.Name));
+        Assert.All(tiles, t => Assert.True(t.Button.Interactable));
+
+        session.Click(tiles[1].Button);
+        session.Run(0.5);
+        Assert.False(card.IsOpen);
+        Assert.Equal("FixtureEarly", levels.CurrentLevel!.Name);
+        Assert.Equal(2, Saved(Enum_MainSave.PlayerLevel));
+
+        WinByTapping(session);
+        var best = BestScores.For(session.Runtime);
+        Assert.NotNull(best.Of("FixtureEarly"));
+        Assert.Equal(3, best.StarsOf("FixtureEarly"));
+        Assert.Null(best.Of("FixtureWindow"));
+        Assert.Equal(2, Saved(Enum_MainSave.PlayerLevel));
+        Assert.Equal(1, Saved(Enum_MainSave.TutorialPlayed));
+
+        // Next goes on in play order, still behind the saved place, then reaches it.
+        session.PressNext();
+        session.Run(0.5);
+        Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
+        Assert.True(levels.IsProgressHeld);
+        Assert.Equal(2, Saved(Enum_MainSave.PlayerLevel));
+        WinByTapping(session);
+        session.PressNext();
+        session.Run(0.5);
+        Assert.Equal("FixtureWindow", levels.CurrentLevel!.Name);
+        Assert.False(levels.IsProgressHeld);
+        Assert.Equal(2, Saved(Enum_MainSave.PlayerLevel));
+        Assert.Equal(0, Saved(Enum_MainSave.GameFinished));
+    }
+
+    [Fact]
+    public void OnlyReachedLevels_CanBeChosen_ByTapOrByKeys()
+    {
+        using var game = new FixtureGame("FixtureParallel", "FixtureEarly", "FixtureWindow");
+        var session = game.Session;
+        var levels = B_LC_LevelManager.instance!;
+        session.Run(0.5);
+        session.Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels));
+        session.Run(0.2);
+        var tiles = Card().Tiles.ToList();
+        Assert.Equal([true, false, false], tiles.Select(t => t.Button.Interactable));
+        session.Click(tiles[2].Button); // locked: nothing happens
+        session.Run(0.2);
+        Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
+        Assert.True(Card().IsOpen);
+
+        // Win the tutorial: the first main level is reached, and the tutorial chosen again with the arrows and Enter.
+        session.Runtime.Invoke(Card().Close);
+        session.Run(0.2);
+        WinByTapping(session);
+        session.PressNext();
+        session.Run(0.5);
+        Assert.Equal("FixtureEarly", levels.CurrentLevel!.Name);
+        session.Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels));
+        session.Run(0.2);
+        var keys = MenuKeys.For(session.Runtime);
+        session.Runtime.Invoke(() =>
+        {
+            Assert.True(keys.Press(MenuKey.Left)); // shows the ring where the player is: the first main level
+            Assert.True(keys.Press(MenuKey.Left)); // the tutorial
+            Assert.True(keys.Press(MenuKey.Confirm));
+        });
+        session.Run(0.5);
+        Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
+        Assert.False(keys.Press(MenuKey.Confirm)); // no card open: Enter taps the screen as before
+        Assert.Equal(0, Saved(Enum_MainSave.PlayerLevel));
+        Assert.Equal(1, Saved(Enum_MainSave.TutorialPlayed));
+        Assert.True(levels.IsProgressHeld);
+    }
+}
