@@ -9,6 +9,7 @@ internal sealed class AppProcess : IDisposable
     private readonly Process _process;
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
+    private string? _ownData;
 
     private AppProcess(Process process)
     {
@@ -34,6 +35,14 @@ internal sealed class AppProcess : IDisposable
         }
         info.Environment["LP_NUM_THREADS"] = Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "2";
         info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
+        // A run that names no data folder gets one of its own: never the user's, never another test's (one
+        // copy of the game holds a folder at a time).
+        string? ownData = null;
+        if (!info.ArgumentList.Contains("--data-dir") && environment?.ContainsKey("JUNCTION_DATA_DIR") != true)
+        {
+            ownData = Path.Combine(Path.GetTempPath(), "junction-app-" + Guid.NewGuid().ToString("N"));
+            info.Environment["JUNCTION_DATA_DIR"] = ownData;
+        }
         if (environment is not null)
         {
             foreach (var (key, value) in environment)
@@ -49,7 +58,7 @@ internal sealed class AppProcess : IDisposable
             }
         }
         var process = new Process { StartInfo = info };
-        var app = new AppProcess(process);
+        var app = new AppProcess(process) { _ownData = ownData };
         process.OutputDataReceived += (_, e) => app.Append(app._out, e.Data);
         process.ErrorDataReceived += (_, e) => app.Append(app._err, e.Data);
         process.Start();
@@ -158,6 +167,10 @@ internal sealed class AppProcess : IDisposable
             _process.Kill(entireProcessTree: true);
         }
         _process.Dispose();
+        if (_ownData is not null && Directory.Exists(_ownData))
+        {
+            Directory.Delete(_ownData, recursive: true);
+        }
     }
 
     private void Append(StringBuilder into, string? line)
