@@ -11,13 +11,33 @@ using Junction.Game.Sound;
 public sealed class Sign : Behaviour
 {
     /// <summary>The sign arrives at a lane (its world position, the lane).</summary>
-    public static Action<Vector3, CarManager>? MoveSign;
+    public static Action<Vector3, CarManager>? MoveSign
+    {
+        get => PerRuntime<Statics>.Peek?.MoveSign;
+        set => PerRuntime<Statics>.Own.MoveSign = value;
+    }
 
     /// <summary>A lane was started: the level flow moves the sign on.</summary>
-    public static Action? StartCar;
+    public static Action? StartCar
+    {
+        get => PerRuntime<Statics>.Peek?.StartCar;
+        set => PerRuntime<Statics>.Own.StartCar = value;
+    }
 
     /// <summary>Tints the sign red (true) or green (false).</summary>
-    public static Action<bool>? ChangeColor;
+    public static Action<bool>? ChangeColor
+    {
+        get => PerRuntime<Statics>.Peek?.ChangeColor;
+        set => PerRuntime<Statics>.Own.ChangeColor = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public Action<Vector3, CarManager>? MoveSign;
+        public Action? StartCar;
+        public Action<bool>? ChangeColor;
+    }
 
     private CarManager? selectedManager;
     private Transform[] childs = [];
