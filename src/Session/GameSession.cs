@@ -38,13 +38,15 @@ public sealed class GameSession : IDisposable
 
     /// <summary>Boots <paramref name="scene"/> in a fresh runtime keeping its data in <paramref name="dataDir"/>.</summary>
     /// <param name="contentRoot">The content folder to read; null for the usual one (see <see cref="ContentLibrary.FindRoot"/>).</param>
-    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null, string? contentRoot = null)
+    /// <param name="prepare">Runs on the new runtime before the scene loads (for example to point its level loaders elsewhere).</param>
+    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null, string? contentRoot = null, Action<GameRuntime>? prepare = null)
     {
         var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir, ContentRoot = contentRoot, ContentAssemblies = [GameAssembly.Assembly] });
         if (log is not null)
         {
             runtime.Log.Sink = log;
         }
+        prepare?.Invoke(runtime);
         SceneLoader.Load(runtime, scene);
         if (runtime.Failure is { } failure)
         {

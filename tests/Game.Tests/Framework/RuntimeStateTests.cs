@@ -18,7 +18,6 @@ public sealed class RuntimeStateTests : IDisposable
         ["Junction.Engine.GameRuntime._current"] = "the thread's runtime itself: where the state is found",
         ["Junction.Engine.ComponentTypeInfo.Cache"] = "facts about component types, read once from the code",
         ["Junction.Engine.Content.ContentMember.Cache"] = "fields of content types, read once from the code",
-        ["Junction.Engine.Content.ContentMember.Gate"] = "the lock of that cache",
         ["Junction.Game.Sound.GameSounds.Clips"] = "clips synthesized once per process from constants",
     };
 

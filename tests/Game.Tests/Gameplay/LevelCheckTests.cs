@@ -96,6 +96,20 @@ public sealed class LevelCheckTests
     }
 
     [Fact]
+    public void EveryFixtureLevel_CheckedSideBySide_GetsTheVerdictAndWindowsItGetsAlone()
+    {
+        var names = Junction.Game.Levels.LevelDescriptionReader.ReadFile(Fixtures).Select(d => d.Name).ToList();
+        static string Verdict(LevelReport r) =>
+            $"{r.Name}: {r.Failure ?? "ok"}, {r.Runs} runs, windows {string.Join(" ", r.Windows.Select(w => $"{w.Frame}[{w.From}..{w.To}]{(w.Open ? " open" : "")}"))}";
+
+        var together = Junction.Tools.LevelCheck.Program.CheckAll(names, Fixtures).Select(Verdict).ToList();
+        var alone = names.Select(n => Verdict(Check(n))).ToList();
+
+        Assert.Equal(alone, together);
+        Assert.Contains(together, v => v.Contains(": ok,", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AMissingLevel_IsAClearError()
     {
         var e = Assert.Throws<FileNotFoundException>(() => Check("NoSuchLevel"));
