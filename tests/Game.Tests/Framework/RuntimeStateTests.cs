@@ -19,6 +19,7 @@ public sealed class RuntimeStateTests : IDisposable
         ["Junction.Engine.ComponentTypeInfo.Cache"] = "facts about component types, read once from the code",
         ["Junction.Engine.Content.ContentMember.Cache"] = "fields of content types, read once from the code",
         ["Junction.Game.Sound.GameSounds.Clips"] = "clips synthesized once per process from constants",
+        ["Junction.Game.Sound.GameSounds.MusicLoop"] = "the music loop, synthesized once per process from constants",
     };
 
     private readonly string _data = Path.Combine(Path.GetTempPath(), "junction-statics-" + Guid.NewGuid().ToString("N"));

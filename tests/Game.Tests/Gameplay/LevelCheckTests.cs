@@ -103,7 +103,7 @@ public sealed class LevelCheckTests
             $"{r.Name}: {r.Failure ?? "ok"}, {r.Runs} runs, windows {string.Join(" ", r.Windows.Select(w => $"{w.Frame}[{w.From}..{w.To}]{(w.Open ? " open" : "")}"))}";
 
         var together = Junction.Tools.LevelCheck.Program.CheckAll(names, Fixtures).Select(Verdict).ToList();
-        var alone = names.Select(n => Verdict(Check(n))).ToList();
+        var alone = names.Select(n => Verdict(Junction.Tools.LevelCheck.ViewCheck.Check(n, Fixtures))).ToList();
 
         Assert.Equal(alone, together);
         Assert.Contains(together, v => v.Contains(": ok,", StringComparison.Ordinal));
