@@ -39,6 +39,9 @@ public sealed class Sign : Behaviour
         public Action<bool>? ChangeColor;
     }
 
+    /// <summary>The sign's idle: a gentle bob of 0.15 units and a pulse of 6 per cent every 1.2 seconds.</summary>
+    internal static readonly AnimatorState Idle = new("idle", 1.2f, true, 0.15f, 0.06f);
+
     private CarManager? selectedManager;
     private Transform[] childs = [];
     private BoxCollider? myCollider;
@@ -53,6 +56,8 @@ public sealed class Sign : Behaviour
     protected override void Awake()
     {
         _animator = SceneObject.GetComponentInChildren<Animator>(includeInactive: true)!;
+        _animator.AddState(Idle);
+        _animator.DefaultState = Idle.Name;
         _renderer = SceneObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!;
         myCollider = SceneObject.GetComponentInChildren<BoxCollider>(includeInactive: true);
         var list = new List<Transform>();
@@ -89,7 +94,7 @@ public sealed class Sign : Behaviour
     {
         if (value)
         {
-            _animator.Play("idle");
+            _animator.Play(Idle.Name);
         }
         _renderer.Enabled = value;
         _animator.Enabled = value;
