@@ -161,9 +161,15 @@ public sealed class LevelSandbox : IDisposable
         var result = new List<Template>();
         foreach (var level in levels)
         {
-            // Built only when the level is first played, as the game's described levels are.
-            library.ProvideDeferred(folder + level.Name, level.Name, level.Expand);
-            result.Add(library.LoadTemplate(folder + level.Name));
+            var path = folder + level.Name;
+            // A hand-made file that already lies at that place of the content is loaded where it lies;
+            // anything else is built only when the level is first played, as the game's described levels are.
+            var onDisk = Path.GetFullPath(Path.Combine(library.Root, "Resources", path + ".json"));
+            if (level.Description is not null || !string.Equals(Path.GetFullPath(level.Source), onDisk, StringComparison.Ordinal))
+            {
+                library.ProvideDeferred(path, level.Name, level.Expand);
+            }
+            result.Add(library.LoadTemplate(path));
         }
         return result;
     }

@@ -27,8 +27,11 @@ public sealed class FixtureGame : IDisposable
     /// <summary>The description file of the fixture levels.</summary>
     public static string Descriptions => Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");
 
+    /// <summary>The description of a fixture level.</summary>
+    public static LevelDescription Described(string name) => LevelDescriptionReader.ReadFile(Descriptions).First(d => d.Name == name);
+
     /// <summary>The level template a fixture level expands to.</summary>
-    public static JsonElement Expanded(string name) => LevelExpansion.Expand(LevelDescriptionReader.ReadFile(Descriptions).First(d => d.Name == name));
+    public static JsonElement Expanded(string name) => LevelExpansion.Expand(Described(name));
 
     public void Dispose()
     {

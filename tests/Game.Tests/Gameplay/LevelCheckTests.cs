@@ -110,6 +110,29 @@ public sealed class LevelCheckTests
     }
 
     [Fact]
+    public void AHandMadeLevelFile_IsCheckedLikeTheDescriptionItWasExpandedFrom()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "junction-levelfile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "FixtureWindow.json");
+            File.WriteAllText(file, Junction.Game.Levels.LevelExpansion.ExpandText(FixtureGame.Described("FixtureWindow")));
+
+            var fromFile = LevelSolver.Check(file);
+            var described = Check("FixtureWindow");
+
+            Assert.Equal(file, fromFile.File);
+            Assert.Equal(described.Failure, fromFile.Failure);
+            Assert.Equal(described.Windows, fromFile.Windows);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AMissingLevel_IsAClearError()
     {
         var e = Assert.Throws<FileNotFoundException>(() => Check("NoSuchLevel"));
