@@ -117,12 +117,16 @@ public sealed class LevelSandbox : IDisposable
         });
     }
 
-    /// <summary>Where the data folders of throw-away runs go: memory (<c>/dev/shm</c>) where the system has it, else the temporary folder.</summary>
-    /// <remarks>Every boot writes its saves durably (flushed to disk); in memory that costs nothing, on a disk most of a boot.</remarks>
+    /// <summary>Where the data folders of throw-away runs go: the temporary folder when <c>TMPDIR</c> names one, else memory (<c>/dev/shm</c>) where the system has it, else the temporary folder.</summary>
+    /// <remarks>
+    /// Every boot writes its saves durably (flushed to disk); in memory that costs nothing, on a disk most of a
+    /// boot. A tool that points <c>TMPDIR</c> at a folder of its own (to remove it when interrupted) gets the
+    /// data folders there.
+    /// </remarks>
     private static string ScratchRoot()
     {
         const string Memory = "/dev/shm";
-        if (OperatingSystem.IsLinux() && Directory.Exists(Memory))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TMPDIR")) && OperatingSystem.IsLinux() && Directory.Exists(Memory))
         {
             try
             {

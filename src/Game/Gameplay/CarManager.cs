@@ -59,7 +59,7 @@ public abstract class CarManager : Behaviour
     public Transform Target => targetPos;
 
     /// <summary>The lane's arrow.</summary>
-    internal Transform ArrowTransform => arrowTransform;
+    public Transform ArrowTransform => arrowTransform;
 
     /// <summary>The prefix of the tween ids of this lane's car moves.</summary>
     public abstract string AnimID();
