@@ -47,7 +47,7 @@ public abstract class CarManager : Behaviour
     internal float TimeDif => timeDif;
 
     /// <summary>Whether the level has failed and the car loops have stopped.</summary>
-    internal bool FinishFail => finishFail;
+    public bool FinishFail => finishFail;
 
     /// <summary>Whether the lane's cars have been set driving.</summary>
     internal bool Started { get; private set; }
