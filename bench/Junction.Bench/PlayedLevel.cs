@@ -44,7 +44,7 @@ public sealed class PlayedLevel : IDisposable
         GameSession? session = null;
         try
         {
-            session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
+            session = sandbox.Boot();
             var bodies = LevelRun.CarBodies(session);
             var end = actions[^1] + (int)(SettleSeconds * 60);
             var next = 0;

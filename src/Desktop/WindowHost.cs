@@ -7,6 +7,7 @@ using Junction.Engine;
 using Junction.Engine.Audio;
 using Junction.Engine.Platform;
 using Junction.Engine.Widgets;
+using Junction.Game;
 using Junction.Game.Replay;
 using SDL;
 
@@ -31,6 +32,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
     private readonly FrameTimesOverlay _frameTimes = new();
+    private Dictionary<SDL_Keycode, GameKey>? _gameKeys;
     private readonly QuitSignals _signals;
     private GlWindow? _window;
     private bool _closeRequested;
@@ -251,7 +253,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    /// <summary>The keys of the game; key repeat never gets here.</summary>
+    /// <summary>The window's keys, then the game's table; key repeat never gets here.</summary>
     private void OnKey(SDL_Keycode key, GameRuntime runtime, Autoplay? autoplay, double time)
     {
         switch (key)
@@ -278,17 +280,18 @@ internal sealed unsafe class WindowHost : IDisposable
             case SDL_Keycode.SDLK_F11:
                 runtime.Invoke(() => FullScreenSetting.Toggle(runtime)); // kept in the preferences, like the settings card's switch
                 break;
-            case SDL_Keycode.SDLK_H when !_paused:
-                autoplay?.Hint(); // the level from a restart, played by its solution
-                break;
             case SDL_Keycode.SDLK_ESCAPE:
                 _escPaused = !_escPaused; // pauses and resumes like losing and regaining focus
                 break;
-            case SDL_Keycode.SDLK_M:
-                Junction.Game.Sound.GameSounds.ToggleMute(runtime); // kept in the preferences
-                break;
             case SDL_Keycode.SDLK_F3:
                 _frameTimes.Toggle(runtime);
+                break;
+            default:
+                _gameKeys ??= GameKeyTable(runtime, autoplay);
+                if (_gameKeys.TryGetValue(key, out var gameKey) && (!_paused || gameKey.WhilePaused))
+                {
+                    gameKey.Press();
+                }
                 break;
         }
     }
@@ -303,6 +306,17 @@ internal sealed unsafe class WindowHost : IDisposable
         var taken = false;
         runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key));
         return taken;
+    }
+
+    /// <summary>The game's key table by SDL key code (a letter's code is the lower-case letter).</summary>
+    private static Dictionary<SDL_Keycode, GameKey> GameKeyTable(GameRuntime runtime, Autoplay? autoplay)
+    {
+        var table = new Dictionary<SDL_Keycode, GameKey>();
+        foreach (var key in GameKeys.For(runtime, autoplay))
+        {
+            table[(SDL_Keycode)char.ToLowerInvariant(key.Letter)] = key;
+        }
+        return table;
     }
 
     /// <summary>An SDL event time (nanoseconds) on the runtime's wall clock.</summary>

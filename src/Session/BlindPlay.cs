@@ -107,7 +107,7 @@ public static class BlindPlay
     public static int ArrowFrames(LevelSandbox sandbox, int startFrame)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        using var session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
+        using var session = sandbox.Boot();
         var flow = session.Level?.GetComponent<global::GameManager>() ?? throw new InvalidDataException($"{sandbox.LevelName}: the level has no flow (GameManager) on its root");
         var arrow = flow.CarManagersList[1].ArrowTransform.SceneObject;
         for (var frame = 0; frame < startFrame + (10 * 60); frame++)

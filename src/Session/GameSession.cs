@@ -9,7 +9,11 @@ using Junction.Game.Replay;
 namespace Junction.Session;
 
 /// <summary>A headless run of a scene under the manual clock, driven by presses and taps at chosen moments.</summary>
-/// <remarks>Used by the game tests, the level checker and autoplay. Taps go through the normal input path.</remarks>
+/// <remarks>
+/// Used by the game tests, the level checker and autoplay. Taps go through the normal input path. The game's
+/// state lives in the runtime, so sessions on different threads run side by side; the accessors make this
+/// session's runtime current first, so sessions on one thread may interleave.
+/// </remarks>
 public sealed class GameSession : IDisposable
 {
     /// <summary>Seconds of one frame.</summary>
@@ -24,24 +28,25 @@ public sealed class GameSession : IDisposable
     public GameRuntime Runtime { get; }
 
     /// <summary>The game-state manager.</summary>
-    public B_GM_GameManager GameManager => B_GM_GameManager.instance ?? throw new InvalidOperationException("the scene has no game manager");
+    public B_GM_GameManager GameManager => Read(() => B_GM_GameManager.instance) ?? throw new InvalidOperationException("the scene has no game manager");
 
     /// <summary>The current game state.</summary>
     public GameStates State => GameManager.CurrentGameState;
 
     /// <summary>The level instance in the scene, or null.</summary>
-    public SceneObject? Level => B_LC_LevelManager.instance?.CurrentLevel;
+    public SceneObject? Level => Read(() => B_LC_LevelManager.instance)?.CurrentLevel;
 
     /// <summary>Boots <paramref name="scene"/> in a fresh runtime keeping its data in <paramref name="dataDir"/>.</summary>
     /// <param name="contentRoot">The content folder to read; null for the usual one (see <see cref="ContentLibrary.FindRoot"/>).</param>
-    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null, string? contentRoot = null)
+    /// <param name="prepare">Runs on the new runtime before the scene loads (for example to point its level loaders elsewhere).</param>
+    public static GameSession Boot(string dataDir, string scene = "Start", int seed = 7, bool logEnabled = false, Action<LogLine>? log = null, string? contentRoot = null, Action<GameRuntime>? prepare = null)
     {
-        GameStatics.Reset();
         var runtime = new GameRuntime(new GameRuntimeOptions { Seed = seed, DataPath = dataDir, ContentRoot = contentRoot, ContentAssemblies = [GameAssembly.Assembly] });
         if (log is not null)
         {
             runtime.Log.Sink = log;
         }
+        prepare?.Invoke(runtime);
         SceneLoader.Load(runtime, scene);
         if (runtime.Failure is { } failure)
         {
@@ -85,13 +90,20 @@ public sealed class GameSession : IDisposable
     public void Click(Junction.Engine.Widgets.Button button) => Runtime.Input.Tap(ScreenPointOf(button));
 
     /// <summary>Queues a tap on the main menu's start button.</summary>
-    public void PressStart() => Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start));
+    public void PressStart() => Click(Read(() => GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start)));
 
     /// <summary>Queues a tap on the game-over menu's success button.</summary>
-    public void PressNext() => Click(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess));
+    public void PressNext() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)));
 
     /// <summary>Queues a tap on the game-over menu's failure button.</summary>
-    public void PressRetry() => Click(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail));
+    public void PressRetry() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)));
+
+    // Reads the game's statics as this session's runtime holds them.
+    private T Read<T>(Func<T> read)
+    {
+        Runtime.MakeCurrent();
+        return read();
+    }
 
     /// <summary>Queues a tap on the road: a point of the screen that no widget covers.</summary>
     public void Tap() => Runtime.Input.Tap(FreePoint());
@@ -103,6 +115,5 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        GameStatics.Reset();
     }
 }

@@ -27,7 +27,7 @@ public static class LevelRun
         {
             throw new ArgumentException("a run needs the start press", nameof(actions));
         }
-        using var session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
+        using var session = sandbox.Boot();
         var bodies = CarBodies(session);
         var frame = 0;
         var end = actions[^1] + horizonFrames;
@@ -75,7 +75,7 @@ public static class LevelRun
     public static LevelShape ReadShape(LevelSandbox sandbox)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        using var session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
+        using var session = sandbox.Boot();
         var flow = session.Level?.GetComponent<global::GameManager>() ?? throw new InvalidDataException($"{sandbox.LevelName}: the level has no flow (GameManager) on its root");
         var lanes = new List<LaneShape>();
         foreach (var lane in flow.NowStartCarManagersList)

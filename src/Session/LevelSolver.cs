@@ -6,8 +6,8 @@ namespace Junction.Session;
 /// <remarks>
 /// A fast model of the lanes (<see cref="LaneEstimate"/>) proposes windows; every verdict is a headless play
 /// (<see cref="LevelRun"/>). Each action's window is measured with the earlier actions held and the later lanes
-/// still waiting, crash-free for 30 s after it (for the last tap: the whole level won). The game's statics allow
-/// one level per process at a time.
+/// still waiting, crash-free for 30 s after it (for the last tap: the whole level won). Each play boots a
+/// runtime of its own, so levels may be checked on several threads at once.
 /// </remarks>
 public static class LevelSolver
 {
@@ -52,10 +52,18 @@ public static class LevelSolver
         {
             return Report([], $"the sign needs at least {Base.LevelRules.MinLanes} lanes, the level has {signLanes}");
         }
+        // The game is deterministic, so a schedule played once needs no second play.
+        var played = new System.Collections.Concurrent.ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
         bool Wins(IReadOnlyList<int> actions)
         {
-            runs++;
-            return LevelRun.Play(sandbox, actions, actions.Count == signLanes).Won;
+            var key = string.Join(',', actions);
+            if (!played.TryGetValue(key, out var won))
+            {
+                Interlocked.Increment(ref runs);
+                won = LevelRun.Play(sandbox, actions, actions.Count == signLanes).Won;
+                played[key] = won;
+            }
+            return won;
         }
 
         var search = new Search(model, signLanes, Wins);
@@ -64,11 +72,9 @@ public static class LevelSolver
         {
             return Report([], "no winning schedule");
         }
-        var windows = new List<ActionWindow>();
-        for (var k = 0; k < signLanes; k++)
-        {
-            windows.Add(MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
-        }
+        // Each window holds the other actions where the schedule has them, so the windows are measured side by side.
+        var windows = new ActionWindow[signLanes];
+        Parallel.For(0, signLanes, k => windows[k] = MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
         var report = Report(windows, null);
         var narrowest = report.NarrowestMs;
         var least = isMain ? MinWindowMs : MinTutorialWindowMs;
@@ -82,7 +88,7 @@ public static class LevelSolver
             {
                 return report with { Failure = "won by pressing start and tapping as fast as possible", Runs = runs };
             }
-            for (var k = 1; k < windows.Count; k++)
+            for (var k = 1; k < windows.Length; k++)
             {
                 if (windows[k].Open)
                 {
@@ -236,32 +242,35 @@ public static class LevelSolver
         public int[]? Find() => Dfs(0) ? [.. _schedule] : null;
 
         /// <summary>The model's winning run around action <paramref name="k"/> of <paramref name="schedule"/>.</summary>
+        /// <remarks>Safe to call from several threads at once (it reads <paramref name="schedule"/> only).</remarks>
         public (int From, int To) ModelWindow(int[] schedule, int k)
         {
-            Array.Copy(schedule, _schedule, k + 1);
             var c = schedule[k];
-            if (!ModelWins(k, c))
+            if (!ModelWins(schedule, k, c))
             {
                 return (c, c);
             }
             var from = c;
             var low = k == 0 ? StartFrame : schedule[k - 1] + 1;
-            while (from - 1 >= low && ModelWins(k, from - 1))
+            while (from - 1 >= low && ModelWins(schedule, k, from - 1))
             {
                 from--;
             }
             var to = c;
-            while (to + 1 <= c + _period + 30 && ModelWins(k, to + 1))
+            while (to + 1 <= c + _period + 30 && ModelWins(schedule, k, to + 1))
             {
                 to++;
             }
             return (from, to);
         }
 
-        private bool ModelWins(int k, int m)
+        private bool ModelWins(int k, int m) => ModelWins(_schedule, k, m);
+
+        // Whether the model wins with the first k actions of the schedule, then action k at frame m.
+        private bool ModelWins(int[] schedule, int k, int m)
         {
             var acts = new int[k + 1];
-            Array.Copy(_schedule, acts, k);
+            Array.Copy(schedule, acts, k);
             acts[k] = m;
             return model.FirstContact(model.StartFrames(acts), m + _horizon) < 0;
         }

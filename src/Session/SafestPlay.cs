@@ -49,7 +49,7 @@ public static class SafestPlay
     {
         ArgumentNullException.ThrowIfNull(sandbox);
         ArgumentNullException.ThrowIfNull(actions);
-        using var session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
+        using var session = sandbox.Boot();
         var flow = session.Level?.GetComponent<global::GameManager>();
         var end = actions[^1] + WinFrames;
         var next = 0;

@@ -1,2 +1,2 @@
-// The game keeps its managers, the hub and the signals in statics: no two tests of this assembly may run at once.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each runtime keeps the game's state to itself, so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -10,10 +11,9 @@ namespace Junction.Tools.LevelCheck;
 /// <remarks>
 /// <c>LevelCheck [--json] [--write-solutions] [--descriptions FILE] [LEVEL...]</c>, a LEVEL being a level name or
 /// the path of a hand-made level file (every shipped level when none is named, and then the curve of the
-/// whole set is checked too); <c>LevelCheck --timeline PNGFILE LEVEL</c>. Levels run in parallel worker
-/// processes (this tool started with the hidden <c>--worker LEVEL</c>), since the game's statics allow one
-/// level per process. Exit codes: 0 all pass, 1 a level is refused or the solutions file is stale, 2 bad
-/// arguments or files.
+/// whole set is checked too); <c>LevelCheck --timeline PNGFILE LEVEL</c>. Levels run in this process, one
+/// thread per core, each play in a runtime of its own. Exit codes: 0 all pass, 1 a level is refused or the
+/// solutions file is stale, 2 bad arguments or files.
 /// </remarks>
 public static class Program
 {
@@ -42,7 +42,6 @@ public static class Program
         var write = false;
         string? timeline = null;
         string? descriptions = null;
-        string? worker = null;
         var levels = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -60,9 +59,6 @@ public static class Program
                 case "--descriptions":
                     descriptions = i + 1 < args.Length ? Path.GetFullPath(args[++i]) : throw new ArgumentException("--descriptions needs FILE");
                     break;
-                case "--worker":
-                    worker = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--worker needs LEVEL");
-                    break;
                 case "-h" or "--help":
                     Console.WriteLine(Usage);
                     return 0;
@@ -74,12 +70,6 @@ public static class Program
                     levels.Add(args[i]);
                     break;
             }
-        }
-        if (worker is not null)
-        {
-            var report = ViewCheck.Check(worker, descriptions);
-            Console.WriteLine(JsonSerializer.Serialize(ReportJson.From(report)));
-            return 0;
         }
         if (timeline is not null)
         {
@@ -105,7 +95,7 @@ public static class Program
             levels.AddRange(LevelSet(descriptions));
         }
         var clock = Stopwatch.StartNew();
-        var reports = RunWorkers(levels, descriptions);
+        var reports = CheckAll(levels, descriptions);
         clock.Stop();
         if (json)
         {
@@ -178,23 +168,25 @@ public static class Program
         return result;
     }
 
-    private static List<LevelReport> RunWorkers(List<string> files, string? descriptions)
+    /// <summary>Checks every level, on as many threads as there are cores; the reports come back in the order of <paramref name="levels"/>.</summary>
+    /// <exception cref="InvalidDataException">A level could not be checked at all (a bad file, a scene that does not start): every such level, with its reason.</exception>
+    public static List<LevelReport> CheckAll(IReadOnlyList<string> levels, string? descriptions)
     {
-        var results = new LevelReport?[files.Count];
-        var errors = new string?[files.Count];
+        ArgumentNullException.ThrowIfNull(levels);
+        var results = new LevelReport?[levels.Count];
+        var errors = new string?[levels.Count];
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
-        // The last levels are the longest to check; start them first so the cores stay busy.
-        var order = Enumerable.Range(0, files.Count).Reverse().ToArray();
+        // The last levels are the longest to check; start them first, one at a time, so the cores stay busy.
+        var order = Partitioner.Create(Enumerable.Range(0, levels.Count).Reverse(), EnumerablePartitionerOptions.NoBuffering);
         Parallel.ForEach(order, options, i =>
         {
-            var (code, stdout, stderr) = Worker(files[i], descriptions);
-            if (code == 0 && JsonSerializer.Deserialize<ReportJson>(stdout) is { } r)
+            try
             {
-                results[i] = r.ToReport();
+                results[i] = ViewCheck.Check(levels[i], descriptions);
             }
-            else
+            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or Junction.Engine.Content.ContentException)
             {
-                errors[i] = $"{files[i]}: worker failed ({code}): {stderr.Trim()}";
+                errors[i] = $"{levels[i]}: {e.Message}";
             }
         });
         var bad = errors.Where(e => e is not null).ToList();
@@ -203,28 +195,6 @@ public static class Program
             throw new InvalidDataException(string.Join("\n", bad));
         }
         return [.. results.Select(r => r!)];
-    }
-
-    private static (int Code, string Stdout, string Stderr) Worker(string level, string? descriptions)
-    {
-        var exe = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(Program).Assembly.Location);
-        }
-        start.ArgumentList.Add("--worker");
-        start.ArgumentList.Add(File.Exists(level) ? Path.GetFullPath(level) : level);
-        if (descriptions is not null)
-        {
-            start.ArgumentList.Add("--descriptions");
-            start.ArgumentList.Add(descriptions);
-        }
-        using var p = Process.Start(start) ?? throw new InvalidOperationException($"could not start {exe}");
-        var err = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output, err.Result);
     }
 
     private static void PrintTable(IReadOnlyList<LevelReport> reports)
@@ -248,7 +218,7 @@ internal static class Repo
         Junction.Engine.Content.ContentLibrary.FindRoot(null) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
 }
 
-/// <summary>The JSON form of a report (also what workers hand back).</summary>
+/// <summary>The JSON form of a report.</summary>
 /// <remarks><c>blindTried</c>: blind strategies played; <c>blindWins</c>: those that won (empty for a level that must be read).</remarks>
 public sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
     [property: System.Text.Json.Serialization.JsonPropertyName("viewMargin")] double? ViewMargin,

@@ -9,7 +9,7 @@ namespace Junction.Tools.LevelGen;
 /// The layout stays: the same roads, colours and order. What changes is the timing: where the first car of
 /// a lane or two waits (which moves the moments the lane may start), and now and then the shared rate or
 /// spacing, or a road moved a unit aside. The lane model rates many changes at once; the closest to the
-/// level's own difficulty are checked in the real game, in worker processes, and the accepted one closest
+/// level's own difficulty are checked in the real game side by side, and the accepted one closest
 /// to that difficulty is returned.
 /// </remarks>
 public static class Mender

@@ -76,9 +76,6 @@ public static class Program
                 return Propose(args[1..]);
             case "mend":
                 return Mend(args[1..]);
-            case WorkerChecks.Command when args.Length == 3:
-                Console.WriteLine(WorkerChecks.Work(args[1], args[2]));
-                return 0;
             default:
                 throw new ArgumentException($"unknown command {args[0]}\n{Usage}");
         }

@@ -13,7 +13,7 @@ namespace Junction.Tools.LevelGen;
 /// and then a lane that drives from the start, one rate and spacing for all lanes (equal periods,
 /// faster for harder levels); one the lane model rates too easy is tried again driven faster, as the
 /// hardest shipped levels were tuned. The model rates each quickly from its description; the closest are
-/// then checked in the real game at once, in worker processes, and the accepted one closest to the
+/// then checked in the real game at once, side by side, and the accepted one closest to the
 /// difficulty asked is returned as soon as one lies within <see cref="Tolerance"/> of it.
 /// </remarks>
 public static class Proposer

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Junction.Engine.Content;
@@ -29,23 +30,12 @@ internal sealed class ContentMember
         }
     }
 
-    private static readonly Lock Gate = new();
-    private static readonly Dictionary<(Type, string), ContentMember?> Cache = [];
+    // Shared by the runtimes of every thread; read without a lock.
+    private static readonly ConcurrentDictionary<(Type, string), ContentMember?> Cache = new();
 
     /// <summary>The member called <paramref name="name"/>: instance fields of the type and its bases first, then settable properties; null if none.</summary>
     /// <remarks>The engine's own component state (members of <see cref="Component"/>, the fields of <see cref="Behaviour"/>) is never set from content.</remarks>
-    public static ContentMember? Find(Type type, string name)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue((type, name), out var member))
-            {
-                member = Lookup(type, name);
-                Cache[(type, name)] = member;
-            }
-            return member;
-        }
-    }
+    public static ContentMember? Find(Type type, string name) => Cache.GetOrAdd((type, name), static key => Lookup(key.Item1, key.Item2));
 
     private static ContentMember? Lookup(Type type, string name)
     {

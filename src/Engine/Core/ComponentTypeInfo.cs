@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Junction.Engine;
@@ -5,7 +6,8 @@ namespace Junction.Engine;
 /// <summary>Which callbacks a component type overrides, and its execution order; computed once per type.</summary>
 internal sealed class ComponentTypeInfo
 {
-    private static readonly Dictionary<Type, ComponentTypeInfo> Cache = [];
+    // Shared by the runtimes of every thread; read without a lock.
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
 
     private ComponentTypeInfo(Type type)
     {
@@ -39,18 +41,7 @@ internal sealed class ComponentTypeInfo
     /// <summary>Whether the type takes part in the per-frame loop at all.</summary>
     public bool NeedsLoop => HasStart || HasUpdate || HasFixedUpdate || HasLateUpdate;
 
-    public static ComponentTypeInfo Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var info))
-            {
-                info = new ComponentTypeInfo(type);
-                Cache[type] = info;
-            }
-            return info;
-        }
-    }
+    public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));
 
     private static bool Overrides(Type type, string name)
     {

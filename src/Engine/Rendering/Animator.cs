@@ -7,21 +7,33 @@ namespace Junction.Engine.Rendering;
 /// The animator never moves the transform: it exposes an <see cref="Offset"/> and a <see cref="Scale"/> that the
 /// <see cref="SpriteRenderer"/> on the same object applies while drawing. Time runs in game seconds while the
 /// animator is enabled and its object active; disabling it freezes the state and drawing shows the plain sprite.
-/// When first enabled it plays <see cref="DefaultState"/>. Unknown state names are logged as errors and
-/// change nothing.
+/// The engine knows no states: whoever owns the sprite adds them (<see cref="AddState"/>). When first enabled
+/// it plays <see cref="DefaultState"/>. Unknown state names are logged as errors and change nothing.
 /// </remarks>
 public sealed class Animator : Behaviour
 {
-    /// <summary>The sign's idle: a gentle bob of 0.15 units and a pulse of 6 per cent every 1.2 seconds.</summary>
-    public static readonly AnimatorState Idle = new("idle", 1.2f, true, 0.15f, 0.06f);
-
-    private static readonly AnimatorState[] BuiltIn = [Idle];
-
+    private readonly List<AnimatorState> _states = [];
     private AnimatorState? _state;
     private float _time;
+    private string _defaultState = "";
 
     /// <summary>The state played when first enabled with nothing playing; empty for none.</summary>
-    public string DefaultState { get; set; } = Idle.Name;
+    /// <remarks>Set while enabled with nothing playing, it starts at once.</remarks>
+    public string DefaultState
+    {
+        get => _defaultState;
+        set
+        {
+            _defaultState = value ?? "";
+            if (_state is null && _defaultState.Length > 0 && IsActiveAndEnabled)
+            {
+                Play(_defaultState);
+            }
+        }
+    }
+
+    /// <summary>The states this animator knows, in the order they were added.</summary>
+    public IReadOnlyList<AnimatorState> States => _states;
 
     /// <summary>The state playing, or null before any.</summary>
     public AnimatorState? CurrentState => _state;
@@ -41,10 +53,25 @@ public sealed class Animator : Behaviour
     /// <summary>Factor on the sprite's drawn size now; one while disabled.</summary>
     public float Scale => IsActiveAndEnabled && _state is { } s ? 1f + (s.Pulse * MathF.Sin(2f * Phase(s))) : 1f;
 
-    /// <summary>The state named <paramref name="name"/>, or null.</summary>
-    public static AnimatorState? FindState(string name)
+    /// <summary>Adds <paramref name="state"/>, or replaces the known state of the same name.</summary>
+    public void AddState(AnimatorState state)
     {
-        foreach (var s in BuiltIn)
+        ArgumentNullException.ThrowIfNull(state);
+        for (var i = 0; i < _states.Count; i++)
+        {
+            if (_states[i].Name == state.Name)
+            {
+                _states[i] = state;
+                return;
+            }
+        }
+        _states.Add(state);
+    }
+
+    /// <summary>The known state named <paramref name="name"/>, or null.</summary>
+    public AnimatorState? FindState(string name)
+    {
+        foreach (var s in _states)
         {
             if (s.Name == name)
             {

@@ -13,7 +13,17 @@ namespace Base;
 public class B_CF_Main_CameraFunctions : B_M_ManagerBase
 {
     /// <summary>The single camera manager.</summary>
-    public static B_CF_Main_CameraFunctions? instance;
+    public static B_CF_Main_CameraFunctions? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public B_CF_Main_CameraFunctions? instance;
+    }
 
     public VirCam VirtualCamera1 = new();
     public VirCam VirtualCamera2 = new();

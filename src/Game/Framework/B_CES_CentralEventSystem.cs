@@ -1,6 +1,8 @@
+using Junction.Engine;
+
 namespace Base;
 
-/// <summary>The static hub of the game's named events.</summary>
+/// <summary>The static hub of the game's named events; each runtime has its own.</summary>
 /// <remarks>
 /// Empty until <see cref="CentralEventSystemStrapping"/>, which the boot loader runs before any manager is
 /// strapped; using an event before that fails. Managers subscribe as constant, objects of a level as
@@ -9,58 +11,153 @@ namespace Base;
 public static class B_CES_CentralEventSystem
 {
     /// <summary>Every event in creation order.</summary>
-    public static List<B_CES_Events> EventsList = [];
+    public static List<B_CES_Events> EventsList
+    {
+        get => PerRuntime<Statics>.Peek?.EventsList ?? [];
+        set => PerRuntime<Statics>.Own.EventsList = value;
+    }
 
     /// <summary>Raised on every change of the game state.</summary>
-    public static B_CES_Events OnGameStateChange = null!;
+    public static B_CES_Events OnGameStateChange
+    {
+        get => PerRuntime<Statics>.Peek?.OnGameStateChange!;
+        set => PerRuntime<Statics>.Own.OnGameStateChange = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events OnAfterAwake = null!;
+    public static B_CES_Events OnAfterAwake
+    {
+        get => PerRuntime<Statics>.Peek?.OnAfterAwake!;
+        set => PerRuntime<Statics>.Own.OnAfterAwake = value;
+    }
 
     /// <summary>Raised first when a level is instantiated.</summary>
-    public static B_CES_Events OnBeforeLevelLoaded = null!;
+    public static B_CES_Events OnBeforeLevelLoaded
+    {
+        get => PerRuntime<Statics>.Peek?.OnBeforeLevelLoaded!;
+        set => PerRuntime<Statics>.Own.OnBeforeLevelLoaded = value;
+    }
 
     /// <summary>Raised after a new level is instantiated.</summary>
-    public static B_CES_Events OnAfterLevelLoaded = null!;
+    public static B_CES_Events OnAfterLevelLoaded
+    {
+        get => PerRuntime<Statics>.Peek?.OnAfterLevelLoaded!;
+        set => PerRuntime<Statics>.Own.OnAfterLevelLoaded = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events OnLevelActivation = null!;
+    public static B_CES_Events OnLevelActivation
+    {
+        get => PerRuntime<Statics>.Peek?.OnLevelActivation!;
+        set => PerRuntime<Statics>.Own.OnLevelActivation = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events OnBeforeLevelEnd = null!;
+    public static B_CES_Events OnBeforeLevelEnd
+    {
+        get => PerRuntime<Statics>.Peek?.OnBeforeLevelEnd!;
+        set => PerRuntime<Statics>.Own.OnBeforeLevelEnd = value;
+    }
 
     /// <summary>Raised when a level ends in failure.</summary>
-    public static B_CES_Events OnBeforeLevelDisableNegative = null!;
+    public static B_CES_Events OnBeforeLevelDisableNegative
+    {
+        get => PerRuntime<Statics>.Peek?.OnBeforeLevelDisableNegative!;
+        set => PerRuntime<Statics>.Own.OnBeforeLevelDisableNegative = value;
+    }
 
     /// <summary>Raised when a level ends in success.</summary>
-    public static B_CES_Events OnBeforeLevelDisablePositive = null!;
+    public static B_CES_Events OnBeforeLevelDisablePositive
+    {
+        get => PerRuntime<Statics>.Peek?.OnBeforeLevelDisablePositive!;
+        set => PerRuntime<Statics>.Own.OnBeforeLevelDisablePositive = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events OnAfterLevelDisableNegative = null!;
+    public static B_CES_Events OnAfterLevelDisableNegative
+    {
+        get => PerRuntime<Statics>.Peek?.OnAfterLevelDisableNegative!;
+        set => PerRuntime<Statics>.Own.OnAfterLevelDisableNegative = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events OnAfterLevelDisablePositive = null!;
+    public static B_CES_Events OnAfterLevelDisablePositive
+    {
+        get => PerRuntime<Statics>.Peek?.OnAfterLevelDisablePositive!;
+        set => PerRuntime<Statics>.Own.OnAfterLevelDisablePositive = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events OnAfterLevelEnd = null!;
+    public static B_CES_Events OnAfterLevelEnd
+    {
+        get => PerRuntime<Statics>.Peek?.OnAfterLevelEnd!;
+        set => PerRuntime<Statics>.Own.OnAfterLevelEnd = value;
+    }
 
     /// <summary>Raised by the start button.</summary>
-    public static B_CES_Events BTN_OnStartPressed = null!;
+    public static B_CES_Events BTN_OnStartPressed
+    {
+        get => PerRuntime<Statics>.Peek?.BTN_OnStartPressed!;
+        set => PerRuntime<Statics>.Own.BTN_OnStartPressed = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events BTN_OnPausePressed = null!;
+    public static B_CES_Events BTN_OnPausePressed
+    {
+        get => PerRuntime<Statics>.Peek?.BTN_OnPausePressed!;
+        set => PerRuntime<Statics>.Own.BTN_OnPausePressed = value;
+    }
 
     /// <summary>A hook; raised by nobody.</summary>
-    public static B_CES_Events BTN_OnMenuPressed = null!;
+    public static B_CES_Events BTN_OnMenuPressed
+    {
+        get => PerRuntime<Statics>.Peek?.BTN_OnMenuPressed!;
+        set => PerRuntime<Statics>.Own.BTN_OnMenuPressed = value;
+    }
 
     /// <summary>Raised by the failure button.</summary>
-    public static B_CES_Events BTN_OnRestartPressed = null!;
+    public static B_CES_Events BTN_OnRestartPressed
+    {
+        get => PerRuntime<Statics>.Peek?.BTN_OnRestartPressed!;
+        set => PerRuntime<Statics>.Own.BTN_OnRestartPressed = value;
+    }
 
     /// <summary>Raised by the success button.</summary>
-    public static B_CES_Events BTN_OnEndGamePressed = null!;
+    public static B_CES_Events BTN_OnEndGamePressed
+    {
+        get => PerRuntime<Statics>.Peek?.BTN_OnEndGamePressed!;
+        set => PerRuntime<Statics>.Own.BTN_OnEndGamePressed = value;
+    }
 
     /// <summary>Raised when a level's preparator goes away; drops every non-constant subscription.</summary>
-    public static B_CES_Events OnLevelDisable = null!;
+    public static B_CES_Events OnLevelDisable
+    {
+        get => PerRuntime<Statics>.Peek?.OnLevelDisable!;
+        set => PerRuntime<Statics>.Own.OnLevelDisable = value;
+    }
+
+    /// <summary>The hub of one runtime: its events and their list.</summary>
+    private sealed class Statics
+    {
+        public List<B_CES_Events> EventsList = [];
+        public B_CES_Events OnGameStateChange = null!;
+        public B_CES_Events OnAfterAwake = null!;
+        public B_CES_Events OnBeforeLevelLoaded = null!;
+        public B_CES_Events OnAfterLevelLoaded = null!;
+        public B_CES_Events OnLevelActivation = null!;
+        public B_CES_Events OnBeforeLevelEnd = null!;
+        public B_CES_Events OnBeforeLevelDisableNegative = null!;
+        public B_CES_Events OnBeforeLevelDisablePositive = null!;
+        public B_CES_Events OnAfterLevelDisableNegative = null!;
+        public B_CES_Events OnAfterLevelDisablePositive = null!;
+        public B_CES_Events OnAfterLevelEnd = null!;
+        public B_CES_Events BTN_OnStartPressed = null!;
+        public B_CES_Events BTN_OnPausePressed = null!;
+        public B_CES_Events BTN_OnMenuPressed = null!;
+        public B_CES_Events BTN_OnRestartPressed = null!;
+        public B_CES_Events BTN_OnEndGamePressed = null!;
+        public B_CES_Events OnLevelDisable = null!;
+    }
 
     /// <summary>Creates the seventeen events afresh, in their fixed order, and subscribes <see cref="DeactiveEvents"/> to <see cref="OnLevelDisable"/>.</summary>
     /// <remarks>Calling it again replaces every event by a new, empty one.</remarks>
@@ -89,28 +186,8 @@ public static class B_CES_CentralEventSystem
         return Task.CompletedTask;
     }
 
-    /// <summary>Empties the hub as it is before strapping, so no event keeps an ended boot's subscribers alive.</summary>
-    public static void Clear()
-    {
-        EventsList = [];
-        OnGameStateChange = null!;
-        OnAfterAwake = null!;
-        OnBeforeLevelLoaded = null!;
-        OnAfterLevelLoaded = null!;
-        OnLevelActivation = null!;
-        OnBeforeLevelEnd = null!;
-        OnBeforeLevelDisableNegative = null!;
-        OnBeforeLevelDisablePositive = null!;
-        OnAfterLevelDisableNegative = null!;
-        OnAfterLevelDisablePositive = null!;
-        OnAfterLevelEnd = null!;
-        BTN_OnStartPressed = null!;
-        BTN_OnPausePressed = null!;
-        BTN_OnMenuPressed = null!;
-        BTN_OnRestartPressed = null!;
-        BTN_OnEndGamePressed = null!;
-        OnLevelDisable = null!;
-    }
+    /// <summary>Empties the hub of the runtime on this thread as it is before strapping, so no event keeps an ended boot's subscribers alive.</summary>
+    public static void Clear() => GameRuntime.Current?.SetService(new Statics());
 
     /// <summary>Drops the non-constant subscriptions of every event, in list order.</summary>
     public static void DeactiveEvents()

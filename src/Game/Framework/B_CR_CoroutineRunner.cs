@@ -6,7 +6,17 @@ namespace Base;
 public class B_CR_CoroutineRunner : B_M_ManagerBase
 {
     /// <summary>The runner of the application.</summary>
-    public static B_CR_CoroutineRunner? instance;
+    public static B_CR_CoroutineRunner? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public B_CR_CoroutineRunner? instance;
+    }
 
     /// <summary>The shared queue; created at strapping with the runner as owner, its loop running.</summary>
     public B_CR_CoroutineQueue CQ = null!;

@@ -1,4 +1,5 @@
 using Base.UI;
+using Junction.Engine;
 using Junction.Game.Sound;
 
 namespace Base;
@@ -12,7 +13,17 @@ namespace Base;
 public class B_GM_GameManager : B_M_ManagerBase
 {
     /// <summary>The game manager of the application, claimed at strapping.</summary>
-    public static B_GM_GameManager? instance;
+    public static B_GM_GameManager? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public B_GM_GameManager? instance;
+    }
 
     private GameStates _currentGameState = GameStates.Init;
 

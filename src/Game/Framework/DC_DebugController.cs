@@ -6,7 +6,17 @@ namespace Quolvin.Tools.General.Debugging;
 public class DC_DebugController : Behaviour
 {
     /// <summary>The debug counter of the scene.</summary>
-    public static DC_DebugController? instance;
+    public static DC_DebugController? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public DC_DebugController? instance;
+    }
 
     /// <summary>Phases counted so far.</summary>
     public int DebugCounter;

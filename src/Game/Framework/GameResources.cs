@@ -4,22 +4,37 @@ namespace Base;
 
 /// <summary>Where the framework takes its templates and authored data objects from.</summary>
 /// <remarks>
-/// Defaults to the content resources; tests and tools may point the loaders elsewhere. Each call
-/// gives fresh data objects, so a run never sees another run's changes.
+/// Defaults to the content resources; tests and tools may point the loaders of a runtime elsewhere
+/// (each runtime has its own). Each call gives fresh data objects, so a run never sees another run's changes.
 /// </remarks>
 public static class GameResources
 {
     /// <summary>Loads every template under a resource path, in the order the resources give them (for the level folders: play order).</summary>
-    public static Func<string, IReadOnlyList<Template>> LoadTemplates = DefaultTemplates;
+    public static Func<string, IReadOnlyList<Template>> LoadTemplates
+    {
+        get => PerRuntime<Statics>.Peek?.LoadTemplates ?? DefaultTemplates;
+        set => PerRuntime<Statics>.Own.LoadTemplates = value;
+    }
 
     /// <summary>Loads every authored save object under a resource path.</summary>
-    public static Func<string, IReadOnlyList<SaveObject>> LoadSaveObjects = DefaultSaveObjects;
+    public static Func<string, IReadOnlyList<SaveObject>> LoadSaveObjects
+    {
+        get => PerRuntime<Statics>.Peek?.LoadSaveObjects ?? DefaultSaveObjects;
+        set => PerRuntime<Statics>.Own.LoadSaveObjects = value;
+    }
 
-    /// <summary>Puts the content loaders back.</summary>
+    /// <summary>Puts the content loaders of the runtime on this thread back.</summary>
     public static void Reset()
     {
         LoadTemplates = DefaultTemplates;
         LoadSaveObjects = DefaultSaveObjects;
+    }
+
+    /// <summary>The loaders of one runtime.</summary>
+    private sealed class Statics
+    {
+        public Func<string, IReadOnlyList<Template>> LoadTemplates = DefaultTemplates;
+        public Func<string, IReadOnlyList<SaveObject>> LoadSaveObjects = DefaultSaveObjects;
     }
 
     // The level folders hold the hand-made level files and the levels expanded from their descriptions,

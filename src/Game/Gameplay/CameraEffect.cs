@@ -5,7 +5,17 @@ using Junction.Engine;
 public sealed class CameraEffect : Behaviour
 {
     /// <summary>Raised by the sign on each arrival at a lane.</summary>
-    public static Action? NewCameraChanger;
+    public static Action? NewCameraChanger
+    {
+        get => PerRuntime<Statics>.Peek?.NewCameraChanger;
+        set => PerRuntime<Statics>.Own.NewCameraChanger = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public Action? NewCameraChanger;
+    }
 
     private int i;
 

@@ -40,26 +40,26 @@ public abstract class CarManager : Behaviour
     /// <summary>Layout of the lane's line of cars.</summary>
     public CreateCar _CreateCar = new();
 
-    /// <summary>The lane's cars in line order, the car nearest the target first.</summary>
-    internal IReadOnlyList<Transform> Cars => cars;
+    /// <summary>The lane's cars in line order, the car nearest the target first (read by headless tools that model the lane).</summary>
+    public IReadOnlyList<Transform> Cars => cars;
 
     /// <summary>Seconds per unit along the main axis, signed like the target's coordinate.</summary>
     internal float TimeDif => timeDif;
 
     /// <summary>Whether the level has failed and the car loops have stopped.</summary>
-    internal bool FinishFail => finishFail;
+    public bool FinishFail => finishFail;
 
     /// <summary>Whether the lane's cars have been set driving.</summary>
     internal bool Started { get; private set; }
 
     /// <summary>The lane's time base in seconds (origin to target along the main axis).</summary>
-    internal float Speed => speed;
+    public float Speed => speed;
 
     /// <summary>The point the cars drive to.</summary>
-    internal Transform Target => targetPos;
+    public Transform Target => targetPos;
 
     /// <summary>The lane's arrow.</summary>
-    internal Transform ArrowTransform => arrowTransform;
+    public Transform ArrowTransform => arrowTransform;
 
     /// <summary>The prefix of the tween ids of this lane's car moves.</summary>
     public abstract string AnimID();

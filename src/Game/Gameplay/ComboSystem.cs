@@ -4,7 +4,17 @@ using Junction.Engine;
 public sealed class ComboSystem : Behaviour
 {
     /// <summary>The combo counter of the scene.</summary>
-    public static ComboSystem? instance;
+    public static ComboSystem? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public ComboSystem? instance;
+    }
 
     /// <summary>Combo time added by each hit while a combo runs; also the time a new combo starts with.</summary>
     public float addingComboTime;

@@ -6,7 +6,17 @@ using Junction.Engine.Cameras;
 public sealed class GameManager : Behaviour
 {
     /// <summary>The registered flow object of the running level.</summary>
-    public static GameManager? instance;
+    public static GameManager? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public GameManager? instance;
+    }
 
     /// <summary>The lanes in the order the sign visits them (at least three).</summary>
     public List<CarManager> CarManagersList = [];

@@ -6,7 +6,17 @@ using Junction.Engine;
 public sealed class Hand : Behaviour
 {
     /// <summary>Show (true, after 1700 ms) or hide (false, at once) the hint hand.</summary>
-    public static Action<bool>? CloseOpenHand;
+    public static Action<bool>? CloseOpenHand
+    {
+        get => PerRuntime<Statics>.Peek?.CloseOpenHand;
+        set => PerRuntime<Statics>.Own.CloseOpenHand = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public Action<bool>? CloseOpenHand;
+    }
 
     /// <summary>The hint hand object.</summary>
     public Transform hand = null!;

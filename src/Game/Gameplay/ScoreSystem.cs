@@ -4,7 +4,17 @@ using Junction.Engine;
 public sealed class ScoreSystem : Behaviour
 {
     /// <summary>The score counter of the scene.</summary>
-    public static ScoreSystem? instance;
+    public static ScoreSystem? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public ScoreSystem? instance;
+    }
 
     /// <summary>Whether each scoring also adds one hit to the combo.</summary>
     public bool combo;

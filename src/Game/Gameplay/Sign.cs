@@ -11,13 +11,36 @@ using Junction.Game.Sound;
 public sealed class Sign : Behaviour
 {
     /// <summary>The sign arrives at a lane (its world position, the lane).</summary>
-    public static Action<Vector3, CarManager>? MoveSign;
+    public static Action<Vector3, CarManager>? MoveSign
+    {
+        get => PerRuntime<Statics>.Peek?.MoveSign;
+        set => PerRuntime<Statics>.Own.MoveSign = value;
+    }
 
     /// <summary>A lane was started: the level flow moves the sign on.</summary>
-    public static Action? StartCar;
+    public static Action? StartCar
+    {
+        get => PerRuntime<Statics>.Peek?.StartCar;
+        set => PerRuntime<Statics>.Own.StartCar = value;
+    }
 
     /// <summary>Tints the sign red (true) or green (false).</summary>
-    public static Action<bool>? ChangeColor;
+    public static Action<bool>? ChangeColor
+    {
+        get => PerRuntime<Statics>.Peek?.ChangeColor;
+        set => PerRuntime<Statics>.Own.ChangeColor = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public Action<Vector3, CarManager>? MoveSign;
+        public Action? StartCar;
+        public Action<bool>? ChangeColor;
+    }
+
+    /// <summary>The sign's idle: a gentle bob of 0.15 units and a pulse of 6 per cent every 1.2 seconds.</summary>
+    internal static readonly AnimatorState Idle = new("idle", 1.2f, true, 0.15f, 0.06f);
 
     private CarManager? selectedManager;
     private Transform[] childs = [];
@@ -33,6 +56,8 @@ public sealed class Sign : Behaviour
     protected override void Awake()
     {
         _animator = SceneObject.GetComponentInChildren<Animator>(includeInactive: true)!;
+        _animator.AddState(Idle);
+        _animator.DefaultState = Idle.Name;
         _renderer = SceneObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!;
         myCollider = SceneObject.GetComponentInChildren<BoxCollider>(includeInactive: true);
         var list = new List<Transform>();
@@ -69,7 +94,7 @@ public sealed class Sign : Behaviour
     {
         if (value)
         {
-            _animator.Play("idle");
+            _animator.Play(Idle.Name);
         }
         _renderer.Enabled = value;
         _animator.Enabled = value;

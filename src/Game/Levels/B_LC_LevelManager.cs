@@ -14,10 +14,25 @@ namespace Base;
 public class B_LC_LevelManager : B_M_ManagerBase
 {
     /// <summary>The level manager of the application.</summary>
-    public static B_LC_LevelManager? instance;
+    public static B_LC_LevelManager? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
 
     /// <summary>The first child of the level holder after the last load.</summary>
-    public static Transform? ObjectSpawnParent;
+    public static Transform? ObjectSpawnParent
+    {
+        get => PerRuntime<Statics>.Peek?.ObjectSpawnParent;
+        set => PerRuntime<Statics>.Own.ObjectSpawnParent = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public B_LC_LevelManager? instance;
+        public Transform? ObjectSpawnParent;
+    }
 
     /// <summary>Main levels, in play order.</summary>
     public List<Template> MainLevels = [];

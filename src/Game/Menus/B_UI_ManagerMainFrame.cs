@@ -6,7 +6,17 @@ namespace Base.UI;
 public class B_UI_ManagerMainFrame : B_M_ManagerBase
 {
     /// <summary>The one menu manager; set by the first strapping.</summary>
-    public static B_UI_ManagerMainFrame? instance;
+    public static B_UI_ManagerMainFrame? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public B_UI_ManagerMainFrame? instance;
+    }
 
     /// <summary>The menu frames of the scene, in set-up order; the facade searches them in this order.</summary>
     public List<B_UI_MenuSubFrame> Subframes = [];

@@ -14,19 +14,49 @@ namespace Base.UI;
 public static class GUIManager
 {
     /// <summary>The game-over menu.</summary>
-    public static UI_Gameover? GameOver;
+    public static UI_Gameover? GameOver
+    {
+        get => PerRuntime<Statics>.Peek?.GameOver;
+        set => PerRuntime<Statics>.Own.GameOver = value;
+    }
 
     /// <summary>The loading screen.</summary>
-    public static UI_Loading? Loading;
+    public static UI_Loading? Loading
+    {
+        get => PerRuntime<Statics>.Peek?.Loading;
+        set => PerRuntime<Statics>.Own.Loading = value;
+    }
 
     /// <summary>The main menu.</summary>
-    public static UI_Main? Main;
+    public static UI_Main? Main
+    {
+        get => PerRuntime<Statics>.Peek?.Main;
+        set => PerRuntime<Statics>.Own.Main = value;
+    }
 
     /// <summary>The pause menu.</summary>
-    public static UI_Paused? Paused;
+    public static UI_Paused? Paused
+    {
+        get => PerRuntime<Statics>.Peek?.Paused;
+        set => PerRuntime<Statics>.Own.Paused = value;
+    }
 
     /// <summary>The overlay shown while playing.</summary>
-    public static UI_PlayerOverlay? PlayerOverlay;
+    public static UI_PlayerOverlay? PlayerOverlay
+    {
+        get => PerRuntime<Statics>.Peek?.PlayerOverlay;
+        set => PerRuntime<Statics>.Own.PlayerOverlay = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public UI_Gameover? GameOver;
+        public UI_Loading? Loading;
+        public UI_Main? Main;
+        public UI_Paused? Paused;
+        public UI_PlayerOverlay? PlayerOverlay;
+    }
 
     private static readonly Vector3 GameOverParking = new(1500f, 0f, 0f);
     private static readonly Vector3 LoadingParking = new(3000f, 0f, 0f);

@@ -12,7 +12,17 @@ namespace Base;
 public class B_VFM_EffectsManager : B_OPS_Pooler_Base
 {
     /// <summary>The effects manager of the application.</summary>
-    public static B_VFM_EffectsManager? instance;
+    public static B_VFM_EffectsManager? instance
+    {
+        get => PerRuntime<Statics>.Peek?.instance;
+        set => PerRuntime<Statics>.Own.instance = value;
+    }
+
+    /// <summary>The values behind this class's statics, one set per runtime.</summary>
+    private sealed class Statics
+    {
+        public B_VFM_EffectsManager? instance;
+    }
 
     /// <summary>Claims <see cref="instance"/> and fills the pools under this manager's own transform.</summary>
     /// <remarks>A second manager destroys its own object and still fills its pools.</remarks>

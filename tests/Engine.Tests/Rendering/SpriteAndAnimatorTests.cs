@@ -13,14 +13,19 @@ public sealed class SpriteAndAnimatorTests : RuntimeTest
         sprite.Picture = SpritePictures.StopSign;
         sprite.Size = new Vector2(2, 2);
         var animator = obj.AddComponent<Animator>();
+        animator.AddState(Idle);
+        animator.DefaultState = Idle.Name;
         return (obj, sprite, animator);
     }
+
+    // A bob of 0.15 units and a pulse of 6 per cent every 1.2 seconds.
+    private static readonly AnimatorState Idle = new("idle", 1.2f, true, 0.15f, 0.06f);
 
     [Fact]
     public void Idle_BobsAndPulses_TheDrawnSprite_WithoutMovingTheTransform()
     {
         var (obj, sprite, animator) = Sign();
-        Assert.Equal("idle", animator.CurrentStateName); // the default state starts on enable
+        Assert.Equal("idle", animator.CurrentStateName); // the default state starts once set on an enabled animator
 
         var heights = new List<float>();
         var sizes = new List<float>();
@@ -82,6 +87,8 @@ public sealed class SpriteAndAnimatorTests : RuntimeTest
         Assert.Contains("Sign", line.Text);
         Assert.Equal("idle", animator.CurrentStateName);
         Assert.Equal(before, animator.NormalizedTime);
+        // The engine knows no states of its own: a bare animator plays nothing.
+        Assert.Equal("", new SceneObject("Bare").AddComponent<Animator>().CurrentStateName);
     }
 
     [Fact]

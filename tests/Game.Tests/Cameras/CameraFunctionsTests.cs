@@ -16,8 +16,6 @@ public sealed class CameraFunctionsTests : IDisposable
 
     public CameraFunctionsTests()
     {
-        B_CF_Main_CameraFunctions.instance = null;
-        B_CR_CoroutineRunner.instance = null;
         _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
         _manager = NewManager("CameraRig");

@@ -80,7 +80,6 @@ public sealed class LaneLegibilityTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_data, recursive: true);

@@ -155,7 +155,6 @@ public sealed class LegibleMenusTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_data, recursive: true);

@@ -214,7 +214,6 @@ public sealed class ProgressAndHintTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_data, recursive: true);

@@ -4,15 +4,14 @@ using Junction.Session;
 
 namespace Junction.Game.Tests.Framework;
 
-/// <summary>A fresh runtime with the manual clock and its own data folder; the game's statics reset and the hub strapped.</summary>
+/// <summary>A fresh runtime with the manual clock and its own data folder; the hub strapped.</summary>
 public abstract class GameTest : IDisposable
 {
     protected GameTest()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "junction-test-" + Guid.NewGuid().ToString("N"));
-        GameStatics.Reset();
-        GameResources.LoadSaveObjects = _ => AuthoredSaves();
         Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 7, DataPath = DataDir, ContentAssemblies = [GameAssembly.Assembly] });
+        GameResources.LoadSaveObjects = _ => AuthoredSaves();
         Runtime.Log.Sink = Lines.Add;
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }
@@ -56,7 +55,6 @@ public abstract class GameTest : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        GameStatics.Reset();
         try
         {
             Directory.Delete(DataDir, recursive: true);

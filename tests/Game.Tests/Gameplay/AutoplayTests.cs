@@ -34,7 +34,6 @@ public sealed class AutoplayTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_data, recursive: true);

@@ -9,7 +9,6 @@ public sealed class ComboAndScoreTests : IDisposable
 
     public ComboAndScoreTests()
     {
-        GameStatics.Reset();
         _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3, ContentAssemblies = [GameAssembly.Assembly] });
     }
 
@@ -95,6 +94,5 @@ public sealed class ComboAndScoreTests : IDisposable
     public void Dispose()
     {
         _runtime.Dispose();
-        GameStatics.Reset();
     }
 }

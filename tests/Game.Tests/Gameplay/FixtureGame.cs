@@ -12,17 +12,11 @@ public sealed class FixtureGame : IDisposable
 
     public FixtureGame(string level, params string[] nextLevels)
     {
-        _sandbox = LevelSandbox.Create(level, descriptions: Descriptions);
-        if (nextLevels.Length > 0)
-        {
-            // The sandbox describes the first level alone, as a tutorial; the others follow as main levels.
-            var described = LevelDescriptionReader.ReadFile(Descriptions);
-            string Raw(string name) => described.First(d => d.Name == name).Raw.GetRawText();
-            var main = string.Join(", ", nextLevels.Select(Raw));
-            System.IO.File.WriteAllText(Path.Combine(_sandbox.ContentRoot, "Resources", "Levels", "levels.json"),
-                $"{{ \"tutorial\": [{Raw(level)}], \"main\": [{main}] }}\n");
-        }
-        Session = GameSession.Boot(_sandbox.NewDataFolder(), contentRoot: _sandbox.ContentRoot);
+        // The first level alone is the tutorial list; the others follow as main levels.
+        var described = LevelDescriptionReader.ReadFile(Descriptions);
+        LevelDescription Named(string name) => described.FirstOrDefault(d => d.Name == name) ?? throw new FileNotFoundException($"no fixture level {name}");
+        _sandbox = LevelSandbox.Of(Named(level), nextLevels.Select(Named));
+        Session = _sandbox.Boot();
     }
 
     public GameSession Session { get; }
@@ -33,8 +27,11 @@ public sealed class FixtureGame : IDisposable
     /// <summary>The description file of the fixture levels.</summary>
     public static string Descriptions => Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");
 
+    /// <summary>The description of a fixture level.</summary>
+    public static LevelDescription Described(string name) => LevelDescriptionReader.ReadFile(Descriptions).First(d => d.Name == name);
+
     /// <summary>The level template a fixture level expands to.</summary>
-    public static JsonElement Expanded(string name) => LevelExpansion.Expand(LevelDescriptionReader.ReadFile(Descriptions).First(d => d.Name == name));
+    public static JsonElement Expanded(string name) => LevelExpansion.Expand(Described(name));
 
     public void Dispose()
     {

@@ -228,11 +228,16 @@ public sealed class FlowAndSignTests : IDisposable
     }
 
     [Fact]
-    public void ChangeColor_TrueThenFalse_LeavesTheSignGreen()
+    public void ChangeColor_TrueThenFalse_LeavesTheSignGreen_AndTheSignBobsInItsOwnIdle()
     {
         Sign.ChangeColor!(true);
         Sign.ChangeColor!(false);
         Assert.Equal(new Color(0, 1, 0, 1), TheSign.SceneObject.GetComponent<Junction.Engine.Rendering.SpriteRenderer>()!.Color);
+
+        // The idle is the game's, given to the engine's animator by the sign.
+        var animator = TheSign.SceneObject.GetComponent<Junction.Engine.Rendering.Animator>()!;
+        Assert.Equal("idle", animator.CurrentStateName);
+        Assert.True(animator.NormalizedTime > 0);
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public sealed class LaneTests : IDisposable
 
     public LaneTests()
     {
-        GameStatics.Reset();
         _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 3, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
     }
@@ -105,6 +104,5 @@ public sealed class LaneTests : IDisposable
     public void Dispose()
     {
         _runtime.Dispose();
-        GameStatics.Reset();
     }
 }

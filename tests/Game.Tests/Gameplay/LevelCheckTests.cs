@@ -96,6 +96,43 @@ public sealed class LevelCheckTests
     }
 
     [Fact]
+    public void EveryFixtureLevel_CheckedSideBySide_GetsTheVerdictAndWindowsItGetsAlone()
+    {
+        var names = Junction.Game.Levels.LevelDescriptionReader.ReadFile(Fixtures).Select(d => d.Name).ToList();
+        static string Verdict(LevelReport r) =>
+            $"{r.Name}: {r.Failure ?? "ok"}, {r.Runs} runs, windows {string.Join(" ", r.Windows.Select(w => $"{w.Frame}[{w.From}..{w.To}]{(w.Open ? " open" : "")}"))}";
+
+        var together = Junction.Tools.LevelCheck.Program.CheckAll(names, Fixtures).Select(Verdict).ToList();
+        var alone = names.Select(n => Verdict(Junction.Tools.LevelCheck.ViewCheck.Check(n, Fixtures))).ToList();
+
+        Assert.Equal(alone, together);
+        Assert.Contains(together, v => v.Contains(": ok,", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AHandMadeLevelFile_IsCheckedLikeTheDescriptionItWasExpandedFrom()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "junction-levelfile-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = Path.Combine(dir, "FixtureWindow.json");
+            File.WriteAllText(file, Junction.Game.Levels.LevelExpansion.ExpandText(FixtureGame.Described("FixtureWindow")));
+
+            var fromFile = LevelSolver.Check(file);
+            var described = Check("FixtureWindow");
+
+            Assert.Equal(file, fromFile.File);
+            Assert.Equal(described.Failure, fromFile.Failure);
+            Assert.Equal(described.Windows, fromFile.Windows);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AMissingLevel_IsAClearError()
     {
         var e = Assert.Throws<FileNotFoundException>(() => Check("NoSuchLevel"));

@@ -55,7 +55,7 @@ public sealed class PlayThroughTests : IDisposable
         var killed = Path.Combine(_game.Sandbox.NewDataFolder(), "copy");
         CopyTree(Session.Runtime.Options.DataPath!, killed);
         _game.Session.Dispose();
-        using var next = GameSession.Boot(killed, contentRoot: _game.Sandbox.ContentRoot);
+        using var next = _game.Sandbox.Boot(killed);
         Assert.Equal("FixtureParallel", next.Level?.Name);
     }
 

@@ -64,7 +64,7 @@ public sealed class PressTimingTests
     // Plays the start press and the taps at their times under a repeating pattern of frame lengths.
     private static List<string> Play(LevelSandbox sandbox, double[] times, double[] frames, string pattern)
     {
-        using var session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
+        using var session = sandbox.Boot();
         var presses = times.Select((t, i) => new RecordedPress(sandbox.LevelName, t, i == 0 ? PressKind.Start : PressKind.Tap)).ToList();
         using var replay = new PressReplay(session.Runtime, presses, _ => { });
         var runtime = session.Runtime;

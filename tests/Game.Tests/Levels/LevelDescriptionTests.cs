@@ -17,7 +17,6 @@ public sealed class LevelDescriptionTests : IDisposable
 
     public void Dispose()
     {
-        GameResources.Reset();
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, recursive: true);

@@ -230,7 +230,6 @@ public sealed class BadSaveBootTests : IDisposable
 
     public void Dispose()
     {
-        GameStatics.Reset();
         try
         {
             Directory.Delete(_data, recursive: true);

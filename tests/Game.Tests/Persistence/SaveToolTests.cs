@@ -1,6 +1,8 @@
 namespace Junction.Game.Tests.Persistence;
 
 /// <summary>The support tool on real files: a round trip through write and show, and a damaged file.</summary>
+/// <remarks>It takes over the process's console, so it runs alone.</remarks>
+[Collection(ConsoleCollection.Name)]
 public sealed class SaveToolTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "junction-savetool-" + Guid.NewGuid().ToString("N"));
@@ -82,4 +84,11 @@ public sealed class SaveToolTests : IDisposable
         {
         }
     }
+}
+
+/// <summary>Tests that redirect the process's console: nothing else may run beside them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ConsoleCollection
+{
+    public const string Name = "Console";
 }

@@ -4,12 +4,11 @@ using Junction.Engine.Particles;
 
 namespace Junction.Game.Tests.Pooling;
 
-/// <summary>A fresh runtime with the manual clock and the pool singletons cleared.</summary>
+/// <summary>A fresh runtime with the manual clock.</summary>
 public abstract class PoolFixture : IDisposable
 {
     protected PoolFixture()
     {
-        B_VFM_EffectsManager.instance = null;
         Runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
     }
 

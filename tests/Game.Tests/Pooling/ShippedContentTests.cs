@@ -15,16 +15,8 @@ public sealed class ShippedContentTests : IDisposable
 
     public ShippedContentTests()
     {
-        Reset();
         _runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
         B_CES_CentralEventSystem.CentralEventSystemStrapping();
-    }
-
-    private static void Reset()
-    {
-        B_CF_Main_CameraFunctions.instance = null;
-        B_CR_CoroutineRunner.instance = null;
-        B_VFM_EffectsManager.instance = null;
     }
 
     [Fact]
@@ -109,7 +101,6 @@ public sealed class ShippedContentTests : IDisposable
 
     public void Dispose()
     {
-        Reset();
         _runtime.Dispose();
     }
 }
