@@ -48,17 +48,26 @@ internal static class WindowBench
             using var renderer = new SceneRenderer(gl, fonts);
             using var bare = BareScene.From(gl, runtime, width, height);
 
+            var redraws = renderer.CanvasRedraws;
             var game = Measure(frames, () =>
             {
                 runtime.Step(1.0 / 60.0);
                 renderer.Draw(runtime, width, height);
                 window.Swap();
             });
+            redraws = renderer.CanvasRedraws - redraws;
             var drawOnly = Measure(frames, () =>
             {
                 renderer.Draw(runtime, width, height);
                 window.Swap();
             });
+            renderer.KeepCanvas = false;
+            var straight = Measure(frames, () =>
+            {
+                renderer.Draw(runtime, width, height);
+                window.Swap();
+            });
+            renderer.KeepCanvas = true;
             var raw = Measure(frames, () =>
             {
                 bare.Draw();
@@ -66,9 +75,10 @@ internal static class WindowBench
             });
             var ci = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {width}x{height}, {window.Renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}; {frames} frames each after {Warmup} of warm-up"));
-            Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({renderer.ShapesUploaded} sent in the last frame), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads; bare loop: {bare.Count} shapes"));
+            Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({renderer.ShapesUploaded} sent in the last frame), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {frames + Warmup} frames); bare loop: {bare.Count} shapes"));
             Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes a frame"));
             Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
+            Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms a frame, wall {straight.WallMs:F3} ms"));
             Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
             Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {game.CpuMs / raw.CpuMs:F2}, wall {game.WallMs / raw.WallMs:F2}"));
             return 0;

@@ -106,6 +106,10 @@ internal sealed class QuadBatch : IDisposable
     private readonly uint _ebo;
     private Vertex[] _vertices = new Vertex[4 * 1024];
     private int _count;
+    private Vertex[] _kept = [];
+    private int _keptCount = -1;
+    private Vector2 _keptSize;
+    private float _keptPixels;
     private int _indexCapacity;
     private Vector2 _size;
     private float _pixelsPerUnit = 1f;
@@ -303,6 +307,52 @@ internal sealed class QuadBatch : IDisposable
         _ranges.Clear();
         gl.BindVertexArray(0);
         _count = 0;
+    }
+
+    /// <summary>True when the quads added since <see cref="Begin"/> are exactly those of the last <see cref="Keep"/>, over the same surface.</summary>
+    /// <remarks>Which program draws a quad follows from its vertices, so equal vertices draw equal pixels.</remarks>
+    public bool SameAsKept() =>
+        _count == _keptCount && _size == _keptSize && _pixelsPerUnit == _keptPixels &&
+        MemoryMarshal.AsBytes(_vertices.AsSpan(0, _count)).SequenceEqual(MemoryMarshal.AsBytes(_kept.AsSpan(0, _count)));
+
+    /// <summary>Remembers the quads added since <see cref="Begin"/>, for <see cref="SameAsKept"/>; allocates only when more are kept than ever before.</summary>
+    public void Keep()
+    {
+        if (_kept.Length < _count)
+        {
+            _kept = new Vertex[_vertices.Length];
+        }
+        Array.Copy(_vertices, _kept, _count);
+        _keptCount = _count;
+        _keptSize = _size;
+        _keptPixels = _pixelsPerUnit;
+    }
+
+    /// <summary>Empties the batch without drawing.</summary>
+    public void Discard()
+    {
+        _count = 0;
+        _ranges.Clear();
+    }
+
+    /// <summary>The whole pixels the quads added since <see cref="Begin"/> touch, GL style (y up) on a surface <paramref name="pixelHeight"/> pixels high.</summary>
+    public PixelBox PixelBounds(int pixelHeight)
+    {
+        if (_count == 0)
+        {
+            return default;
+        }
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < _count; i++)
+        {
+            min = Vector2.Min(min, _vertices[i].Position);
+            max = Vector2.Max(max, _vertices[i].Position);
+        }
+        min *= _pixelsPerUnit;
+        max *= _pixelsPerUnit;
+        // One pixel more each way for the edges' smoothing.
+        return new PixelBox((int)MathF.Floor(min.X) - 1, pixelHeight - (int)MathF.Ceiling(max.Y) - 1, (int)MathF.Ceiling(max.X) + 1, pixelHeight - (int)MathF.Floor(min.Y) + 1);
     }
 
     public void Dispose()

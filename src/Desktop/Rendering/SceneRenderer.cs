@@ -23,6 +23,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly GL _gl;
     private readonly QuadBatch _quads;
+    private readonly CanvasLayer _canvasLayer;
     private readonly ShapeBatch _shapeBatch;
     private readonly Sky _sky;
     private EngineCamera? _camera;
@@ -36,6 +37,7 @@ public sealed partial class SceneRenderer : IDisposable
         _gl = gl;
         Fonts = fonts;
         _quads = new QuadBatch(gl);
+        _canvasLayer = new CanvasLayer(gl);
         _shapeBatch = new ShapeBatch(gl);
         _sky = new Sky(gl);
     }
@@ -133,6 +135,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         _disposed = true;
         _quads.Dispose();
+        _canvasLayer.Dispose();
         _shapeBatch.Dispose();
         _sky.Dispose();
         DisposeSprites();

@@ -11,12 +11,21 @@ namespace Junction.Desktop.Rendering;
 /// Each frame the walk adds shapes in scene order; an instance slot is rewritten only when its shape, world
 /// matrix or colour differs from what was sent, and runs of rewritten slots go up in a few buffer updates.
 /// Static scenery is therefore sent once when a level loads. Light is 0.45 + 0.55 * max(0, N.L) with the
-/// normal in world space, per vertex (flat on boxes and planes).
+/// normal in world space, per vertex (flat on boxes and planes). Cylinders and spheres narrower than
+/// <see cref="SmallDiameter"/> in the world (wheels, trunks, dots) take meshes of fewer segments: a few
+/// pixels across, they look the same, and the software rasterisers shade vertices on the calling thread.
 /// </remarks>
 internal sealed class ShapeBatch : IDisposable
 {
+    /// <summary>World units across below which a cylinder or a sphere is drawn with the mesh of fewer segments.</summary>
+    public const float SmallDiameter = 0.5f;
+
     // Rewritten slots closer than this are sent in one update rather than two.
     private const int RunGap = 8;
+
+    // The kinds past the engine's four: the small meshes.
+    private const int SmallCylinder = 4;
+    private const int SmallSphere = 5;
 
     private const string VertexSource = """
         #version 330 core
@@ -62,11 +71,13 @@ internal sealed class ShapeBatch : IDisposable
         _program = new GlProgram(gl, "shape", VertexSource, FragmentSource);
         _viewProj = _program.Uniform("uViewProj");
         _lightFrom = _program.Uniform("uLightFrom");
-        _batches = new Batch[4];
+        _batches = new Batch[6];
         _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box());
         _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder());
         _batches[(int)ShapeKind.Sphere] = new Batch(gl, UnitMeshes.Sphere());
         _batches[(int)ShapeKind.Plane] = new Batch(gl, UnitMeshes.Plane());
+        _batches[SmallCylinder] = new Batch(gl, UnitMeshes.Cylinder(UnitMeshes.SmallSegments));
+        _batches[SmallSphere] = new Batch(gl, UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings));
     }
 
     /// <summary>Instances sent in the last <see cref="Draw"/>.</summary>
@@ -84,8 +95,22 @@ internal sealed class ShapeBatch : IDisposable
     /// <summary>Adds a shape in walk order.</summary>
     public void Add(ShapeRenderer shape)
     {
-        var kind = (int)shape.Shape;
-        _batches[(uint)kind < (uint)_batches.Length ? kind : (int)ShapeKind.Plane].Add(shape);
+        var kind = shape.Shape switch
+        {
+            ShapeKind.Box => (int)ShapeKind.Box,
+            ShapeKind.Cylinder => IsSmall(shape) ? SmallCylinder : (int)ShapeKind.Cylinder,
+            ShapeKind.Sphere => IsSmall(shape) ? SmallSphere : (int)ShapeKind.Sphere,
+            _ => (int)ShapeKind.Plane,
+        };
+        _batches[kind].Add(shape);
+    }
+
+    /// <summary>Whether the shape is narrower than <see cref="SmallDiameter"/> across its round section in the world.</summary>
+    private static bool IsSmall(ShapeRenderer shape)
+    {
+        var scale = Vector3.Abs(shape.Transform.LossyScale);
+        var across = MathF.Max(scale.X, shape.Shape == ShapeKind.Sphere ? MathF.Max(scale.Y, scale.Z) : scale.Z);
+        return MathF.Abs(shape.Size.X) * across < SmallDiameter;
     }
 
     /// <summary>Brings the instance buffers up to date and draws every kind; returns the number of shapes drawn.</summary>
@@ -323,6 +348,12 @@ internal readonly record struct UnitMesh(float[] Vertices, ushort[] Indices);
 /// <summary>The unit shapes, centred on the origin: a box of side 1, a cylinder of diameter and height 1 along Y, a sphere of diameter 1, a plane of side 1 on XZ.</summary>
 internal static class UnitMeshes
 {
+    /// <summary>Segments round a small cylinder or sphere.</summary>
+    public const int SmallSegments = 10;
+
+    /// <summary>Rings from pole to pole of a small sphere.</summary>
+    public const int SmallRings = 6;
+
     private const int Segments = 20;
     private const int Rings = 12;
 
@@ -349,14 +380,14 @@ internal static class UnitMeshes
         return new UnitMesh([.. v], [.. idx]);
     }
 
-    public static UnitMesh Cylinder()
+    public static UnitMesh Cylinder(int segments = Segments)
     {
         var v = new List<float>();
         var idx = new List<ushort>();
-        for (var i = 0; i < Segments; i++)
+        for (var i = 0; i < segments; i++)
         {
-            var (s0, c0) = MathF.SinCos(2f * MathF.PI * i / Segments);
-            var (s1, c1) = MathF.SinCos(2f * MathF.PI * (i + 1) / Segments);
+            var (s0, c0) = MathF.SinCos(2f * MathF.PI * i / segments);
+            var (s1, c1) = MathF.SinCos(2f * MathF.PI * (i + 1) / segments);
             var n0 = new Vector3(c0, 0f, s0);
             var n1 = new Vector3(c1, 0f, s1);
             var a0 = new Vector3(c0 * 0.5f, -0.5f, s0 * 0.5f);
@@ -375,26 +406,26 @@ internal static class UnitMeshes
         return new UnitMesh([.. v], [.. idx]);
     }
 
-    public static UnitMesh Sphere()
+    public static UnitMesh Sphere(int segments = Segments, int rings = Rings)
     {
         var v = new List<float>();
         var idx = new List<ushort>();
-        for (var r = 0; r <= Rings; r++)
+        for (var r = 0; r <= rings; r++)
         {
-            var (s, c) = MathF.SinCos(MathF.PI * (((float)r / Rings) - 0.5f));
-            for (var i = 0; i <= Segments; i++)
+            var (s, c) = MathF.SinCos(MathF.PI * (((float)r / rings) - 0.5f));
+            for (var i = 0; i <= segments; i++)
             {
-                var (sa, ca) = MathF.SinCos(2f * MathF.PI * i / Segments);
+                var (sa, ca) = MathF.SinCos(2f * MathF.PI * i / segments);
                 var n = new Vector3(ca * c, s, sa * c);
                 Vertex(v, n * 0.5f, n);
             }
         }
-        for (var r = 0; r < Rings; r++)
+        for (var r = 0; r < rings; r++)
         {
-            for (var i = 0; i < Segments; i++)
+            for (var i = 0; i < segments; i++)
             {
-                var a = (ushort)((r * (Segments + 1)) + i);
-                var b = (ushort)(a + Segments + 1);
+                var a = (ushort)((r * (segments + 1)) + i);
+                var b = (ushort)(a + segments + 1);
                 idx.AddRange([a, b, (ushort)(b + 1), (ushort)(b + 1), (ushort)(a + 1), a]);
             }
         }
