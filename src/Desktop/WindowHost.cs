@@ -59,6 +59,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public static int Run(DesktopOptions options, Func<GameRuntime> load, bool offscreen)
     {
         using var signals = new QuitSignals();
+        // The scene loads on its own thread while the window, the fonts and the renderer are made here.
+        using var loading = SceneLoading.Start(load);
         using var host = new WindowHost(options, signals);
         var (problem, noGraphics) = host.Open(offscreen);
         if (noGraphics)
@@ -82,10 +84,11 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
+        renderer.Prepare();
         GameRuntime runtime;
         try
         {
-            runtime = load();
+            runtime = loading.Take();
         }
         catch (SceneLoadException e)
         {
@@ -184,6 +187,11 @@ internal sealed unsafe class WindowHost : IDisposable
                     shown = true;
                     renderer.Draw(runtime, width, height);
                     _window.Swap();
+                    if (_options.Verbose)
+                    {
+                        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                        Console.WriteLine($"Junction: first frame presented {since.TotalMilliseconds:0} ms after start");
+                    }
                 }
                 var presented = SDL3.SDL_GetTicksNS();
                 Times.End(HostStage.Present);

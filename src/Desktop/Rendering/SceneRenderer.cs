@@ -54,6 +54,16 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shape instances sent to the GPU in the last frame (the rest were unchanged).</summary>
     public int ShapesUploaded => _shapeBatch.Uploaded;
 
+    /// <summary>Does before the first frame what would otherwise fall on it: the sprite pictures are painted.</summary>
+    /// <remarks>The desktop host calls it while the scene loads on another thread; drawing works without it.</remarks>
+    public void Prepare()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SetState();
+        EnsureSprites();
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
     /// <summary>Draws one frame of <paramref name="runtime"/>'s scene into the bound default framebuffer of the given size in pixels.</summary>
     public void Draw(GameRuntime runtime, int framebufferWidth, int framebufferHeight)
     {
