@@ -85,6 +85,89 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>Plays the heaviest level and the bare loop, each paced as the game paces its window, for <paramref name="seconds"/> each, twice, and prints the process CPU a second of each; returns the exit code.</summary>
+    /// <remarks>Process CPU counts every thread, the driver's rasteriser threads too: what the machine spends to show the game.</remarks>
+    public static int RunPaced(double seconds)
+    {
+        GlWindow window;
+        try
+        {
+            window = GlWindow.OpenForGame();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"paced: {e.Message}; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 2;
+        }
+        using (window)
+        {
+            window.Show();
+            var gl = window.Gl;
+            using var fonts = Fonts.Load(gl);
+            using var level = PlayedLevel.Start();
+            var runtime = level.Session.Runtime;
+            var (width, height) = window.PixelSize;
+            runtime.ScreenSize = (width, height);
+            using var renderer = new SceneRenderer(gl, fonts);
+            using var bare = BareScene.From(gl, runtime, width, height);
+            var refresh = window.RefreshRate;
+            void Game()
+            {
+                runtime.Step(1.0 / 60.0);
+                renderer.Draw(runtime, width, height);
+                window.Swap();
+            }
+            void Bare()
+            {
+                bare.Draw();
+                window.Swap();
+            }
+            var ci = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {width}x{height}, {window.Renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}; display refresh {(refresh > 0 ? refresh.ToString("0.##", ci) : "unknown")}, paced as the game paces; {seconds:0.#} s each, two rounds, after 1 s of warm-up"));
+            var gamePacer = new Junction.Desktop.FramePacer(refresh);
+            var barePacer = new Junction.Desktop.FramePacer(refresh);
+            Paced(1, gamePacer, Game);
+            Paced(1, barePacer, Bare);
+            var game = new List<(double Cpu, double Fps)>();
+            var raw = new List<(double Cpu, double Fps)>();
+            for (var round = 0; round < 2; round++)
+            {
+                game.Add(Paced(seconds, gamePacer, Game));
+                raw.Add(Paced(seconds, barePacer, Bare));
+            }
+            for (var round = 0; round < 2; round++)
+            {
+                Console.WriteLine(string.Create(ci, $"round {round + 1}: game {game[round].Cpu * 1000:F0} ms of CPU a second at {game[round].Fps:F1} fps; bare loop {raw[round].Cpu * 1000:F0} ms at {raw[round].Fps:F1} fps; ratio {game[round].Cpu / raw[round].Cpu:F2}"));
+            }
+            return 0;
+        }
+    }
+
+    // Runs frames for `seconds` of wall time paced by a FramePacer; returns process CPU seconds a second and the frame rate.
+    private static (double Cpu, double Fps) Paced(double seconds, Junction.Desktop.FramePacer pacer, Action frame)
+    {
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var frames = 0;
+        var start = SDL.SDL3.SDL_GetTicksNS();
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            frames++;
+            var wait = pacer.AfterPresent(start, SDL.SDL3.SDL_GetTicksNS());
+            if (wait > 0)
+            {
+                SDL.SDL3.SDL_DelayNS(wait);
+            }
+            start = SDL.SDL3.SDL_GetTicksNS();
+        }
+        var elapsed = wall.Elapsed.TotalSeconds;
+        process.Refresh();
+        return ((process.TotalProcessorTime - cpu0).TotalSeconds / elapsed, frames / elapsed);
+    }
+
     private static (double CpuMs, double WallMs, double Bytes) Measure(int frames, Action frame)
     {
         for (var i = 0; i < Warmup; i++)

@@ -372,11 +372,7 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     /// <summary>Gives the pacer the refresh rate of the display the window is on (0, unknown, where the display does not say).</summary>
-    private void UpdateRefreshRate()
-    {
-        var mode = SDL3.SDL_GetCurrentDisplayMode(SDL3.SDL_GetDisplayForWindow(_window!.Handle));
-        _pacer.RefreshRate = mode == null ? 0 : mode->refresh_rate;
-    }
+    private void UpdateRefreshRate() => _pacer.RefreshRate = _window!.RefreshRate;
 
     public void Dispose() => _window?.Dispose();
 

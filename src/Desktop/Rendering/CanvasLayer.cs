@@ -18,8 +18,9 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 /// what the texture holds, the texture is copied instead of drawing the stream again, so any change at
 /// all (a widget moved, shown or hidden, a text, a colour or alpha tween, a hover, a resize) redraws it.
 /// The texture holds premultiplied colour (the quads blend into transparent black as they would into
-/// the screen), and the copy blends it over the 3D view with the same result, to the rounding of one
-/// 8-bit step. Use with the GL context current; dispose before it goes.
+/// the screen), and the copy blends it over the 3D view with the same result, to the rounding of an
+/// 8-bit step or two. Only the tiles some quad touches are copied, as a few rectangles, so the empty
+/// screen between panels costs nothing. Use with the GL context current; dispose before it goes.
 /// </remarks>
 internal sealed class CanvasLayer : IDisposable
 {
@@ -41,8 +42,14 @@ internal sealed class CanvasLayer : IDisposable
         void main() { oColor = texelFetch(uLayer, ivec2(gl_FragCoord.xy), 0); }
         """;
 
+    // Pixels a side of the squares the copy is made of.
+    private const int TileSize = 32;
+
     private readonly GL _gl;
     private readonly GlProgram _program;
+    private readonly List<PixelBox> _copy = [];
+    private readonly List<PixelBox> _open = [];
+    private bool[] _tiles = [];
     private readonly int _rect;
     private readonly uint _vao;
     private uint _texture;
@@ -51,7 +58,6 @@ internal sealed class CanvasLayer : IDisposable
     private int _height;
     private bool _holds;
     private PixelBox _clip;
-    private PixelBox _covered;
 
     public CanvasLayer(GL gl)
     {
@@ -76,7 +82,7 @@ internal sealed class CanvasLayer : IDisposable
         {
             EnsureSize(width, height);
             _clip = clip;
-            _covered = quads.PixelBounds(height).Intersect(clip);
+            FindCopy(quads, width, height, clip);
             quads.Keep();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
             gl.Viewport(0, 0, (uint)width, (uint)height);
@@ -95,7 +101,7 @@ internal sealed class CanvasLayer : IDisposable
         {
             quads.Discard();
         }
-        if (_covered.IsEmpty)
+        if (_copy.Count == 0)
         {
             return;
         }
@@ -104,15 +110,81 @@ internal sealed class CanvasLayer : IDisposable
         gl.Enable(EnableCap.Blend);
         gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         _program.Use();
-        gl.Uniform4(_rect, (_covered.X0 * 2f / width) - 1f, (_covered.Y0 * 2f / height) - 1f, (_covered.X1 * 2f / width) - 1f, (_covered.Y1 * 2f / height) - 1f);
         gl.ActiveTexture(TextureUnit.Texture1);
         gl.BindTexture(TextureTarget.Texture2D, _texture);
         gl.BindVertexArray(_vao);
-        gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+        foreach (var r in _copy)
+        {
+            gl.Uniform4(_rect, (r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
+            gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+        }
         gl.BindVertexArray(0);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+    }
+
+    /// <summary>Rectangles copied each frame.</summary>
+    public int CopyRectangles => _copy.Count;
+
+    /// <summary>Finds the tiles the quads touch and joins them into rectangles: runs along each row, stacked while the rows' runs match.</summary>
+    private void FindCopy(QuadBatch quads, int width, int height, PixelBox clip)
+    {
+        var columns = (width + TileSize - 1) / TileSize;
+        var rows = (height + TileSize - 1) / TileSize;
+        if (_tiles.Length != columns * rows)
+        {
+            _tiles = new bool[columns * rows];
+        }
+        Array.Clear(_tiles);
+        quads.MarkTiles(_tiles, columns, TileSize, height);
+        _copy.Clear();
+        _open.Clear();
+        for (var r = 0; r <= rows; r++)
+        {
+            // Rectangles open from the row below go on where this row has the same run, and end elsewhere.
+            var next = _open.Count;
+            for (var c = 0; r < rows && c < columns;)
+            {
+                if (!_tiles[(r * columns) + c])
+                {
+                    c++;
+                    continue;
+                }
+                var start = c;
+                while (c < columns && _tiles[(r * columns) + c])
+                {
+                    c++;
+                }
+                var run = new PixelBox(start, r, c, r + 1);
+                var i = next - 1;
+                while (i >= 0 && (_open[i].X0 != run.X0 || _open[i].X1 != run.X1 || _open[i].Y1 != r))
+                {
+                    i--;
+                }
+                if (i >= 0)
+                {
+                    _open[i] = _open[i] with { Y1 = r + 1 };
+                }
+                else
+                {
+                    _open.Add(run);
+                }
+            }
+            for (var i = _open.Count - 1; i >= 0; i--)
+            {
+                if (_open[i].Y1 <= r)
+                {
+                    var o = _open[i];
+                    var box = new PixelBox(o.X0 * TileSize, o.Y0 * TileSize, o.X1 * TileSize, o.Y1 * TileSize).Intersect(clip);
+                    if (!box.IsEmpty)
+                    {
+                        _copy.Add(box);
+                    }
+                    _open.RemoveAt(i);
+                }
+            }
+        }
     }
 
     /// <summary>Makes the layer draw again next time, whatever its quads (the GL state it relies on was lost, a test compares).</summary>

@@ -335,24 +335,28 @@ internal sealed class QuadBatch : IDisposable
         _ranges.Clear();
     }
 
-    /// <summary>The whole pixels the quads added since <see cref="Begin"/> touch, GL style (y up) on a surface <paramref name="pixelHeight"/> pixels high.</summary>
-    public PixelBox PixelBounds(int pixelHeight)
+    /// <summary>Marks in <paramref name="tiles"/> (row by row from the bottom, <paramref name="columns"/> a row, <paramref name="tileSize"/> pixels square) every tile a quad added since <see cref="Begin"/> may touch, on a surface <paramref name="pixelHeight"/> pixels high.</summary>
+    public void MarkTiles(bool[] tiles, int columns, int tileSize, int pixelHeight)
     {
-        if (_count == 0)
+        var rows = tiles.Length / columns;
+        for (var q = 0; q < _count; q += 4)
         {
-            return default;
+            var min = Vector2.Min(Vector2.Min(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Min(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;
+            var max = Vector2.Max(Vector2.Max(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Max(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;
+            // One pixel more each way for the edges' smoothing; y turned to count from the bottom.
+            var c0 = Math.Clamp(((int)MathF.Floor(min.X) - 1) / tileSize, 0, columns - 1);
+            var c1 = Math.Clamp(((int)MathF.Ceiling(max.X) + 1) / tileSize, 0, columns - 1);
+            var r0 = Math.Clamp((pixelHeight - (int)MathF.Ceiling(max.Y) - 1) / tileSize, 0, rows - 1);
+            var r1 = Math.Clamp((pixelHeight - (int)MathF.Floor(min.Y) + 1) / tileSize, 0, rows - 1);
+            if (max.X < 0f || max.Y < 0f || min.X > columns * tileSize || min.Y > pixelHeight)
+            {
+                continue;
+            }
+            for (var r = r0; r <= r1; r++)
+            {
+                Array.Fill(tiles, true, (r * columns) + c0, c1 - c0 + 1);
+            }
         }
-        var min = new Vector2(float.MaxValue);
-        var max = new Vector2(float.MinValue);
-        for (var i = 0; i < _count; i++)
-        {
-            min = Vector2.Min(min, _vertices[i].Position);
-            max = Vector2.Max(max, _vertices[i].Position);
-        }
-        min *= _pixelsPerUnit;
-        max *= _pixelsPerUnit;
-        // One pixel more each way for the edges' smoothing.
-        return new PixelBox((int)MathF.Floor(min.X) - 1, pixelHeight - (int)MathF.Ceiling(max.Y) - 1, (int)MathF.Ceiling(max.X) + 1, pixelHeight - (int)MathF.Floor(min.Y) + 1);
     }
 
     public void Dispose()
