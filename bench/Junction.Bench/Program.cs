@@ -44,6 +44,8 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 
+    private const int StageWarmupFrames = 30_000;
+
     private static void Measure(Mover mover)
     {
         const int Frames = 1000;
@@ -76,6 +78,12 @@ public static class Program
     {
         using var level = PlayedLevel.Start();
         var runtime = level.Session.Runtime;
+        // The JIT recompiles hot code optimised only after a while: measured from the start, the table
+        // would time first-tier code, several times slower than the steady frame the benchmarks time.
+        for (var i = 0; i < StageWarmupFrames; i++)
+        {
+            level.Session.Frame();
+        }
         var stages = Enum.GetValues<FrameStage>();
         var sums = new double[stages.Length];
         for (var i = 0; i < frames; i++)
@@ -87,7 +95,7 @@ public static class Program
             }
         }
         var total = sums.Sum();
-        Console.WriteLine($"{PlayedLevel.LevelName}, {frames} frames of 1/60 s, mean per frame:");
+        Console.WriteLine($"{PlayedLevel.LevelName}, {frames} frames of 1/60 s after {StageWarmupFrames} of warm-up, mean per frame:");
         for (var s = 0; s < stages.Length; s++)
         {
             Console.WriteLine($"  {stages[s],-10} {sums[s] * 1000 / frames,9:F1} us  {sums[s] / total,6:P1}");
