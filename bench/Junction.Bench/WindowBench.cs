@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Base;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using Junction.Session;
 using Silk.NET.OpenGL;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
@@ -139,6 +141,50 @@ internal static class WindowBench
             {
                 Console.WriteLine(string.Create(ci, $"round {round + 1}: game {game[round].Cpu * 1000:F0} ms of CPU a second at {game[round].Fps:F1} fps; bare loop {raw[round].Cpu * 1000:F0} ms at {raw[round].Fps:F1} fps; ratio {game[round].Cpu / raw[round].Cpu:F2}"));
             }
+            return 0;
+        }
+    }
+
+    /// <summary>Draws a level at the content rules' limits (16 lanes of 16 cars: 256, 13 lanes driving from the start) in the game's window for <paramref name="frames"/> frames, unpaced, and prints its frame rate; returns the exit code.</summary>
+    public static int RunLimits(int frames)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"junction-limits-{Environment.ProcessId}.json");
+        string[] colours = ["red", "blue", "green", "yellow"];
+        var lanes = string.Join(",\n", Enumerable.Range(0, LevelRules.MaxLanes).Select(i => string.Create(CultureInfo.InvariantCulture,
+            $"{{ \"color\": \"{colours[i % 4]}\", \"axis\": \"z\", \"dir\": 1, \"offset\": {(i * 4) - 30}, \"target\": 40, \"cars\": {LevelRules.MaxCarsPerLevel / LevelRules.MaxLanes}{(i >= 3 ? ", \"atStart\": true" : "")} }}")));
+        File.WriteAllText(file, $"{{ \"main\": [ {{ \"name\": \"Limits\", \"levelCount\": 1, \"theme\": \"meadow\", \"seed\": 1, \"lanes\": [\n{lanes} ] }} ] }}\n");
+        GlWindow window;
+        try
+        {
+            window = GlWindow.OpenForGame();
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine($"limits: {e.Message}; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 2;
+        }
+        using (window)
+        using (var sandbox = LevelSandbox.Create("Limits", descriptions: file))
+        using (var session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot))
+        {
+            File.Delete(file);
+            window.Show();
+            var gl = window.Gl;
+            using var fonts = Fonts.Load(gl);
+            var runtime = session.Runtime;
+            var (width, height) = window.PixelSize;
+            runtime.ScreenSize = (width, height);
+            using var renderer = new SceneRenderer(gl, fonts);
+            session.Run(5.0);
+            var game = Measure(frames, () =>
+            {
+                runtime.Step(1.0 / 60.0);
+                renderer.Draw(runtime, width, height);
+                window.Swap();
+            });
+            var ci = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(ci, $"{LevelRules.MaxCarsPerLevel} cars on {LevelRules.MaxLanes} lanes ({runtime.Physics.BodyCount} bodies), {width}x{height}, {window.Renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}; {frames} frames after {Warmup} of warm-up, {renderer.ShapesDrawn} shapes"));
+            Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps)"));
             return 0;
         }
     }
