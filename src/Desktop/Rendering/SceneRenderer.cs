@@ -51,7 +51,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame.</summary>
     public int ShapesDrawn { get; private set; }
 
-    /// <summary>Shape instances sent to the GPU in the last frame (the rest were unchanged).</summary>
+    /// <summary>Shape instances that changed in the last frame (their kinds were sent again; the other kinds were not).</summary>
     public int ShapesUploaded => _shapeBatch.Uploaded;
 
     /// <summary>Does before the first frame what would otherwise fall on it: the sprite pictures are painted.</summary>

@@ -6,11 +6,11 @@ using EngineColor = Junction.Engine.Color;
 
 namespace Junction.Desktop.Rendering;
 
-/// <summary>The scene's shapes as one instanced draw per mesh kind, re-sending only the instances that changed.</summary>
+/// <summary>The scene's shapes as one instanced draw per mesh kind, sent again only when an instance changed.</summary>
 /// <remarks>
 /// Each frame the walk adds shapes in scene order; an instance slot is rewritten only when its shape, world
-/// matrix or colour differs from what was sent, and runs of rewritten slots go up in a few buffer updates.
-/// Static scenery is therefore sent once when a level loads. Light is 0.45 + 0.55 * max(0, N.L) with the
+/// matrix or colour differs from what was sent, and a kind with any rewritten slot sends its instances again
+/// into a new store (see <c>Sync</c>). A kind with nothing moving, static scenery, is sent once when a level loads. Light is 0.45 + 0.55 * max(0, N.L) with the
 /// normal in world space, per vertex (flat on boxes and planes). Cylinders and spheres narrower than
 /// <see cref="SmallDiameter"/> in the world (wheels, trunks, dots) take meshes of fewer segments: a few
 /// pixels across, they look the same, and the software rasterisers shade vertices on the calling thread.
@@ -19,9 +19,6 @@ internal sealed class ShapeBatch : IDisposable
 {
     /// <summary>World units across below which a cylinder or a sphere is drawn with the mesh of fewer segments.</summary>
     public const float SmallDiameter = 0.5f;
-
-    // Rewritten slots closer than this are sent in one update rather than two.
-    private const int RunGap = 8;
 
     // The kinds past the engine's four: the small meshes.
     private const int SmallCylinder = 4;
@@ -165,7 +162,6 @@ internal sealed class ShapeBatch : IDisposable
         private ShapeRenderer?[] _walked = new ShapeRenderer?[64];
         private ShapeRenderer?[] _sent = new ShapeRenderer?[64];
         private Instance[] _data = new Instance[64];
-        private bool[] _dirty = new bool[64];
         private int _gpuCapacity;
 
         public unsafe Batch(GL gl, UnitMesh mesh)
@@ -211,7 +207,7 @@ internal sealed class ShapeBatch : IDisposable
             _walked[Walked++] = shape;
         }
 
-        /// <summary>Rewrites the slots that changed and sends them; returns how many were sent.</summary>
+        /// <summary>Rewrites the slots that changed and, if any did, sends the kind's instances again; returns how many slots changed.</summary>
         public unsafe int Sync()
         {
             var count = Walked;
@@ -224,7 +220,6 @@ internal sealed class ShapeBatch : IDisposable
                 }
                 Array.Resize(ref _data, size);
                 Array.Resize(ref _sent, size);
-                Array.Resize(ref _dirty, size);
             }
             var changed = 0;
             for (var i = 0; i < count; i++)
@@ -245,7 +240,6 @@ internal sealed class ShapeBatch : IDisposable
                 slot.Normal0 = new Vector4(normals.M11, normals.M12, normals.M13, 0f);
                 slot.Normal1 = new Vector4(normals.M21, normals.M22, normals.M23, 0f);
                 slot.Normal2 = new Vector4(normals.M31, normals.M32, normals.M33, 0f);
-                _dirty[i] = true;
                 changed++;
             }
             // Slots past the end keep no shape alive.
@@ -265,36 +259,18 @@ internal sealed class ShapeBatch : IDisposable
                 {
                     _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_gpuCapacity * sizeof(Instance)), p, BufferUsageARB.DynamicDraw);
                 }
-                Array.Clear(_dirty, 0, _dirty.Length);
                 return changed;
             }
             if (changed == 0)
             {
                 return 0;
             }
-            var start = -1;
-            var end = -1;
-            for (var i = 0; i < count; i++)
+            // The whole store again, orphaning the old one: writing into a buffer that the previous
+            // frame's draw still reads makes a software rasteriser finish that frame first, and a new
+            // store costs a copy of a few tens of kilobytes.
+            fixed (Instance* p = _data)
             {
-                if (!_dirty[i])
-                {
-                    continue;
-                }
-                _dirty[i] = false;
-                if (start >= 0 && i - end > RunGap)
-                {
-                    Send(start, end);
-                    start = -1;
-                }
-                if (start < 0)
-                {
-                    start = i;
-                }
-                end = i;
-            }
-            if (start >= 0)
-            {
-                Send(start, end);
+                _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_gpuCapacity * sizeof(Instance)), p, BufferUsageARB.DynamicDraw);
             }
             return changed;
         }
@@ -318,14 +294,6 @@ internal sealed class ShapeBatch : IDisposable
             _gl.DeleteBuffer(_mesh);
             _gl.DeleteBuffer(_indices);
             _gl.DeleteBuffer(_instances);
-        }
-
-        private unsafe void Send(int first, int last)
-        {
-            fixed (Instance* p = &_data[first])
-            {
-                _gl.BufferSubData(BufferTargetARB.ArrayBuffer, first * sizeof(Instance), (nuint)((last - first + 1) * sizeof(Instance)), p);
-            }
         }
 
         private static Matrix4x4 ModelOf(ShapeRenderer shape)
