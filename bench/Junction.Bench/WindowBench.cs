@@ -52,7 +52,7 @@ internal static class WindowBench
         });
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {frames} frames each after {Warmup} of warm-up"));
-        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)(frames + Warmup):F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {frames + Warmup} frames); bare loop: {bare.Count} shapes"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)(frames + Warmup):F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {frames + Warmup} frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour); bare loop: {bare.Count} shapes"));
         Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes a frame"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms a frame, wall {straight.WallMs:F3} ms"));

@@ -65,6 +65,12 @@ public sealed class CanvasLayerTests : IDisposable
         Assert.True(redrawnFirst);
         Assert.False(renderer.CanvasRedrawn);
         Assert.True(renderer.CanvasQuads > 0);
+        if (screen != "play")
+        {
+            // The insides of the large panels are filled with their colour, not read from the layer
+            // (in play the pills are too small for a whole tile).
+            Assert.InRange(renderer.CanvasRectangles.Filled, 1, renderer.CanvasRectangles.All - 1);
+        }
         // The screen rounds to 8 bits after each blend, the layer once for the stack of quads and once on the
         // copy: a few pixels of translucent edges come out one or two steps apart.
         AssertClose(straight, drawn, 2, screen + ", drawn into the layer");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Silk.NET.OpenGL;
 
 namespace Junction.Desktop.Rendering;
@@ -19,37 +20,63 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 /// all (a widget moved, shown or hidden, a text, a colour or alpha tween, a hover, a resize) redraws it.
 /// The texture holds premultiplied colour (the quads blend into transparent black as they would into
 /// the screen), and the copy blends it over the 3D view with the same result, to the rounding of an
-/// 8-bit step or two. Only the tiles some quad touches are copied, as a few rectangles, so the empty
-/// screen between panels costs nothing. Use with the GL context current; dispose before it goes.
+/// 8-bit step or two. Only the tiles some quad touches are put on the screen, as a few rectangles, so
+/// the empty screen between panels costs nothing; tiles that only covered middles of panels lie over
+/// (a backdrop, the inside of a card) are one colour, known from the quads, and are filled with it
+/// rather than read from the texture, which a software rasteriser does several times faster. Use with
+/// the GL context current; dispose before it goes.
 /// </remarks>
 internal sealed class CanvasLayer : IDisposable
 {
     private const string VertexSource = """
         #version 330 core
         uniform vec4 uRect;
+        out vec2 vUv;
         void main() {
             // A quad over the rectangle (x0, y0, x1, y1 in clip space), as a strip of four corners.
             vec2 corner = vec2(gl_VertexID & 1, (gl_VertexID >> 1) & 1);
-            gl_Position = vec4(mix(uRect.xy, uRect.zw, corner), 0.0, 1.0);
+            vec2 p = mix(uRect.xy, uRect.zw, corner);
+            vUv = p * 0.5 + 0.5;
+            gl_Position = vec4(p, 0.0, 1.0);
         }
         """;
 
-    // Pixel for pixel: the layer is the size of the screen, so no filtering is involved.
+    // Pixel for pixel: the layer is the size of the screen and sampled at texel centres without filtering.
+    // A plain texture read with premultiplied blending is the shape software rasterisers copy fastest.
     private const string FragmentSource = """
         #version 330 core
+        in vec2 vUv;
         uniform sampler2D uLayer;
         out vec4 oColor;
-        void main() { oColor = texelFetch(uLayer, ivec2(gl_FragCoord.xy), 0); }
+        void main() { oColor = texture(uLayer, vUv); }
         """;
 
     // Pixels a side of the squares the copy is made of.
     private const int TileSize = 32;
 
+    // A plain colour over a rectangle, premultiplied.
+    private const string FillSource = """
+        #version 330 core
+        uniform vec4 uColor;
+        out vec4 oColor;
+        void main() { oColor = uColor; }
+        """;
+
+    // Keys of the tiles: 0 nothing, 1 read from the texture, 2 and up the colours of solid tiles.
+    private const int NoKey = 0;
+    private const int CopyKey = 1;
+
     private readonly GL _gl;
     private readonly GlProgram _program;
-    private readonly List<PixelBox> _copy = [];
-    private readonly List<PixelBox> _open = [];
-    private bool[] _tiles = [];
+    private readonly GlProgram _fill;
+    private readonly int _fillRect;
+    private readonly int _fillColor;
+    private readonly List<(PixelBox Box, int Key)> _copy = [];
+    private readonly List<(PixelBox Box, int Key)> _open = [];
+    private readonly List<Vector4> _palette = [];
+    private TileContent[] _tiles = [];
+    private Vector4[] _colours = [];
+    private int[] _keys = [];
     private readonly int _rect;
     private readonly uint _vao;
     private uint _texture;
@@ -66,6 +93,9 @@ internal sealed class CanvasLayer : IDisposable
         _rect = _program.Uniform("uRect");
         _program.Use();
         gl.Uniform1(_program.Uniform("uLayer"), 1);
+        _fill = new GlProgram(gl, "canvas layer fill", VertexSource, FillSource);
+        _fillRect = _fill.Uniform("uRect");
+        _fillColor = _fill.Uniform("uColor");
         _vao = gl.GenVertexArray();
     }
 
@@ -109,13 +139,24 @@ internal sealed class CanvasLayer : IDisposable
         gl.Disable(EnableCap.DepthTest);
         gl.Enable(EnableCap.Blend);
         gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        _program.Use();
         gl.ActiveTexture(TextureUnit.Texture1);
         gl.BindTexture(TextureTarget.Texture2D, _texture);
         gl.BindVertexArray(_vao);
-        foreach (var r in _copy)
+        foreach (var (r, key) in _copy)
         {
-            gl.Uniform4(_rect, (r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
+            var rect = new Vector4((r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
+            if (key == CopyKey)
+            {
+                _program.Use();
+                gl.Uniform4(_rect, rect);
+            }
+            else
+            {
+                var c = _palette[key - CopyKey - 1];
+                _fill.Use();
+                gl.Uniform4(_fillRect, rect);
+                gl.Uniform4(_fillColor, c);
+            }
             gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         }
         gl.BindVertexArray(0);
@@ -124,20 +165,48 @@ internal sealed class CanvasLayer : IDisposable
         gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
     }
 
-    /// <summary>Rectangles copied each frame.</summary>
-    public int CopyRectangles => _copy.Count;
+    /// <summary>Rectangles put on the screen each frame, and how many of them are filled with one colour rather than read from the texture.</summary>
+    public (int All, int Filled) Rectangles
+    {
+        get
+        {
+            var filled = 0;
+            foreach (var (_, key) in _copy)
+            {
+                filled += key > CopyKey ? 1 : 0;
+            }
+            return (_copy.Count, filled);
+        }
+    }
 
-    /// <summary>Finds the tiles the quads touch and joins them into rectangles: runs along each row, stacked while the rows' runs match.</summary>
+    /// <summary>Finds what the quads put on each tile and joins tiles of one kind (read from the texture, or one colour) into rectangles: runs along each row, stacked while the rows' runs match.</summary>
     private void FindCopy(QuadBatch quads, int width, int height, PixelBox clip)
     {
         var columns = (width + TileSize - 1) / TileSize;
         var rows = (height + TileSize - 1) / TileSize;
         if (_tiles.Length != columns * rows)
         {
-            _tiles = new bool[columns * rows];
+            _tiles = new TileContent[columns * rows];
+            _colours = new Vector4[columns * rows];
+            _keys = new int[columns * rows];
         }
         Array.Clear(_tiles);
-        quads.MarkTiles(_tiles, columns, TileSize, height);
+        Array.Clear(_colours);
+        quads.ClassifyTiles(_tiles, _colours, columns, TileSize, width, height);
+        _palette.Clear();
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                var i = (r * columns) + c;
+                var tile = new PixelBox(c * TileSize, r * TileSize, Math.Min((c + 1) * TileSize, width), Math.Min((r + 1) * TileSize, height));
+                var inside = tile.Intersect(clip);
+                // The texture holds only what lies inside the clip: a tile that crosses it is read from there.
+                _keys[i] = _tiles[i] == TileContent.Empty || inside.IsEmpty ? NoKey
+                    : _tiles[i] == TileContent.Mixed || inside != tile ? CopyKey
+                    : ColourKey(_colours[i]);
+            }
+        }
         _copy.Clear();
         _open.Clear();
         for (var r = 0; r <= rows; r++)
@@ -146,45 +215,56 @@ internal sealed class CanvasLayer : IDisposable
             var next = _open.Count;
             for (var c = 0; r < rows && c < columns;)
             {
-                if (!_tiles[(r * columns) + c])
+                var key = _keys[(r * columns) + c];
+                if (key == NoKey)
                 {
                     c++;
                     continue;
                 }
                 var start = c;
-                while (c < columns && _tiles[(r * columns) + c])
+                while (c < columns && _keys[(r * columns) + c] == key)
                 {
                     c++;
                 }
-                var run = new PixelBox(start, r, c, r + 1);
                 var i = next - 1;
-                while (i >= 0 && (_open[i].X0 != run.X0 || _open[i].X1 != run.X1 || _open[i].Y1 != r))
+                while (i >= 0 && (_open[i].Key != key || _open[i].Box.X0 != start || _open[i].Box.X1 != c || _open[i].Box.Y1 != r))
                 {
                     i--;
                 }
                 if (i >= 0)
                 {
-                    _open[i] = _open[i] with { Y1 = r + 1 };
+                    _open[i] = (_open[i].Box with { Y1 = r + 1 }, key);
                 }
                 else
                 {
-                    _open.Add(run);
+                    _open.Add((new PixelBox(start, r, c, r + 1), key));
                 }
             }
             for (var i = _open.Count - 1; i >= 0; i--)
             {
-                if (_open[i].Y1 <= r)
+                if (_open[i].Box.Y1 <= r)
                 {
-                    var o = _open[i];
+                    var (o, key) = _open[i];
                     var box = new PixelBox(o.X0 * TileSize, o.Y0 * TileSize, o.X1 * TileSize, o.Y1 * TileSize).Intersect(clip);
                     if (!box.IsEmpty)
                     {
-                        _copy.Add(box);
+                        _copy.Add((box, key));
                     }
                     _open.RemoveAt(i);
                 }
             }
         }
+    }
+
+    private int ColourKey(Vector4 colour)
+    {
+        var at = _palette.IndexOf(colour);
+        if (at < 0)
+        {
+            at = _palette.Count;
+            _palette.Add(colour);
+        }
+        return CopyKey + 1 + at;
     }
 
     /// <summary>Makes the layer draw again next time, whatever its quads (the GL state it relies on was lost, a test compares).</summary>
@@ -223,5 +303,6 @@ internal sealed class CanvasLayer : IDisposable
         }
         _gl.DeleteVertexArray(_vao);
         _program.Dispose();
+        _fill.Dispose();
     }
 }

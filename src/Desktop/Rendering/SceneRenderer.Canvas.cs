@@ -43,6 +43,9 @@ public sealed partial class SceneRenderer
     /// <summary>True when the last frame drew the canvas's quads; false when it showed the layer as it was.</summary>
     public bool CanvasRedrawn { get; private set; }
 
+    /// <summary>Rectangles the kept canvas is put on the screen with, and how many of them are filled with one colour.</summary>
+    public (int All, int Filled) CanvasRectangles => _canvasLayer.Rectangles;
+
     /// <summary>Frames that drew the canvas's quads, since the renderer was made.</summary>
     public long CanvasRedraws { get; private set; }
 
