@@ -115,7 +115,7 @@ internal static class WindowBench
         }
         using var sandbox = LevelSandbox.Create("Limits", descriptions: file);
         File.Delete(file);
-        using var session = GameSession.Boot(sandbox.NewDataFolder(), contentRoot: sandbox.ContentRoot);
+        using var session = sandbox.Boot();
         view.Attach(session.Runtime);
         session.Run(5.0);
         var game = Measure(frames, view.Frame);
