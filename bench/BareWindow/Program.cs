@@ -36,6 +36,7 @@ public static unsafe class Program
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             SDL3.SDL_GL_SwapWindow(window);
             SDL3.SDL_ShowWindow(window);
+            Console.WriteLine("BareWindow: first frame presented");
         }
         SDL3.SDL_GL_DestroyContext(context);
         SDL3.SDL_DestroyWindow(window);

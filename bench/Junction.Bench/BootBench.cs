@@ -7,10 +7,11 @@ namespace Junction.Bench;
 /// <remarks>
 /// Both sides are built twice, as a developer runs them (Release, framework-dependent, started with
 /// <c>dotnet X.dll</c>) and as players get them (<c>dotnet publish -r linux-x64</c>: self-contained,
-/// ReadyToRun, started directly). Each launch runs until the process exits after its first frame:
-/// the game with <c>--frames 1</c> (start scene, saves read, one frame drawn and shown, quit), the
-/// bare window after one cleared frame. Launches alternate so both sides see the same machine; the
-/// first rounds only warm the file cache. Needs a display (run under xvfb-run).
+/// ReadyToRun, started directly). Each launch is timed from its start to the line it prints once its
+/// first frame is on the screen (the game with <c>--frames 1 --verbose</c>: start scene, saves read, one
+/// frame drawn and shown; the bare window after one cleared frame), and on to its exit (the game's quit
+/// saves progress). Launches alternate so both sides see the same machine; the first rounds only warm the
+/// file cache and the GL driver's shader cache. Needs a display (run under xvfb-run).
 /// </remarks>
 public static class BootBench
 {
@@ -34,37 +35,40 @@ public static class BootBench
             var r2rBare = Build(repo, "bench/BareWindow", Path.Combine(work, "r2r-bare"), publish: true);
             Launch[] launches =
             [
-                new("game, dotnet Junction.dll", "dotnet", [Path.Combine(plainGame, "Junction.dll"), "--frames", "1", "--data-dir", data]),
+                new("game, dotnet Junction.dll", "dotnet", [Path.Combine(plainGame, "Junction.dll"), "--frames", "1", "--verbose", "--data-dir", data]),
                 new("bare, dotnet BareWindow.dll", "dotnet", [Path.Combine(plainBare, "BareWindow.dll")]),
-                new("game, published ReadyToRun", Path.Combine(r2rGame, "Junction"), ["--frames", "1", "--data-dir", data]),
+                new("game, published ReadyToRun", Path.Combine(r2rGame, "Junction"), ["--frames", "1", "--verbose", "--data-dir", data]),
                 new("bare, published ReadyToRun", Path.Combine(r2rBare, "BareWindow"), []),
             ];
-            var times = launches.Select(_ => new List<double>()).ToArray();
+            var shown = launches.Select(_ => new List<double>()).ToArray();
+            var exited = launches.Select(_ => new List<double>()).ToArray();
             for (var round = 0; round < WarmupRounds + rounds; round++)
             {
                 for (var i = 0; i < launches.Length; i++)
                 {
-                    var ms = launches[i].Time();
+                    var (first, exit) = launches[i].Time();
                     if (round >= WarmupRounds)
                     {
-                        times[i].Add(ms);
+                        shown[i].Add(first);
+                        exited[i].Add(exit);
                     }
                 }
             }
-            Console.WriteLine($"Boot to the first presented frame and exit, {rounds} launches each (after {WarmupRounds} warm-up rounds), LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
+            Console.WriteLine($"Boot to the first presented frame, and to the exit after it, {rounds} launches each (after {WarmupRounds} warm-up rounds), LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
             Console.WriteLine();
-            Console.WriteLine("| launch | median | min | max |");
-            Console.WriteLine("|---|---|---|---|");
+            Console.WriteLine("| launch | first frame, median | min | max | exit, median |");
+            Console.WriteLine("|---|---|---|---|---|");
             for (var i = 0; i < launches.Length; i++)
             {
-                var t = times[i];
+                var t = shown[i];
                 t.Sort();
-                Console.WriteLine($"| {launches[i].Name} | {Median(t):0} ms | {t[0]:0} ms | {t[^1]:0} ms |");
+                exited[i].Sort();
+                Console.WriteLine($"| {launches[i].Name} | {Median(t):0} ms | {t[0]:0} ms | {t[^1]:0} ms | {Median(exited[i]):0} ms |");
             }
             Console.WriteLine();
-            Console.WriteLine($"game / bare, both dotnet X.dll: {Median(times[0]) / Median(times[1]):0.00}x");
-            Console.WriteLine($"game / bare, both published ReadyToRun: {Median(times[2]) / Median(times[3]):0.00}x");
-            Console.WriteLine($"published game / dotnet Junction.dll: {Median(times[2]) / Median(times[0]):0.00}x");
+            Console.WriteLine($"first frame, game / bare, both dotnet X.dll: {Median(shown[0]) / Median(shown[1]):0.00}x");
+            Console.WriteLine($"first frame, game / bare, both published ReadyToRun: {Median(shown[2]) / Median(shown[3]):0.00}x");
+            Console.WriteLine($"first frame, published game / dotnet Junction.dll: {Median(shown[2]) / Median(shown[0]):0.00}x");
             return 0;
         }
         finally
@@ -78,8 +82,8 @@ public static class BootBench
 
     private sealed record Launch(string Name, string File, string[] Args)
     {
-        /// <summary>Starts the process and returns the milliseconds until it exited; throws when it failed.</summary>
-        public double Time()
+        /// <summary>Starts the process; returns the milliseconds until it said its first frame was presented and until it exited; throws when it failed or never said so.</summary>
+        public (double FirstFrame, double Exit) Time()
         {
             var info = new ProcessStartInfo(File) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in Args)
@@ -87,17 +91,26 @@ public static class BootBench
                 info.ArgumentList.Add(a);
             }
             info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
+            var first = double.NaN;
+            var output = new System.Text.StringBuilder();
             var watch = Stopwatch.StartNew();
             using var p = Process.Start(info) ?? throw new InvalidOperationException($"{Name} did not start");
-            var output = p.StandardOutput.ReadToEndAsync();
             var error = p.StandardError.ReadToEndAsync();
-            p.WaitForExit();
-            var ms = watch.Elapsed.TotalMilliseconds;
-            if (p.ExitCode != 0)
+            while (p.StandardOutput.ReadLine() is { } line)
             {
-                throw new InvalidOperationException($"{Name} exited {p.ExitCode}: {output.Result}{error.Result}");
+                if (double.IsNaN(first) && line.Contains("first frame presented", StringComparison.Ordinal))
+                {
+                    first = watch.Elapsed.TotalMilliseconds;
+                }
+                output.AppendLine(line);
             }
-            return ms;
+            p.WaitForExit();
+            var exit = watch.Elapsed.TotalMilliseconds;
+            if (p.ExitCode != 0 || double.IsNaN(first))
+            {
+                throw new InvalidOperationException($"{Name} exited {p.ExitCode} {(double.IsNaN(first) ? "without presenting a frame" : "")}: {output}{error.Result}");
+            }
+            return (first, exit);
         }
     }
 

@@ -12,8 +12,8 @@ namespace Junction.Bench;
 /// </remarks>
 public sealed class PlayedLevel : IDisposable
 {
-    /// <summary>The level measured: the last and hardest main level, with the most lanes and cars.</summary>
-    public const string LevelName = "Level60";
+    /// <summary>The level measured: of the levels with the most lanes and cars, the one whose headless frame costs most.</summary>
+    public const string LevelName = "Level50";
 
     /// <summary>Seconds run after the last tap before measuring.</summary>
     public const double SettleSeconds = 10;

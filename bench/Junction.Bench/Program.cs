@@ -8,6 +8,8 @@ namespace Junction.Bench;
 /// <c>alloc</c> instead prints the managed bytes allocated per steady-state frame, in a few seconds;
 /// <c>boot</c> times the boot to the first presented frame against a bare SDL3 window (needs a display);
 /// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display);
+/// <c>limits</c> times the windowed frame of a level at the content rules' limits, 256 cars (needs a display);
+/// <c>paced</c> compares the process CPU a second of both, each paced as the game paces its window (needs a display);
 /// <c>stages</c> prints the mean time of each frame stage of the heaviest level, from the runtime's own stage table.
 /// </remarks>
 public static class Program
@@ -32,12 +34,22 @@ public static class Program
             MeasureStages(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
             return;
         }
+        if (args is ["paced", ..])
+        {
+            Environment.Exit(WindowBench.RunPaced(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10));
+        }
+        if (args is ["limits", ..])
+        {
+            Environment.Exit(WindowBench.RunLimits(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300));
+        }
         if (args is ["window", ..])
         {
             Environment.Exit(WindowBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600));
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
+
+    private const int StageWarmupFrames = 30_000;
 
     private static void Measure(Mover mover)
     {
@@ -71,6 +83,12 @@ public static class Program
     {
         using var level = PlayedLevel.Start();
         var runtime = level.Session.Runtime;
+        // The JIT recompiles hot code optimised only after a while: measured from the start, the table
+        // would time first-tier code, several times slower than the steady frame the benchmarks time.
+        for (var i = 0; i < StageWarmupFrames; i++)
+        {
+            level.Session.Frame();
+        }
         var stages = Enum.GetValues<FrameStage>();
         var sums = new double[stages.Length];
         for (var i = 0; i < frames; i++)
@@ -82,7 +100,7 @@ public static class Program
             }
         }
         var total = sums.Sum();
-        Console.WriteLine($"{PlayedLevel.LevelName}, {frames} frames of 1/60 s, mean per frame:");
+        Console.WriteLine($"{PlayedLevel.LevelName}, {frames} frames of 1/60 s after {StageWarmupFrames} of warm-up, mean per frame:");
         for (var s = 0; s < stages.Length; s++)
         {
             Console.WriteLine($"  {stages[s],-10} {sums[s] * 1000 / frames,9:F1} us  {sums[s] / total,6:P1}");

@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Base;
 using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using Junction.Session;
 using Silk.NET.OpenGL;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
@@ -26,53 +28,126 @@ internal static class WindowBench
     /// <summary>Runs <paramref name="frames"/> measured frames of each loop and prints both and their ratio; returns the exit code.</summary>
     public static int Run(int frames)
     {
-        GlWindow window;
-        try
+        using var view = GameWindow.Open("window");
+        if (view is null)
         {
-            window = GlWindow.OpenForGame();
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine($"window: {e.Message}; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
-        using (window)
-        {
-            window.Show();
-            var gl = window.Gl;
-            using var fonts = Fonts.Load(gl);
-            using var level = PlayedLevel.Start();
-            var runtime = level.Session.Runtime;
-            var (width, height) = window.PixelSize;
-            runtime.ScreenSize = (width, height);
-            using var renderer = new SceneRenderer(gl, fonts);
-            using var bare = BareScene.From(gl, runtime, width, height);
+        using var level = PlayedLevel.Start();
+        view.Attach(level.Session.Runtime);
+        var (renderer, window) = (view.Renderer, view.Window);
+        using var bare = BareScene.From(window.Gl, view.Runtime, view.Width, view.Height);
 
-            var game = Measure(frames, () =>
-            {
-                runtime.Step(1.0 / 60.0);
-                renderer.Draw(runtime, width, height);
-                window.Swap();
-            });
-            var drawOnly = Measure(frames, () =>
-            {
-                renderer.Draw(runtime, width, height);
-                window.Swap();
-            });
-            var raw = Measure(frames, () =>
-            {
-                bare.Draw();
-                window.Swap();
-            });
-            var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {width}x{height}, {window.Renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}; {frames} frames each after {Warmup} of warm-up"));
-            Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({renderer.ShapesUploaded} sent in the last frame), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads; bare loop: {bare.Count} shapes"));
-            Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes a frame"));
-            Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
-            Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
-            Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {game.CpuMs / raw.CpuMs:F2}, wall {game.WallMs / raw.WallMs:F2}"));
-            return 0;
+        var (redraws, uploads) = (renderer.CanvasRedraws, view.Uploads);
+        var game = Measure(frames, view.Frame);
+        (redraws, uploads) = (renderer.CanvasRedraws - redraws, view.Uploads - uploads);
+        var drawOnly = Measure(frames, view.Draw);
+        renderer.KeepCanvas = false;
+        var straight = Measure(frames, view.Draw);
+        renderer.KeepCanvas = true;
+        var raw = Measure(frames, () =>
+        {
+            bare.Draw();
+            window.Swap();
+        });
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {frames} frames each after {Warmup} of warm-up"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)(frames + Warmup):F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {frames + Warmup} frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour); bare loop: {bare.Count} shapes"));
+        Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes a frame"));
+        Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
+        Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms a frame, wall {straight.WallMs:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
+        Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {game.CpuMs / raw.CpuMs:F2}, wall {game.WallMs / raw.WallMs:F2}"));
+        return 0;
+    }
+
+    /// <summary>Plays the heaviest level and the bare loop, each paced as the game paces its window, for <paramref name="seconds"/> each, twice, and prints the process CPU a second of each; returns the exit code.</summary>
+    /// <remarks>Process CPU counts every thread, the driver's rasteriser threads too: what the machine spends to show the game.</remarks>
+    public static int RunPaced(double seconds)
+    {
+        using var view = GameWindow.Open("paced");
+        if (view is null)
+        {
+            return 2;
         }
+        using var level = PlayedLevel.Start();
+        view.Attach(level.Session.Runtime);
+        var window = view.Window;
+        using var bare = BareScene.From(window.Gl, view.Runtime, view.Width, view.Height);
+        void Bare()
+        {
+            bare.Draw();
+            window.Swap();
+        }
+        var refresh = window.RefreshRate;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; display refresh {(refresh > 0 ? refresh.ToString("0.##", ci) : "unknown")}, paced as the game paces; {seconds:0.#} s each, two rounds, after 1 s of warm-up"));
+        var gamePacer = new Junction.Desktop.FramePacer(refresh);
+        var barePacer = new Junction.Desktop.FramePacer(refresh);
+        Paced(1, gamePacer, view.Frame);
+        Paced(1, barePacer, Bare);
+        var game = new List<(double Cpu, double Fps)>();
+        var raw = new List<(double Cpu, double Fps)>();
+        for (var round = 0; round < 2; round++)
+        {
+            game.Add(Paced(seconds, gamePacer, view.Frame));
+            raw.Add(Paced(seconds, barePacer, Bare));
+        }
+        for (var round = 0; round < 2; round++)
+        {
+            Console.WriteLine(string.Create(ci, $"round {round + 1}: game {game[round].Cpu * 1000:F0} ms of CPU a second at {game[round].Fps:F1} fps; bare loop {raw[round].Cpu * 1000:F0} ms at {raw[round].Fps:F1} fps; ratio {game[round].Cpu / raw[round].Cpu:F2}"));
+        }
+        return 0;
+    }
+
+    /// <summary>Draws a level at the content rules' limits (16 lanes of 16 cars: 256, 13 lanes driving from the start) in the game's window for <paramref name="frames"/> frames, unpaced, and prints its frame rate; returns the exit code.</summary>
+    public static int RunLimits(int frames)
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"junction-limits-{Environment.ProcessId}.json");
+        string[] colours = ["red", "blue", "green", "yellow"];
+        var lanes = string.Join(",\n", Enumerable.Range(0, LevelRules.MaxLanes).Select(i => string.Create(CultureInfo.InvariantCulture,
+            $"{{ \"color\": \"{colours[i % 4]}\", \"axis\": \"z\", \"dir\": 1, \"offset\": {(i * 4) - 30}, \"target\": 40, \"cars\": {LevelRules.MaxCarsPerLevel / LevelRules.MaxLanes}{(i >= 3 ? ", \"atStart\": true" : "")} }}")));
+        File.WriteAllText(file, $"{{ \"main\": [ {{ \"name\": \"Limits\", \"levelCount\": 1, \"theme\": \"meadow\", \"seed\": 1, \"lanes\": [\n{lanes} ] }} ] }}\n");
+        using var view = GameWindow.Open("limits");
+        if (view is null)
+        {
+            return 2;
+        }
+        using var sandbox = LevelSandbox.Create("Limits", descriptions: file);
+        File.Delete(file);
+        using var session = sandbox.Boot();
+        view.Attach(session.Runtime);
+        session.Run(5.0);
+        var game = Measure(frames, view.Frame);
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"{LevelRules.MaxCarsPerLevel} cars on {LevelRules.MaxLanes} lanes ({session.Runtime.Physics.BodyCount} bodies), {view.Describe()}; {frames} frames after {Warmup} of warm-up, {view.Renderer.ShapesDrawn} shapes"));
+        Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps)"));
+        return 0;
+    }
+
+    // Runs frames for `seconds` of wall time paced by a FramePacer; returns process CPU seconds a second and the frame rate.
+    private static (double Cpu, double Fps) Paced(double seconds, Junction.Desktop.FramePacer pacer, Action frame)
+    {
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        var frames = 0;
+        var start = SDL.SDL3.SDL_GetTicksNS();
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            frames++;
+            var wait = pacer.AfterPresent(start, SDL.SDL3.SDL_GetTicksNS());
+            if (wait > 0)
+            {
+                SDL.SDL3.SDL_DelayNS(wait);
+            }
+            start = SDL.SDL3.SDL_GetTicksNS();
+        }
+        var elapsed = wall.Elapsed.TotalSeconds;
+        process.Refresh();
+        return ((process.TotalProcessorTime - cpu0).TotalSeconds / elapsed, frames / elapsed);
     }
 
     private static (double CpuMs, double WallMs, double Bytes) Measure(int frames, Action frame)
@@ -107,6 +182,84 @@ internal static class WindowBench
     {
         public long Seconds;
         public long Nanoseconds;
+    }
+
+    /// <summary>The game's window with its fonts and a renderer, drawing one runtime at the window's pixel size.</summary>
+    private sealed class GameWindow : IDisposable
+    {
+        private SceneRenderer? _renderer;
+        private GameRuntime? _runtime;
+
+        private GameWindow(GlWindow window)
+        {
+            Window = window;
+            Fonts = Fonts.Load(window.Gl);
+            (Width, Height) = window.PixelSize;
+        }
+
+        public GlWindow Window { get; }
+
+        public Fonts Fonts { get; }
+
+        public int Width { get; }
+
+        public int Height { get; }
+
+        public SceneRenderer Renderer => _renderer ?? throw new InvalidOperationException("no runtime attached");
+
+        public GameRuntime Runtime => _runtime ?? throw new InvalidOperationException("no runtime attached");
+
+        /// <summary>Shape instances sent again over all game frames so far.</summary>
+        public long Uploads { get; private set; }
+
+        /// <summary>Opens the window as the game does and shows it; null, with a line saying why, where there is no display.</summary>
+        public static GameWindow? Open(string mode)
+        {
+            try
+            {
+                var window = GlWindow.OpenForGame();
+                window.Show();
+                return new GameWindow(window);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine($"{mode}: {e.Message}; run under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+                return null;
+            }
+        }
+
+        /// <summary>Draws <paramref name="runtime"/> from now on, telling it the window's size.</summary>
+        public void Attach(GameRuntime runtime)
+        {
+            _runtime = runtime;
+            runtime.ScreenSize = (Width, Height);
+            _renderer = new SceneRenderer(Window.Gl, Fonts);
+        }
+
+        /// <summary>One game frame as the host runs it: a step of 1/60 s, the drawing, the swap.</summary>
+        public void Frame()
+        {
+            Runtime.Step(1.0 / 60.0);
+            Draw();
+            Uploads += Renderer.ShapesUploaded;
+        }
+
+        /// <summary>The drawing and the swap, without a step.</summary>
+        public void Draw()
+        {
+            Renderer.Draw(Runtime, Width, Height);
+            Window.Swap();
+        }
+
+        /// <summary>What is measured, for the first line of a report.</summary>
+        public string Describe() => string.Create(CultureInfo.InvariantCulture, $"{Width}x{Height}, {Window.Renderer}, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "unset"}");
+
+        public void Dispose()
+        {
+            _renderer?.Dispose();
+            Fonts.Dispose();
+            Window.Dispose();
+        }
     }
 
     /// <summary>The level's shapes with its camera, sent once and drawn instanced with no game code.</summary>

@@ -87,7 +87,8 @@ public sealed record DesktopOptions
           --autoplay          play levels by themselves
           --log-input         print every press that reaches the game:
                               finger-down INDEX X Y T (pixels; T in seconds of the game's clock)
-          --verbose           with a failure that stops the game, print its stack trace too
+          --verbose           with a failure that stops the game, print its stack trace too;
+                              in a window, say when the first frame was presented
           --write-sounds DIR  write each sound as a WAV file into DIR and exit
           --help              show this text
 

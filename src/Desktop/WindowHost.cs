@@ -16,23 +16,20 @@ namespace Junction.Desktop;
 /// <summary>Runs the game in an SDL window with an OpenGL 3.3 core context: the real clock, input events, drawing and sound.</summary>
 /// <remarks>
 /// The window is made hidden and shown only after its first frame is swapped, so it is never black.
-/// Each frame pumps every pending event, steps the runtime, draws and swaps; where the swap did not
-/// wait for the display (no vsync, offscreen), the loop sleeps out the rest of 1/60 s itself.
+/// Each frame pumps every pending event, steps the runtime, tops up the sound, draws and swaps, each
+/// stage timed into <see cref="Times"/>; where the swap does not hold presents to the display's rate
+/// (no vsync, offscreen, a hidden window), <see cref="FramePacer"/> waits out the rest of the period.
 /// Sizes given to the game are in pixels: on a high-density screen they exceed the window's.
 /// </remarks>
 internal sealed unsafe class WindowHost : IDisposable
 {
     public const string Title = "Junction";
 
-    private const ulong FrameNanoseconds = 1_000_000_000 / 60;
-
-    /// <summary>A swap that blocks this long waited for the display (vsync): no more pacing is needed.</summary>
-    private const ulong VsyncWaitNanoseconds = 2_000_000;
-
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
     private readonly FrameTimesOverlay _frameTimes = new();
     private Dictionary<SDL_Keycode, GameKey>? _gameKeys;
+    private readonly FramePacer _pacer = new();
     private readonly QuitSignals _signals;
     private GlWindow? _window;
     private bool _closeRequested;
@@ -44,6 +41,9 @@ internal sealed unsafe class WindowHost : IDisposable
     private ulong _clockNs;
     private double _clockWall;
     private PressReplay? _replay;
+
+    /// <summary>How long each stage of the host's last frame took.</summary>
+    public StageTimes<HostStage> Times { get; } = new();
 
     /// <summary>A host of <paramref name="options"/>; <see cref="Run"/> makes and opens one, tests make one to pump events.</summary>
     internal WindowHost(DesktopOptions options, QuitSignals signals)
@@ -59,6 +59,8 @@ internal sealed unsafe class WindowHost : IDisposable
     public static int Run(DesktopOptions options, Func<GameRuntime> load, bool offscreen)
     {
         using var signals = new QuitSignals();
+        // The scene loads on its own thread while the window, the fonts and the renderer are made here.
+        using var loading = SceneLoading.Start(load);
         using var host = new WindowHost(options, signals);
         var (problem, noGraphics) = host.Open(offscreen);
         if (noGraphics)
@@ -82,10 +84,11 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
+        renderer.Prepare();
         GameRuntime runtime;
         try
         {
-            runtime = load();
+            runtime = loading.Take();
         }
         catch (SceneLoadException e)
         {
@@ -140,6 +143,9 @@ internal sealed unsafe class WindowHost : IDisposable
         BeginEvents(runtime, SDL3.SDL_GetTicksNS());
         var (width, height) = UpdateSize(runtime);
 
+        UpdateRefreshRate();
+        Times.Begin();
+        var frameStart = SDL3.SDL_GetTicksNS();
         try
         {
             while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
@@ -147,6 +153,8 @@ internal sealed unsafe class WindowHost : IDisposable
                 PumpEvents(runtime, autoplay);
                 UpdatePause(runtime);
                 (width, height) = UpdateSize(runtime);
+                Times.End(HostStage.Events);
+
                 var now = SDL3.SDL_GetTicksNS();
                 var wallSeconds = (now - _clockNs) / 1e9;
                 autoplay?.BeforeFrame();
@@ -155,10 +163,11 @@ internal sealed unsafe class WindowHost : IDisposable
                 // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
                 runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
                 lastFrameSeconds = runtime.FrameDeltaTime;
-                _frameTimes.AfterFrame(runtime);
                 StepDone(now, runtime);
                 runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
+                Times.End(HostStage.Step);
                 audio?.TopUp();
+                Times.End(HostStage.Audio);
 
                 frame++;
                 var lastFrame = _options.Frames is { } n && frame >= n;
@@ -168,9 +177,8 @@ internal sealed unsafe class WindowHost : IDisposable
                 {
                     code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
                 }
-                var swapStart = SDL3.SDL_GetTicksNS();
+                Times.End(HostStage.Draw);
                 _window!.Swap();
-                var swapNs = SDL3.SDL_GetTicksNS() - swapStart;
                 if (!shown)
                 {
                     // What was swapped while hidden may not survive the mapping: draw the same frame again
@@ -179,15 +187,26 @@ internal sealed unsafe class WindowHost : IDisposable
                     shown = true;
                     renderer.Draw(runtime, width, height);
                     _window.Swap();
+                    if (_options.Verbose)
+                    {
+                        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+                        Console.WriteLine($"Junction: first frame presented {since.TotalMilliseconds:0} ms after start");
+                    }
                 }
+                var presented = SDL3.SDL_GetTicksNS();
+                Times.End(HostStage.Present);
                 if (lastFrame)
                 {
                     break;
                 }
-                if (swapNs < VsyncWaitNanoseconds)
+                var wait = _pacer.AfterPresent(frameStart, presented);
+                if (wait > 0)
                 {
-                    Pace(now);
+                    SDL3.SDL_DelayNS(wait);
                 }
+                Times.End(HostStage.Pacing);
+                _frameTimes.AfterFrame(runtime, Times);
+                frameStart = SDL3.SDL_GetTicksNS();
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -239,6 +258,9 @@ internal sealed unsafe class WindowHost : IDisposable
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                     _minimized = false;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
+                    UpdateRefreshRate();
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                     OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
@@ -349,15 +371,8 @@ internal sealed unsafe class WindowHost : IDisposable
         return (pw, ph);
     }
 
-    /// <summary>Sleeps out the rest of the 1/60 s frame that began at <paramref name="start"/>.</summary>
-    private static void Pace(ulong start)
-    {
-        var spent = SDL3.SDL_GetTicksNS() - start;
-        if (spent < FrameNanoseconds)
-        {
-            SDL3.SDL_DelayNS(FrameNanoseconds - spent);
-        }
-    }
+    /// <summary>Gives the pacer the refresh rate of the display the window is on (0, unknown, where the display does not say).</summary>
+    private void UpdateRefreshRate() => _pacer.RefreshRate = _window!.RefreshRate;
 
     public void Dispose() => _window?.Dispose();
 

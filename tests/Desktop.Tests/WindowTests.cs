@@ -194,6 +194,32 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("'Nowhere'", app.StandardError, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void WindowedBoot_ThatFailsWhileTheWindowOpens_ExitsWithCode1_AndOneLine()
+    {
+        // The scene loads on its own thread while the window opens; its failure still ends the run cleanly.
+        var file = Path.Combine(_folder, "data");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(file, "not a folder");
+
+        using var app = AppProcess.Start(["--frames", "3", "--data-dir", file], NoDisplay);
+        var code = app.WaitForExit(Guard);
+
+        Assert.Equal(ExitCodes.Failed, code);
+        var line = Assert.Single(app.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.Contains($"{file} is not a folder", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Verbose_SaysOnceWhenTheFirstFrameWasPresented()
+    {
+        using var app = AppProcess.Start(["--scene", "Crossing", "--frames", "3", "--verbose", "--data-dir", Path.Combine(_folder, "data")], NoDisplay);
+        var code = app.WaitForExit(Guard);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(app.StandardOutput, @"^Junction: first frame presented \d+ ms after start$", System.Text.RegularExpressions.RegexOptions.Multiline));
+    }
+
     private static void WaitFor(AppProcess app, Func<bool> done) => app.WaitForOutput(_ => done(), Guard);
 
     private static Vector2 ProjectDemoPoint(Vector3 world, int width, int height)

@@ -6,10 +6,11 @@ using Junction.Engine.Widgets;
 
 namespace Junction.Desktop.Diagnostics;
 
-/// <summary>The F3 overlay: the mean time of each frame stage over the last quarter second, as text in the top-left corner.</summary>
+/// <summary>The F3 overlay: frames a second and the mean time of each stage of the frame over the last quarter second, the host's stages and the runtime's, as text in the top-left corner.</summary>
 /// <remarks>
-/// Frames between refreshes only add the runtime's stage table into sums, allocating nothing; the text is
-/// rebuilt four times a second. The overlay's canvas lies over the game's and takes no taps.
+/// Frames between refreshes only add the stage tables into sums, allocating nothing; the text is rebuilt
+/// four times a second. The host's stages cover its whole loop, so their sum is the frame's length and
+/// gives the rate. The overlay's canvas lies over the game's and takes no taps.
 /// </remarks>
 internal sealed class FrameTimesOverlay
 {
@@ -18,12 +19,16 @@ internal sealed class FrameTimesOverlay
 
     private static readonly FrameStage[] Stages = Enum.GetValues<FrameStage>();
     private static readonly string[] Labels = [.. Stages.Select(s => s.ToString())];
+    private static readonly HostStage[] HostStages = Enum.GetValues<HostStage>();
+    private static readonly string[] HostLabels = [.. HostStages.Select(s => s.ToString())];
 
     private readonly double[] _sums = new double[FrameTimes.StageCount];
+    private readonly double[] _hostSums = new double[HostStages.Length];
     private readonly StringBuilder _text = new();
     private SceneObject? _root;
     private PlainText? _label;
     private int _frames;
+    private bool _hasHost;
     private double _since;
 
     /// <summary>True while the overlay shows.</summary>
@@ -43,12 +48,14 @@ internal sealed class FrameTimesOverlay
         }
         _root?.SetActive(Visible);
         Array.Clear(_sums);
+        Array.Clear(_hostSums);
         _frames = 0;
         _since = runtime.WallTime;
     }
 
-    /// <summary>Adds the frame just run; call after each step of the runtime.</summary>
-    public void AfterFrame(GameRuntime runtime)
+    /// <summary>Adds the frame just run: the runtime's stages of its last step and, where a host times its loop, the host's.</summary>
+    /// <remarks>Call once a frame, after the host's last stage (or after each step where there is no host table).</remarks>
+    public void AfterFrame(GameRuntime runtime, StageTimes<HostStage>? host = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         if (!Visible || _label is null || _label.SceneObject.IsDestroyed)
@@ -59,6 +66,11 @@ internal sealed class FrameTimesOverlay
         for (var i = 0; i < Stages.Length; i++)
         {
             _sums[i] += times[Stages[i]];
+        }
+        _hasHost = host is not null;
+        for (var i = 0; host is not null && i < HostStages.Length; i++)
+        {
+            _hostSums[i] += host[HostStages[i]];
         }
         _frames++;
         if (runtime.WallTime - _since >= RefreshSeconds)
@@ -71,16 +83,33 @@ internal sealed class FrameTimesOverlay
     private void Refresh()
     {
         _text.Clear();
-        var total = 0.0;
+        var step = 0.0;
         for (var i = 0; i < Stages.Length; i++)
         {
-            var mean = _sums[i] / _frames;
-            total += mean;
-            _text.Append(CultureInfo.InvariantCulture, $"{Labels[i]} {mean:0.000} ms\n");
+            step += _sums[i] / _frames;
         }
-        _text.Append(CultureInfo.InvariantCulture, $"Frame {total:0.000} ms over {_frames} frames");
+        var frame = step;
+        if (_hasHost)
+        {
+            frame = 0.0;
+            for (var i = 0; i < HostStages.Length; i++)
+            {
+                frame += _hostSums[i] / _frames;
+            }
+        }
+        _text.Append(CultureInfo.InvariantCulture, $"{(frame > 0 ? 1000 / frame : 0):0.0} fps, {frame:0.00} ms a frame over {_frames} frames\n");
+        for (var i = 0; _hasHost && i < HostStages.Length; i++)
+        {
+            _text.Append(CultureInfo.InvariantCulture, $"{HostLabels[i]} {_hostSums[i] / _frames:0.000} ms\n");
+        }
+        _text.Append(CultureInfo.InvariantCulture, $"Step {step:0.000} ms, of which:");
+        for (var i = 0; i < Stages.Length; i++)
+        {
+            _text.Append(CultureInfo.InvariantCulture, $"\n  {Labels[i]} {_sums[i] / _frames:0.000} ms");
+        }
         _label!.Text = _text.ToString();
         Array.Clear(_sums);
+        Array.Clear(_hostSums);
         _frames = 0;
     }
 
@@ -88,15 +117,15 @@ internal sealed class FrameTimesOverlay
     {
         _root = new SceneObject("Frame times");
         _root.AddComponent<Canvas>().SortOrder = int.MaxValue;
-        var panel = Corner(new SceneObject("Panel", _root.Transform), new Vector2(560, 470), 10);
+        var panel = Corner(new SceneObject("Panel", _root.Transform), new Vector2(600, 620), 10);
         var backing = panel.AddComponent<Image>();
         backing.RaycastTarget = false;
         backing.Color = new Color(0, 0, 0, 0.7f);
         backing.CornerRadius = 16;
-        var box = Corner(new SceneObject("Stages", panel.Transform), new Vector2(520, 440), 20);
+        var box = Corner(new SceneObject("Stages", panel.Transform), new Vector2(560, 590), 20);
         _label = box.AddComponent<PlainText>();
         _label.RaycastTarget = false;
-        _label.FontSize = 30;
+        _label.FontSize = 27;
         _label.Alignment = TextAlignment.Left;
         _label.Color = new Color(1, 1, 0.4f, 1);
     }

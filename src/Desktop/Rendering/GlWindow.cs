@@ -123,6 +123,16 @@ internal sealed unsafe class GlWindow : IDisposable
         }
     }
 
+    /// <summary>The refresh rate of the display the window is on, in frames a second; 0 where the display does not say.</summary>
+    public float RefreshRate
+    {
+        get
+        {
+            var mode = SDL_GetCurrentDisplayMode(SDL_GetDisplayForWindow(_window));
+            return mode == null ? 0f : mode->refresh_rate;
+        }
+    }
+
     /// <summary>Shows what was drawn.</summary>
     public void Swap() => SDL_GL_SwapWindow(_window);
 

@@ -5,6 +5,19 @@ using EngineColor = Junction.Engine.Color;
 
 namespace Junction.Desktop.Rendering;
 
+/// <summary>What the canvas's quads put on one tile of the screen.</summary>
+internal enum TileContent : byte
+{
+    /// <summary>Nothing.</summary>
+    Empty,
+
+    /// <summary>One colour over the whole tile: only covered middles of panels lie there.</summary>
+    Solid,
+
+    /// <summary>Anything else: edges, text, shapes.</summary>
+    Mixed,
+}
+
 /// <summary>One stream of screen quads for panels, discs, rings, lines, triangles and glyphs, drawn in one call.</summary>
 /// <remarks>
 /// Every shape is a quad whose fragment shader evaluates the shape's signed distance, so edges are smooth
@@ -106,6 +119,10 @@ internal sealed class QuadBatch : IDisposable
     private readonly uint _ebo;
     private Vertex[] _vertices = new Vertex[4 * 1024];
     private int _count;
+    private Vertex[] _kept = [];
+    private int _keptCount = -1;
+    private Vector2 _keptSize;
+    private float _keptPixels;
     private int _indexCapacity;
     private Vector2 _size;
     private float _pixelsPerUnit = 1f;
@@ -305,6 +322,86 @@ internal sealed class QuadBatch : IDisposable
         _count = 0;
     }
 
+    /// <summary>True when the quads added since <see cref="Begin"/> are exactly those of the last <see cref="Keep"/>, over the same surface.</summary>
+    /// <remarks>Which program draws a quad follows from its vertices, so equal vertices draw equal pixels.</remarks>
+    public bool SameAsKept() =>
+        _count == _keptCount && _size == _keptSize && _pixelsPerUnit == _keptPixels &&
+        MemoryMarshal.AsBytes(_vertices.AsSpan(0, _count)).SequenceEqual(MemoryMarshal.AsBytes(_kept.AsSpan(0, _count)));
+
+    /// <summary>Remembers the quads added since <see cref="Begin"/>, for <see cref="SameAsKept"/>; allocates only when more are kept than ever before.</summary>
+    public void Keep()
+    {
+        if (_kept.Length < _count)
+        {
+            _kept = new Vertex[_vertices.Length];
+        }
+        Array.Copy(_vertices, _kept, _count);
+        _keptCount = _count;
+        _keptSize = _size;
+        _keptPixels = _pixelsPerUnit;
+    }
+
+    /// <summary>Empties the batch without drawing.</summary>
+    public void Discard()
+    {
+        _count = 0;
+        _ranges.Clear();
+    }
+
+    /// <summary>Says of every tile (row by row from the bottom, <paramref name="columns"/> a row, <paramref name="tileSize"/> pixels square, on a surface <paramref name="pixelWidth"/> by <paramref name="pixelHeight"/>) what the quads added since <see cref="Begin"/> put there.</summary>
+    /// <remarks>
+    /// <see cref="TileContent.Solid"/> where only plain covered middles of panels lie over the whole tile,
+    /// so the tile is one colour, <paramref name="colours"/> (premultiplied, the panels blended in order);
+    /// <see cref="TileContent.Mixed"/> where any other quad touches it (edges, text, shapes: one pixel of
+    /// margin counted for their smoothing). Expects every tile <see cref="TileContent.Empty"/> and every colour zero.
+    /// </remarks>
+    public void ClassifyTiles(TileContent[] tiles, Vector4[] colours, int columns, int tileSize, int pixelWidth, int pixelHeight)
+    {
+        var rows = tiles.Length / columns;
+        for (var q = 0; q < _count; q += 4)
+        {
+            var min = Vector2.Min(Vector2.Min(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Min(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;
+            var max = Vector2.Max(Vector2.Max(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Max(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;
+            if (max.X < 0f || max.Y < 0f || min.X > pixelWidth || min.Y > pixelHeight)
+            {
+                continue;
+            }
+            // In GL pixels, y up; only the covered middles are axis-aligned boxes of one colour.
+            var x0 = min.X;
+            var x1 = max.X;
+            var y0 = pixelHeight - max.Y;
+            var y1 = pixelHeight - min.Y;
+            var solid = _vertices[q].Shape.W > 1.5f;
+            var c = Unpack(_vertices[q].Color);
+            var premultiplied = new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+            var c0 = Math.Clamp(((int)MathF.Floor(x0) - 1) / tileSize, 0, columns - 1);
+            var c1 = Math.Clamp(((int)MathF.Ceiling(x1) + 1) / tileSize, 0, columns - 1);
+            var r0 = Math.Clamp(((int)MathF.Floor(y0) - 1) / tileSize, 0, rows - 1);
+            var r1 = Math.Clamp(((int)MathF.Ceiling(y1) + 1) / tileSize, 0, rows - 1);
+            for (var r = r0; r <= r1; r++)
+            {
+                var ty0 = r * tileSize;
+                var ty1 = Math.Min(ty0 + tileSize, pixelHeight);
+                for (var col = c0; col <= c1; col++)
+                {
+                    var i = (r * columns) + col;
+                    var tx0 = col * tileSize;
+                    var tx1 = Math.Min(tx0 + tileSize, pixelWidth);
+                    var covers = solid && x0 <= tx0 && x1 >= tx1 && y0 <= ty0 && y1 >= ty1;
+                    if (covers && tiles[i] != TileContent.Mixed)
+                    {
+                        tiles[i] = TileContent.Solid;
+                        colours[i] = premultiplied + (colours[i] * (1f - premultiplied.W));
+                    }
+                    else if (!covers && (x1 > tx0 - 1 && x0 < tx1 + 1 && y1 > ty0 - 1 && y0 < ty1 + 1))
+                    {
+                        tiles[i] = TileContent.Mixed;
+                    }
+                }
+            }
+        }
+    }
+
     public void Dispose()
     {
         _gl.DeleteVertexArray(_vao);
@@ -392,6 +489,8 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>An engine colour as four bytes, red first.</summary>
     internal static uint Pack(EngineColor c) =>
         ToByte(c.R) | ((uint)ToByte(c.G) << 8) | ((uint)ToByte(c.B) << 16) | ((uint)ToByte(c.A) << 24);
+
+    private static Vector4 Unpack(uint c) => new Vector4(c & 0xFF, (c >> 8) & 0xFF, (c >> 16) & 0xFF, c >> 24) / 255f;
 
     private static uint ToByte(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

@@ -9,8 +9,9 @@ namespace Junction.Desktop.Rendering;
 /// <summary>Drawing of the widget canvases, in screen pixels over the 3D view.</summary>
 /// <remarks>
 /// Each canvas is drawn inside its letterboxed area (widgets parked beside it stay unseen), in its
-/// drawing order, as one stream of quads. A label's runs are measured once per change of its text;
-/// a steady frame allocates nothing.
+/// drawing order, as one stream of quads, through the <see cref="CanvasLayer"/> that draws the stream
+/// again only when it changed. A label's runs are measured once per change of its text; a steady frame
+/// allocates nothing.
 /// </remarks>
 public sealed partial class SceneRenderer
 {
@@ -27,6 +28,26 @@ public sealed partial class SceneRenderer
 
     /// <summary>Quads the canvas sent in the last frame.</summary>
     public int CanvasQuads { get; private set; }
+
+    /// <summary>Whether the canvas goes through its layer (drawn again only when it changed); false draws it straight onto the screen every frame.</summary>
+    public bool KeepCanvas
+    {
+        get;
+        set
+        {
+            field = value;
+            _canvasLayer.Invalidate();
+        }
+    } = true;
+
+    /// <summary>True when the last frame drew the canvas's quads; false when it showed the layer as it was.</summary>
+    public bool CanvasRedrawn { get; private set; }
+
+    /// <summary>Rectangles the kept canvas is put on the screen with, and how many of them are filled with one colour.</summary>
+    public (int All, int Filled) CanvasRectangles => _canvasLayer.Rectangles;
+
+    /// <summary>Frames that drew the canvas's quads, since the renderer was made.</summary>
+    public long CanvasRedraws { get; private set; }
 
     private void DrawCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
     {
@@ -62,10 +83,22 @@ public sealed partial class SceneRenderer
         var x1 = (int)MathF.Ceiling((area.X + area.Width) * pixels);
         var y0 = (int)MathF.Floor(area.Y * pixels);
         var y1 = (int)MathF.Ceiling((area.Y + area.Height) * pixels);
-        _gl.Enable(EnableCap.ScissorTest);
-        _gl.Scissor(x0, pixelHeight - y1, (uint)Math.Max(0, x1 - x0), (uint)Math.Max(0, y1 - y0));
-        _quads.Flush();
-        _gl.Disable(EnableCap.ScissorTest);
+        var clip = new PixelBox(x0, pixelHeight - y1, x1, pixelHeight - y0);
+        if (KeepCanvas)
+        {
+            _canvasLayer.Draw(_quads, pixelWidth, pixelHeight, clip);
+            CanvasRedrawn = _canvasLayer.Redrawn;
+            CanvasRedraws += CanvasRedrawn ? 1 : 0;
+        }
+        else
+        {
+            _gl.Enable(EnableCap.ScissorTest);
+            _gl.Scissor(clip.X0, clip.Y0, (uint)Math.Max(0, clip.X1 - clip.X0), (uint)Math.Max(0, clip.Y1 - clip.Y0));
+            _quads.Flush();
+            _gl.Disable(EnableCap.ScissorTest);
+            CanvasRedrawn = true;
+            CanvasRedraws++;
+        }
         SweepLabels(runtime.FrameCount);
     }
 

@@ -23,6 +23,7 @@ public sealed partial class SceneRenderer : IDisposable
 
     private readonly GL _gl;
     private readonly QuadBatch _quads;
+    private readonly CanvasLayer _canvasLayer;
     private readonly ShapeBatch _shapeBatch;
     private readonly Sky _sky;
     private EngineCamera? _camera;
@@ -36,6 +37,7 @@ public sealed partial class SceneRenderer : IDisposable
         _gl = gl;
         Fonts = fonts;
         _quads = new QuadBatch(gl);
+        _canvasLayer = new CanvasLayer(gl);
         _shapeBatch = new ShapeBatch(gl);
         _sky = new Sky(gl);
     }
@@ -49,8 +51,18 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame.</summary>
     public int ShapesDrawn { get; private set; }
 
-    /// <summary>Shape instances sent to the GPU in the last frame (the rest were unchanged).</summary>
+    /// <summary>Shape instances that changed in the last frame (their kinds were sent again; the other kinds were not).</summary>
     public int ShapesUploaded => _shapeBatch.Uploaded;
+
+    /// <summary>Does before the first frame what would otherwise fall on it: the sprite pictures are painted.</summary>
+    /// <remarks>The desktop host calls it while the scene loads on another thread; drawing works without it.</remarks>
+    public void Prepare()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SetState();
+        EnsureSprites();
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
 
     /// <summary>Draws one frame of <paramref name="runtime"/>'s scene into the bound default framebuffer of the given size in pixels.</summary>
     public void Draw(GameRuntime runtime, int framebufferWidth, int framebufferHeight)
@@ -133,6 +145,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
         _disposed = true;
         _quads.Dispose();
+        _canvasLayer.Dispose();
         _shapeBatch.Dispose();
         _sky.Dispose();
         DisposeSprites();

@@ -6,17 +6,23 @@ using EngineColor = Junction.Engine.Color;
 
 namespace Junction.Desktop.Rendering;
 
-/// <summary>The scene's shapes as one instanced draw per mesh kind, re-sending only the instances that changed.</summary>
+/// <summary>The scene's shapes as one instanced draw per mesh kind, sent again only when an instance changed.</summary>
 /// <remarks>
 /// Each frame the walk adds shapes in scene order; an instance slot is rewritten only when its shape, world
-/// matrix or colour differs from what was sent, and runs of rewritten slots go up in a few buffer updates.
-/// Static scenery is therefore sent once when a level loads. Light is 0.45 + 0.55 * max(0, N.L) with the
-/// normal in world space, per vertex (flat on boxes and planes).
+/// matrix or colour differs from what was sent, and a kind with any rewritten slot sends its instances again
+/// into a new store (see <c>Sync</c>). A kind with nothing moving, static scenery, is sent once when a level loads. Light is 0.45 + 0.55 * max(0, N.L) with the
+/// normal in world space, per vertex (flat on boxes and planes). Cylinders and spheres narrower than
+/// <see cref="SmallDiameter"/> in the world (wheels, trunks, dots) take meshes of fewer segments: a few
+/// pixels across, they look the same, and the software rasterisers shade vertices on the calling thread.
 /// </remarks>
 internal sealed class ShapeBatch : IDisposable
 {
-    // Rewritten slots closer than this are sent in one update rather than two.
-    private const int RunGap = 8;
+    /// <summary>World units across below which a cylinder or a sphere is drawn with the mesh of fewer segments.</summary>
+    public const float SmallDiameter = 0.5f;
+
+    // The kinds past the engine's four: the small meshes.
+    private const int SmallCylinder = 4;
+    private const int SmallSphere = 5;
 
     private const string VertexSource = """
         #version 330 core
@@ -62,11 +68,13 @@ internal sealed class ShapeBatch : IDisposable
         _program = new GlProgram(gl, "shape", VertexSource, FragmentSource);
         _viewProj = _program.Uniform("uViewProj");
         _lightFrom = _program.Uniform("uLightFrom");
-        _batches = new Batch[4];
+        _batches = new Batch[6];
         _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box());
         _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder());
         _batches[(int)ShapeKind.Sphere] = new Batch(gl, UnitMeshes.Sphere());
         _batches[(int)ShapeKind.Plane] = new Batch(gl, UnitMeshes.Plane());
+        _batches[SmallCylinder] = new Batch(gl, UnitMeshes.Cylinder(UnitMeshes.SmallSegments));
+        _batches[SmallSphere] = new Batch(gl, UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings));
     }
 
     /// <summary>Instances sent in the last <see cref="Draw"/>.</summary>
@@ -84,8 +92,22 @@ internal sealed class ShapeBatch : IDisposable
     /// <summary>Adds a shape in walk order.</summary>
     public void Add(ShapeRenderer shape)
     {
-        var kind = (int)shape.Shape;
-        _batches[(uint)kind < (uint)_batches.Length ? kind : (int)ShapeKind.Plane].Add(shape);
+        var kind = shape.Shape switch
+        {
+            ShapeKind.Box => (int)ShapeKind.Box,
+            ShapeKind.Cylinder => IsSmall(shape) ? SmallCylinder : (int)ShapeKind.Cylinder,
+            ShapeKind.Sphere => IsSmall(shape) ? SmallSphere : (int)ShapeKind.Sphere,
+            _ => (int)ShapeKind.Plane,
+        };
+        _batches[kind].Add(shape);
+    }
+
+    /// <summary>Whether the shape is narrower than <see cref="SmallDiameter"/> across its round section in the world.</summary>
+    private static bool IsSmall(ShapeRenderer shape)
+    {
+        var scale = Vector3.Abs(shape.Transform.LossyScale);
+        var across = MathF.Max(scale.X, shape.Shape == ShapeKind.Sphere ? MathF.Max(scale.Y, scale.Z) : scale.Z);
+        return MathF.Abs(shape.Size.X) * across < SmallDiameter;
     }
 
     /// <summary>Brings the instance buffers up to date and draws every kind; returns the number of shapes drawn.</summary>
@@ -140,7 +162,6 @@ internal sealed class ShapeBatch : IDisposable
         private ShapeRenderer?[] _walked = new ShapeRenderer?[64];
         private ShapeRenderer?[] _sent = new ShapeRenderer?[64];
         private Instance[] _data = new Instance[64];
-        private bool[] _dirty = new bool[64];
         private int _gpuCapacity;
 
         public unsafe Batch(GL gl, UnitMesh mesh)
@@ -186,7 +207,7 @@ internal sealed class ShapeBatch : IDisposable
             _walked[Walked++] = shape;
         }
 
-        /// <summary>Rewrites the slots that changed and sends them; returns how many were sent.</summary>
+        /// <summary>Rewrites the slots that changed and, if any did, sends the kind's instances again; returns how many slots changed.</summary>
         public unsafe int Sync()
         {
             var count = Walked;
@@ -199,7 +220,6 @@ internal sealed class ShapeBatch : IDisposable
                 }
                 Array.Resize(ref _data, size);
                 Array.Resize(ref _sent, size);
-                Array.Resize(ref _dirty, size);
             }
             var changed = 0;
             for (var i = 0; i < count; i++)
@@ -220,7 +240,6 @@ internal sealed class ShapeBatch : IDisposable
                 slot.Normal0 = new Vector4(normals.M11, normals.M12, normals.M13, 0f);
                 slot.Normal1 = new Vector4(normals.M21, normals.M22, normals.M23, 0f);
                 slot.Normal2 = new Vector4(normals.M31, normals.M32, normals.M33, 0f);
-                _dirty[i] = true;
                 changed++;
             }
             // Slots past the end keep no shape alive.
@@ -240,36 +259,18 @@ internal sealed class ShapeBatch : IDisposable
                 {
                     _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_gpuCapacity * sizeof(Instance)), p, BufferUsageARB.DynamicDraw);
                 }
-                Array.Clear(_dirty, 0, _dirty.Length);
                 return changed;
             }
             if (changed == 0)
             {
                 return 0;
             }
-            var start = -1;
-            var end = -1;
-            for (var i = 0; i < count; i++)
+            // The whole store again, orphaning the old one: writing into a buffer that the previous
+            // frame's draw still reads makes a software rasteriser finish that frame first, and a new
+            // store costs a copy of a few tens of kilobytes.
+            fixed (Instance* p = _data)
             {
-                if (!_dirty[i])
-                {
-                    continue;
-                }
-                _dirty[i] = false;
-                if (start >= 0 && i - end > RunGap)
-                {
-                    Send(start, end);
-                    start = -1;
-                }
-                if (start < 0)
-                {
-                    start = i;
-                }
-                end = i;
-            }
-            if (start >= 0)
-            {
-                Send(start, end);
+                _gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(_gpuCapacity * sizeof(Instance)), p, BufferUsageARB.DynamicDraw);
             }
             return changed;
         }
@@ -295,14 +296,6 @@ internal sealed class ShapeBatch : IDisposable
             _gl.DeleteBuffer(_instances);
         }
 
-        private unsafe void Send(int first, int last)
-        {
-            fixed (Instance* p = &_data[first])
-            {
-                _gl.BufferSubData(BufferTargetARB.ArrayBuffer, first * sizeof(Instance), (nuint)((last - first + 1) * sizeof(Instance)), p);
-            }
-        }
-
         private static Matrix4x4 ModelOf(ShapeRenderer shape)
         {
             var size = shape.Size;
@@ -323,6 +316,12 @@ internal readonly record struct UnitMesh(float[] Vertices, ushort[] Indices);
 /// <summary>The unit shapes, centred on the origin: a box of side 1, a cylinder of diameter and height 1 along Y, a sphere of diameter 1, a plane of side 1 on XZ.</summary>
 internal static class UnitMeshes
 {
+    /// <summary>Segments round a small cylinder or sphere.</summary>
+    public const int SmallSegments = 10;
+
+    /// <summary>Rings from pole to pole of a small sphere.</summary>
+    public const int SmallRings = 6;
+
     private const int Segments = 20;
     private const int Rings = 12;
 
@@ -349,14 +348,14 @@ internal static class UnitMeshes
         return new UnitMesh([.. v], [.. idx]);
     }
 
-    public static UnitMesh Cylinder()
+    public static UnitMesh Cylinder(int segments = Segments)
     {
         var v = new List<float>();
         var idx = new List<ushort>();
-        for (var i = 0; i < Segments; i++)
+        for (var i = 0; i < segments; i++)
         {
-            var (s0, c0) = MathF.SinCos(2f * MathF.PI * i / Segments);
-            var (s1, c1) = MathF.SinCos(2f * MathF.PI * (i + 1) / Segments);
+            var (s0, c0) = MathF.SinCos(2f * MathF.PI * i / segments);
+            var (s1, c1) = MathF.SinCos(2f * MathF.PI * (i + 1) / segments);
             var n0 = new Vector3(c0, 0f, s0);
             var n1 = new Vector3(c1, 0f, s1);
             var a0 = new Vector3(c0 * 0.5f, -0.5f, s0 * 0.5f);
@@ -375,26 +374,26 @@ internal static class UnitMeshes
         return new UnitMesh([.. v], [.. idx]);
     }
 
-    public static UnitMesh Sphere()
+    public static UnitMesh Sphere(int segments = Segments, int rings = Rings)
     {
         var v = new List<float>();
         var idx = new List<ushort>();
-        for (var r = 0; r <= Rings; r++)
+        for (var r = 0; r <= rings; r++)
         {
-            var (s, c) = MathF.SinCos(MathF.PI * (((float)r / Rings) - 0.5f));
-            for (var i = 0; i <= Segments; i++)
+            var (s, c) = MathF.SinCos(MathF.PI * (((float)r / rings) - 0.5f));
+            for (var i = 0; i <= segments; i++)
             {
-                var (sa, ca) = MathF.SinCos(2f * MathF.PI * i / Segments);
+                var (sa, ca) = MathF.SinCos(2f * MathF.PI * i / segments);
                 var n = new Vector3(ca * c, s, sa * c);
                 Vertex(v, n * 0.5f, n);
             }
         }
-        for (var r = 0; r < Rings; r++)
+        for (var r = 0; r < rings; r++)
         {
-            for (var i = 0; i < Segments; i++)
+            for (var i = 0; i < segments; i++)
             {
-                var a = (ushort)((r * (Segments + 1)) + i);
-                var b = (ushort)(a + Segments + 1);
+                var a = (ushort)((r * (segments + 1)) + i);
+                var b = (ushort)(a + segments + 1);
                 idx.AddRange([a, b, (ushort)(b + 1), (ushort)(b + 1), (ushort)(a + 1), a]);
             }
         }

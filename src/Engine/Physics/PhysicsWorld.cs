@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld
 
     internal GameRuntime Runtime { get; }
 
+    /// <summary>Steps the Jitter2 world underneath alone, with no placing or reading back of transforms: the floor a benchmark compares the engine's step with.</summary>
+    internal void StepJitterAlone(float dt) => _world.Step(dt, multiThread: false);
+
     /// <summary>Gravity in units per second squared; default (0, -9.81, 0).</summary>
     public Vector3 Gravity
     {

@@ -1,0 +1,23 @@
+namespace Junction.Desktop.Diagnostics;
+
+/// <summary>The stages of the window host's frame around the runtime's step, in the order the loop runs them.</summary>
+internal enum HostStage
+{
+    /// <summary>Pending window and input events handled, the pause and the size brought up to date.</summary>
+    Events,
+
+    /// <summary>The runtime's step (its own stages are in <see cref="Junction.Engine.FrameTimes"/>).</summary>
+    Step,
+
+    /// <summary>The sound device's queue topped up.</summary>
+    Audio,
+
+    /// <summary>The scene and its canvas drawn, and a screenshot taken when asked for.</summary>
+    Draw,
+
+    /// <summary>The swap: the frame handed to the display (with vsync, the wait for it).</summary>
+    Present,
+
+    /// <summary>Waiting out the rest of the display's period where the swap did not (see <see cref="FramePacer"/>).</summary>
+    Pacing,
+}

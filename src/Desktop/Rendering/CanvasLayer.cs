@@ -1,0 +1,308 @@
+using System.Numerics;
+using Silk.NET.OpenGL;
+
+namespace Junction.Desktop.Rendering;
+
+/// <summary>A box of whole pixels, GL style: from the bottom-left corner, x and y up to but not including the far edges.</summary>
+internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    public PixelBox Intersect(PixelBox o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+}
+
+/// <summary>The widget canvas kept in a texture of its own: drawn again only when its quads change, and put on the screen each frame as one plain copy of the pixels it covers.</summary>
+/// <remarks>
+/// The canvas is a stream of translucent quads whose fragment shader evaluates a distance per pixel,
+/// the costliest pass of a frame on a software rasteriser, while most frames show the same widgets as
+/// the last. The stream is still built every frame; when it, the surface size and the clip are exactly
+/// what the texture holds, the texture is copied instead of drawing the stream again, so any change at
+/// all (a widget moved, shown or hidden, a text, a colour or alpha tween, a hover, a resize) redraws it.
+/// The texture holds premultiplied colour (the quads blend into transparent black as they would into
+/// the screen), and the copy blends it over the 3D view with the same result, to the rounding of an
+/// 8-bit step or two. Only the tiles some quad touches are put on the screen, as a few rectangles, so
+/// the empty screen between panels costs nothing; tiles that only covered middles of panels lie over
+/// (a backdrop, the inside of a card) are one colour, known from the quads, and are filled with it
+/// rather than read from the texture, which a software rasteriser does several times faster. Use with
+/// the GL context current; dispose before it goes.
+/// </remarks>
+internal sealed class CanvasLayer : IDisposable
+{
+    private const string VertexSource = """
+        #version 330 core
+        uniform vec4 uRect;
+        out vec2 vUv;
+        void main() {
+            // A quad over the rectangle (x0, y0, x1, y1 in clip space), as a strip of four corners.
+            vec2 corner = vec2(gl_VertexID & 1, (gl_VertexID >> 1) & 1);
+            vec2 p = mix(uRect.xy, uRect.zw, corner);
+            vUv = p * 0.5 + 0.5;
+            gl_Position = vec4(p, 0.0, 1.0);
+        }
+        """;
+
+    // Pixel for pixel: the layer is the size of the screen and sampled at texel centres without filtering.
+    // A plain texture read with premultiplied blending is the shape software rasterisers copy fastest.
+    private const string FragmentSource = """
+        #version 330 core
+        in vec2 vUv;
+        uniform sampler2D uLayer;
+        out vec4 oColor;
+        void main() { oColor = texture(uLayer, vUv); }
+        """;
+
+    // Pixels a side of the squares the copy is made of.
+    private const int TileSize = 32;
+
+    // A plain colour over a rectangle, premultiplied.
+    private const string FillSource = """
+        #version 330 core
+        uniform vec4 uColor;
+        out vec4 oColor;
+        void main() { oColor = uColor; }
+        """;
+
+    // Keys of the tiles: 0 nothing, 1 read from the texture, 2 and up the colours of solid tiles.
+    private const int NoKey = 0;
+    private const int CopyKey = 1;
+
+    private readonly GL _gl;
+    private readonly GlProgram _program;
+    private readonly GlProgram _fill;
+    private readonly int _fillRect;
+    private readonly int _fillColor;
+    private readonly List<(PixelBox Box, int Key)> _copy = [];
+    private readonly List<(PixelBox Box, int Key)> _open = [];
+    private readonly List<Vector4> _palette = [];
+    private TileContent[] _tiles = [];
+    private Vector4[] _colours = [];
+    private int[] _keys = [];
+    private readonly int _rect;
+    private readonly uint _vao;
+    private uint _texture;
+    private uint _framebuffer;
+    private int _width;
+    private int _height;
+    private bool _holds;
+    private PixelBox _clip;
+
+    public CanvasLayer(GL gl)
+    {
+        _gl = gl;
+        _program = new GlProgram(gl, "canvas layer", VertexSource, FragmentSource);
+        _rect = _program.Uniform("uRect");
+        _program.Use();
+        gl.Uniform1(_program.Uniform("uLayer"), 1);
+        _fill = new GlProgram(gl, "canvas layer fill", VertexSource, FillSource);
+        _fillRect = _fill.Uniform("uRect");
+        _fillColor = _fill.Uniform("uColor");
+        _vao = gl.GenVertexArray();
+    }
+
+    /// <summary>True when the last <see cref="Draw"/> drew the quads again; false when it copied what the layer held.</summary>
+    public bool Redrawn { get; private set; }
+
+    /// <summary>Puts the quads of <paramref name="quads"/>, clipped to <paramref name="clip"/>, over the default framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels, drawing them into the layer first only when they changed; empties the batch.</summary>
+    /// <remarks>Expects the renderer's blending (straight alpha for colour, alpha adding up); leaves it so, and leaves the default framebuffer bound.</remarks>
+    public void Draw(QuadBatch quads, int width, int height, PixelBox clip)
+    {
+        var gl = _gl;
+        Redrawn = !_holds || width != _width || height != _height || clip != _clip || !quads.SameAsKept();
+        if (Redrawn)
+        {
+            EnsureSize(width, height);
+            _clip = clip;
+            FindCopy(quads, width, height, clip);
+            quads.Keep();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
+            gl.Viewport(0, 0, (uint)width, (uint)height);
+            gl.Disable(EnableCap.ScissorTest);
+            gl.ClearColor(0f, 0f, 0f, 0f);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+            gl.Enable(EnableCap.ScissorTest);
+            gl.Scissor(clip.X0, clip.Y0, (uint)Math.Max(0, clip.X1 - clip.X0), (uint)Math.Max(0, clip.Y1 - clip.Y0));
+            quads.Flush();
+            gl.Disable(EnableCap.ScissorTest);
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)width, (uint)height);
+            _holds = true;
+        }
+        else
+        {
+            quads.Discard();
+        }
+        if (_copy.Count == 0)
+        {
+            return;
+        }
+        // Premultiplied over: the layer's colour plus what lies under it, dimmed by the layer's alpha.
+        gl.Disable(EnableCap.DepthTest);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        gl.ActiveTexture(TextureUnit.Texture1);
+        gl.BindTexture(TextureTarget.Texture2D, _texture);
+        gl.BindVertexArray(_vao);
+        foreach (var (r, key) in _copy)
+        {
+            var rect = new Vector4((r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
+            if (key == CopyKey)
+            {
+                _program.Use();
+                gl.Uniform4(_rect, rect);
+            }
+            else
+            {
+                var c = _palette[key - CopyKey - 1];
+                _fill.Use();
+                gl.Uniform4(_fillRect, rect);
+                gl.Uniform4(_fillColor, c);
+            }
+            gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+        }
+        gl.BindVertexArray(0);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+    }
+
+    /// <summary>Rectangles put on the screen each frame, and how many of them are filled with one colour rather than read from the texture.</summary>
+    public (int All, int Filled) Rectangles
+    {
+        get
+        {
+            var filled = 0;
+            foreach (var (_, key) in _copy)
+            {
+                filled += key > CopyKey ? 1 : 0;
+            }
+            return (_copy.Count, filled);
+        }
+    }
+
+    /// <summary>Finds what the quads put on each tile and joins tiles of one kind (read from the texture, or one colour) into rectangles: runs along each row, stacked while the rows' runs match.</summary>
+    private void FindCopy(QuadBatch quads, int width, int height, PixelBox clip)
+    {
+        var columns = (width + TileSize - 1) / TileSize;
+        var rows = (height + TileSize - 1) / TileSize;
+        if (_tiles.Length != columns * rows)
+        {
+            _tiles = new TileContent[columns * rows];
+            _colours = new Vector4[columns * rows];
+            _keys = new int[columns * rows];
+        }
+        Array.Clear(_tiles);
+        Array.Clear(_colours);
+        quads.ClassifyTiles(_tiles, _colours, columns, TileSize, width, height);
+        _palette.Clear();
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                var i = (r * columns) + c;
+                var tile = new PixelBox(c * TileSize, r * TileSize, Math.Min((c + 1) * TileSize, width), Math.Min((r + 1) * TileSize, height));
+                var inside = tile.Intersect(clip);
+                // The texture holds only what lies inside the clip: a tile that crosses it is read from there.
+                _keys[i] = _tiles[i] == TileContent.Empty || inside.IsEmpty ? NoKey
+                    : _tiles[i] == TileContent.Mixed || inside != tile ? CopyKey
+                    : ColourKey(_colours[i]);
+            }
+        }
+        _copy.Clear();
+        _open.Clear();
+        for (var r = 0; r <= rows; r++)
+        {
+            // Rectangles open from the row below go on where this row has the same run, and end elsewhere.
+            var next = _open.Count;
+            for (var c = 0; r < rows && c < columns;)
+            {
+                var key = _keys[(r * columns) + c];
+                if (key == NoKey)
+                {
+                    c++;
+                    continue;
+                }
+                var start = c;
+                while (c < columns && _keys[(r * columns) + c] == key)
+                {
+                    c++;
+                }
+                var i = next - 1;
+                while (i >= 0 && (_open[i].Key != key || _open[i].Box.X0 != start || _open[i].Box.X1 != c || _open[i].Box.Y1 != r))
+                {
+                    i--;
+                }
+                if (i >= 0)
+                {
+                    _open[i] = (_open[i].Box with { Y1 = r + 1 }, key);
+                }
+                else
+                {
+                    _open.Add((new PixelBox(start, r, c, r + 1), key));
+                }
+            }
+            for (var i = _open.Count - 1; i >= 0; i--)
+            {
+                if (_open[i].Box.Y1 <= r)
+                {
+                    var (o, key) = _open[i];
+                    var box = new PixelBox(o.X0 * TileSize, o.Y0 * TileSize, o.X1 * TileSize, o.Y1 * TileSize).Intersect(clip);
+                    if (!box.IsEmpty)
+                    {
+                        _copy.Add((box, key));
+                    }
+                    _open.RemoveAt(i);
+                }
+            }
+        }
+    }
+
+    private int ColourKey(Vector4 colour)
+    {
+        var at = _palette.IndexOf(colour);
+        if (at < 0)
+        {
+            at = _palette.Count;
+            _palette.Add(colour);
+        }
+        return CopyKey + 1 + at;
+    }
+
+    /// <summary>Makes the layer draw again next time, whatever its quads (the GL state it relies on was lost, a test compares).</summary>
+    public void Invalidate() => _holds = false;
+
+    private unsafe void EnsureSize(int width, int height)
+    {
+        if (_texture != 0 && width == _width && height == _height)
+        {
+            return;
+        }
+        var gl = _gl;
+        if (_texture == 0)
+        {
+            _texture = gl.GenTexture();
+            _framebuffer = gl.GenFramebuffer();
+        }
+        gl.BindTexture(TextureTarget.Texture2D, _texture);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
+        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _texture, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        _width = width;
+        _height = height;
+    }
+
+    public void Dispose()
+    {
+        if (_texture != 0)
+        {
+            _gl.DeleteFramebuffer(_framebuffer);
+            _gl.DeleteTexture(_texture);
+        }
+        _gl.DeleteVertexArray(_vao);
+        _program.Dispose();
+        _fill.Dispose();
+    }
+}

@@ -1,0 +1,147 @@
+using Base;
+using Base.UI;
+using Junction.Desktop.Rendering;
+using Junction.Engine;
+using Junction.Engine.Widgets;
+using Junction.Session;
+using Silk.NET.OpenGL;
+
+namespace Junction.Desktop.Tests;
+
+/// <summary>The canvas kept in its layer: it looks as the canvas drawn straight onto the screen, and any change draws it again.</summary>
+[Collection("Render")]
+public sealed class CanvasLayerTests : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "junction-layer-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_folder))
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> Screens => ["title", "play", "game over"];
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void KeptCanvas_LooksAsTheCanvasDrawnStraight_WhenDrawnAndWhenCopied(string screen)
+    {
+        using var session = GameSession.Boot(Path.Combine(_folder, "data"));
+        session.Runtime.ScreenSize = (Width, Height);
+        session.Run(1.0);
+        if (screen != "title")
+        {
+            session.PressStart();
+            session.Run(0.5);
+        }
+        if (screen == "game over")
+        {
+            // Tapping at once crashes every level; the card follows the crash.
+            for (var i = 0; i < 8; i++)
+            {
+                session.Tap();
+                session.Frame();
+            }
+            session.Run(6.0);
+            Assert.Equal(GameStates.End, session.State);
+        }
+
+        using var window = GlWindow.Open("layer test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts) { KeepCanvas = false };
+        renderer.Draw(session.Runtime, Width, Height);
+        var straight = Pixels(window.Gl);
+        renderer.KeepCanvas = true;
+        renderer.Draw(session.Runtime, Width, Height);
+        var drawn = Pixels(window.Gl);
+        var redrawnFirst = renderer.CanvasRedrawn;
+        renderer.Draw(session.Runtime, Width, Height);
+        var copied = Pixels(window.Gl);
+
+        Assert.True(redrawnFirst);
+        Assert.False(renderer.CanvasRedrawn);
+        Assert.True(renderer.CanvasQuads > 0);
+        if (screen != "play")
+        {
+            // The insides of the large panels are filled with their colour, not read from the layer
+            // (in play the pills are too small for a whole tile).
+            Assert.InRange(renderer.CanvasRectangles.Filled, 1, renderer.CanvasRectangles.All - 1);
+        }
+        // The screen rounds to 8 bits after each blend, the layer once for the stack of quads and once on the
+        // copy: a few pixels of translucent edges come out one or two steps apart.
+        AssertClose(straight, drawn, 2, screen + ", drawn into the layer");
+        Assert.Equal(drawn, copied);
+        Assert.Equal(GLEnum.NoError, window.Gl.GetError());
+    }
+
+    [Fact]
+    public void KeptCanvas_IsDrawnAgain_OnEveryKindOfChange_AndOnlyThen()
+    {
+        using var session = GameSession.Boot(Path.Combine(_folder, "data"));
+        session.Runtime.ScreenSize = (Width, Height);
+        session.Run(1.0);
+        var title = GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start).Button!;
+        var label = title.SceneObject.GetComponentInChildren<TextGraphic>()!;
+        var panel = title.SceneObject.GetComponent<Image>()!;
+
+        using var window = GlWindow.Open("layer test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+        var size = (Width, Height);
+        bool Frame()
+        {
+            session.Frame();
+            renderer.Draw(session.Runtime, size.Width, size.Height);
+            return renderer.CanvasRedrawn;
+        }
+
+        Frame();
+        var changes = new (string Name, Action Change)[]
+        {
+            ("a text", () => label.Text = label.Text + "!"),
+            ("a colour", () => panel.Color = panel.Color with { R = 1f - panel.Color.R }),
+            ("an alpha", () => panel.Color = panel.Color with { A = panel.Color.A * 0.5f }),
+            ("a widget hidden", () => label.SceneObject.SetActive(false)),
+            ("a widget shown", () => label.SceneObject.SetActive(true)),
+            ("a widget moved", () => title.RectTransform.AnchoredPosition += new System.Numerics.Vector2(0f, 3f)),
+            ("a resize", () => size = (Width - 40, Height)),
+        };
+        foreach (var (name, change) in changes)
+        {
+            Assert.False(Frame(), $"a steady frame before {name} drew the canvas again");
+            change();
+            Assert.True(Frame(), $"{name} did not draw the canvas again");
+        }
+        Assert.False(Frame());
+    }
+
+    private static byte[] Pixels(GL gl)
+    {
+        var pixels = new byte[Width * Height * 4];
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+        gl.ReadPixels<byte>(0, 0, Width, Height, PixelFormat.Rgba, PixelType.UnsignedByte, pixels.AsSpan());
+        return pixels;
+    }
+
+    private static void AssertClose(byte[] expected, byte[] actual, int steps, string what)
+    {
+        var worst = 0;
+        var at = -1;
+        var off = 0;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            var d = Math.Abs(expected[i] - actual[i]);
+            off += d > 0 ? 1 : 0;
+            if (d > worst)
+            {
+                worst = d;
+                at = i;
+            }
+        }
+        Assert.True(worst <= steps, $"{what}: {worst} steps apart at pixel {at / 4 % Width}, {Height - 1 - (at / 4 / Width)}; {off} channels of {expected.Length} differ");
+    }
+}
