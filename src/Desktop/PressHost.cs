@@ -54,6 +54,12 @@ internal sealed class PressHost : IDisposable
                 throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
             }
         }
+        else if (replay is [var first, ..] && levels.CurrentLevel?.Name != first.Level)
+        {
+            // A player's recording starts where their progress stood; a replay on another data folder starts
+            // there too instead of waiting for a level it may never reach (progress is never lowered by it).
+            runtime.Invoke(() => levels.StartAt(first.Level));
+        }
         var recorder = options.RecordPath is { } record ? PressRecorder.Create(runtime, record) : null;
         var player = replay is null ? null : new PressReplay(runtime, replay, Console.WriteLine);
         runtime.SetService(new PressHost(options.ReplayPath, player, recorder));

@@ -37,11 +37,24 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(outcomes[0], outcomes[1]);
     }
 
+    [Fact]
+    public void AReplayWithoutLevel_StartsAtItsFirstPressesLevel_OnAFreshDataFolder()
+    {
+        // A player's recording from further on than a fresh folder's first level: it must not wait forever.
+        var file = Path.Combine(_dir, "later.replay");
+        File.WriteAllText(file, "# junction replay 1\nTutorial02 1.055111 start\nTutorial02 3.357157 tap\nTutorial02 5.098249 tap\n");
+
+        using var replay = AppProcess.Start(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, "fresh")], NoDisplay);
+
+        Assert.Equal(ExitCodes.Ok, replay.WaitForExit(Timeout));
+        Assert.Equal(["level Tutorial02 crashed 5.2000"], LevelLines(replay.StandardOutput));
+    }
+
     public static TheoryData<string, string, int, string> BadInput => new()
     {
         { "a bad kind", "# junction replay 1\nTutorial01 0.5 start\nTutorial01 1.0 jump\n", ExitCodes.Usage, "bad.replay:3: KIND must be start, tap, next or retry, not 'jump'" },
         { "no header", "Tutorial01 0.5 start\n", ExitCodes.Usage, "bad.replay:1: not a replay file" },
-        { "a line for a level never reached", "# junction replay 1\nLevel07 0.5 start\n", ExitCodes.Failed, "bad.replay:2: the press for level Level07 was never played" },
+        { "a line for a level never reached", "# junction replay 1\nTutorial01 0.5 start\nLevel07 0.5 start\n", ExitCodes.Failed, "bad.replay:3: the press for level Level07 was never played" },
     };
 
     [Theory]
