@@ -5,6 +5,8 @@ using Junction.Tools.LevelGen;
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The level searches' temporary folders: gone after the search, after a kill, and after a kill outright at the next search.</summary>
+// Sets the process's temporary folder (TMPDIR), which every test beside it would read.
+[Collection(Junction.Game.Tests.Persistence.ConsoleCollection.Name)]
 public sealed class ScratchFolderTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("junction-scratch-test-").FullName;

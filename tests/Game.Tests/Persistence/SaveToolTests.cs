@@ -86,7 +86,7 @@ public sealed class SaveToolTests : IDisposable
     }
 }
 
-/// <summary>Tests that redirect the process's console: nothing else may run beside them.</summary>
+/// <summary>Tests that change what the whole process shares (its console, its temporary folder): nothing else may run beside them.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ConsoleCollection
 {
