@@ -171,7 +171,14 @@ public sealed class LevelSandbox : IDisposable
             var onDisk = Path.GetFullPath(Path.Combine(library.Root, "Resources", path + ".json"));
             if (level.Description is not null || !string.Equals(Path.GetFullPath(level.Source), onDisk, StringComparison.Ordinal))
             {
-                library.ProvideDeferred(path, level.Name, level.Expand);
+                if (level.Description is { } described)
+                {
+                    LevelBuilder.Provide(library, path, described);
+                }
+                else
+                {
+                    library.ProvideDeferred(path, level.Name, () => level.Tree);
+                }
             }
             result.Add(library.LoadTemplate(path));
         }
@@ -185,7 +192,7 @@ public sealed class LevelSandbox : IDisposable
             ? s
             : throw new InvalidDataException($"{file}: not a level file: the root object has no name");
         var kind = string.Equals(Path.GetFileName(Path.GetDirectoryName(file)), "TutorialLevels", StringComparison.Ordinal) ? LevelType.Tutorial : LevelType.Main;
-        return new Level(name, kind, file, null, () => tree);
+        return new Level(name, kind, file, null, tree);
     }
 
     private static JsonElement ReadTree(string file)
@@ -203,9 +210,9 @@ public sealed class LevelSandbox : IDisposable
         }
     }
 
-    /// <summary>One level of the sandbox: its name, list, origin and how to make its object tree.</summary>
-    private sealed record Level(string Name, LevelType Kind, string Source, LevelDescription? Description, Func<JsonElement> Expand)
+    /// <summary>One level of the sandbox: its name, list and origin, and its description or the object tree of its file.</summary>
+    private sealed record Level(string Name, LevelType Kind, string Source, LevelDescription? Description, JsonElement Tree)
     {
-        public static Level Of(LevelDescription d) => new(d.Name, d.Kind, d.Source, d, () => LevelExpansion.Expand(d));
+        public static Level Of(LevelDescription d) => new(d.Name, d.Kind, d.Source, d, default);
     }
 }

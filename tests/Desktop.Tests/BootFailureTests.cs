@@ -37,10 +37,9 @@ public sealed class BootFailureTests : IDisposable
     {
         // A copy of the game's content with one level cut down to a single lane for the sign.
         var content = ContentCopy(_ => { });
-        var source = ContentLibrary.FindRoot(null)!;
-        // A hand-made level file beside the described ones: Level02 as the game expands it, renamed.
-        var described = LevelDescriptions.Read(source).First(d => d.Name == "Level02");
-        var text = new Regex("\"name\":\\s*\"Level02\"").Replace(LevelExpansion.ExpandText(described), "\"name\": \"Level02HandMade\"", 1);
+        // A hand-made level file beside the described ones: a fixture level file, renamed.
+        var handMade = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "FixtureWindow.level.json"));
+        var text = new Regex("\"name\":\\s*\"FixtureWindow\"").Replace(handMade, "\"name\": \"Level02HandMade\"", 1);
         var lanes = new Regex("\"CarManagersList\":\\s*\\[[^\\]]*\\]");
         Assert.Matches(lanes, text);
         var level = Path.Combine(content, "Resources", "Levels", "MainLevels", "Level02HandMade.json");

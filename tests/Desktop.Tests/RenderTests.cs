@@ -91,6 +91,51 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void DescribedPictures_AreDrawnBesideTheHostsOwn_AlsoOneThatAppearsLater()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.Background = Color.Black;
+        var centre = new Vector2(SpritePicture.Extent / 2f);
+        SpriteRenderer Sprite(float x, SpritePicture? drawing, Color tint)
+        {
+            var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+            sprite.Transform.Position = new Vector3(x, 0f, 0f);
+            sprite.Size = new Vector2(1.6f, 1.6f);
+            sprite.Drawing = drawing;
+            sprite.Color = tint;
+            return sprite;
+        }
+        // A blue octagon on a white one: the picture's own colours, under a white tint.
+        var blue = new SpritePicture("Blue", [new PictureShape.Octagon(centre, 120f, Color.White), new PictureShape.Octagon(centre, 90f, new Color(0.1f, 0.2f, 0.9f))]);
+        var green = new SpritePicture("Green", [new PictureShape.Octagon(centre, 120f, new Color(0.1f, 0.8f, 0.2f))]);
+        var first = Sprite(-2f, blue, Color.White);
+        var circle = Sprite(0f, null, new Color(0.9f, 0.1f, 0.1f));
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+        renderer.Draw(runtime, Width, Height);
+        var later = Sprite(2f, green, Color.White);
+        runtime.Step(1.0 / 60.0);
+        renderer.Draw(runtime, Width, Height);
+
+        window.Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        foreach (var (sprite, expected) in new[] { (first, (20, 51, 230)), (circle, (230, 25, 25)), (later, (25, 204, 51)) })
+        {
+            var (at, _) = camera.WorldToScreenPoint(sprite.Transform.Position, Width, Height);
+            var pixel = new byte[3];
+            window.Gl.ReadPixels((int)at.X, Height - 1 - (int)at.Y, 1, 1, PixelFormat.Rgb, PixelType.UnsignedByte, pixel.AsSpan());
+            Assert.True(Math.Abs(pixel[0] - expected.Item1) < 20 && Math.Abs(pixel[1] - expected.Item2) < 20 && Math.Abs(pixel[2] - expected.Item3) < 20,
+                $"expected {expected} at the centre of the {sprite.Drawing?.Name ?? "circle"} sprite ({at}), found {pixel[0]},{pixel[1]},{pixel[2]}");
+        }
+        Assert.Equal(GLEnum.NoError, window.Gl.GetError());
+    }
+
+    [Fact]
     public void SteadyScene_SendsOnlyTheShapesThatMoved()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });

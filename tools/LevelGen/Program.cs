@@ -9,8 +9,8 @@ namespace Junction.Tools.LevelGen;
 public static class Program
 {
     private const string Usage =
-        "usage: LevelGen check [FILE]                 read and expand every level description (default: the shipped ones)\n" +
-        "       LevelGen expand NAME [FILE]           print the level template a description expands to\n" +
+        "usage: LevelGen check [FILE]                 read and build every level description (default: the shipped ones)\n" +
+        "       LevelGen expand NAME [FILE]           print the object tree a description builds, one object a line\n" +
         "       LevelGen propose (--difficulty D | --after NAME) [--seed S] [--name NAME]\n" +
         "                                             search for a main level of about difficulty D (or one whose\n" +
         "                                             difficulty keeps the curve right after the main level NAME) that\n" +
@@ -50,11 +50,12 @@ public static class Program
             case "check":
                 {
                     var levels = Read(args.Length > 1 ? args[1] : null);
+                    var library = Templates();
                     foreach (var level in levels)
                     {
-                        LevelExpansion.Expand(level);
+                        LevelBuilder.Build(level, library);
                     }
-                    Console.WriteLine($"{levels.Count} level descriptions read and expanded");
+                    Console.WriteLine($"{levels.Count} level descriptions read and built");
                     return 0;
                 }
             case "expand":
@@ -69,7 +70,9 @@ public static class Program
                         Console.Error.WriteLine($"no described level {args[1]}");
                         return 1;
                     }
-                    Console.Write(LevelExpansion.ExpandText(level));
+                    var tree = new System.Text.StringBuilder();
+                    Outline(LevelBuilder.Build(level, Templates()), 0, tree);
+                    Console.Write(tree.ToString());
                     return 0;
                 }
             case "propose":
@@ -149,6 +152,27 @@ public static class Program
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"difficulty {f.Difficulty:0.0}, windows {f.Windows}"));
         Console.WriteLine(f.Description);
         return 0;
+    }
+
+    /// <summary>The shipped content's templates (the sign, the car), which every built level instances.</summary>
+    private static ContentLibrary Templates() =>
+        new(ContentLibrary.FindRoot(null) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT"), [Junction.Game.GameAssembly.Assembly]);
+
+    /// <summary>One line an object: its name, local position and components, children indented below it.</summary>
+    private static void Outline(Junction.Engine.SceneObject obj, int depth, System.Text.StringBuilder into)
+    {
+        var p = obj.Transform.LocalPosition;
+        into.Append(' ', depth * 2).Append(obj.Name)
+            .Append(CultureInfo.InvariantCulture, $" ({p.X:0.###}, {p.Y:0.###}, {p.Z:0.###})");
+        if (obj.Components.Count > 0)
+        {
+            into.Append(" [").AppendJoin(", ", obj.Components.Select(c => c.GetType().Name)).Append(']');
+        }
+        into.Append('\n');
+        foreach (var child in obj.Transform.Children)
+        {
+            Outline(child.SceneObject, depth + 1, into);
+        }
     }
 
     private static IReadOnlyList<LevelDescription> Read(string? file)

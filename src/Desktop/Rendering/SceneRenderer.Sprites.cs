@@ -7,12 +7,17 @@ using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Rendering;
 
-// Sprites: the pictures are painted once into one texture (a 2x2 grid), then every sprite of a frame is a
-// textured quad of one stream, farthest first, in one draw.
+// Sprites: the pictures are painted into one texture (a grid two cells wide), then every sprite of a frame
+// is a textured quad of one stream, farthest first, in one draw. The host's own pictures keep cells 1 to 3;
+// pictures the game describes take the free cells as they first appear, and the texture is painted again.
 public sealed partial class SceneRenderer
 {
     private const int PictureSize = 256;
-    private const int PictureAtlasSize = 2 * PictureSize;
+    private const int PictureColumns = 2;
+    private const int PictureAtlasWidth = PictureColumns * PictureSize;
+    private const int HandCell = 1;
+    private const int ArrowCell = 2;
+    private const int CircleCell = 3;
 
     private const string SpriteVertexSource = """
         #version 330 core
@@ -47,6 +52,9 @@ public sealed partial class SceneRenderer
     private uint _spriteVao;
     private uint _spriteVbo;
     private uint _pictures;
+    private readonly Dictionary<SpritePicture, int> _describedCells = new(ReferenceEqualityComparer.Instance);
+    private int _pictureRows = 2;
+    private bool _picturesStale = true;
 
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
@@ -97,7 +105,7 @@ public sealed partial class SceneRenderer
 
     private int SpriteQuad(SpriteRenderer sprite, Vector3 cameraRight, Vector3 cameraUp, int at)
     {
-        var cell = PictureCell(sprite.Picture);
+        var cell = CellAt(sprite.Drawing is { } drawing && _describedCells.TryGetValue(drawing, out var described) ? described : PictureCell(sprite.Picture));
         var pose = sprite.CurrentPose;
         Vector3 right;
         Vector3 top;
@@ -117,10 +125,11 @@ public sealed partial class SceneRenderer
         var c = pose.Center;
         var color = QuadBatch.Pack(sprite.Color);
         // The atlas was painted with its first row at the top: a cell's top edge is at the larger v.
-        var u0 = cell.X * PictureSize / (float)PictureAtlasSize;
-        var u1 = u0 + (PictureSize / (float)PictureAtlasSize);
-        var v1 = 1f - (cell.Y * PictureSize / (float)PictureAtlasSize);
-        var v0 = v1 - (PictureSize / (float)PictureAtlasSize);
+        var height = (float)(_pictureRows * PictureSize);
+        var u0 = cell.X * PictureSize / (float)PictureAtlasWidth;
+        var u1 = u0 + (PictureSize / (float)PictureAtlasWidth);
+        var v1 = 1f - (cell.Y * PictureSize / height);
+        var v0 = v1 - (PictureSize / height);
         var topLeft = new SpriteVertex(c - halfRight + halfTop, new Vector2(u0, v1), color);
         var bottomLeft = new SpriteVertex(c - halfRight - halfTop, new Vector2(u0, v0), color);
         var bottomRight = new SpriteVertex(c + halfRight - halfTop, new Vector2(u1, v0), color);
@@ -134,15 +143,46 @@ public sealed partial class SceneRenderer
         return at + 6;
     }
 
-    private static (int X, int Y) PictureCell(string picture) => picture switch
+    private static int PictureCell(string picture) => picture switch
     {
-        SpritePictures.StopSign => (0, 0),
-        SpritePictures.Hand => (1, 0),
-        SpritePictures.Arrow => (0, 1),
-        _ => (1, 1),
+        SpritePictures.Hand => HandCell,
+        SpritePictures.Arrow => ArrowCell,
+        _ => CircleCell,
     };
 
-    private unsafe void EnsureSprites()
+    private static (int X, int Y) CellAt(int cell) => (cell % PictureColumns, cell / PictureColumns);
+
+    /// <summary>Gives a described picture met in the scene a cell of its own, the first free one; the atlas is painted again before the next draw.</summary>
+    private void NoteDrawing(SpritePicture drawing)
+    {
+        if (_describedCells.ContainsKey(drawing))
+        {
+            return;
+        }
+        var cell = 0;
+        while (cell is HandCell or ArrowCell or CircleCell || _describedCells.ContainsValue(cell))
+        {
+            cell++;
+        }
+        _describedCells[drawing] = cell;
+        _picturesStale = true;
+    }
+
+    private void EnsureSprites()
+    {
+        EnsureSpriteProgram();
+        if (_picturesStale)
+        {
+            if (_pictures != 0)
+            {
+                _gl.DeleteTexture(_pictures);
+            }
+            _pictures = PaintPictures();
+            _picturesStale = false;
+        }
+    }
+
+    private unsafe void EnsureSpriteProgram()
     {
         if (_spriteProgram is not null)
         {
@@ -162,28 +202,33 @@ public sealed partial class SceneRenderer
         GlBuffers.Attribute(gl, 1, 2, VertexAttribPointerType.Float, stride, 12);
         GlBuffers.Attribute(gl, 2, 4, VertexAttribPointerType.UnsignedByte, stride, 20, normalized: true);
         gl.BindVertexArray(0);
-        _pictures = PaintPictures();
     }
 
-    /// <summary>Paints the four pictures into a new texture through the canvas batch; restores the default framebuffer.</summary>
+    /// <summary>Paints the host's pictures and the described ones into a new texture through the canvas batch; restores the default framebuffer.</summary>
     private unsafe uint PaintPictures()
     {
         var gl = _gl;
+        var cells = Math.Max(CircleCell + 1, _describedCells.Count == 0 ? 0 : _describedCells.Values.Max() + 1);
+        _pictureRows = (cells + PictureColumns - 1) / PictureColumns;
+        var atlasHeight = _pictureRows * PictureSize;
         var texture = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, texture);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, PictureAtlasSize, PictureAtlasSize, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, PictureAtlasWidth, (uint)atlasHeight, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
         var framebuffer = gl.GenFramebuffer();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, framebuffer);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, texture, 0);
-        gl.Viewport(0, 0, PictureAtlasSize, PictureAtlasSize);
+        gl.Viewport(0, 0, PictureAtlasWidth, (uint)atlasHeight);
         // Transparent white, so that filtering at the edges does not darken the pictures.
         gl.ClearColor(1f, 1f, 1f, 0f);
         gl.Clear(ClearBufferMask.ColorBufferBit);
-        _quads.Begin(PictureAtlasSize, PictureAtlasSize, 1f, Fonts);
-        PaintStopSign(new Vector2(PictureSize / 2f, PictureSize / 2f));
-        PaintHand(new Vector2(PictureSize, 0f));
-        PaintArrow(new Vector2(0f, PictureSize));
-        _quads.Circle(new Vector2(PictureSize * 1.5f, PictureSize * 1.5f), 122f, Color.White);
+        _quads.Begin(PictureAtlasWidth, atlasHeight, 1f, Fonts);
+        PaintHand(CellOrigin(HandCell));
+        PaintArrow(CellOrigin(ArrowCell));
+        _quads.Circle(CellOrigin(CircleCell) + new Vector2(PictureSize / 2f), 122f, Color.White);
+        foreach (var (drawing, cell) in _describedCells)
+        {
+            PaintDescribed(drawing, CellOrigin(cell));
+        }
         _quads.Flush();
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.DeleteFramebuffer(framebuffer);
@@ -197,17 +242,31 @@ public sealed partial class SceneRenderer
         return texture;
     }
 
-    private void PaintStopSign(Vector2 centre)
+    private static Vector2 CellOrigin(int cell) => new Vector2(CellAt(cell).X, CellAt(cell).Y) * PictureSize;
+
+    /// <summary>Paints a described picture into its cell, its square scaled to the cell.</summary>
+    private void PaintDescribed(SpritePicture picture, Vector2 origin)
     {
-        // Side distances of octagons given by the radius to their corners.
-        var apothem = MathF.Cos(MathF.PI / 8f);
-        _quads.Octagon(centre, 124f * apothem, Color.White);
-        _quads.Octagon(centre, 110f * apothem, Bytes(200, 16, 24));
-        _quads.OctagonOutline(centre, 98.5f * apothem, 3f * apothem, Bytes(255, 255, 255, 160));
-        const string Stop = "STOP";
-        const float Size = 70f;
-        var width = Fonts.Measure(Stop, Size, bold: true);
-        _quads.Text(Stop, centre - new Vector2(width / 2f, Size / 2f), Size, 0f, Color.White, bold: true);
+        var k = PictureSize / SpritePicture.Extent;
+        foreach (var shape in picture.Shapes)
+        {
+            switch (shape)
+            {
+                case PictureShape.Octagon o:
+                    _quads.Octagon(origin + (o.Centre * k), o.Apothem * k, o.Color);
+                    break;
+                case PictureShape.OctagonOutline o:
+                    _quads.OctagonOutline(origin + (o.Centre * k), o.Apothem * k, o.Thickness * k, o.Color);
+                    break;
+                case PictureShape.Text t:
+                    var size = t.Size * k;
+                    var width = Fonts.Measure(t.Content, size, t.Bold);
+                    _quads.Text(t.Content, origin + (t.Centre * k) - new Vector2(width / 2f, size / 2f), size, 0f, t.Color, t.Bold);
+                    break;
+                default:
+                    throw new NotSupportedException($"picture '{picture.Name}': no way to paint a {shape.GetType().Name}");
+            }
+        }
     }
 
     private void PaintHand(Vector2 origin)

@@ -74,7 +74,7 @@ public sealed partial class SceneRenderer : IDisposable
         Walk(runtime);
         if (_sprites.Count > 0)
         {
-            // Painted once, into a framebuffer of its own, before this frame's drawing starts.
+            // Painted into a framebuffer of its own before this frame's drawing starts: once, and again when a new described picture appears.
             SetState();
             EnsureSprites();
         }
@@ -198,6 +198,10 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
                 case SpriteRenderer sprite:
                     _sprites.Add(new SpriteEntry(sprite, 0f));
+                    if (sprite.Drawing is { } drawing)
+                    {
+                        NoteDrawing(drawing);
+                    }
                     break;
                 case ParticleSystem particles when particles.ParticleCount > 0:
                     _particleSystems.Add(particles);

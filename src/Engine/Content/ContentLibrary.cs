@@ -114,6 +114,10 @@ public sealed class ContentLibrary
     {
         var resource = CheckResourcePath(path, "Resources");
         var file = ResourceFile(resource);
+        if (_deferred.TryGetValue(resource, out var deferred) && deferred.Build is not null)
+        {
+            throw new ContentException(file, "$", $"'{resource}' is not a data object file", resource);
+        }
         var root = ReadFile(file);
         if (!IsDataFile(root))
         {
@@ -129,6 +133,10 @@ public sealed class ContentLibrary
         var result = new List<T>();
         foreach (var resource in ListFolder(folder))
         {
+            if (_deferred.TryGetValue(resource, out var deferred) && deferred.Build is not null)
+            {
+                continue;
+            }
             var file = ResourceFile(resource);
             var root = ReadFile(file);
             if (IsDataFile(root) && BuildData<T>(file, root) is { } data)
@@ -175,8 +183,13 @@ public sealed class ContentLibrary
     /// <exception cref="ContentException">The path is not a resource path, or a file on disk already holds it.</exception>
     public void ProvideDeferred(string path, string name, Func<JsonElement> expand)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(expand);
+        Provide(path, new DeferredTemplate(name, expand, null));
+    }
+
+    private void Provide(string path, DeferredTemplate template)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(template.Name);
         var resource = CheckResourcePath(path, "Resources");
         var file = ResourceFile(resource);
         if (!_provided.Contains(resource) && File.Exists(Path.Combine(Root, file)))
@@ -186,7 +199,36 @@ public sealed class ContentLibrary
         _provided.Add(resource);
         _files.Remove(file);
         _templates.Remove(resource);
-        _deferred[resource] = new DeferredTemplate(name, expand);
+        _deferred[resource] = template;
+    }
+
+    /// <summary>Adds a template at <paramref name="path"/> whose trees are built by code, each instance afresh, only when first used.</summary>
+    /// <remarks>
+    /// For templates made straight from a typed description: <paramref name="build"/> makes a detached tree
+    /// through the components' own members, as the content loader would from a file, and no callbacks run
+    /// until the tree is placed. It may build instances of other templates with <see cref="BuildInstance"/>.
+    /// </remarks>
+    /// <param name="path">The resource path, listed as if it were the file <c>Resources/PATH.json</c>.</param>
+    /// <param name="name">The name of the template's root object.</param>
+    /// <param name="build">Makes a fresh detached tree.</param>
+    /// <exception cref="ContentException">The path is not a resource path, or a file on disk already holds it.</exception>
+    public void ProvideBuilt(string path, string name, Func<SceneObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Provide(path, new DeferredTemplate(name, null, build));
+    }
+
+    /// <summary>A fresh detached tree of the template <c>Resources/PATH.json</c>, to become part of a tree built by code.</summary>
+    /// <exception cref="ContentException">The template is missing, fails to build, or contains an instance of the one being built.</exception>
+    public SceneObject BuildInstance(string path)
+    {
+        var resource = CheckResourcePath(path, "Resources");
+        if (_building.Contains(resource))
+        {
+            throw new ContentException(ResourceFile(resource), "$", $"template '{resource}' contains an instance of itself ({string.Join(" -> ", _building)} -> {resource})", resource);
+        }
+        GetTemplate(resource);
+        return BuildTemplateTree(resource);
     }
 
     internal Type FindComponentType(string name, FileBuild build, string path) => FindType(name, component: true, build, path);
@@ -296,6 +338,18 @@ public sealed class ContentLibrary
     private SceneObject BuildTemplateTree(string resource)
     {
         var file = ResourceFile(resource);
+        if (_deferred.TryGetValue(resource, out var deferred) && deferred.Build is { } made)
+        {
+            _building.Add(resource);
+            try
+            {
+                return made();
+            }
+            finally
+            {
+                _building.RemoveAt(_building.Count - 1);
+            }
+        }
         var root = ReadFile(file);
         _building.Add(resource);
         try
@@ -387,8 +441,9 @@ public sealed class ContentLibrary
             return cached;
         }
         if (file.StartsWith("Resources/", StringComparison.Ordinal) && file.EndsWith(".json", StringComparison.Ordinal)
-            && _deferred.Remove(file["Resources/".Length..^".json".Length], out var deferred))
+            && _deferred.TryGetValue(file["Resources/".Length..^".json".Length], out var deferred) && deferred.Expand is not null)
         {
+            _deferred.Remove(file["Resources/".Length..^".json".Length]);
             var expanded = deferred.Expand().Clone();
             _files[file] = expanded;
             return expanded;
@@ -455,5 +510,6 @@ public sealed class ContentLibrary
         return true;
     }
 
-    private sealed record DeferredTemplate(string Name, Func<JsonElement> Expand);
+    /// <summary>A template held until first use: as content JSON to expand, or as code that builds its trees.</summary>
+    private sealed record DeferredTemplate(string Name, Func<JsonElement>? Expand, Func<SceneObject>? Build);
 }

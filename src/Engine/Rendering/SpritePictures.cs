@@ -1,11 +1,8 @@
 namespace Junction.Engine.Rendering;
 
-/// <summary>Names of the pictures every host draws from shapes.</summary>
+/// <summary>Names of the pictures every host draws from shapes; a game describes its own with <see cref="SpritePicture"/>.</summary>
 public static class SpritePictures
 {
-    /// <summary>A red octagon with a white border reading STOP.</summary>
-    public const string StopSign = "StopSign";
-
     /// <summary>A pointing hand made of rounded shapes, for hints.</summary>
     public const string Hand = "Hand";
 
@@ -16,7 +13,7 @@ public static class SpritePictures
     public const string Circle = "Circle";
 
     /// <summary>All known pictures.</summary>
-    public static IReadOnlyList<string> All { get; } = [StopSign, Hand, Arrow, Circle];
+    public static IReadOnlyList<string> All { get; } = [Hand, Arrow, Circle];
 
     /// <summary>Whether <paramref name="name"/> is a known picture (exact spelling).</summary>
     public static bool IsKnown(string name)

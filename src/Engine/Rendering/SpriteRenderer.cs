@@ -28,6 +28,9 @@ public sealed class SpriteRenderer : Behaviour
         }
     }
 
+    /// <summary>A picture the game describes, drawn in place of <see cref="Picture"/> when set.</summary>
+    public SpritePicture? Drawing { get; set; }
+
     /// <summary>The tint, multiplied with the picture's colours.</summary>
     public Color Color { get; set; } = Color.White;
 

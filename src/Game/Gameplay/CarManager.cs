@@ -61,6 +61,19 @@ public abstract class CarManager : Behaviour
     /// <summary>The lane's arrow.</summary>
     public Transform ArrowTransform => arrowTransform;
 
+    /// <summary>Sets up a lane built from a level's description, before it is placed: what a level file gives its fields.</summary>
+    /// <param name="laneCars">The cars in line order, the car nearest the target first.</param>
+    /// <param name="target">The point the cars drive to.</param>
+    /// <param name="arrow">The lane's arrow.</param>
+    /// <param name="timeBase">Seconds from the origin to the target along the main axis.</param>
+    internal void Configure(IEnumerable<Transform> laneCars, Transform target, Transform arrow, float timeBase)
+    {
+        cars = [.. laneCars];
+        targetPos = target;
+        arrowTransform = arrow;
+        speed = timeBase;
+    }
+
     /// <summary>The prefix of the tween ids of this lane's car moves.</summary>
     public abstract string AnimID();
 

@@ -5,12 +5,14 @@ namespace Base;
 /// <summary>On each level template: records the level's count when it is loaded and tears the level's subscriptions down when it goes.</summary>
 public class B_LC_LevelPreparator : Behaviour
 {
-#pragma warning disable CS0649 // set from the level template's file
     private int levelCount;
-#pragma warning restore CS0649
 
-    /// <summary>The count set on the template.</summary>
-    internal int LevelCount => levelCount;
+    /// <summary>The count set on the template (a level file's field, or the level's description).</summary>
+    internal int LevelCount
+    {
+        get => levelCount;
+        set => levelCount = value;
+    }
 
     /// <summary>Subscribes to the level events as a level object (non-constant).</summary>
     protected override void Awake()

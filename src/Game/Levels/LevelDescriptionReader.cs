@@ -100,9 +100,9 @@ public static class LevelDescriptionReader
             throw r.Error(at + ".levelCount", $"levelCount is a level index of 0 or more, not {levelCount}");
         }
         var theme = r.String(e, at, "theme", "meadow");
-        if (!LevelExpansion.Themes.Contains(theme))
+        if (!LevelBuilder.Themes.Contains(theme))
         {
-            throw r.Error(at + ".theme", $"unknown theme '{theme}' (known: {string.Join(", ", LevelExpansion.Themes)})", theme);
+            throw r.Error(at + ".theme", $"unknown theme '{theme}' (known: {string.Join(", ", LevelBuilder.Themes)})", theme);
         }
         var seed = r.Int(e, at, "seed", 1);
         var tip = r.String(e, at, "tip", "");
@@ -154,9 +154,9 @@ public static class LevelDescriptionReader
         r.Kind(e, JsonValueKind.Object, at, "a lane object");
         r.Keys(e, at, LaneKeys);
         var color = r.String(e, at, "color", null);
-        if (!LevelExpansion.Colours.Contains(color))
+        if (!LevelBuilder.Colours.Contains(color))
         {
-            throw r.Error(at + ".color", $"unknown colour '{color}' (known: {string.Join(", ", LevelExpansion.Colours)})", color);
+            throw r.Error(at + ".color", $"unknown colour '{color}' (known: {string.Join(", ", LevelBuilder.Colours)})", color);
         }
         var axis = r.String(e, at, "axis", null);
         if (axis is not ("x" or "z"))

@@ -71,8 +71,8 @@ public static class LevelDescriptions
             var levelFolder = FolderOf(level.Kind);
             if (levelFolder == wanted)
             {
-                // Checked when read; expanded and built only when the level is first played.
-                library.ProvideDeferred(levelFolder + level.Name, level.Name, () => LevelExpansion.Expand(level));
+                // Checked when read; built only when the level is first played.
+                LevelBuilder.Provide(library, levelFolder + level.Name, level);
                 provided.Add(level);
             }
         }

@@ -10,7 +10,7 @@ public sealed class SpriteAndAnimatorTests : RuntimeTest
         var obj = new SceneObject("Sign");
         obj.Transform.Position = new Vector3(2, 1, 3);
         var sprite = obj.AddComponent<SpriteRenderer>();
-        sprite.Picture = SpritePictures.StopSign;
+        sprite.Picture = SpritePictures.Hand;
         sprite.Size = new Vector2(2, 2);
         var animator = obj.AddComponent<Animator>();
         animator.AddState(Idle);
@@ -109,10 +109,10 @@ public sealed class SpriteAndAnimatorTests : RuntimeTest
         Assert.Equal(obj.Transform.Rotation, pose.Rotation);
 
         var error = Assert.Throws<ArgumentException>(() => sprite.Picture = "Stop");
-        Assert.Contains("StopSign", error.Message);
+        Assert.Contains("Hand", error.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => sprite.Size = new Vector2(0, 1));
-        Assert.Equal(SpritePictures.StopSign, sprite.Picture);
-        foreach (var name in new[] { "StopSign", "Hand", "Arrow", "Circle" })
+        Assert.Equal(SpritePictures.Hand, sprite.Picture);
+        foreach (var name in new[] { "Hand", "Arrow", "Circle" })
         {
             sprite.Picture = name;
         }

@@ -30,8 +30,13 @@ public sealed class FixtureGame : IDisposable
     /// <summary>The description of a fixture level.</summary>
     public static LevelDescription Described(string name) => LevelDescriptionReader.ReadFile(Descriptions).First(d => d.Name == name);
 
-    /// <summary>The level template a fixture level expands to.</summary>
-    public static JsonElement Expanded(string name) => LevelExpansion.Expand(Described(name));
+    /// <summary>A hand-made level file: FixtureWindow as a level file holds it, with the root named <paramref name="name"/>.</summary>
+    public static string HandMade(string name = "FixtureWindow")
+    {
+        var level = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "FixtureWindow.level.json")))!.AsObject();
+        level["name"] = name;
+        return level.ToJsonString();
+    }
 
     public void Dispose()
     {

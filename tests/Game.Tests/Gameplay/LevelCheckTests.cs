@@ -117,7 +117,7 @@ public sealed class LevelCheckTests
         try
         {
             var file = Path.Combine(dir, "FixtureWindow.json");
-            File.WriteAllText(file, Junction.Game.Levels.LevelExpansion.ExpandText(FixtureGame.Described("FixtureWindow")));
+            File.WriteAllText(file, FixtureGame.HandMade());
 
             var fromFile = LevelSolver.Check(file);
             var described = Check("FixtureWindow");

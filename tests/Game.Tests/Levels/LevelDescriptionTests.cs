@@ -58,8 +58,7 @@ public sealed class LevelDescriptionTests : IDisposable
             { "main": [ { "name": "Level02", "tip": "Mind the bus", {{Lanes}} },
                         { "name": "Level01", {{Lanes}} } ] }
             """;
-        var level = LevelDescriptionReader.Read(described, "x")[1];
-        using var runtime = Runtime(described, ("Level03", LevelExpansion.ExpandText(level with { Name = "Level03" })), ("Level00", LevelExpansion.ExpandText(level with { Name = "Level00" })));
+        using var runtime = Runtime(described, ("Level03", Gameplay.FixtureGame.HandMade("Level03")), ("Level00", Gameplay.FixtureGame.HandMade("Level00")));
 
         var names = GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels).Select(t => t.Name);
         var tipped = SceneObject.Instantiate(Resources.Load("Levels/MainLevels/Level02"), null);
@@ -88,7 +87,7 @@ public sealed class LevelDescriptionTests : IDisposable
     public void ALevelBothDescribedAndInAFile_IsAClearError()
     {
         var described = $$"""{ "main": [ { "name": "Level01", "levelCount": 1, {{Lanes}} } ] }""";
-        using var runtime = Runtime(described, ("Level01", LevelExpansion.ExpandText(LevelDescriptionReader.Read(described, "x")[0])));
+        using var runtime = Runtime(described, ("Level01", Gameplay.FixtureGame.HandMade("Level01")));
 
         var e = Assert.Throws<ContentException>(() => GameResources.LoadTemplates(B_Database_String.Path_Res_MainLevels));
         Assert.Contains("both a file and a described resource", e.Message, StringComparison.Ordinal);

@@ -12,7 +12,7 @@ public sealed class LevelRulesTests : IDisposable
     private readonly GameRuntime _runtime = new(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [GameAssembly.Assembly] });
 
     private static JsonObject Fixture() =>
-        JsonNode.Parse(Gameplay.FixtureGame.Expanded("FixtureWindow").GetRawText())!.AsObject();
+        JsonNode.Parse(Gameplay.FixtureGame.HandMade())!.AsObject();
 
     private static JsonObject Fields(JsonObject level, string type) =>
         level["components"]!.AsArray().Select(c => c!.AsObject()).First(c => (string?)c["type"] == type)["fields"]!.AsObject();
