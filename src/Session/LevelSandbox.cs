@@ -16,13 +16,14 @@ namespace Junction.Session;
 /// </remarks>
 public sealed class LevelSandbox : IDisposable
 {
-    private readonly string _data = Path.Combine(ScratchRoot(), "junction-level-" + Guid.NewGuid().ToString("N"));
+    private readonly string _data;
     private readonly IReadOnlyList<Level> _tutorial;
     private readonly IReadOnlyList<Level> _main;
     private int _runs;
 
-    private LevelSandbox(string contentRoot, Level first, IReadOnlyList<Level> main)
+    private LevelSandbox(string contentRoot, Level first, IReadOnlyList<Level> main, string? scratch)
     {
+        _data = Path.Combine(scratch ?? ScratchRoot(), "junction-level-" + Guid.NewGuid().ToString("N"));
         ContentRoot = contentRoot;
         _tutorial = [first];
         _main = main;
@@ -47,23 +48,24 @@ public sealed class LevelSandbox : IDisposable
     /// <param name="level">A name is looked up in <paramref name="descriptions"/> (else the content's description file), then among the content's level files.</param>
     /// <param name="contentRoot">The game content to play the level with; null for the usual place.</param>
     /// <param name="descriptions">A description file to take the level from instead of the content's own.</param>
+    /// <param name="scratch">The folder to put the data folders in; null for <see cref="ScratchRoot"/>.</param>
     /// <exception cref="FileNotFoundException">No level of that name or file exists.</exception>
     /// <exception cref="InvalidDataException">A level file is not a JSON object with a name, or no content folder is found.</exception>
     /// <exception cref="ContentException">A description file holds a bad description.</exception>
-    public static LevelSandbox Create(string level, string? contentRoot = null, string? descriptions = null)
+    public static LevelSandbox Create(string level, string? contentRoot = null, string? descriptions = null, string? scratch = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(level);
         var source = ContentLibrary.FindRoot(contentRoot) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
         if (File.Exists(level))
         {
-            return new LevelSandbox(source, FromFile(Path.GetFullPath(level)), []);
+            return new LevelSandbox(source, FromFile(Path.GetFullPath(level)), [], scratch);
         }
         var described = descriptions is null ? LevelDescriptions.Read(source) : LevelDescriptionReader.ReadFile(descriptions);
         foreach (var d in described)
         {
             if (d.Name == level)
             {
-                return new LevelSandbox(source, Level.Of(d), []);
+                return new LevelSandbox(source, Level.Of(d), [], scratch);
             }
         }
         foreach (var kind in new[] { LevelType.Tutorial, LevelType.Main })
@@ -71,7 +73,7 @@ public sealed class LevelSandbox : IDisposable
             var file = Path.Combine(source, "Resources", LevelDescriptions.FolderOf(kind), level + ".json");
             if (File.Exists(file))
             {
-                return new LevelSandbox(source, FromFile(file), []);
+                return new LevelSandbox(source, FromFile(file), [], scratch);
             }
         }
         throw new FileNotFoundException($"no level {level}: neither a described level nor a level file", level);
@@ -79,13 +81,14 @@ public sealed class LevelSandbox : IDisposable
 
     /// <summary>A sandbox of <paramref name="first"/> as the only tutorial level, followed by <paramref name="main"/> as the main levels.</summary>
     /// <param name="contentRoot">The game content to play the levels with; null for the usual place.</param>
+    /// <param name="scratch">The folder to put the data folders in; null for <see cref="ScratchRoot"/>.</param>
     /// <exception cref="InvalidDataException">No content folder is found.</exception>
-    public static LevelSandbox Of(LevelDescription first, IEnumerable<LevelDescription> main, string? contentRoot = null)
+    public static LevelSandbox Of(LevelDescription first, IEnumerable<LevelDescription> main, string? contentRoot = null, string? scratch = null)
     {
         ArgumentNullException.ThrowIfNull(first);
         ArgumentNullException.ThrowIfNull(main);
         var source = ContentLibrary.FindRoot(contentRoot) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
-        return new LevelSandbox(source, Level.Of(first), [.. main.Select(Level.Of)]);
+        return new LevelSandbox(source, Level.Of(first), [.. main.Select(Level.Of)], scratch);
     }
 
     /// <summary>Boots the start scene on a fresh data folder with the sandbox's levels.</summary>
@@ -120,10 +123,10 @@ public sealed class LevelSandbox : IDisposable
     /// <summary>Where the data folders of throw-away runs go: the temporary folder when <c>TMPDIR</c> names one, else memory (<c>/dev/shm</c>) where the system has it, else the temporary folder.</summary>
     /// <remarks>
     /// Every boot writes its saves durably (flushed to disk); in memory that costs nothing, on a disk most of a
-    /// boot. A tool that points <c>TMPDIR</c> at a folder of its own (to remove it when interrupted) gets the
-    /// data folders there.
+    /// boot. A tool that wants them in a folder of its own (to remove it when interrupted) passes that folder
+    /// to <see cref="Create"/> or <see cref="Of"/>.
     /// </remarks>
-    private static string ScratchRoot()
+    public static string ScratchRoot()
     {
         const string Memory = "/dev/shm";
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TMPDIR")) && OperatingSystem.IsLinux() && Directory.Exists(Memory))

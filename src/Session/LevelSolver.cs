@@ -127,7 +127,7 @@ public static class LevelSolver
         var windows = new List<ActionWindow>();
         for (var k = 0; k < signLanes; k++)
         {
-            var (from, to) = search.ModelWindow(schedule, k);
+            var (from, to) = search.FoundWindow(k);
             windows.Add(new ActionWindow(schedule[k], from, to, to >= schedule[k] + period + 30));
         }
         return windows;
@@ -237,6 +237,7 @@ public static class LevelSolver
         private readonly int _period = model.Shape.PeriodFrames;
         private readonly int _horizon = Math.Min(LevelRun.HorizonFrames, (6 * model.Shape.PeriodFrames) + 60);
         private readonly int[] _schedule = new int[actions];
+        private readonly (int From, int To)[] _runs = new (int From, int To)[actions];
         private int _verifications;
 
         public int[]? Find() => Dfs(0) ? [.. _schedule] : null;
@@ -258,6 +259,19 @@ public static class LevelSolver
             }
             var to = c;
             while (to + 1 <= c + _period + 30 && ModelWins(schedule, k, to + 1))
+            {
+                to++;
+            }
+            return (from, to);
+        }
+
+        /// <summary><see cref="ModelWindow"/> of the schedule <see cref="Find"/> found, from the run the search took it from.</summary>
+        /// <remarks>The search scanned that run with the same earlier actions; only a run reaching the end of the scan can go on past it.</remarks>
+        public (int From, int To) FoundWindow(int k)
+        {
+            var (from, to) = _runs[k];
+            var c = _schedule[k];
+            while (to + 1 <= c + _period + 30 && ModelWins(_schedule, k, to + 1))
             {
                 to++;
             }
@@ -303,6 +317,7 @@ public static class LevelSolver
             {
                 // A run over the whole scan means the moment does not matter: take the earliest.
                 _schedule[k] = from == lo && to == hi ? lo : (from + to) / 2;
+                _runs[k] = (from, to);
                 if (k == actions - 1)
                 {
                     _verifications++;

@@ -37,9 +37,10 @@ public static class ViewCheck
     }
 
     /// <summary>Checks <paramref name="level"/> (a name or a level file) and its view.</summary>
-    public static LevelReport Check(string level, string? descriptions)
+    /// <param name="scratch">The folder for the plays' data folders; null for the usual place.</param>
+    public static LevelReport Check(string level, string? descriptions, string? scratch = null)
     {
-        using var sandbox = LevelSandbox.Create(level, descriptions: descriptions);
+        using var sandbox = LevelSandbox.Create(level, descriptions: descriptions, scratch: scratch);
         return Apply(sandbox, LevelSolver.Check(sandbox, sandbox.Kind == Base.LevelType.Main));
     }
 }

@@ -31,9 +31,9 @@ public static class Mender
         {
             variants[v] = Vary(random, level.Lanes);
         }
-        var own = WorkerChecks.Check([(level.Name, work.Write(DescriptionText.Of(level, level.Lanes)))])[0];
+        var own = WorkerChecks.Check([(level.Name, work.Write(DescriptionText.Of(level, level.Lanes)))], work.Root)[0];
         var target = difficulty ?? LevelCheck.Difficulty.Of(own);
-        using var sandbox = LevelSandbox.Create(level.Name, descriptions: work.Write(DescriptionText.Of(level, level.Lanes)));
+        using var sandbox = LevelSandbox.Create(level.Name, descriptions: work.Write(DescriptionText.Of(level, level.Lanes)), scratch: work.Root);
         var car = LevelRun.ReadShape(sandbox).Lanes[0];
         LevelShape Shape(IReadOnlyList<LaneDescription> lanes) => DescribedShape.Of(level with { Lanes = lanes }, car.Width, car.Length);
         var modelBase = ModelDifficulty(Shape(level.Lanes)) ?? target;
@@ -41,7 +41,7 @@ public static class Mender
         Parallel.For(0, Variants, v => errors[v] = Proposer.Estimate(Shape(variants[v])) is { } d ? Math.Abs(d - modelBase) / modelBase : null);
         var chosen = Enumerable.Range(0, Variants).Where(v => errors[v] is not null).OrderBy(v => errors[v]).Take(Checks).ToList();
         var texts = chosen.Select(v => DescriptionText.Of(level, variants[v])).ToList();
-        var reports = WorkerChecks.Check([.. texts.Select(t => (level.Name, work.Write(t)))]);
+        var reports = WorkerChecks.Check([.. texts.Select(t => (level.Name, work.Write(t)))], work.Root);
         Proposer.Proposal? closest = null;
         for (var i = 0; i < reports.Count; i++)
         {

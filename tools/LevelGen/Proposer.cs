@@ -64,7 +64,7 @@ public static class Proposer
             {
                 texts[c] = Candidate(random, difficulty, name);
             }
-            car ??= CarSize(work.Write(texts[0]), name);
+            car ??= CarSize(work.Write(texts[0]), name, work.Root);
             var size = car.Value;
             var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
             Parallel.For(0, candidates, c => perCandidate[c] = Rate(texts[c], aim, scale, size));
@@ -72,7 +72,7 @@ public static class Proposer
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: {rated.Count} layouts rated by the lane model in {clock.Elapsed.TotalSeconds:0} s, aiming the model at {aim:0.0}"));
             rated.Sort((x, y) => x.Error.CompareTo(y.Error));
             var chosen = rated.Take(ChecksPerRound).ToList();
-            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))]);
+            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))], work.Root);
             for (var i = 0; i < chosen.Count; i++)
             {
                 var (_, model, text) = chosen[i];
@@ -131,9 +131,9 @@ public static class Proposer
     }
 
     // The size of the game's cars, read once from a level booted in the game.
-    private static (float Width, float Length) CarSize(string file, string name)
+    private static (float Width, float Length) CarSize(string file, string name, string scratch)
     {
-        using var sandbox = LevelSandbox.Create(name, descriptions: file);
+        using var sandbox = LevelSandbox.Create(name, descriptions: file, scratch: scratch);
         var lane = LevelRun.ReadShape(sandbox).Lanes[0];
         return (lane.Width, lane.Length);
     }

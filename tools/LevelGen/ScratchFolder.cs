@@ -5,27 +5,25 @@ namespace Junction.Tools.LevelGen;
 
 /// <summary>A temporary folder for one search, removed when the search ends, is interrupted or is killed.</summary>
 /// <remarks>
-/// While it lives, it is the process's temporary folder (<c>TMPDIR</c>), so the level sandboxes the search
-/// makes lie inside it too. Ctrl+C, SIGTERM and SIGHUP remove it before the process ends; a folder left by a
+/// It lies where throw-away runs keep their data (memory where the system has it, else the temporary folder),
+/// and the search passes it to the level sandboxes it makes, so their data folders lie inside it. Ctrl+C, SIGTERM and SIGHUP remove it before the process ends; a folder left by a
 /// process killed outright (SIGKILL) is removed by the next search, which sweeps the folders of processes
 /// that no longer run.
 /// </remarks>
 public sealed class ScratchFolder : IDisposable
 {
-    private readonly string? _oldTemp;
     private readonly List<PosixSignalRegistration> _signals = [];
     private int _files;
     private int _removed;
 
-    /// <summary>Makes the folder <c>PREFIX-PID</c> in the temporary folder and sweeps stale ones of the same prefix.</summary>
-    public ScratchFolder(string prefix)
+    /// <summary>Makes the folder <c>PREFIX-PID-RANDOM</c> in <paramref name="parent"/> and sweeps stale ones of the same prefix there.</summary>
+    /// <param name="parent">The folder to make it in; null for where throw-away runs keep their data.</param>
+    public ScratchFolder(string prefix, string? parent = null)
     {
-        var temp = Path.GetTempPath();
+        var temp = parent ?? Junction.Session.LevelSandbox.ScratchRoot();
         Sweep(temp, prefix);
         Root = Path.Combine(temp, prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(Root);
-        _oldTemp = Environment.GetEnvironmentVariable("TMPDIR");
-        Environment.SetEnvironmentVariable("TMPDIR", Root);
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             _signals.Add(PosixSignalRegistration.Create(signal, _ => Remove()));
@@ -45,7 +43,7 @@ public sealed class ScratchFolder : IDisposable
         return file;
     }
 
-    /// <summary>Removes the folder and puts the temporary folder back.</summary>
+    /// <summary>Removes the folder.</summary>
     public void Dispose()
     {
         AppDomain.CurrentDomain.ProcessExit -= OnExit;
@@ -53,7 +51,6 @@ public sealed class ScratchFolder : IDisposable
         {
             s.Dispose();
         }
-        Environment.SetEnvironmentVariable("TMPDIR", _oldTemp);
         Remove();
     }
 

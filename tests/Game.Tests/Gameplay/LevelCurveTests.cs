@@ -5,8 +5,6 @@ using Junction.Tools.LevelGen;
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The difficulty measure on fixture levels, the curve rules over a set of levels, and the proposing generator.</summary>
-// A level search makes its scratch folder the process's temporary folder (TMPDIR) while it runs.
-[Collection(Junction.Game.Tests.Persistence.ConsoleCollection.Name)]
 public sealed class LevelCurveTests
 {
     private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");

@@ -5,10 +5,9 @@ using Junction.Tools.LevelGen;
 namespace Junction.Game.Tests.Gameplay;
 
 /// <summary>The level searches' temporary folders: gone after the search, after a kill, and after a kill outright at the next search.</summary>
-// Sets the process's temporary folder (TMPDIR), which every test beside it would read.
-[Collection(Junction.Game.Tests.Persistence.ConsoleCollection.Name)]
 public sealed class ScratchFolderTests : IDisposable
 {
+    private static readonly string Fixtures = Path.Combine(AppContext.BaseDirectory, "Fixtures", "levels.json");
     private readonly string _temp = Directory.CreateTempSubdirectory("junction-scratch-test-").FullName;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
@@ -46,23 +45,17 @@ public sealed class ScratchFolderTests : IDisposable
         var live = Path.Combine(_temp, "junction-propose-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-0000beef");
         Directory.CreateDirectory(Path.Combine(stale, "junction-level-x"));
         Directory.CreateDirectory(live);
-        var old = Environment.GetEnvironmentVariable("TMPDIR");
-        Environment.SetEnvironmentVariable("TMPDIR", _temp);
-        try
+        var temp = Environment.GetEnvironmentVariable("TMPDIR");
+
+        using (var next = new ScratchFolder("junction-propose-", _temp))
         {
-            using (var next = new ScratchFolder("junction-propose-"))
-            {
-                Assert.StartsWith(_temp, next.Root, StringComparison.Ordinal);
-                Assert.StartsWith(next.Root, Path.GetTempPath(), StringComparison.Ordinal); // sandboxes go inside it
-            }
-            Assert.False(Directory.Exists(stale));
-            Assert.True(Directory.Exists(live));
-            Assert.Equal(_temp, Environment.GetEnvironmentVariable("TMPDIR"));
+            Assert.StartsWith(_temp, next.Root, StringComparison.Ordinal);
+            using var sandbox = Junction.Session.LevelSandbox.Create("FixtureWindow", descriptions: Fixtures, scratch: next.Root);
+            Assert.StartsWith(next.Root, sandbox.NewDataFolder(), StringComparison.Ordinal); // the plays' data go inside it
         }
-        finally
-        {
-            Environment.SetEnvironmentVariable("TMPDIR", old);
-        }
+        Assert.False(Directory.Exists(stale));
+        Assert.True(Directory.Exists(live));
+        Assert.Equal(temp, Environment.GetEnvironmentVariable("TMPDIR")); // the process's temporary folder is left alone
     }
 
     private static void Signal(int pid, string signal)
