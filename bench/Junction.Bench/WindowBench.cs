@@ -26,6 +26,11 @@ internal static class WindowBench
     private const int Warmup = 120;
 
     /// <summary>Runs <paramref name="frames"/> measured frames of each loop and prints both and their ratio; returns the exit code.</summary>
+    /// <remarks>
+    /// The loops take turns in rounds of a tenth of the frames each, so a change of load on a shared machine
+    /// falls on all of them alike; each figure is the median over the rounds, and each ratio the median of the
+    /// rounds' own ratios.
+    /// </remarks>
     public static int Run(int frames)
     {
         using var view = GameWindow.Open("window");
@@ -37,27 +42,57 @@ internal static class WindowBench
         view.Attach(level.Session.Runtime);
         var (renderer, window) = (view.Renderer, view.Window);
         using var bare = BareScene.From(window.Gl, view.Runtime, view.Width, view.Height);
-
-        var (redraws, uploads) = (renderer.CanvasRedraws, view.Uploads);
-        var game = Measure(frames, view.Frame);
-        (redraws, uploads) = (renderer.CanvasRedraws - redraws, view.Uploads - uploads);
-        var drawOnly = Measure(frames, view.Draw);
-        renderer.KeepCanvas = false;
-        var straight = Measure(frames, view.Draw);
-        renderer.KeepCanvas = true;
-        var raw = Measure(frames, () =>
+        void Bare()
         {
             bare.Draw();
             window.Swap();
-        });
+        }
+        void Straight()
+        {
+            renderer.KeepCanvas = false;
+            view.Draw();
+            renderer.KeepCanvas = true;
+        }
+
+        Action[] loops = [view.Frame, view.Draw, Straight, Bare];
+        foreach (var loop in loops)
+        {
+            for (var i = 0; i < Warmup; i++)
+            {
+                loop();
+            }
+        }
+        const int Rounds = 10;
+        var block = Math.Max(1, frames / Rounds);
+        var samples = loops.Select(_ => new List<Sample>()).ToArray();
+        var (redraws, uploads, gameFrames) = (0L, 0L, 0);
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var k = 0; k < loops.Length; k++)
+            {
+                var before = (renderer.CanvasRedraws, view.Uploads);
+                samples[k].Add(Measure(block, loops[k]));
+                if (k == 0)
+                {
+                    // Only the game loop's own redraws and uploads are reported.
+                    gameFrames += block;
+                    redraws += renderer.CanvasRedraws - before.CanvasRedraws;
+                    uploads += view.Uploads - before.Uploads;
+                }
+            }
+        }
+        var (game, drawOnly, straight, raw) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]));
+        double Ratio(Func<Sample, double> of) => MedianOf(samples[0].Zip(samples[3], (g, b) => of(g) / of(b)));
+
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {frames} frames each after {Warmup} of warm-up"));
-        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)(frames + Warmup):F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {frames + Warmup} frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour); bare loop: {bare.Count} shapes"));
-        Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms a frame, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes a frame"));
-        Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms a frame, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes a frame"));
-        Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms a frame, wall {straight.WallMs:F3} ms"));
-        Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms a frame, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
-        Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {game.CpuMs / raw.CpuMs:F2}, wall {game.WallMs / raw.WallMs:F2}"));
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {block * Rounds} frames of each loop after {Warmup} of warm-up, in {Rounds} rounds taking turns"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour); bare loop: {bare.Count} shapes"));
+        Console.WriteLine("medians a frame: main-thread CPU, process CPU (the rasteriser's threads too), wall");
+        Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms, process {game.ProcessMs:F3} ms, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes"));
+        Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
+        Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms, process {straight.ProcessMs:F3} ms, wall {straight.WallMs:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms, process {raw.ProcessMs:F3} ms, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
+        Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {Ratio(x => x.CpuMs):F2}, process {Ratio(x => x.ProcessMs):F2}, wall {Ratio(x => x.WallMs):F2}"));
         return 0;
     }
 
@@ -118,6 +153,10 @@ internal static class WindowBench
         using var session = sandbox.Boot();
         view.Attach(session.Runtime);
         session.Run(5.0);
+        for (var i = 0; i < Warmup; i++)
+        {
+            view.Frame();
+        }
         var game = Measure(frames, view.Frame);
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"{LevelRules.MaxCarsPerLevel} cars on {LevelRules.MaxLanes} lanes ({session.Runtime.Physics.BodyCount} bodies), {view.Describe()}; {frames} frames after {Warmup} of warm-up, {view.Renderer.ShapesDrawn} shapes"));
@@ -150,29 +189,40 @@ internal static class WindowBench
         return ((process.TotalProcessorTime - cpu0).TotalSeconds / elapsed, frames / elapsed);
     }
 
-    private static (double CpuMs, double WallMs, double Bytes) Measure(int frames, Action frame)
+    /// <summary>Per-frame figures of one run of a loop.</summary>
+    private readonly record struct Sample(double CpuMs, double ProcessMs, double WallMs, double Bytes);
+
+    private static Sample Measure(int frames, Action frame)
     {
-        for (var i = 0; i < Warmup; i++)
-        {
-            frame();
-        }
         var bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var cpu0 = ThreadCpuSeconds();
+        var cpu0 = CpuSeconds(ClockThreadCpuTimeId);
+        var process0 = CpuSeconds(ClockProcessCpuTimeId);
         var wall = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
             frame();
         }
-        var cpu = ThreadCpuSeconds() - cpu0;
+        var elapsed = wall.Elapsed.TotalMilliseconds;
+        var process = CpuSeconds(ClockProcessCpuTimeId) - process0;
+        var cpu = CpuSeconds(ClockThreadCpuTimeId) - cpu0;
         var bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        return (cpu * 1000 / frames, wall.Elapsed.TotalMilliseconds / frames, bytes / (double)frames);
+        return new Sample(cpu * 1000 / frames, process * 1000 / frames, elapsed / frames, bytes / (double)frames);
     }
 
-    private static double ThreadCpuSeconds()
+    private static Sample Median(List<Sample> samples) => new(
+        MedianOf(samples.Select(s => s.CpuMs)), MedianOf(samples.Select(s => s.ProcessMs)), MedianOf(samples.Select(s => s.WallMs)), MedianOf(samples.Select(s => s.Bytes)));
+
+    private static double MedianOf(IEnumerable<double> values)
     {
-        const int ClockThreadCpuTimeId = 3;
-        return ClockGetTime(ClockThreadCpuTimeId, out var t) == 0 ? t.Seconds + (t.Nanoseconds * 1e-9) : double.NaN;
+        var sorted = values.Order().ToArray();
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
     }
+
+    private const int ClockProcessCpuTimeId = 2;
+    private const int ClockThreadCpuTimeId = 3;
+
+    private static double CpuSeconds(int clock) => ClockGetTime(clock, out var t) == 0 ? t.Seconds + (t.Nanoseconds * 1e-9) : double.NaN;
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
     private static extern int ClockGetTime(int clock, out TimeSpec time);
