@@ -183,6 +183,52 @@ public sealed class RenderTests : IDisposable
         Assert.True(pixel[0] > 150 && pixel[1] < 100 && pixel[2] < 100, $"expected the red box at {at}, found {pixel[0]},{pixel[1]},{pixel[2]}");
     }
 
+    public static TheoryData<string, float, float, float, float, bool> SkyCases => new()
+    {
+        // What, camera pitch down, ground side, ground alpha, far clip, sky drawn.
+        { "the ground behind the whole screen", 60f, 240f, 1f, 1000f, false },
+        { "the horizon in view", 5f, 240f, 1f, 1000f, true },
+        { "a ground smaller than the view", 60f, 4f, 1f, 1000f, true },
+        { "a ground one sees through", 60f, 240f, 0.5f, 1000f, true },
+        { "a ground past the far clip at the top", 60f, 240f, 1f, 13f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkyCases))]
+    public void Sky_IsLeftOut_OnlyWhereAnOpaquePlaneLiesBehindEveryPixel(string what, float pitch, float side, float alpha, float far, bool sky)
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 10f, -4f);
+        camera.Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
+        camera.FarClip = far;
+        var ground = new SceneObject("Ground").AddComponent<ShapeRenderer>();
+        ground.Shape = ShapeKind.Plane;
+        ground.Size = new Vector3(side, 1f, side);
+        ground.Color = new Color(0.2f, 0.5f, 0.2f, alpha);
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+        var gl = window.Gl;
+        // The renderer never clears colour: a pixel that neither the ground nor the sky drew keeps the magenta.
+        gl.ClearColor(1f, 0f, 1f, 1f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        renderer.Draw(runtime, Width, Height);
+
+        Assert.True(renderer.SkyDrawn == sky, $"{what}: sky drawn {renderer.SkyDrawn}");
+        var pixels = new byte[Width * Height * 4];
+        gl.ReadPixels<byte>(0, 0, Width, Height, PixelFormat.Rgba, PixelType.UnsignedByte, pixels.AsSpan());
+        var magenta = 0;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            magenta += pixels[i] == 255 && pixels[i + 1] == 0 && pixels[i + 2] == 255 ? 1 : 0;
+        }
+        Assert.True(magenta == 0, $"{what}: {magenta} pixels left undrawn");
+    }
+
     [Fact]
     public void Road_IsBuiltOnce_AndAgainOnlyWhenItsPathOrStyleChanges()
     {

@@ -62,9 +62,11 @@ internal sealed class CanvasLayer : IDisposable
         void main() { oColor = uColor; }
         """;
 
-    // Keys of the tiles: 0 nothing, 1 read from the texture, 2 and up the colours of solid tiles.
+    // Keys of the tiles: 0 nothing, 1 read from the texture, 2 the same where the layer is opaque, 3 and up the colours of solid tiles.
     private const int NoKey = 0;
     private const int CopyKey = 1;
+    private const int OpaqueCopyKey = 2;
+    private const int FirstColourKey = 3;
 
     private readonly GL _gl;
     private readonly GlProgram _program;
@@ -76,6 +78,7 @@ internal sealed class CanvasLayer : IDisposable
     private readonly List<Vector4> _palette = [];
     private TileContent[] _tiles = [];
     private Vector4[] _colours = [];
+    private bool[] _opaque = [];
     private int[] _keys = [];
     private readonly int _rect;
     private readonly uint _vao;
@@ -145,20 +148,24 @@ internal sealed class CanvasLayer : IDisposable
         foreach (var (r, key) in _copy)
         {
             var rect = new Vector4((r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
-            if (key == CopyKey)
+            // Where the layer is opaque what lies under it does not count: no blending, so nothing is read back.
+            if (key is CopyKey or OpaqueCopyKey)
             {
+                Blend(key == CopyKey);
                 _program.Use();
                 gl.Uniform4(_rect, rect);
             }
             else
             {
-                var c = _palette[key - CopyKey - 1];
+                var c = _palette[key - FirstColourKey];
+                Blend(c.W < 1f);
                 _fill.Use();
                 gl.Uniform4(_fillRect, rect);
                 gl.Uniform4(_fillColor, c);
             }
             gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
         }
+        gl.Enable(EnableCap.Blend);
         gl.BindVertexArray(0);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         gl.ActiveTexture(TextureUnit.Texture0);
@@ -173,7 +180,7 @@ internal sealed class CanvasLayer : IDisposable
             var filled = 0;
             foreach (var (_, key) in _copy)
             {
-                filled += key > CopyKey ? 1 : 0;
+                filled += key >= FirstColourKey ? 1 : 0;
             }
             return (_copy.Count, filled);
         }
@@ -188,11 +195,13 @@ internal sealed class CanvasLayer : IDisposable
         {
             _tiles = new TileContent[columns * rows];
             _colours = new Vector4[columns * rows];
+            _opaque = new bool[columns * rows];
             _keys = new int[columns * rows];
         }
         Array.Clear(_tiles);
         Array.Clear(_colours);
-        quads.ClassifyTiles(_tiles, _colours, columns, TileSize, width, height);
+        Array.Clear(_opaque);
+        quads.ClassifyTiles(_tiles, _colours, _opaque, columns, TileSize, width, height);
         _palette.Clear();
         for (var r = 0; r < rows; r++)
         {
@@ -203,7 +212,7 @@ internal sealed class CanvasLayer : IDisposable
                 var inside = tile.Intersect(clip);
                 // The texture holds only what lies inside the clip: a tile that crosses it is read from there.
                 _keys[i] = _tiles[i] == TileContent.Empty || inside.IsEmpty ? NoKey
-                    : _tiles[i] == TileContent.Mixed || inside != tile ? CopyKey
+                    : _tiles[i] == TileContent.Mixed || inside != tile ? (_opaque[i] ? OpaqueCopyKey : CopyKey)
                     : ColourKey(_colours[i]);
             }
         }
@@ -256,6 +265,18 @@ internal sealed class CanvasLayer : IDisposable
         }
     }
 
+    private void Blend(bool on)
+    {
+        if (on)
+        {
+            _gl.Enable(EnableCap.Blend);
+        }
+        else
+        {
+            _gl.Disable(EnableCap.Blend);
+        }
+    }
+
     private int ColourKey(Vector4 colour)
     {
         var at = _palette.IndexOf(colour);
@@ -264,7 +285,7 @@ internal sealed class CanvasLayer : IDisposable
             at = _palette.Count;
             _palette.Add(colour);
         }
-        return CopyKey + 1 + at;
+        return FirstColourKey + at;
     }
 
     /// <summary>Makes the layer draw again next time, whatever its quads (the GL state it relies on was lost, a test compares).</summary>

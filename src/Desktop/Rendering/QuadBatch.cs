@@ -118,6 +118,10 @@ internal sealed class QuadBatch : IDisposable
     private readonly uint _vbo;
     private readonly uint _ebo;
     private Vertex[] _vertices = new Vertex[4 * 1024];
+    // For each quad, the panel whose pieces it is one of (0: none); the pieces of one panel never overlap.
+    private int[] _groups = new int[1024];
+    private int _group;
+    private int _lastGroup;
     private int _count;
     private Vertex[] _kept = [];
     private int _keptCount = -1;
@@ -157,6 +161,9 @@ internal sealed class QuadBatch : IDisposable
         gl.BindVertexArray(0);
     }
 
+    /// <summary>Whether large panels are drawn as a few pieces, most of them plain colour (the default), or each as one quad through the distance formula; both look the same.</summary>
+    public bool SplitPanels { get; set; } = true;
+
     /// <summary>Quads added since <see cref="Begin"/>.</summary>
     public int QuadCount => _count / 4;
 
@@ -165,6 +172,7 @@ internal sealed class QuadBatch : IDisposable
     {
         _count = 0;
         _ranges.Clear();
+        _lastGroup = 0;
         _size = new Vector2(width, height);
         _pixelsPerUnit = pixelsPerUnit;
         _fonts = fonts;
@@ -180,19 +188,45 @@ internal sealed class QuadBatch : IDisposable
         var shape = new Vector4(half, r, 0f);
         var band = new Vector4(Fill, 0f, 0f, NoCut);
         var extent = half + new Vector2(Margin);
+        var solid = shape with { W = 2f };
+        if (SplitPanels && r == 0f && x <= 0f && y <= 0f && x + w >= _size.X && y + h >= _size.Y)
+        {
+            // Square corners past every side of the surface (a backdrop): no edge shows, every pixel is covered.
+            AddPart(centre, -extent, extent, solid, band, color);
+            return;
+        }
         // Inside this, left and right of the corners, every pixel is covered.
         var inner = new Vector2(half.X - r - Margin, half.Y - Margin);
-        if (inner.X < SolidMinimum || inner.Y < SolidMinimum)
+        if (!SplitPanels || inner.X < SolidMinimum || inner.Y < SolidMinimum)
         {
             Add(centre, Vector2.UnitX, extent, shape, band, color);
             return;
         }
         // A large panel: its covered middle as a solid quad, its edges around it with the distance formula.
-        AddPart(centre, -inner, inner, shape with { W = 2f }, band, color);
+        _group = ++_lastGroup;
+        AddPart(centre, -inner, inner, solid, band, color);
         AddPart(centre, new Vector2(-inner.X, -extent.Y), new Vector2(inner.X, -inner.Y), shape, band, color);
         AddPart(centre, new Vector2(-inner.X, inner.Y), new Vector2(inner.X, extent.Y), shape, band, color);
-        AddPart(centre, -extent, new Vector2(-inner.X, extent.Y), shape, band, color);
-        AddPart(centre, new Vector2(inner.X, -extent.Y), extent, shape, band, color);
+        // Between the corners the sides are covered too, all but their outer edge.
+        var side = half.Y - r - Margin;
+        var edge = half.X - Margin;
+        if (r <= 0f || side <= 0f)
+        {
+            AddPart(centre, -extent, new Vector2(-inner.X, extent.Y), shape, band, color);
+            AddPart(centre, new Vector2(inner.X, -extent.Y), extent, shape, band, color);
+            _group = 0;
+            return;
+        }
+        foreach (var sign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            // The left side (sign -1) and the right one: corner, edge, solid band, corner.
+            var (outer, near, rim) = (sign * extent.X, sign * inner.X, sign * edge);
+            AddPart(centre, new Vector2(MathF.Min(outer, near), -extent.Y), new Vector2(MathF.Max(outer, near), -side), shape, band, color);
+            AddPart(centre, new Vector2(MathF.Min(outer, rim), -side), new Vector2(MathF.Max(outer, rim), side), shape, band, color);
+            AddPart(centre, new Vector2(MathF.Min(rim, near), -side), new Vector2(MathF.Max(rim, near), side), solid, band, color);
+            AddPart(centre, new Vector2(MathF.Min(outer, near), side), new Vector2(MathF.Max(outer, near), extent.Y), shape, band, color);
+        }
+        _group = 0;
     }
 
     /// <summary>A band of <paramref name="thickness"/> just outside a rounded rectangle.</summary>
@@ -353,11 +387,16 @@ internal sealed class QuadBatch : IDisposable
     /// <see cref="TileContent.Solid"/> where only plain covered middles of panels lie over the whole tile,
     /// so the tile is one colour, <paramref name="colours"/> (premultiplied, the panels blended in order);
     /// <see cref="TileContent.Mixed"/> where any other quad touches it (edges, text, shapes: one pixel of
-    /// margin counted for their smoothing). Expects every tile <see cref="TileContent.Empty"/> and every colour zero.
+    /// margin counted for their smoothing). <paramref name="opaque"/> marks the tiles an opaque middle covers
+    /// whole: whatever lies over it there, the canvas hides what is under it. Expects every tile
+    /// <see cref="TileContent.Empty"/>, every colour zero and every mark false.
     /// </remarks>
-    public void ClassifyTiles(TileContent[] tiles, Vector4[] colours, int columns, int tileSize, int pixelWidth, int pixelHeight)
+    public void ClassifyTiles(TileContent[] tiles, Vector4[] colours, bool[] opaque, int columns, int tileSize, int pixelWidth, int pixelHeight)
     {
         var rows = tiles.Length / columns;
+        // A tile that solid pieces of one panel cover only together: the panel and the area covered so far.
+        var pendingGroup = new int[tiles.Length];
+        var pendingArea = new float[tiles.Length];
         for (var q = 0; q < _count; q += 4)
         {
             var min = Vector2.Min(Vector2.Min(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Min(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;
@@ -372,6 +411,7 @@ internal sealed class QuadBatch : IDisposable
             var y0 = pixelHeight - max.Y;
             var y1 = pixelHeight - min.Y;
             var solid = _vertices[q].Shape.W > 1.5f;
+            var group = _groups[q / 4];
             var c = Unpack(_vertices[q].Color);
             var premultiplied = new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
             var c0 = Math.Clamp(((int)MathF.Floor(x0) - 1) / tileSize, 0, columns - 1);
@@ -388,16 +428,45 @@ internal sealed class QuadBatch : IDisposable
                     var tx0 = col * tileSize;
                     var tx1 = Math.Min(tx0 + tileSize, pixelWidth);
                     var covers = solid && x0 <= tx0 && x1 >= tx1 && y0 <= ty0 && y1 >= ty1;
-                    if (covers && tiles[i] != TileContent.Mixed)
+                    var touches = x1 > tx0 - 1 && x0 < tx1 + 1 && y1 > ty0 - 1 && y0 < ty1 + 1;
+                    if (!covers && solid && group != 0 && tiles[i] != TileContent.Mixed)
+                    {
+                        // A piece of a panel over part of the tile: covered once the panel's pieces add up to it.
+                        var area = MathF.Max(0f, MathF.Min(x1, tx1) - MathF.Max(x0, tx0)) * MathF.Max(0f, MathF.Min(y1, ty1) - MathF.Max(y0, ty0));
+                        if (pendingGroup[i] == 0 || pendingGroup[i] == group)
+                        {
+                            pendingGroup[i] = group;
+                            pendingArea[i] += area;
+                            covers = pendingArea[i] >= ((tx1 - tx0) * (ty1 - ty0)) - 1e-3f;
+                            touches = covers;
+                            if (!covers)
+                            {
+                                continue;
+                            }
+                        }
+                    }
+                    // Alpha only grows as quads blend in, so once an opaque middle covers the tile it stays opaque.
+                    opaque[i] |= covers && premultiplied.W >= 1f;
+                    if (covers && tiles[i] != TileContent.Mixed && (pendingGroup[i] == 0 || pendingGroup[i] == group))
                     {
                         tiles[i] = TileContent.Solid;
                         colours[i] = premultiplied + (colours[i] * (1f - premultiplied.W));
                     }
-                    else if (!covers && (x1 > tx0 - 1 && x0 < tx1 + 1 && y1 > ty0 - 1 && y0 < ty1 + 1))
+                    else if (touches || covers)
                     {
                         tiles[i] = TileContent.Mixed;
                     }
+                    pendingGroup[i] = 0;
+                    pendingArea[i] = 0f;
                 }
+            }
+        }
+        for (var i = 0; i < tiles.Length; i++)
+        {
+            // Pieces that never added up to the whole tile leave part of it to what lies under.
+            if (pendingGroup[i] != 0)
+            {
+                tiles[i] = TileContent.Mixed;
             }
         }
     }
@@ -452,12 +521,14 @@ internal sealed class QuadBatch : IDisposable
         if (_count + 4 > _vertices.Length)
         {
             Array.Resize(ref _vertices, _vertices.Length * 2);
+            Array.Resize(ref _groups, _vertices.Length / 4);
             _gl.BindVertexArray(_vao);
             _gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, _ebo);
             GrowIndices(_vertices.Length / 4);
             _gl.BindVertexArray(0);
         }
         var at = _count;
+        _groups[quad] = _group;
         _count += 4;
         return at;
     }

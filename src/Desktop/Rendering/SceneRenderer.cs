@@ -51,6 +51,9 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shapes drawn in the last frame.</summary>
     public int ShapesDrawn { get; private set; }
 
+    /// <summary>Whether the last frame drew the sky: false when an opaque plane lay behind the whole screen.</summary>
+    public bool SkyDrawn { get; private set; }
+
     /// <summary>Shape instances that changed in the last frame (their kinds were sent again; the other kinds were not).</summary>
     public int ShapesUploaded => _shapeBatch.Uploaded;
 
@@ -111,7 +114,12 @@ public sealed partial class SceneRenderer : IDisposable
         // Engine space is left-handed; mirrored instances turn windings around too: draw both sides.
         gl.Disable(EnableCap.CullFace);
         ShapesDrawn = _shapeBatch.Draw(in viewProjection, LightFrom);
-        _sky.Draw(Shade(sky, 0.82f), Color.Lerp(sky, Color.White, 0.45f), height);
+        // Where the ground lies behind every pixel, a sky pass would only test depth all over the screen.
+        SkyDrawn = !_shapeBatch.PlaneCoversScreen(in viewProjection);
+        if (SkyDrawn)
+        {
+            _sky.Draw(Shade(sky, 0.82f), Color.Lerp(sky, Color.White, 0.45f), height);
+        }
         DrawPaths(in viewProjection);
         DrawSprites(in viewProjection, camera);
         DrawParticles(in viewProjection, camera);

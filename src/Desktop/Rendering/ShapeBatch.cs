@@ -111,7 +111,7 @@ internal sealed class ShapeBatch : IDisposable
     }
 
     /// <summary>Brings the instance buffers up to date and draws every kind; returns the number of shapes drawn.</summary>
-    /// <remarks>Expects depth testing and blending on.</remarks>
+    /// <remarks>Expects depth testing on; blends only the kinds with a translucent instance and leaves blending on.</remarks>
     public int Draw(in Matrix4x4 viewProjection, Vector3 lightFrom)
     {
         _program.Use();
@@ -127,8 +127,18 @@ internal sealed class ShapeBatch : IDisposable
         }
         Uploaded = uploaded;
         _gl.BindVertexArray(0);
+        _gl.Enable(EnableCap.Blend);
         return drawn;
     }
+
+    /// <summary>Whether an opaque plane of the last <see cref="Draw"/> lies behind every pixel of the screen, inside the clip range.</summary>
+    /// <remarks>
+    /// Every pixel's ray lies between the rays through the screen's corners, so when those four meet one
+    /// flat convex shape in front of the camera, all rays between them meet it too, no deeper than the
+    /// deepest corner: nothing behind the plane can show. Tested a little outside the corners and inside the
+    /// plane's edges, so that rounding never leaves a pixel uncovered.
+    /// </remarks>
+    public bool PlaneCoversScreen(in Matrix4x4 viewProjection) => _batches[(int)ShapeKind.Plane].CoversScreen(in viewProjection);
 
     public void Dispose()
     {
@@ -198,6 +208,9 @@ internal sealed class ShapeBatch : IDisposable
 
         public int Count { get; private set; }
 
+        /// <summary>Whether some instance of the last <see cref="Sync"/> lets the scene behind it show through.</summary>
+        public bool Translucent { get; private set; }
+
         public void Add(ShapeRenderer shape)
         {
             if (Walked == _walked.Length)
@@ -222,11 +235,13 @@ internal sealed class ShapeBatch : IDisposable
                 Array.Resize(ref _sent, size);
             }
             var changed = 0;
+            var translucent = false;
             for (var i = 0; i < count; i++)
             {
                 var shape = _walked[i]!;
                 var model = ModelOf(shape);
                 var color = shape.Color;
+                translucent |= color.A < 1f;
                 ref var slot = ref _data[i];
                 var colour = new Vector4(color.R, color.G, color.B, color.A);
                 if (ReferenceEquals(_sent[i], shape) && slot.Model == model && slot.Color == colour && i < _gpuCapacity)
@@ -249,6 +264,7 @@ internal sealed class ShapeBatch : IDisposable
             }
             Array.Clear(_walked, 0, count);
             Count = count;
+            Translucent = translucent;
 
             _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
             if (count > _gpuCapacity)
@@ -275,11 +291,69 @@ internal sealed class ShapeBatch : IDisposable
             return changed;
         }
 
+        /// <summary>Whether one opaque instance (a unit plane: y = 0, x and z within half a unit) covers the screen.</summary>
+        public bool CoversScreen(in Matrix4x4 viewProjection)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                ref readonly var slot = ref _data[i];
+                if (slot.Color.W < 1f)
+                {
+                    continue;
+                }
+                var toClip = slot.Model * viewProjection;
+                if (Covers(in toClip, -1f, -1f) && Covers(in toClip, 1f, -1f) && Covers(in toClip, -1f, 1f) && Covers(in toClip, 1f, 1f))
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        /// <summary>Whether the ray through the screen point (<paramref name="x"/>, <paramref name="y"/>), pushed a little outwards, meets the unit plane inside its edges and the clip range.</summary>
+        private static bool Covers(in Matrix4x4 m, float x, float y)
+        {
+            const float Outwards = 1.02f;
+            const float Inside = 0.499f;
+            x *= Outwards;
+            y *= Outwards;
+            // The plane's point (u, 0, v) lands on (x, y) when clip.x - x clip.w = 0 and clip.y - y clip.w = 0.
+            var a = m.M11 - (x * m.M14);
+            var b = m.M31 - (x * m.M34);
+            var c = m.M12 - (y * m.M14);
+            var d = m.M32 - (y * m.M34);
+            var e = -(m.M41 - (x * m.M44));
+            var f = -(m.M42 - (y * m.M44));
+            var det = (a * d) - (b * c);
+            if (MathF.Abs(det) < 1e-12f)
+            {
+                return false;
+            }
+            var u = ((e * d) - (b * f)) / det;
+            var v = ((a * f) - (e * c)) / det;
+            if (!(MathF.Abs(u) <= Inside && MathF.Abs(v) <= Inside))
+            {
+                return false;
+            }
+            var w = (u * m.M14) + (v * m.M34) + m.M44;
+            var z = (u * m.M13) + (v * m.M33) + m.M43;
+            return w > 0f && z > -w * 0.999f && z < w * 0.999f;
+        }
+
         public void Draw()
         {
             if (Count == 0)
             {
                 return;
+            }
+            // Blending reads every covered pixel back; opaque kinds do without (the result is the same).
+            if (Translucent)
+            {
+                _gl.Enable(EnableCap.Blend);
+            }
+            else
+            {
+                _gl.Disable(EnableCap.Blend);
             }
             _gl.BindVertexArray(_vao);
             unsafe
@@ -464,6 +538,8 @@ internal sealed class Sky : IDisposable
     public void Draw(EngineColor top, EngineColor bottom, int height)
     {
         _gl.DepthMask(false);
+        // Opaque: blending would only read every sky pixel back.
+        _gl.Disable(EnableCap.Blend);
         _program.Use();
         _gl.Uniform4(_top, top.R, top.G, top.B, 1f);
         _gl.Uniform4(_bottom, bottom.R, bottom.G, bottom.B, 1f);
@@ -472,6 +548,7 @@ internal sealed class Sky : IDisposable
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);
         _gl.DepthMask(true);
+        _gl.Enable(EnableCap.Blend);
     }
 
     public void Dispose()
