@@ -30,26 +30,7 @@ public sealed class CanvasLayerTests : IDisposable
     [MemberData(nameof(Screens))]
     public void KeptCanvas_LooksAsTheCanvasDrawnStraight_WhenDrawnAndWhenCopied(string screen)
     {
-        using var session = GameSession.Boot(Path.Combine(_folder, "data"));
-        session.Runtime.ScreenSize = (Width, Height);
-        session.Run(1.0);
-        if (screen != "title")
-        {
-            session.PressStart();
-            session.Run(0.5);
-        }
-        if (screen == "game over")
-        {
-            // Tapping at once crashes every level; the card follows the crash.
-            for (var i = 0; i < 8; i++)
-            {
-                session.Tap();
-                session.Frame();
-            }
-            session.Run(6.0);
-            Assert.Equal(GameStates.End, session.State);
-        }
-
+        using var session = Boot(screen);
         using var window = GlWindow.Open("layer test", Width, Height, hidden: true, videoDriver: "offscreen");
         using var fonts = Fonts.Load(window.Gl);
         using var renderer = new SceneRenderer(window.Gl, fonts) { KeepCanvas = false };
@@ -75,6 +56,58 @@ public sealed class CanvasLayerTests : IDisposable
         // copy: a few pixels of translucent edges come out one or two steps apart.
         AssertClose(straight, drawn, 2, screen + ", drawn into the layer");
         Assert.Equal(drawn, copied);
+        Assert.Equal(GLEnum.NoError, window.Gl.GetError());
+    }
+
+    /// <summary>The game booted and played to <paramref name="screen"/>: the title, play, or the card after a crash.</summary>
+    private GameSession Boot(string screen)
+    {
+        var session = GameSession.Boot(Path.Combine(_folder, "data"));
+        session.Runtime.ScreenSize = (Width, Height);
+        session.Run(1.0);
+        if (screen != "title")
+        {
+            session.PressStart();
+            session.Run(0.5);
+        }
+        if (screen == "game over")
+        {
+            // Tapping at once crashes every level; the card follows the crash.
+            for (var i = 0; i < 8; i++)
+            {
+                session.Tap();
+                session.Frame();
+            }
+            session.Run(6.0);
+            Assert.Equal(GameStates.End, session.State);
+        }
+
+        return session;
+    }
+
+    [Fact]
+    public void Backdrop_MixedIntoThe3DPasses_LooksAsTheBackdropBlendedOverThem()
+    {
+        using var session = Boot("game over");
+        using var window = GlWindow.Open("layer test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts) { TintUnderBackdrop = false };
+        renderer.Draw(session.Runtime, Width, Height);
+        var blended = Pixels(window.Gl);
+        var covered = renderer.CanvasRectangles.Pixels;
+        Assert.False(renderer.BackdropTinted);
+
+        renderer.TintUnderBackdrop = true;
+        renderer.Draw(session.Runtime, Width, Height);
+        var mixed = Pixels(window.Gl);
+
+        Assert.True(renderer.BackdropTinted);
+        // The backdrop is no longer put on the screen: only the card's own tiles are.
+        Assert.Equal(Width * Height, covered);
+        Assert.InRange(renderer.CanvasRectangles.Pixels, 1, covered * 3 / 4);
+        // Each pass that blends over a pixel rounds to 8 bits, before the backdrop or after it: where smoke
+        // puffs overlap, the two ways come out up to three steps apart.
+        AssertClose(blended, mixed, 3, "the backdrop mixed into the 3D passes");
         Assert.Equal(GLEnum.NoError, window.Gl.GetError());
     }
 

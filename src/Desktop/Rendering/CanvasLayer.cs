@@ -172,17 +172,18 @@ internal sealed class CanvasLayer : IDisposable
         gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
     }
 
-    /// <summary>Rectangles put on the screen each frame, and how many of them are filled with one colour rather than read from the texture.</summary>
-    public (int All, int Filled) Rectangles
+    /// <summary>Rectangles put on the screen each frame, how many of them are filled with one colour rather than read from the texture, and the pixels they cover.</summary>
+    public (int All, int Filled, int Pixels) Rectangles
     {
         get
         {
-            var filled = 0;
-            foreach (var (_, key) in _copy)
+            var (filled, pixels) = (0, 0);
+            foreach (var (box, key) in _copy)
             {
                 filled += key >= FirstColourKey ? 1 : 0;
+                pixels += (box.X1 - box.X0) * (box.Y1 - box.Y0);
             }
-            return (_copy.Count, filled);
+            return (_copy.Count, filled, pixels);
         }
     }
 

@@ -120,6 +120,8 @@ internal sealed class QuadBatch : IDisposable
     private Vertex[] _vertices = new Vertex[4 * 1024];
     // For each quad, the panel whose pieces it is one of (0: none); the pieces of one panel never overlap.
     private int[] _groups = new int[1024];
+    // Quads at the front left out of drawing and of the tiles: a backdrop taken by the 3D passes.
+    private int _skip;
     private int _group;
     private int _lastGroup;
     private int _count;
@@ -127,6 +129,7 @@ internal sealed class QuadBatch : IDisposable
     private int _keptCount = -1;
     private Vector2 _keptSize;
     private float _keptPixels;
+    private int _keptSkip;
     private int _indexCapacity;
     private Vector2 _size;
     private float _pixelsPerUnit = 1f;
@@ -173,6 +176,7 @@ internal sealed class QuadBatch : IDisposable
         _count = 0;
         _ranges.Clear();
         _lastGroup = 0;
+        _skip = 0;
         _size = new Vector2(width, height);
         _pixelsPerUnit = pixelsPerUnit;
         _fonts = fonts;
@@ -325,10 +329,46 @@ internal sealed class QuadBatch : IDisposable
 
     /// <summary>Draws every quad added since <see cref="Begin"/> into the bound framebuffer and empties the batch.</summary>
     /// <remarks>Leaves blending on and depth testing off.</remarks>
+    /// <summary>When the first quad is a plain colour over the whole surface, leaves it out of what is drawn and gives its colour, premultiplied.</summary>
+    /// <remarks>It lies under every other quad, so the passes drawn before the canvas can mix it into their own colours instead.</remarks>
+    public bool TakeBackdrop(out Vector4 premultiplied)
+    {
+        premultiplied = default;
+        if (_count < 4 || _vertices[0].Shape.W <= 1.5f)
+        {
+            return false;
+        }
+        var min = Vector2.Min(Vector2.Min(_vertices[0].Position, _vertices[1].Position), Vector2.Min(_vertices[2].Position, _vertices[3].Position));
+        var max = Vector2.Max(Vector2.Max(_vertices[0].Position, _vertices[1].Position), Vector2.Max(_vertices[2].Position, _vertices[3].Position));
+        if (min.X > 0f || min.Y > 0f || max.X < _size.X || max.Y < _size.Y)
+        {
+            return false;
+        }
+        var c = Unpack(_vertices[0].Color);
+        premultiplied = new Vector4(c.X * c.W, c.Y * c.W, c.Z * c.W, c.W);
+        _skip = 1;
+        return true;
+    }
+
     public unsafe void Flush()
     {
-        if (_count == 0)
+        if (_skip > 0 && _ranges.Count > 0 && _ranges[0].First < _skip)
         {
+            var (first, count, ink) = _ranges[0];
+            var left = count - (_skip - first);
+            if (left > 0)
+            {
+                _ranges[0] = (_skip, left, ink);
+            }
+            else
+            {
+                _ranges.RemoveAt(0);
+            }
+        }
+        if (_count == 0 || _ranges.Count == 0)
+        {
+            _count = 0;
+            _ranges.Clear();
             return;
         }
         var gl = _gl;
@@ -359,7 +399,7 @@ internal sealed class QuadBatch : IDisposable
     /// <summary>True when the quads added since <see cref="Begin"/> are exactly those of the last <see cref="Keep"/>, over the same surface.</summary>
     /// <remarks>Which program draws a quad follows from its vertices, so equal vertices draw equal pixels.</remarks>
     public bool SameAsKept() =>
-        _count == _keptCount && _size == _keptSize && _pixelsPerUnit == _keptPixels &&
+        _count == _keptCount && _size == _keptSize && _pixelsPerUnit == _keptPixels && _skip == _keptSkip &&
         MemoryMarshal.AsBytes(_vertices.AsSpan(0, _count)).SequenceEqual(MemoryMarshal.AsBytes(_kept.AsSpan(0, _count)));
 
     /// <summary>Remembers the quads added since <see cref="Begin"/>, for <see cref="SameAsKept"/>; allocates only when more are kept than ever before.</summary>
@@ -373,6 +413,7 @@ internal sealed class QuadBatch : IDisposable
         _keptCount = _count;
         _keptSize = _size;
         _keptPixels = _pixelsPerUnit;
+        _keptSkip = _skip;
     }
 
     /// <summary>Empties the batch without drawing.</summary>
@@ -397,7 +438,7 @@ internal sealed class QuadBatch : IDisposable
         // A tile that solid pieces of one panel cover only together: the panel and the area covered so far.
         var pendingGroup = new int[tiles.Length];
         var pendingArea = new float[tiles.Length];
-        for (var q = 0; q < _count; q += 4)
+        for (var q = _skip * 4; q < _count; q += 4)
         {
             var min = Vector2.Min(Vector2.Min(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Min(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;
             var max = Vector2.Max(Vector2.Max(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Max(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;

@@ -44,13 +44,28 @@ public sealed partial class SceneRenderer
     public bool CanvasRedrawn { get; private set; }
 
     /// <summary>Rectangles the kept canvas is put on the screen with, and how many of them are filled with one colour.</summary>
-    public (int All, int Filled) CanvasRectangles => _canvasLayer.Rectangles;
+    public (int All, int Filled, int Pixels) CanvasRectangles => _canvasLayer.Rectangles;
+
+    /// <summary>Whether a card's backdrop over the whole screen is mixed into the 3D passes' colours (the default) rather than blended over them as a layer of its own; both look the same.</summary>
+    public bool TintUnderBackdrop { get; set; } = true;
+
+    /// <summary>Whether the last frame mixed a backdrop into the 3D view.</summary>
+    public bool BackdropTinted => _tint != BackdropTint.None;
 
     /// <summary>Frames that drew the canvas's quads, since the renderer was made.</summary>
     public long CanvasRedraws { get; private set; }
 
     private void DrawCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
     {
+        BuildCanvas(runtime, pixelWidth, pixelHeight);
+        ShowCanvas(runtime, pixelWidth, pixelHeight);
+    }
+
+    /// <summary>Gathers the canvas's quads for <see cref="ShowCanvas"/>; a backdrop under all of them goes to the 3D passes as their tint.</summary>
+    private void BuildCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
+    {
+        _tint = BackdropTint.None;
+        _canvasBuilt = false;
         var ui = runtime.TryService<WidgetSystem>();
         if (ui is null || ui.Canvases.Count == 0)
         {
@@ -83,7 +98,23 @@ public sealed partial class SceneRenderer
         var x1 = (int)MathF.Ceiling((area.X + area.Width) * pixels);
         var y0 = (int)MathF.Floor(area.Y * pixels);
         var y1 = (int)MathF.Ceiling((area.Y + area.Height) * pixels);
-        var clip = new PixelBox(x0, pixelHeight - y1, x1, pixelHeight - y0);
+        _canvasClip = new PixelBox(x0, pixelHeight - y1, x1, pixelHeight - y0);
+        _canvasBuilt = true;
+        // Only a backdrop over every pixel can be mixed into the 3D view: the canvas may be narrower than the screen.
+        if (TintUnderBackdrop && _canvasClip.X0 <= 0 && _canvasClip.Y0 <= 0 && _canvasClip.X1 >= pixelWidth && _canvasClip.Y1 >= pixelHeight && _quads.TakeBackdrop(out var tint))
+        {
+            _tint = tint;
+        }
+    }
+
+    /// <summary>Puts the quads of <see cref="BuildCanvas"/> over the 3D view.</summary>
+    private void ShowCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
+    {
+        if (!_canvasBuilt)
+        {
+            return;
+        }
+        var clip = _canvasClip;
         if (KeepCanvas)
         {
             _canvasLayer.Draw(_quads, pixelWidth, pixelHeight, clip);

@@ -34,12 +34,14 @@ public sealed partial class SceneRenderer
         in vec2 vCorner;
         in vec4 vColor;
         out vec4 oColor;
-        void main() { oColor = vec4(vColor.rgb, vColor.a * (1.0 - clamp(length(vCorner) * 2.0, 0.0, 1.0))); }
+        """ + BackdropTint.Glsl + """
+        void main() { oColor = tinted(vec4(vColor.rgb, vColor.a * (1.0 - clamp(length(vCorner) * 2.0, 0.0, 1.0)))); }
         """;
 
     private readonly List<ParticleSystem> _particleSystems = [];
     private ParticleInstance[] _particleData = new ParticleInstance[256];
     private GlProgram? _particleProgram;
+    private int _particleTint;
     private int _particleViewProj;
     private int _particleRight;
     private int _particleUp;
@@ -79,6 +81,7 @@ public sealed partial class SceneRenderer
         var gl = _gl;
         _particleProgram!.Use();
         _particleProgram.Set(_particleViewProj, in viewProjection);
+        BackdropTint.Set(gl, _particleTint, _tint);
         // Sideways along the camera, upright along the world: puffs seen from above look flattened, as intended.
         var right = camera.Transform.Right;
         gl.Uniform3(_particleRight, right.X, right.Y, right.Z);
@@ -101,6 +104,7 @@ public sealed partial class SceneRenderer
         var gl = _gl;
         _particleProgram = new GlProgram(gl, "particle", ParticleVertexSource, ParticleFragmentSource);
         _particleViewProj = _particleProgram.Uniform("uViewProj");
+        _particleTint = _particleProgram.Uniform("uTint");
         _particleRight = _particleProgram.Uniform("uRight");
         _particleUp = _particleProgram.Uniform("uUp");
         _particleVao = gl.GenVertexArray();

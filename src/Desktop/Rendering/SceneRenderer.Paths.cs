@@ -31,7 +31,8 @@ public sealed partial class SceneRenderer
         #version 330 core
         in vec4 vColor;
         out vec4 oColor;
-        void main() { oColor = vColor; }
+        """ + BackdropTint.Glsl + """
+        void main() { oColor = tinted(vColor); }
         """;
 
     private static readonly RoadStyle DefaultRoad = new();
@@ -43,6 +44,7 @@ public sealed partial class SceneRenderer
     private uint _roadVao;
     private uint _roadVbo;
     private int _roadVertexCount;
+    private int _roadTint;
 
     /// <summary>Roads drawn in the last frame.</summary>
     public int PathsDrawn { get; private set; }
@@ -68,6 +70,7 @@ public sealed partial class SceneRenderer
         }
         _roadProgram!.Use();
         _roadProgram.Set(_roadViewProj, in viewProjection);
+        BackdropTint.Set(_gl, _roadTint, _tint);
         _gl.BindVertexArray(_roadVao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)_roadVertexCount);
         _gl.BindVertexArray(0);
@@ -182,6 +185,7 @@ public sealed partial class SceneRenderer
         var gl = _gl;
         _roadProgram = new GlProgram(gl, "road", FlatVertexSource, FlatFragmentSource);
         _roadViewProj = _roadProgram.Uniform("uViewProj");
+        _roadTint = _roadProgram.Uniform("uTint");
         _roadVao = gl.GenVertexArray();
         _roadVbo = gl.GenBuffer();
         gl.BindVertexArray(_roadVao);

@@ -40,7 +40,8 @@ public sealed partial class SceneRenderer
         in vec4 vColor;
         uniform sampler2D uPictures;
         out vec4 oColor;
-        void main() { oColor = texture(uPictures, vUv) * vColor; }
+        """ + BackdropTint.Glsl + """
+        void main() { oColor = tinted(texture(uPictures, vUv) * vColor); }
         """;
 
     // A cached delegate: List.Sort with an IComparer wraps it in a new delegate on every call.
@@ -48,6 +49,7 @@ public sealed partial class SceneRenderer
     private readonly List<SpriteEntry> _sprites = [];
     private SpriteVertex[] _spriteVertices = new SpriteVertex[6 * 16];
     private GlProgram? _spriteProgram;
+    private int _spriteTint;
     private int _spriteViewProj;
     private uint _spriteVao;
     private uint _spriteVbo;
@@ -94,6 +96,7 @@ public sealed partial class SceneRenderer
         var gl = _gl;
         _spriteProgram!.Use();
         _spriteProgram.Set(_spriteViewProj, in viewProjection);
+        BackdropTint.Set(gl, _spriteTint, _tint);
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindTexture(TextureTarget.Texture2D, _pictures);
         gl.BindVertexArray(_spriteVao);
@@ -191,6 +194,7 @@ public sealed partial class SceneRenderer
         var gl = _gl;
         _spriteProgram = new GlProgram(gl, "sprite", SpriteVertexSource, SpriteFragmentSource);
         _spriteViewProj = _spriteProgram.Uniform("uViewProj");
+        _spriteTint = _spriteProgram.Uniform("uTint");
         _spriteProgram.Use();
         gl.Uniform1(_spriteProgram.Uniform("uPictures"), 0);
         _spriteVao = gl.GenVertexArray();

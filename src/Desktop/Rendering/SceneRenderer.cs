@@ -28,6 +28,10 @@ public sealed partial class SceneRenderer : IDisposable
     private readonly Sky _sky;
     private EngineCamera? _camera;
     private bool _disposed;
+    // The backdrop's colour the 3D passes mix in this frame, and the canvas gathered for the frame.
+    private System.Numerics.Vector4 _tint;
+    private bool _canvasBuilt;
+    private PixelBox _canvasClip;
 
     /// <summary>Makes a renderer drawing through <paramref name="gl"/>, with text in <paramref name="fonts"/>.</summary>
     public SceneRenderer(GL gl, Fonts fonts)
@@ -105,6 +109,8 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
+        // The canvas first: a backdrop under all of it changes the colours of the 3D passes.
+        BuildCanvas(runtime, width, height);
         var sky = camera.Background with { A = 1f };
         // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
         gl.Clear(ClearBufferMask.DepthBufferBit);
@@ -113,17 +119,17 @@ public sealed partial class SceneRenderer : IDisposable
         gl.Enable(EnableCap.Blend);
         // Engine space is left-handed; mirrored instances turn windings around too: draw both sides.
         gl.Disable(EnableCap.CullFace);
-        ShapesDrawn = _shapeBatch.Draw(in viewProjection, LightFrom);
+        ShapesDrawn = _shapeBatch.Draw(in viewProjection, LightFrom, _tint);
         // Where the ground lies behind every pixel, a sky pass would only test depth all over the screen.
         SkyDrawn = !_shapeBatch.PlaneCoversScreen(in viewProjection);
         if (SkyDrawn)
         {
-            _sky.Draw(Shade(sky, 0.82f), Color.Lerp(sky, Color.White, 0.45f), height);
+            _sky.Draw(Shade(sky, 0.82f), Color.Lerp(sky, Color.White, 0.45f), height, _tint);
         }
         DrawPaths(in viewProjection);
         DrawSprites(in viewProjection, camera);
         DrawParticles(in viewProjection, camera);
-        DrawCanvas(runtime, width, height);
+        ShowCanvas(runtime, width, height);
     }
 
     /// <summary>The matrix from engine world space to clip space for <paramref name="camera"/> (row vectors, as System.Numerics).</summary>

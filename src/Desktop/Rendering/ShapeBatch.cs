@@ -53,13 +53,15 @@ internal sealed class ShapeBatch : IDisposable
         #version 330 core
         in vec4 vColor;
         out vec4 oColor;
-        void main() { oColor = vColor; }
+        """ + BackdropTint.Glsl + """
+        void main() { oColor = tinted(vColor); }
         """;
 
     private readonly GL _gl;
     private readonly GlProgram _program;
     private readonly int _viewProj;
     private readonly int _lightFrom;
+    private readonly int _tint;
     private readonly Batch[] _batches;
 
     public ShapeBatch(GL gl)
@@ -68,6 +70,7 @@ internal sealed class ShapeBatch : IDisposable
         _program = new GlProgram(gl, "shape", VertexSource, FragmentSource);
         _viewProj = _program.Uniform("uViewProj");
         _lightFrom = _program.Uniform("uLightFrom");
+        _tint = _program.Uniform("uTint");
         _batches = new Batch[6];
         _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box());
         _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder());
@@ -112,11 +115,12 @@ internal sealed class ShapeBatch : IDisposable
 
     /// <summary>Brings the instance buffers up to date and draws every kind; returns the number of shapes drawn.</summary>
     /// <remarks>Expects depth testing on; blends only the kinds with a translucent instance and leaves blending on.</remarks>
-    public int Draw(in Matrix4x4 viewProjection, Vector3 lightFrom)
+    public int Draw(in Matrix4x4 viewProjection, Vector3 lightFrom, Vector4 tint)
     {
         _program.Use();
         _program.Set(_viewProj, in viewProjection);
         _gl.Uniform3(_lightFrom, lightFrom.X, lightFrom.Y, lightFrom.Z);
+        BackdropTint.Set(_gl, _tint, tint);
         var drawn = 0;
         var uploaded = 0;
         foreach (var b in _batches)
@@ -514,7 +518,8 @@ internal sealed class Sky : IDisposable
         uniform vec4 uBottom;
         uniform float uHeight;
         out vec4 oColor;
-        void main() { oColor = mix(uBottom, uTop, gl_FragCoord.y / uHeight); }
+        """ + BackdropTint.Glsl + """
+        void main() { oColor = tinted(mix(uBottom, uTop, gl_FragCoord.y / uHeight)); }
         """;
 
     private readonly GL _gl;
@@ -522,6 +527,7 @@ internal sealed class Sky : IDisposable
     private readonly int _top;
     private readonly int _bottom;
     private readonly int _height;
+    private readonly int _tint;
     private readonly uint _vao;
 
     public Sky(GL gl)
@@ -531,11 +537,12 @@ internal sealed class Sky : IDisposable
         _top = _program.Uniform("uTop");
         _bottom = _program.Uniform("uBottom");
         _height = _program.Uniform("uHeight");
+        _tint = _program.Uniform("uTint");
         _vao = gl.GenVertexArray();
     }
 
     /// <summary>Fills the pixels with no depth yet, from <paramref name="top"/> at the top of the screen to <paramref name="bottom"/> at its foot.</summary>
-    public void Draw(EngineColor top, EngineColor bottom, int height)
+    public void Draw(EngineColor top, EngineColor bottom, int height, Vector4 tint)
     {
         _gl.DepthMask(false);
         // Opaque: blending would only read every sky pixel back.
@@ -544,6 +551,7 @@ internal sealed class Sky : IDisposable
         _gl.Uniform4(_top, top.R, top.G, top.B, 1f);
         _gl.Uniform4(_bottom, bottom.R, bottom.G, bottom.B, 1f);
         _gl.Uniform1(_height, (float)height);
+        BackdropTint.Set(_gl, _tint, tint);
         _gl.BindVertexArray(_vao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);
