@@ -15,7 +15,7 @@ namespace Junction.Desktop;
 
 /// <summary>Runs the game in an SDL window with an OpenGL 3.3 core context: the real clock, input events, drawing and sound.</summary>
 /// <remarks>
-/// The window is made hidden and shown only after its first frame is swapped, so it is never black.
+/// The window is made hidden and shown only once its first frame is drawn, so it is never black.
 /// Each frame pumps every pending event, steps the runtime, tops up the sound, draws and swaps, each
 /// stage timed into <see cref="Times"/>; where the swap does not hold presents to the display's rate
 /// (no vsync, offscreen, a hidden window), <see cref="FramePacer"/> waits out the rest of the period.
@@ -178,14 +178,17 @@ internal sealed unsafe class WindowHost : IDisposable
                     code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
                 }
                 Times.End(HostStage.Draw);
-                _window!.Swap();
-                if (!shown)
+                if (shown)
                 {
-                    // What was swapped while hidden may not survive the mapping: draw the same frame again
-                    // at once, so the first thing on the screen is the game, not an empty window.
-                    _window.Show();
+                    _window!.Swap();
+                }
+                else
+                {
+                    // A frame swapped while the window is hidden may not survive the mapping: the first one,
+                    // drawn while hidden, is swapped once the window is mapped, so the first thing on the
+                    // screen is the game, not an empty window.
+                    _window!.Show();
                     shown = true;
-                    renderer.Draw(runtime, width, height);
                     _window.Swap();
                     if (_options.Verbose)
                     {
