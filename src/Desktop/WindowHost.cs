@@ -59,8 +59,10 @@ internal sealed unsafe class WindowHost : IDisposable
     public static int Run(DesktopOptions options, Func<GameRuntime> load, bool offscreen)
     {
         using var signals = new QuitSignals();
-        // The scene loads on its own thread while the window, the fonts and the renderer are made here.
+        // The scene loads on its own thread while the window, the fonts and the renderer are made here;
+        // the glyphs are drawn on a third while the window opens.
         using var loading = SceneLoading.Start(load);
+        var baking = Task.Run(Fonts.Bake);
         using var host = new WindowHost(options, signals);
         var (problem, noGraphics) = host.Open(offscreen);
         if (noGraphics)
@@ -76,7 +78,7 @@ internal sealed unsafe class WindowHost : IDisposable
         Fonts fontsLoaded;
         try
         {
-            fontsLoaded = Fonts.Load(host._window!.Gl);
+            fontsLoaded = Fonts.Upload(host._window!.Gl, baking.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
