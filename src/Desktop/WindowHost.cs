@@ -86,7 +86,13 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
-        renderer.Prepare();
+        // A scene loaded by now has its pictures painted with the host's in one pass; while it still
+        // loads, the host's are painted meanwhile and the first frame adds the scene's.
+        var loaded = loading.IsDone;
+        if (!loaded)
+        {
+            renderer.Prepare();
+        }
         GameRuntime runtime;
         try
         {
@@ -105,6 +111,10 @@ internal sealed unsafe class WindowHost : IDisposable
         using (runtime.TryService<PressHost>())
         using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
         {
+            if (loaded)
+            {
+                renderer.Prepare(runtime);
+            }
             return host.Loop(runtime, renderer, audio);
         }
     }
