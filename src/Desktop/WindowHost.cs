@@ -111,11 +111,7 @@ internal sealed unsafe class WindowHost : IDisposable
         using (runtime.TryService<PressHost>())
         using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
         {
-            if (loaded)
-            {
-                renderer.Prepare(runtime);
-            }
-            return host.Loop(runtime, renderer, audio);
+            return host.Loop(runtime, renderer, audio, prepareWithScene: loaded);
         }
     }
 
@@ -142,7 +138,8 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     /// <summary>The frame loop; returns the exit code.</summary>
-    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio)
+    /// <param name="prepareWithScene">Paint the scene's sprite pictures before the first frame (see <see cref="SceneRenderer.Prepare"/>).</param>
+    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, bool prepareWithScene)
     {
         var code = ExitCodes.Ok;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
@@ -156,10 +153,15 @@ internal sealed unsafe class WindowHost : IDisposable
         var (width, height) = UpdateSize(runtime);
 
         UpdateRefreshRate();
-        Times.Begin();
-        var frameStart = SDL3.SDL_GetTicksNS();
         try
         {
+            // Inside the loop's guard: a picture that cannot be painted ends the run as a failing draw does.
+            if (prepareWithScene)
+            {
+                renderer.Prepare(runtime);
+            }
+            Times.Begin();
+            var frameStart = SDL3.SDL_GetTicksNS();
             while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
             {
                 PumpEvents(runtime, autoplay);
