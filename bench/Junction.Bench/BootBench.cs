@@ -11,7 +11,9 @@ namespace Junction.Bench;
 /// first frame is on the screen (the game with <c>--frames 1 --verbose</c>: start scene, saves read, one
 /// frame drawn and shown; the bare window after one cleared frame), and on to its exit (the game's quit
 /// saves progress). Launches alternate so both sides see the same machine; the first rounds only warm the
-/// file cache and the GL driver's shader cache. Needs a display (run under xvfb-run).
+/// file cache, the GL driver's shader cache and the game's JIT profile (which each launch leaves in its
+/// data folder for the next); one more launch of the plain game goes without that profile, as a first
+/// start does. Needs a display (run under xvfb-run).
 /// </remarks>
 public static class BootBench
 {
@@ -33,12 +35,26 @@ public static class BootBench
             var plainBare = Build(repo, "bench/BareWindow", Path.Combine(work, "plain-bare"), publish: false);
             var r2rGame = Build(repo, "src/Desktop", Path.Combine(work, "r2r-game"), publish: true);
             var r2rBare = Build(repo, "bench/BareWindow", Path.Combine(work, "r2r-bare"), publish: true);
+            // The game's launches find the JIT profile its last launch left in the data folder; one more
+            // launch of the plain game has its profile taken away first, as at a first start.
+            var coldData = Path.Combine(work, "data-cold");
             Launch[] launches =
             [
                 new("game, dotnet Junction.dll", "dotnet", [Path.Combine(plainGame, "Junction.dll"), "--frames", "1", "--verbose", "--data-dir", data]),
                 new("bare, dotnet BareWindow.dll", "dotnet", [Path.Combine(plainBare, "BareWindow.dll")]),
                 new("game, published ReadyToRun", Path.Combine(r2rGame, "Junction"), ["--frames", "1", "--verbose", "--data-dir", data]),
                 new("bare, published ReadyToRun", Path.Combine(r2rBare, "BareWindow"), []),
+                new("game, dotnet Junction.dll, no JIT profile", "dotnet", [Path.Combine(plainGame, "Junction.dll"), "--frames", "1", "--verbose", "--data-dir", coldData])
+                {
+                    Before = () =>
+                    {
+                        var profile = Path.Combine(coldData, "startup.jitprofile");
+                        if (File.Exists(profile))
+                        {
+                            File.Delete(profile);
+                        }
+                    },
+                },
             ];
             var shown = launches.Select(_ => new List<double>()).ToArray();
             var exited = launches.Select(_ => new List<double>()).ToArray();
@@ -69,6 +85,7 @@ public static class BootBench
             Console.WriteLine($"first frame, game / bare, both dotnet X.dll: {Median(shown[0]) / Median(shown[1]):0.00}x");
             Console.WriteLine($"first frame, game / bare, both published ReadyToRun: {Median(shown[2]) / Median(shown[3]):0.00}x");
             Console.WriteLine($"first frame, published game / dotnet Junction.dll: {Median(shown[2]) / Median(shown[0]):0.00}x");
+            Console.WriteLine($"first frame, game / bare, both dotnet X.dll, the game with no JIT profile: {Median(shown[4]) / Median(shown[1]):0.00}x");
             return 0;
         }
         finally
@@ -82,6 +99,9 @@ public static class BootBench
 
     private sealed record Launch(string Name, string File, string[] Args)
     {
+        /// <summary>Runs before each launch (outside its time).</summary>
+        public Action? Before { get; init; }
+
         /// <summary>Starts the process; returns the milliseconds until it said its first frame was presented and until it exited; throws when it failed or never said so.</summary>
         public (double FirstFrame, double Exit) Time()
         {
@@ -91,6 +111,7 @@ public static class BootBench
                 info.ArgumentList.Add(a);
             }
             info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
+            Before?.Invoke();
             var first = double.NaN;
             var output = new System.Text.StringBuilder();
             var watch = Stopwatch.StartNew();

@@ -72,6 +72,7 @@ public static class Program
             return Report(new SceneLoadException($"cannot start: {e.Message}", e), options);
         }
         using var held = folderLock;
+        StartJitProfile(folderLock.Folder);
         if (options.Headless)
         {
             using var signals = new QuitSignals();
@@ -114,6 +115,23 @@ public static class Program
             return !string.IsNullOrEmpty(runtime)
                    && string.Equals(Path.GetFullPath(runtime).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(AppContext.BaseDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>The file, in the data folder, of the methods this build compiled at its last launch.</summary>
+    private static string JitProfileName => IsPlayersBuild ? "startup-players.jitprofile" : "startup.jitprofile";
+
+    /// <summary>Has the methods the last launch compiled compiled again on a spare core ahead of their first call, and records this launch's for the next.</summary>
+    /// <remarks>
+    /// The runtime's multi-core JIT: the developers' build compiles some 2,700 methods on the way to its
+    /// first frame, on the two threads that boot (the window's and the scene's). The players' build is
+    /// precompiled and needs few. The runtime writes the profile at exit; a missing or stale one only
+    /// loses the head start, and one that cannot be written is skipped. Each build has its own file, so a
+    /// developer's and a player's build that share a data folder do not overwrite each other's.
+    /// </remarks>
+    private static void StartJitProfile(string folder)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(folder);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
     }
 
     private static bool HasDisplay() =>

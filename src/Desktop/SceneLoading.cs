@@ -44,6 +44,9 @@ internal sealed class SceneLoading : IDisposable
         return loading;
     }
 
+    /// <summary>Whether the load has ended (<see cref="Take"/> would not wait).</summary>
+    public bool IsDone => _thread.Join(0);
+
     /// <summary>Waits for the load and returns its runtime, current on this thread from now on.</summary>
     /// <exception cref="SceneLoadException">The scene could not be loaded (as thrown by the load).</exception>
     public GameRuntime Take()

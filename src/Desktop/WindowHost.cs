@@ -15,7 +15,7 @@ namespace Junction.Desktop;
 
 /// <summary>Runs the game in an SDL window with an OpenGL 3.3 core context: the real clock, input events, drawing and sound.</summary>
 /// <remarks>
-/// The window is made hidden and shown only after its first frame is swapped, so it is never black.
+/// The window is made hidden and shown only once its first frame is drawn, so it is never black.
 /// Each frame pumps every pending event, steps the runtime, tops up the sound, draws and swaps, each
 /// stage timed into <see cref="Times"/>; where the swap does not hold presents to the display's rate
 /// (no vsync, offscreen, a hidden window), <see cref="FramePacer"/> waits out the rest of the period.
@@ -59,8 +59,10 @@ internal sealed unsafe class WindowHost : IDisposable
     public static int Run(DesktopOptions options, Func<GameRuntime> load, bool offscreen)
     {
         using var signals = new QuitSignals();
-        // The scene loads on its own thread while the window, the fonts and the renderer are made here.
+        // The scene loads on its own thread while the window, the fonts and the renderer are made here;
+        // the glyphs are drawn on a third while the window opens.
         using var loading = SceneLoading.Start(load);
+        var baking = Task.Run(Fonts.Bake);
         using var host = new WindowHost(options, signals);
         var (problem, noGraphics) = host.Open(offscreen);
         if (noGraphics)
@@ -76,7 +78,7 @@ internal sealed unsafe class WindowHost : IDisposable
         Fonts fontsLoaded;
         try
         {
-            fontsLoaded = Fonts.Load(host._window!.Gl);
+            fontsLoaded = Fonts.Upload(host._window!.Gl, baking.GetAwaiter().GetResult());
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
@@ -84,7 +86,13 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
-        renderer.Prepare();
+        // A scene loaded by now has its pictures painted with the host's in one pass; while it still
+        // loads, the host's are painted meanwhile and the first frame adds the scene's.
+        var loaded = loading.IsDone;
+        if (!loaded)
+        {
+            renderer.Prepare();
+        }
         GameRuntime runtime;
         try
         {
@@ -103,7 +111,7 @@ internal sealed unsafe class WindowHost : IDisposable
         using (runtime.TryService<PressHost>())
         using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
         {
-            return host.Loop(runtime, renderer, audio);
+            return host.Loop(runtime, renderer, audio, prepareWithScene: loaded);
         }
     }
 
@@ -130,7 +138,8 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     /// <summary>The frame loop; returns the exit code.</summary>
-    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio)
+    /// <param name="prepareWithScene">Paint the scene's sprite pictures before the first frame (see <see cref="SceneRenderer.Prepare"/>).</param>
+    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, bool prepareWithScene)
     {
         var code = ExitCodes.Ok;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
@@ -144,10 +153,15 @@ internal sealed unsafe class WindowHost : IDisposable
         var (width, height) = UpdateSize(runtime);
 
         UpdateRefreshRate();
-        Times.Begin();
-        var frameStart = SDL3.SDL_GetTicksNS();
         try
         {
+            // Inside the loop's guard: a picture that cannot be painted ends the run as a failing draw does.
+            if (prepareWithScene)
+            {
+                renderer.Prepare(runtime);
+            }
+            Times.Begin();
+            var frameStart = SDL3.SDL_GetTicksNS();
             while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
             {
                 PumpEvents(runtime, autoplay);
@@ -178,14 +192,17 @@ internal sealed unsafe class WindowHost : IDisposable
                     code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
                 }
                 Times.End(HostStage.Draw);
-                _window!.Swap();
-                if (!shown)
+                if (shown)
                 {
-                    // What was swapped while hidden may not survive the mapping: draw the same frame again
-                    // at once, so the first thing on the screen is the game, not an empty window.
-                    _window.Show();
+                    _window!.Swap();
+                }
+                else
+                {
+                    // A frame swapped while the window is hidden may not survive the mapping: the first one,
+                    // drawn while hidden, is swapped once the window is mapped, so the first thing on the
+                    // screen is the game, not an empty window.
+                    _window!.Show();
                     shown = true;
-                    renderer.Draw(runtime, width, height);
                     _window.Swap();
                     if (_options.Verbose)
                     {

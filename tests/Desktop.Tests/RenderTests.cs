@@ -90,8 +90,10 @@ public sealed class RenderTests : IDisposable
         }
     }
 
-    [Fact]
-    public void DescribedPictures_AreDrawnBesideTheHostsOwn_AlsoOneThatAppearsLater()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // painted before the first frame, with the scene, as the host does when the scene loaded first
+    public void DescribedPictures_AreDrawnBesideTheHostsOwn_AlsoOneThatAppearsLater(bool preparedWithTheScene)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
         runtime.MakeCurrent();
@@ -118,6 +120,10 @@ public sealed class RenderTests : IDisposable
         using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
         using var fonts = Fonts.Load(window.Gl);
         using var renderer = new SceneRenderer(window.Gl, fonts);
+        if (preparedWithTheScene)
+        {
+            renderer.Prepare(runtime);
+        }
         renderer.Draw(runtime, Width, Height);
         var later = Sprite(2f, green, Color.White);
         runtime.Step(1.0 / 60.0);

@@ -13,6 +13,12 @@ namespace Junction.Desktop.Rendering;
 /// <param name="Advance">How far the pen moves.</param>
 internal readonly record struct Glyph(int X, int Y, int Width, int Height, float OffsetX, float OffsetY, float Advance);
 
+/// <summary>The glyph atlas baked on the CPU, before it becomes a texture.</summary>
+/// <param name="Pixels">One coverage byte a pixel, rows of the atlas's width.</param>
+/// <param name="Height">Rows of the atlas.</param>
+/// <param name="Glyphs">Where each glyph of each face lies.</param>
+internal sealed record FontAtlas(byte[] Pixels, int Height, Glyph[][] Glyphs);
+
 /// <summary>The shipped faces (DejaVu Sans regular and bold) baked into one glyph atlas at start.</summary>
 /// <remarks>
 /// The faces travel with the game under <c>content/Fonts</c>, so text looks the same on every machine.
@@ -56,9 +62,17 @@ public sealed class Fonts : IDisposable
 
     /// <summary>Reads both faces from <see cref="Folder"/> and bakes the atlas.</summary>
     /// <exception cref="FileNotFoundException">A font file is missing from the game's content.</exception>
-    public static unsafe Fonts Load(GL gl)
+    public static Fonts Load(GL gl)
     {
         ArgumentNullException.ThrowIfNull(gl);
+        return Upload(gl, Bake());
+    }
+
+    /// <summary>Reads both faces from <see cref="Folder"/> and draws every glyph into the atlas's pixels, with no GL context.</summary>
+    /// <remarks>Any thread: the desktop host bakes while its window opens, then uploads with <see cref="Upload"/>.</remarks>
+    /// <exception cref="FileNotFoundException">A font file is missing from the game's content.</exception>
+    internal static unsafe FontAtlas Bake()
+    {
         var (faces, scales, glyphs, height) = Layout();
         var codepoints = Codepoints();
         var pixels = new byte[AtlasWidth * height];
@@ -78,20 +92,27 @@ public sealed class Fonts : IDisposable
                 }
             }
         }
+        return new FontAtlas(pixels, height, glyphs);
+    }
 
+    /// <summary>Makes the atlas texture of <paramref name="atlas"/>; the context must be current.</summary>
+    internal static unsafe Fonts Upload(GL gl, FontAtlas atlas)
+    {
+        ArgumentNullException.ThrowIfNull(gl);
+        ArgumentNullException.ThrowIfNull(atlas);
         var texture = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, texture);
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
-        fixed (byte* p = pixels)
+        fixed (byte* p = atlas.Pixels)
         {
-            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.R8, AtlasWidth, (uint)height, 0, PixelFormat.Red, PixelType.UnsignedByte, p);
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.R8, AtlasWidth, (uint)atlas.Height, 0, PixelFormat.Red, PixelType.UnsignedByte, p);
         }
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Linear);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
         gl.BindTexture(TextureTarget.Texture2D, 0);
-        return new Fonts(gl, texture, height, glyphs);
+        return new Fonts(gl, texture, atlas.Height, atlas.Glyphs);
     }
 
     /// <summary>Reads both faces and places every glyph in the atlas, with no GL context: the tables text is laid out by.</summary>

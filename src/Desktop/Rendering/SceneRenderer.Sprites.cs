@@ -234,16 +234,38 @@ public sealed partial class SceneRenderer
             PaintDescribed(drawing, CellOrigin(cell));
         }
         _quads.Flush();
+        var level = new byte[PictureAtlasWidth * atlasHeight * 4];
+        fixed (byte* p = level)
+        {
+            gl.ReadPixels(0, 0, PictureAtlasWidth, (uint)atlasHeight, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        }
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.DeleteFramebuffer(framebuffer);
         gl.BindTexture(TextureTarget.Texture2D, texture);
-        gl.GenerateMipmap(TextureTarget.Texture2D);
+        UploadMipmaps(level, PictureAtlasWidth, atlasHeight);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.LinearMipmapLinear);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Linear);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapS, (int)TextureWrapMode.ClampToEdge);
         gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureWrapT, (int)TextureWrapMode.ClampToEdge);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         return texture;
+    }
+
+    /// <summary>Gives the bound texture, whose top level is <paramref name="pixels"/>, every smaller level down to one pixel.</summary>
+    private unsafe void UploadMipmaps(byte[] pixels, int width, int height)
+    {
+        var below = new byte[pixels.Length / 4];
+        var (w, h) = (width, height);
+        for (var level = 1; w > 1 || h > 1; level++)
+        {
+            MipChain.Halve(pixels, w, h, below);
+            (w, h) = MipChain.Below(w, h);
+            fixed (byte* p = below)
+            {
+                _gl.TexImage2D(TextureTarget.Texture2D, level, InternalFormat.Rgba8, (uint)w, (uint)h, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            }
+            (pixels, below) = (below, pixels);
+        }
     }
 
     private static Vector2 CellOrigin(int cell) => new Vector2(CellAt(cell).X, CellAt(cell).Y) * PictureSize;

@@ -61,11 +61,18 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shape instances that changed in the last frame (their kinds were sent again; the other kinds were not).</summary>
     public int ShapesUploaded => _shapeBatch.Uploaded;
 
-    /// <summary>Does before the first frame what would otherwise fall on it: the sprite pictures are painted.</summary>
-    /// <remarks>The desktop host calls it while the scene loads on another thread; drawing works without it.</remarks>
-    public void Prepare()
+    /// <summary>Does before the first frame what would otherwise fall on it: the sprite pictures are painted, those <paramref name="runtime"/>'s scene describes among them when it is given.</summary>
+    /// <remarks>
+    /// The desktop host calls it while the scene loads on another thread, or with the scene when it has
+    /// loaded by then; drawing works without it. A picture met later is painted before the frame that shows it.
+    /// </remarks>
+    public void Prepare(GameRuntime? runtime = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (runtime is not null)
+        {
+            Walk(runtime);
+        }
         SetState();
         EnsureSprites();
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
