@@ -122,6 +122,8 @@ internal sealed class QuadBatch : IDisposable
     private int[] _groups = new int[1024];
     // Quads at the front left out of drawing and of the tiles: a backdrop taken by the 3D passes.
     private int _skip;
+    private int[] _pendingGroup = [];
+    private float[] _pendingArea = [];
     private int _group;
     private int _lastGroup;
     private int _count;
@@ -436,8 +438,15 @@ internal sealed class QuadBatch : IDisposable
     {
         var rows = tiles.Length / columns;
         // A tile that solid pieces of one panel cover only together: the panel and the area covered so far.
-        var pendingGroup = new int[tiles.Length];
-        var pendingArea = new float[tiles.Length];
+        if (_pendingGroup.Length < tiles.Length)
+        {
+            _pendingGroup = new int[tiles.Length];
+            _pendingArea = new float[tiles.Length];
+        }
+        var pendingGroup = _pendingGroup;
+        var pendingArea = _pendingArea;
+        Array.Clear(pendingGroup);
+        Array.Clear(pendingArea);
         for (var q = _skip * 4; q < _count; q += 4)
         {
             var min = Vector2.Min(Vector2.Min(_vertices[q].Position, _vertices[q + 1].Position), Vector2.Min(_vertices[q + 2].Position, _vertices[q + 3].Position)) * _pixelsPerUnit;
