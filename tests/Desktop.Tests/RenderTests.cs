@@ -235,6 +235,54 @@ public sealed class RenderTests : IDisposable
         Assert.True(magenta == 0, $"{what}: {magenta} pixels left undrawn");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Backdrop_OverTheWholeScreen_Shows_WithAndWithoutA3DView(bool camera)
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        runtime.ScreenSize = (Width, Height);
+        if (camera)
+        {
+            var eye = new SceneObject("Camera").AddComponent<EngineCamera>();
+            eye.Background = new Color(0f, 0f, 1f);
+            eye.Transform.Position = new Vector3(0f, 10f, 0f);
+        }
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        var backdrop = new SceneObject("Backdrop", root.Transform);
+        var rect = backdrop.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        backdrop.AddComponent<Image>().Color = Color.Parse("#FF000080");
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+        byte[] Pixel(bool mix)
+        {
+            renderer.TintUnderBackdrop = mix;
+            renderer.Draw(runtime, Width, Height);
+            var pixel = new byte[4];
+            // Clear of the line the screen without a camera shows in its middle.
+            window.Gl.ReadPixels(Width / 4, Height / 4, 1, 1, PixelFormat.Rgba, PixelType.UnsignedByte, pixel.AsSpan());
+            return pixel;
+        }
+
+        var blended = Pixel(mix: false);
+        var mixed = Pixel(mix: true);
+
+        Assert.Equal(camera, renderer.BackdropTinted);
+        Assert.True(blended[0] > 120 && blended[1] < 80, $"expected the half red backdrop, found {blended[0]},{blended[1]},{blended[2]}");
+        for (var c = 0; c < 3; c++)
+        {
+            Assert.InRange(mixed[c] - blended[c], -2, 2);
+        }
+    }
+
     [Fact]
     public void Road_IsBuiltOnce_AndAgainOnlyWhenItsPathOrStyleChanges()
     {

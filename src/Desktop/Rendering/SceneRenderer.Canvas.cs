@@ -55,14 +55,15 @@ public sealed partial class SceneRenderer
     /// <summary>Frames that drew the canvas's quads, since the renderer was made.</summary>
     public long CanvasRedraws { get; private set; }
 
+    /// <summary>The canvas over a screen with no 3D view: its backdrop is blended as it stands.</summary>
     private void DrawCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
     {
-        BuildCanvas(runtime, pixelWidth, pixelHeight);
+        BuildCanvas(runtime, pixelWidth, pixelHeight, mixBackdrop: false);
         ShowCanvas(runtime, pixelWidth, pixelHeight);
     }
 
     /// <summary>Gathers the canvas's quads for <see cref="ShowCanvas"/>; a backdrop under all of them goes to the 3D passes as their tint.</summary>
-    private void BuildCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
+    private void BuildCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight, bool mixBackdrop)
     {
         _tint = BackdropTint.None;
         _canvasBuilt = false;
@@ -101,7 +102,7 @@ public sealed partial class SceneRenderer
         _canvasClip = new PixelBox(x0, pixelHeight - y1, x1, pixelHeight - y0);
         _canvasBuilt = true;
         // Only a backdrop over every pixel can be mixed into the 3D view: the canvas may be narrower than the screen.
-        if (TintUnderBackdrop && _canvasClip.X0 <= 0 && _canvasClip.Y0 <= 0 && _canvasClip.X1 >= pixelWidth && _canvasClip.Y1 >= pixelHeight && _quads.TakeBackdrop(out var tint))
+        if (mixBackdrop && TintUnderBackdrop && _canvasClip.X0 <= 0 && _canvasClip.Y0 <= 0 && _canvasClip.X1 >= pixelWidth && _canvasClip.Y1 >= pixelHeight && _quads.TakeBackdrop(out var tint))
         {
             _tint = tint;
         }

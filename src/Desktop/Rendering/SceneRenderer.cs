@@ -117,7 +117,7 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         // The canvas first: a backdrop under all of it changes the colours of the 3D passes.
-        BuildCanvas(runtime, width, height);
+        BuildCanvas(runtime, width, height, mixBackdrop: true);
         var sky = camera.Background with { A = 1f };
         // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
         gl.Clear(ClearBufferMask.DepthBufferBit);
