@@ -329,8 +329,6 @@ internal sealed class QuadBatch : IDisposable
         return pen;
     }
 
-    /// <summary>Draws every quad added since <see cref="Begin"/> into the bound framebuffer and empties the batch.</summary>
-    /// <remarks>Leaves blending on and depth testing off.</remarks>
     /// <summary>When the first quad is a plain colour over the whole surface, leaves it out of what is drawn and gives its colour, premultiplied.</summary>
     /// <remarks>It lies under every other quad, so the passes drawn before the canvas can mix it into their own colours instead.</remarks>
     public bool TakeBackdrop(out Vector4 premultiplied)
@@ -352,6 +350,8 @@ internal sealed class QuadBatch : IDisposable
         return true;
     }
 
+    /// <summary>Draws every quad added since <see cref="Begin"/>, but a backdrop taken, into the bound framebuffer and empties the batch.</summary>
+    /// <remarks>Leaves blending on and depth testing off.</remarks>
     public unsafe void Flush()
     {
         if (_skip > 0 && _ranges.Count > 0 && _ranges[0].First < _skip)
