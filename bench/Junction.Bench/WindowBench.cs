@@ -33,20 +33,12 @@ internal static class WindowBench
     /// </remarks>
     public static int Run(int frames)
     {
-        using var view = GameWindow.Open("window");
-        if (view is null)
+        using var played = HeaviestLevel.Open("window");
+        if (played is null)
         {
             return 2;
         }
-        using var level = PlayedLevel.Start();
-        view.Attach(level.Session.Runtime);
-        var (renderer, window) = (view.Renderer, view.Window);
-        using var bare = BareScene.From(window.Gl, view.Runtime, view.Width, view.Height);
-        void Bare()
-        {
-            bare.Draw();
-            window.Swap();
-        }
+        var (view, bare, renderer) = (played.View, played.Bare, played.View.Renderer);
         void Straight()
         {
             renderer.KeepCanvas = false;
@@ -54,7 +46,7 @@ internal static class WindowBench
             renderer.KeepCanvas = true;
         }
 
-        Action[] loops = [view.Frame, view.Draw, Straight, Bare];
+        Action[] loops = [view.Frame, view.Draw, Straight, played.BareFrame];
         foreach (var loop in loops)
         {
             for (var i = 0; i < Warmup; i++)
@@ -100,33 +92,25 @@ internal static class WindowBench
     /// <remarks>Process CPU counts every thread, the driver's rasteriser threads too: what the machine spends to show the game.</remarks>
     public static int RunPaced(double seconds)
     {
-        using var view = GameWindow.Open("paced");
-        if (view is null)
+        using var played = HeaviestLevel.Open("paced");
+        if (played is null)
         {
             return 2;
         }
-        using var level = PlayedLevel.Start();
-        view.Attach(level.Session.Runtime);
-        var window = view.Window;
-        using var bare = BareScene.From(window.Gl, view.Runtime, view.Width, view.Height);
-        void Bare()
-        {
-            bare.Draw();
-            window.Swap();
-        }
-        var refresh = window.RefreshRate;
+        var view = played.View;
+        var refresh = view.Window.RefreshRate;
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; display refresh {(refresh > 0 ? refresh.ToString("0.##", ci) : "unknown")}, paced as the game paces; {seconds:0.#} s each, two rounds, after 1 s of warm-up"));
         var gamePacer = new Junction.Desktop.FramePacer(refresh);
         var barePacer = new Junction.Desktop.FramePacer(refresh);
         Paced(1, gamePacer, view.Frame);
-        Paced(1, barePacer, Bare);
+        Paced(1, barePacer, played.BareFrame);
         var game = new List<(double Cpu, double Fps)>();
         var raw = new List<(double Cpu, double Fps)>();
         for (var round = 0; round < 2; round++)
         {
             game.Add(Paced(seconds, gamePacer, view.Frame));
-            raw.Add(Paced(seconds, barePacer, Bare));
+            raw.Add(Paced(seconds, barePacer, played.BareFrame));
         }
         for (var round = 0; round < 2; round++)
         {
@@ -232,6 +216,41 @@ internal static class WindowBench
     {
         public long Seconds;
         public long Nanoseconds;
+    }
+
+    /// <summary>The heaviest level played in the game's window, and the bare loop of its shapes beside it.</summary>
+    private sealed class HeaviestLevel : IDisposable
+    {
+        private readonly PlayedLevel _level;
+
+        private HeaviestLevel(GameWindow view, PlayedLevel level)
+        {
+            View = view;
+            _level = level;
+            view.Attach(level.Session.Runtime);
+            Bare = BareScene.From(view.Window.Gl, view.Runtime, view.Width, view.Height);
+        }
+
+        public GameWindow View { get; }
+
+        public BareScene Bare { get; }
+
+        /// <summary>Opens the window and plays the level; null, with a line saying why, where there is no display.</summary>
+        public static HeaviestLevel? Open(string mode) => GameWindow.Open(mode) is { } view ? new HeaviestLevel(view, PlayedLevel.Start()) : null;
+
+        /// <summary>One frame of the bare loop: its shapes, then the swap.</summary>
+        public void BareFrame()
+        {
+            Bare.Draw();
+            View.Window.Swap();
+        }
+
+        public void Dispose()
+        {
+            Bare.Dispose();
+            _level.Dispose();
+            View.Dispose();
+        }
     }
 
     /// <summary>The game's window with its fonts and a renderer, drawing one runtime at the window's pixel size.</summary>

@@ -151,14 +151,14 @@ internal sealed class CanvasLayer : IDisposable
             // Where the layer is opaque what lies under it does not count: no blending, so nothing is read back.
             if (key is CopyKey or OpaqueCopyKey)
             {
-                Blend(key == CopyKey);
+                GlState.Set(gl, EnableCap.Blend, key == CopyKey);
                 _program.Use();
                 gl.Uniform4(_rect, rect);
             }
             else
             {
                 var c = _palette[key - FirstColourKey];
-                Blend(c.W < 1f);
+                GlState.Set(gl, EnableCap.Blend, c.W < 1f);
                 _fill.Use();
                 gl.Uniform4(_fillRect, rect);
                 gl.Uniform4(_fillColor, c);
@@ -263,18 +263,6 @@ internal sealed class CanvasLayer : IDisposable
                     _open.RemoveAt(i);
                 }
             }
-        }
-    }
-
-    private void Blend(bool on)
-    {
-        if (on)
-        {
-            _gl.Enable(EnableCap.Blend);
-        }
-        else
-        {
-            _gl.Disable(EnableCap.Blend);
         }
     }
 

@@ -488,7 +488,6 @@ internal sealed class QuadBatch : IDisposable
                             pendingGroup[i] = group;
                             pendingArea[i] += area;
                             covers = pendingArea[i] >= ((tx1 - tx0) * (ty1 - ty0)) - 1e-3f;
-                            touches = covers;
                             if (!covers)
                             {
                                 continue;

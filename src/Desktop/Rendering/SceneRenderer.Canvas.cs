@@ -43,7 +43,7 @@ public sealed partial class SceneRenderer
     /// <summary>True when the last frame drew the canvas's quads; false when it showed the layer as it was.</summary>
     public bool CanvasRedrawn { get; private set; }
 
-    /// <summary>Rectangles the kept canvas is put on the screen with, and how many of them are filled with one colour.</summary>
+    /// <summary>Rectangles the kept canvas is put on the screen with, how many of them are filled with one colour, and the pixels they cover.</summary>
     public (int All, int Filled, int Pixels) CanvasRectangles => _canvasLayer.Rectangles;
 
     /// <summary>Whether a card's backdrop over the whole screen is mixed into the 3D passes' colours (the default) rather than blended over them as a layer of its own; both look the same.</summary>

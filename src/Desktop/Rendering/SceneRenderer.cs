@@ -29,7 +29,7 @@ public sealed partial class SceneRenderer : IDisposable
     private EngineCamera? _camera;
     private bool _disposed;
     // The backdrop's colour the 3D passes mix in this frame, and the canvas gathered for the frame.
-    private System.Numerics.Vector4 _tint;
+    private Vector4 _tint;
     private bool _canvasBuilt;
     private PixelBox _canvasClip;
 

@@ -351,14 +351,7 @@ internal sealed class ShapeBatch : IDisposable
                 return;
             }
             // Blending reads every covered pixel back; opaque kinds do without (the result is the same).
-            if (Translucent)
-            {
-                _gl.Enable(EnableCap.Blend);
-            }
-            else
-            {
-                _gl.Disable(EnableCap.Blend);
-            }
+            GlState.Set(_gl, EnableCap.Blend, Translucent);
             _gl.BindVertexArray(_vao);
             unsafe
             {
