@@ -46,7 +46,14 @@ internal static class WindowBench
             renderer.KeepCanvas = true;
         }
 
-        Action[] loops = [view.Frame, view.Draw, Straight, played.BareFrame];
+        void Late()
+        {
+            renderer.CanvasFirst = false;
+            view.Frame();
+            renderer.CanvasFirst = true;
+        }
+
+        Action[] loops = [view.Frame, view.Draw, Late, Straight, played.BareFrame];
         foreach (var loop in loops)
         {
             for (var i = 0; i < Warmup; i++)
@@ -73,15 +80,16 @@ internal static class WindowBench
                 }
             }
         }
-        var (game, drawOnly, straight, raw) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]));
-        double Ratio(Func<Sample, double> of) => MedianOf(samples[0].Zip(samples[3], (g, b) => of(g) / of(b)));
+        var (game, drawOnly, late, straight, raw) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]), Median(samples[4]));
+        double Ratio(Func<Sample, double> of) => MedianOf(samples[0].Zip(samples[4], (g, b) => of(g) / of(b)));
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {block * Rounds} frames of each loop after {Warmup} of warm-up, in {Rounds} rounds taking turns"));
-        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); bare loop: {bare.Count} shapes"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); bare loop: {bare.Count} shapes"));
         Console.WriteLine("medians a frame: main-thread CPU, process CPU (the rasteriser's threads too), wall");
         Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms, process {game.ProcessMs:F3} ms, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
+        Console.WriteLine(string.Create(ci, $"game frame, all the canvas after the 3D:  CPU {late.CpuMs:F3} ms, process {late.ProcessMs:F3} ms, wall {late.WallMs:F3} ms"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms, process {straight.ProcessMs:F3} ms, wall {straight.WallMs:F3} ms"));
         Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms, process {raw.ProcessMs:F3} ms, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
         Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {Ratio(x => x.CpuMs):F2}, process {Ratio(x => x.ProcessMs):F2}, wall {Ratio(x => x.WallMs):F2}"));

@@ -59,6 +59,33 @@ public sealed class CanvasLayerTests : IDisposable
         Assert.Equal(GLEnum.NoError, window.Gl.GetError());
     }
 
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void OpaqueTilesFirst_LookAsTheCanvasPutOverThe3DView(string screen)
+    {
+        using var session = Boot(screen);
+        using var window = GlWindow.Open("layer test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts) { CanvasFirst = false };
+        renderer.Draw(session.Runtime, Width, Height);
+        var after = Pixels(window.Gl);
+        renderer.CanvasFirst = true;
+        renderer.Draw(session.Runtime, Width, Height);
+        var first = Pixels(window.Gl);
+        // Drawn into the layer before the 3D view, in the frame that first shows it.
+        using var fresh = new SceneRenderer(window.Gl, fonts);
+        fresh.Draw(session.Runtime, Width, Height);
+        var freshFirst = Pixels(window.Gl);
+
+        if (screen == "game over")
+        {
+            Assert.InRange(renderer.CanvasRectangles.Opaque, 1, renderer.CanvasRectangles.All - 1);
+        }
+        Assert.Equal(after, first);
+        Assert.Equal(after, freshFirst);
+        Assert.Equal(GLEnum.NoError, window.Gl.GetError());
+    }
+
     /// <summary>The game booted and played to <paramref name="screen"/>: the title, play, or the card after a crash.</summary>
     private GameSession Boot(string screen)
     {

@@ -11,7 +11,7 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
     public PixelBox Intersect(PixelBox o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
 }
 
-/// <summary>The widget canvas kept in a texture of its own: drawn again only when its quads change, and put on the screen each frame as one plain copy of the pixels it covers.</summary>
+/// <summary>The widget canvas kept in a texture of its own: drawn again only when its quads change, and put on the screen each frame as a plain copy of the pixels it covers.</summary>
 /// <remarks>
 /// The canvas is a stream of translucent quads whose fragment shader evaluates a distance per pixel,
 /// the costliest pass of a frame on a software rasteriser, while most frames show the same widgets as
@@ -23,21 +23,26 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 /// 8-bit step or two. Only the tiles some quad touches are put on the screen, as a few rectangles, so
 /// the empty screen between panels costs nothing; tiles that only covered middles of panels lie over
 /// (a backdrop, the inside of a card) are one colour, known from the quads, and are filled with it
-/// rather than read from the texture, which a software rasteriser does several times faster. Use with
-/// the GL context current; dispose before it goes.
+/// rather than read from the texture, which a software rasteriser does several times faster. Tiles
+/// where the layer is opaque (the inside of a card) can go on the screen before the 3D view, at the
+/// nearest depth, so the 3D passes neither shade nor show anything behind them; the rest goes over the
+/// finished view. The rectangles sit in a vertex buffer written when the layer is drawn again: a frame
+/// puts them on the screen in four draws at most. Use with the GL context current; dispose before it goes.
 /// </remarks>
 internal sealed class CanvasLayer : IDisposable
 {
+    // Corners of the rectangles in clip space, with the colour of a filled one (premultiplied).
     private const string VertexSource = """
         #version 330 core
-        uniform vec4 uRect;
+        layout(location = 0) in vec2 aPos;
+        layout(location = 1) in vec4 aColor;
         out vec2 vUv;
+        flat out vec4 vColor;
         void main() {
-            // A quad over the rectangle (x0, y0, x1, y1 in clip space), as a strip of four corners.
-            vec2 corner = vec2(gl_VertexID & 1, (gl_VertexID >> 1) & 1);
-            vec2 p = mix(uRect.xy, uRect.zw, corner);
-            vUv = p * 0.5 + 0.5;
-            gl_Position = vec4(p, 0.0, 1.0);
+            vUv = aPos * 0.5 + 0.5;
+            vColor = aColor;
+            // At the near plane: tiles put on the screen before the 3D view hide what lies behind them.
+            gl_Position = vec4(aPos, -1.0, 1.0);
         }
         """;
 
@@ -57,9 +62,9 @@ internal sealed class CanvasLayer : IDisposable
     // A plain colour over a rectangle, premultiplied.
     private const string FillSource = """
         #version 330 core
-        uniform vec4 uColor;
+        flat in vec4 vColor;
         out vec4 oColor;
-        void main() { oColor = uColor; }
+        void main() { oColor = vColor; }
         """;
 
     // Keys of the tiles: 0 nothing, 1 read from the texture, 2 the same where the layer is opaque, 3 and up the colours of solid tiles.
@@ -68,11 +73,15 @@ internal sealed class CanvasLayer : IDisposable
     private const int OpaqueCopyKey = 2;
     private const int FirstColourKey = 3;
 
+    // The rectangles go on the screen in four draws, one per group: read from the texture or filled, opaque or blended.
+    private const int Groups = 4;
+
     private readonly GL _gl;
     private readonly GlProgram _program;
     private readonly GlProgram _fill;
-    private readonly int _fillRect;
-    private readonly int _fillColor;
+    private readonly (int First, int Count)[] _groups = new (int, int)[Groups];
+    private readonly List<Vertex> _vertices = [];
+    private Vertex[] _vertexData = [];
     private readonly List<(PixelBox Box, int Key)> _copy = [];
     private readonly List<(PixelBox Box, int Key)> _open = [];
     private readonly List<Vector4> _palette = [];
@@ -80,8 +89,8 @@ internal sealed class CanvasLayer : IDisposable
     private Vector4[] _colours = [];
     private bool[] _opaque = [];
     private int[] _keys = [];
-    private readonly int _rect;
     private readonly uint _vao;
+    private readonly uint _vbo;
     private uint _texture;
     private uint _framebuffer;
     private int _width;
@@ -93,97 +102,170 @@ internal sealed class CanvasLayer : IDisposable
     {
         _gl = gl;
         _program = new GlProgram(gl, "canvas layer", VertexSource, FragmentSource);
-        _rect = _program.Uniform("uRect");
         _program.Use();
         gl.Uniform1(_program.Uniform("uLayer"), 1);
         _fill = new GlProgram(gl, "canvas layer fill", VertexSource, FillSource);
-        _fillRect = _fill.Uniform("uRect");
-        _fillColor = _fill.Uniform("uColor");
         _vao = gl.GenVertexArray();
+        _vbo = gl.GenBuffer();
+        gl.BindVertexArray(_vao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
+        unsafe
+        {
+            var stride = (uint)sizeof(Vertex);
+            GlBuffers.Attribute(gl, 0, 2, VertexAttribPointerType.Float, stride, 0);
+            GlBuffers.Attribute(gl, 1, 4, VertexAttribPointerType.Float, stride, 8);
+        }
+        gl.BindVertexArray(0);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 
     /// <summary>True when the last <see cref="Draw"/> drew the quads again; false when it copied what the layer held.</summary>
     public bool Redrawn { get; private set; }
 
-    /// <summary>Puts the quads of <paramref name="quads"/>, clipped to <paramref name="clip"/>, over the default framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels, drawing them into the layer first only when they changed; empties the batch.</summary>
+    /// <summary>Makes the layer hold the quads of <paramref name="quads"/>, clipped to <paramref name="clip"/>, for a default framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels, drawing them into it only when they changed; empties the batch.</summary>
     /// <remarks>Expects the renderer's blending (straight alpha for colour, alpha adding up); leaves it so, and leaves the default framebuffer bound.</remarks>
-    public void Draw(QuadBatch quads, int width, int height, PixelBox clip)
+    public void Update(QuadBatch quads, int width, int height, PixelBox clip)
     {
         var gl = _gl;
         Redrawn = !_holds || width != _width || height != _height || clip != _clip || !quads.SameAsKept();
-        if (Redrawn)
-        {
-            EnsureSize(width, height);
-            _clip = clip;
-            FindCopy(quads, width, height, clip);
-            quads.Keep();
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
-            gl.Viewport(0, 0, (uint)width, (uint)height);
-            gl.Disable(EnableCap.ScissorTest);
-            gl.ClearColor(0f, 0f, 0f, 0f);
-            gl.Clear(ClearBufferMask.ColorBufferBit);
-            gl.Enable(EnableCap.ScissorTest);
-            gl.Scissor(clip.X0, clip.Y0, (uint)Math.Max(0, clip.X1 - clip.X0), (uint)Math.Max(0, clip.Y1 - clip.Y0));
-            quads.Flush();
-            gl.Disable(EnableCap.ScissorTest);
-            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-            gl.Viewport(0, 0, (uint)width, (uint)height);
-            _holds = true;
-        }
-        else
+        if (!Redrawn)
         {
             quads.Discard();
-        }
-        if (_copy.Count == 0)
-        {
             return;
         }
-        // Premultiplied over: the layer's colour plus what lies under it, dimmed by the layer's alpha.
-        gl.Disable(EnableCap.DepthTest);
-        gl.Enable(EnableCap.Blend);
-        gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        EnsureSize(width, height);
+        _clip = clip;
+        FindCopy(quads, width, height, clip);
+        FillVertices(width, height);
+        quads.Keep();
+        // Not bound for reading while drawn into.
         gl.ActiveTexture(TextureUnit.Texture1);
-        gl.BindTexture(TextureTarget.Texture2D, _texture);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.ClearColor(0f, 0f, 0f, 0f);
+        gl.Clear(ClearBufferMask.ColorBufferBit);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(clip.X0, clip.Y0, (uint)Math.Max(0, clip.X1 - clip.X0), (uint)Math.Max(0, clip.Y1 - clip.Y0));
+        quads.Flush();
+        gl.Disable(EnableCap.ScissorTest);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        _holds = true;
+    }
+
+    /// <summary>Puts the tiles where the layer is opaque on the screen, at the nearest depth, so nothing drawn after shows through them or is shaded there.</summary>
+    /// <remarks>Leaves depth testing on with the renderer's test and blending on.</remarks>
+    public void ShowOpaque()
+    {
+        var gl = _gl;
+        gl.Enable(EnableCap.DepthTest);
+        gl.DepthFunc(DepthFunction.Always);
+        gl.DepthMask(true);
+        Show(opaque: true);
+        gl.DepthFunc(DepthFunction.Lequal);
+    }
+
+    /// <summary>Puts the rest of the layer over the finished view: tiles the layer only partly covers (all of them when <paramref name="opaqueShown"/> is false).</summary>
+    /// <remarks>Leaves the renderer's blending on and depth testing off.</remarks>
+    public void ShowRest(bool opaqueShown)
+    {
+        _gl.Disable(EnableCap.DepthTest);
+        Show(opaque: opaqueShown ? false : null);
+    }
+
+    // Draws the groups whose opacity is `opaque` (all of them when null).
+    private void Show(bool? opaque)
+    {
+        var gl = _gl;
         gl.BindVertexArray(_vao);
-        foreach (var (r, key) in _copy)
+        for (var g = 0; g < Groups; g++)
         {
-            var rect = new Vector4((r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
-            // Where the layer is opaque what lies under it does not count: no blending, so nothing is read back.
-            if (key is CopyKey or OpaqueCopyKey)
+            var (first, count) = _groups[g];
+            var (groupOpaque, copy) = (g < 2, g % 2 == 0);
+            if (count == 0 || (opaque is { } wanted && groupOpaque != wanted))
             {
-                GlState.Set(gl, EnableCap.Blend, key == CopyKey);
+                continue;
+            }
+            // Where the layer is opaque what lies under it does not count: no blending, so nothing is read back.
+            GlState.Set(gl, EnableCap.Blend, !groupOpaque);
+            // Premultiplied over: the layer's colour plus what lies under it, dimmed by the layer's alpha.
+            gl.BlendFunc(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+            if (copy)
+            {
+                // The texture stays bound between frames: binding it anew makes the driver set up its sampling again.
+                gl.ActiveTexture(TextureUnit.Texture1);
+                gl.BindTexture(TextureTarget.Texture2D, _texture);
                 _program.Use();
-                gl.Uniform4(_rect, rect);
             }
             else
             {
-                var c = _palette[key - FirstColourKey];
-                GlState.Set(gl, EnableCap.Blend, c.W < 1f);
                 _fill.Use();
-                gl.Uniform4(_fillRect, rect);
-                gl.Uniform4(_fillColor, c);
             }
-            gl.DrawArrays(PrimitiveType.TriangleStrip, 0, 4);
+            gl.DrawArrays(PrimitiveType.Triangles, first, (uint)count);
+            gl.ActiveTexture(TextureUnit.Texture0);
         }
         gl.Enable(EnableCap.Blend);
         gl.BindVertexArray(0);
-        gl.BindTexture(TextureTarget.Texture2D, 0);
-        gl.ActiveTexture(TextureUnit.Texture0);
         gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
     }
 
-    /// <summary>Rectangles put on the screen each frame, how many of them are filled with one colour rather than read from the texture, and the pixels they cover.</summary>
-    public (int All, int Filled, int Pixels) Rectangles
+    // Whether a tile of this key covers what lies under it whole.
+    private bool IsOpaque(int key) => key == OpaqueCopyKey || (key >= FirstColourKey && _palette[key - FirstColourKey].W >= 1f);
+
+    /// <summary>Puts the rectangles of <see cref="_copy"/> into the vertex buffer, by group, two triangles each.</summary>
+    private void FillVertices(int width, int height)
+    {
+        _vertices.Clear();
+        for (var g = 0; g < Groups; g++)
+        {
+            var first = _vertices.Count;
+            foreach (var (r, key) in _copy)
+            {
+                var copy = key is CopyKey or OpaqueCopyKey;
+                var colour = copy ? Vector4.Zero : _palette[key - FirstColourKey];
+                if ((IsOpaque(key) ? 0 : 2) + (copy ? 0 : 1) != g)
+                {
+                    continue;
+                }
+                var (x0, y0, x1, y1) = ((r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
+                _vertices.Add(new Vertex(x0, y0, colour));
+                _vertices.Add(new Vertex(x1, y0, colour));
+                _vertices.Add(new Vertex(x0, y1, colour));
+                _vertices.Add(new Vertex(x1, y0, colour));
+                _vertices.Add(new Vertex(x1, y1, colour));
+                _vertices.Add(new Vertex(x0, y1, colour));
+            }
+            _groups[g] = (first, _vertices.Count - first);
+        }
+        if (_vertexData.Length < _vertices.Count)
+        {
+            _vertexData = new Vertex[Math.Max(_vertices.Count, _vertexData.Length * 2)];
+        }
+        _vertices.CopyTo(_vertexData);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
+        GlBuffers.Stream(_gl, _vertexData, _vertices.Count);
+        _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private readonly record struct Vertex(float X, float Y, Vector4 Colour);
+
+    /// <summary>Rectangles put on the screen each frame, how many of them are filled with one colour rather than read from the texture, how many are opaque, and the pixels they cover.</summary>
+    public (int All, int Filled, int Opaque, int Pixels) Rectangles
     {
         get
         {
-            var (filled, pixels) = (0, 0);
+            var (filled, opaque, pixels) = (0, 0, 0);
             foreach (var (box, key) in _copy)
             {
                 filled += key >= FirstColourKey ? 1 : 0;
+                opaque += IsOpaque(key) ? 1 : 0;
                 pixels += (box.X1 - box.X0) * (box.Y1 - box.Y0);
             }
-            return (_copy.Count, filled, pixels);
+            return (_copy.Count, filled, opaque, pixels);
         }
     }
 
@@ -312,6 +394,7 @@ internal sealed class CanvasLayer : IDisposable
             _gl.DeleteTexture(_texture);
         }
         _gl.DeleteVertexArray(_vao);
+        _gl.DeleteBuffer(_vbo);
         _program.Dispose();
         _fill.Dispose();
     }

@@ -22,6 +22,8 @@ public sealed partial class SceneRenderer
     private readonly Dictionary<TextGraphic, CachedLabel> _labels = [];
     private readonly List<TextGraphic> _staleLabels = [];
     private long _labelSweepFrame;
+    // Whether this frame's opaque canvas tiles went on the screen before the 3D view.
+    private bool _canvasFirst;
 
     /// <summary>Whether the outline of each safe area is drawn, for debugging.</summary>
     public bool ShowSafeArea { get; set; }
@@ -43,8 +45,11 @@ public sealed partial class SceneRenderer
     /// <summary>True when the last frame drew the canvas's quads; false when it showed the layer as it was.</summary>
     public bool CanvasRedrawn { get; private set; }
 
-    /// <summary>Rectangles the kept canvas is put on the screen with, how many of them are filled with one colour, and the pixels they cover.</summary>
-    public (int All, int Filled, int Pixels) CanvasRectangles => _canvasLayer.Rectangles;
+    /// <summary>Rectangles the kept canvas is put on the screen with, how many of them are filled with one colour, how many are opaque, and the pixels they cover.</summary>
+    public (int All, int Filled, int Opaque, int Pixels) CanvasRectangles => _canvasLayer.Rectangles;
+
+    /// <summary>Whether the kept canvas's opaque tiles go on the screen before the 3D view, which is then neither shaded nor shown under them (the default), rather than over it with the rest; both look the same.</summary>
+    public bool CanvasFirst { get; set; } = true;
 
     /// <summary>Whether a card's backdrop over the whole screen is mixed into the 3D passes' colours (the default) rather than blended over them as a layer of its own; both look the same.</summary>
     public bool TintUnderBackdrop { get; set; } = true;
@@ -67,6 +72,7 @@ public sealed partial class SceneRenderer
     {
         _tint = BackdropTint.None;
         _canvasBuilt = false;
+        _canvasFirst = false;
         var ui = runtime.TryService<WidgetSystem>();
         if (ui is null || ui.Canvases.Count == 0)
         {
@@ -108,6 +114,24 @@ public sealed partial class SceneRenderer
         }
     }
 
+    /// <summary>Before the 3D view: brings the kept canvas up to date and puts its opaque tiles on the screen, in front of everything.</summary>
+    private void ShowCanvasFirst(int pixelWidth, int pixelHeight)
+    {
+        _canvasFirst = _canvasBuilt && KeepCanvas && CanvasFirst;
+        if (_canvasFirst)
+        {
+            UpdateLayer(pixelWidth, pixelHeight);
+            _canvasLayer.ShowOpaque();
+        }
+    }
+
+    private void UpdateLayer(int pixelWidth, int pixelHeight)
+    {
+        _canvasLayer.Update(_quads, pixelWidth, pixelHeight, _canvasClip);
+        CanvasRedrawn = _canvasLayer.Redrawn;
+        CanvasRedraws += CanvasRedrawn ? 1 : 0;
+    }
+
     /// <summary>Puts the quads of <see cref="BuildCanvas"/> over the 3D view.</summary>
     private void ShowCanvas(GameRuntime runtime, int pixelWidth, int pixelHeight)
     {
@@ -118,9 +142,12 @@ public sealed partial class SceneRenderer
         var clip = _canvasClip;
         if (KeepCanvas)
         {
-            _canvasLayer.Draw(_quads, pixelWidth, pixelHeight, clip);
-            CanvasRedrawn = _canvasLayer.Redrawn;
-            CanvasRedraws += CanvasRedrawn ? 1 : 0;
+            if (!_canvasFirst)
+            {
+                UpdateLayer(pixelWidth, pixelHeight);
+            }
+            _canvasLayer.ShowRest(_canvasFirst);
+            _canvasFirst = false;
         }
         else
         {

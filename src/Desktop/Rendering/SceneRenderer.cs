@@ -122,6 +122,7 @@ public sealed partial class SceneRenderer : IDisposable
         // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
         gl.Clear(ClearBufferMask.DepthBufferBit);
         var viewProjection = ViewProjection(camera, width / (float)height);
+        ShowCanvasFirst(width, height);
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.Blend);
         // Engine space is left-handed; mirrored instances turn windings around too: draw both sides.
