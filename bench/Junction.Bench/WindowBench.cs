@@ -46,11 +46,12 @@ internal static class WindowBench
             renderer.KeepCanvas = true;
         }
 
+        // The game frame without this renderer's two latest savings: the whole canvas over the 3D view, both faces of every shape.
         void Late()
         {
-            renderer.CanvasFirst = false;
+            (renderer.CanvasFirst, renderer.CullBackFaces) = (false, false);
             view.Frame();
-            renderer.CanvasFirst = true;
+            (renderer.CanvasFirst, renderer.CullBackFaces) = (true, true);
         }
 
         Action[] loops = [view.Frame, view.Draw, Late, Straight, played.BareFrame];
@@ -89,7 +90,7 @@ internal static class WindowBench
         Console.WriteLine("medians a frame: main-thread CPU, process CPU (the rasteriser's threads too), wall");
         Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms, process {game.ProcessMs:F3} ms, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
-        Console.WriteLine(string.Create(ci, $"game frame, all the canvas after the 3D:  CPU {late.CpuMs:F3} ms, process {late.ProcessMs:F3} ms, wall {late.WallMs:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"game frame, canvas after 3D, both faces: CPU {late.CpuMs:F3} ms, process {late.ProcessMs:F3} ms, wall {late.WallMs:F3} ms"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms, process {straight.ProcessMs:F3} ms, wall {straight.WallMs:F3} ms"));
         Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms, process {raw.ProcessMs:F3} ms, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
         Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {Ratio(x => x.CpuMs):F2}, process {Ratio(x => x.ProcessMs):F2}, wall {Ratio(x => x.WallMs):F2}"));

@@ -189,6 +189,75 @@ public sealed class RenderTests : IDisposable
         Assert.True(pixel[0] > 150 && pixel[1] < 100 && pixel[2] < 100, $"expected the red box at {at}, found {pixel[0]},{pixel[1]},{pixel[2]}");
     }
 
+    [Fact]
+    public void BackFacesCulled_LookAsBothSidesDrawn_ForEveryKindSizeAndMirroring()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 9f, -9f);
+        camera.Transform.EulerAngles = new Vector3(40f, 15f, 0f);
+        var ground = new SceneObject("Ground").AddComponent<ShapeRenderer>();
+        ground.Shape = ShapeKind.Plane;
+        // Large enough to lie behind the whole screen: no sky.
+        ground.Size = new Vector3(400f, 1f, 400f);
+        ground.Color = new Color(0.2f, 0.5f, 0.2f);
+        // Each kind large and small, a flat disc seen from above (its cap), a mirrored and a translucent one.
+        (ShapeKind Kind, Vector3 Size, Vector3 Scale, float Alpha)[] shapes =
+        [
+            (ShapeKind.Box, new(1.5f, 1f, 2f), Vector3.One, 1f),
+            (ShapeKind.Box, new(0.3f, 0.3f, 0.3f), Vector3.One, 1f),
+            (ShapeKind.Cylinder, new(1.2f, 1.5f, 1.2f), Vector3.One, 1f),
+            (ShapeKind.Cylinder, new(0.3f, 0.8f, 0.3f), Vector3.One, 1f),
+            (ShapeKind.Cylinder, new(1.5f, 0.05f, 1.5f), Vector3.One, 1f),
+            (ShapeKind.Sphere, new(1.4f, 1.4f, 1.4f), Vector3.One, 1f),
+            (ShapeKind.Sphere, new(0.4f, 0.4f, 0.4f), Vector3.One, 1f),
+            (ShapeKind.Box, new(1f, 2f, 1f), new(-1f, 1f, 1f), 1f),
+            (ShapeKind.Sphere, new(1.2f, 1.2f, 1.2f), Vector3.One, 0.5f),
+        ];
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            var shape = new SceneObject($"Shape{i}").AddComponent<ShapeRenderer>();
+            (shape.Shape, shape.Size, shape.Color) = (shapes[i].Kind, shapes[i].Size, new Color(0.9f, 0.3f + (i * 0.07f), 0.2f, shapes[i].Alpha));
+            shape.Transform.Position = new Vector3(((i % 3) - 1) * 2.5f, 0.6f, ((i / 3) - 1) * 2.5f);
+            shape.Transform.EulerAngles = new Vector3(0f, i * 25f, i * 10f);
+            shape.Transform.LocalScale = shapes[i].Scale;
+        }
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts) { CullBackFaces = false };
+        var gl = window.Gl;
+        byte[] Frame()
+        {
+            // The renderer never clears colour: magenta would show where a pass blended over what was there before.
+            gl.ClearColor(1f, 0f, 1f, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+            renderer.Draw(runtime, Width, Height);
+            var pixels = new byte[Width * Height * 4];
+            gl.ReadPixels<byte>(0, 0, Width, Height, PixelFormat.Rgba, PixelType.UnsignedByte, pixels.AsSpan());
+            return pixels;
+        }
+
+        var bothSides = Frame();
+        renderer.CullBackFaces = true;
+        var culled = Frame();
+
+        var (differ, bluish) = (0, 0);
+        for (var i = 0; i < culled.Length; i += 4)
+        {
+            differ += culled.AsSpan(i, 3).SequenceEqual(bothSides.AsSpan(i, 3)) ? 0 : 1;
+            // Nothing here is blue: the ground, the shapes and the translucent sphere over them have little of it.
+            bluish += culled[i + 2] > 120 || bothSides[i + 2] > 120 ? 1 : 0;
+        }
+        // Only where a front and a back face meet on a silhouette can a pixel differ: a depth tie the back face
+        // drawn later used to win.
+        Assert.InRange(differ, 0, 8);
+        Assert.Equal(0, bluish);
+        Assert.Equal(GLEnum.NoError, gl.GetError());
+    }
+
     public static TheoryData<string, float, float, float, float, bool> SkyCases => new()
     {
         // What, camera pitch down, ground side, ground alpha, far clip, sky drawn.

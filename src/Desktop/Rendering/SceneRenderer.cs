@@ -11,8 +11,9 @@ namespace Junction.Desktop.Rendering;
 /// <summary>Draws the scene of a runtime each frame on OpenGL 3.3: shapes through the main camera, then the widget canvas.</summary>
 /// <remarks>
 /// One walk of the scene a frame gathers what is drawn. Shapes are instanced (one draw per mesh kind) and
-/// only the instances whose matrix or colour changed are sent again; the sky is filled in behind them,
-/// then roads, sprites, particles and, in screen pixels, the canvas. A steady frame allocates nothing.
+/// only the instances whose matrix or colour changed are sent again; the sky is filled in behind the
+/// opaque ones, then roads, the kinds with a translucent instance, sprites, particles and, in screen
+/// pixels, the canvas (its opaque tiles before all of it). A steady frame allocates nothing.
 /// Make and use it with its GL context current on the calling thread.
 /// </remarks>
 public sealed partial class SceneRenderer : IDisposable
@@ -51,6 +52,13 @@ public sealed partial class SceneRenderer : IDisposable
 
     /// <summary>Direction the light shines from, in engine world space (unit length).</summary>
     public Vector3 LightFrom { get; set; } = Vector3.Normalize(new Vector3(-0.35f, 1f, -0.55f));
+
+    /// <summary>Whether closed opaque shapes are drawn without their back faces (the default); both look the same.</summary>
+    public bool CullBackFaces
+    {
+        get => _shapeBatch.CullBackFaces;
+        set => _shapeBatch.CullBackFaces = value;
+    }
 
     /// <summary>Shapes drawn in the last frame.</summary>
     public int ShapesDrawn { get; private set; }
@@ -125,7 +133,7 @@ public sealed partial class SceneRenderer : IDisposable
         ShowCanvasFirst(width, height);
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.Blend);
-        // Engine space is left-handed; mirrored instances turn windings around too: draw both sides.
+        // Each kind of shape culls its back faces where they cannot show (closed, opaque, nothing mirrored).
         gl.Disable(EnableCap.CullFace);
         ShapesDrawn = _shapeBatch.Draw(in viewProjection, LightFrom, _tint);
         // Where the ground lies behind every pixel, a sky pass would only test depth all over the screen.
@@ -135,6 +143,8 @@ public sealed partial class SceneRenderer : IDisposable
             _sky.Draw(Shade(sky, 0.82f), Color.Lerp(sky, Color.White, 0.45f), height, _tint);
         }
         DrawPaths(in viewProjection);
+        // After everything opaque, so that they blend over what lies behind them.
+        _shapeBatch.DrawTranslucent();
         DrawSprites(in viewProjection, camera);
         DrawParticles(in viewProjection, camera);
         ShowCanvas(runtime, width, height);

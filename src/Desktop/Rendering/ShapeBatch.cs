@@ -72,13 +72,16 @@ internal sealed class ShapeBatch : IDisposable
         _lightFrom = _program.Uniform("uLightFrom");
         _tint = _program.Uniform("uTint");
         _batches = new Batch[6];
-        _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box());
-        _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder());
-        _batches[(int)ShapeKind.Sphere] = new Batch(gl, UnitMeshes.Sphere());
+        _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box()) { Closed = true };
+        _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder()) { Closed = true };
+        _batches[(int)ShapeKind.Sphere] = new Batch(gl, UnitMeshes.Sphere()) { Closed = true };
         _batches[(int)ShapeKind.Plane] = new Batch(gl, UnitMeshes.Plane());
-        _batches[SmallCylinder] = new Batch(gl, UnitMeshes.Cylinder(UnitMeshes.SmallSegments));
-        _batches[SmallSphere] = new Batch(gl, UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings));
+        _batches[SmallCylinder] = new Batch(gl, UnitMeshes.Cylinder(UnitMeshes.SmallSegments)) { Closed = true };
+        _batches[SmallSphere] = new Batch(gl, UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings)) { Closed = true };
     }
+
+    /// <summary>Whether closed opaque meshes are drawn without their back faces (the default); both look the same.</summary>
+    public bool CullBackFaces { get; set; } = true;
 
     /// <summary>Instances sent in the last <see cref="Draw"/>.</summary>
     public int Uploaded { get; private set; }
@@ -113,8 +116,11 @@ internal sealed class ShapeBatch : IDisposable
         return MathF.Abs(shape.Size.X) * across < SmallDiameter;
     }
 
-    /// <summary>Brings the instance buffers up to date and draws every kind; returns the number of shapes drawn.</summary>
-    /// <remarks>Expects depth testing on; blends only the kinds with a translucent instance and leaves blending on.</remarks>
+    /// <summary>Brings the instance buffers up to date and draws the kinds with no translucent instance; returns the number of shapes of every kind.</summary>
+    /// <remarks>
+    /// Expects depth testing on; leaves blending on. The kinds with a translucent instance wait for
+    /// <see cref="DrawTranslucent"/>, after everything opaque and the sky, so that they blend over what lies behind them.
+    /// </remarks>
     public int Draw(in Matrix4x4 viewProjection, Vector3 lightFrom, Vector4 tint)
     {
         _program.Use();
@@ -126,13 +132,36 @@ internal sealed class ShapeBatch : IDisposable
         foreach (var b in _batches)
         {
             uploaded += b.Sync();
-            b.Draw();
             drawn += b.Count;
         }
         Uploaded = uploaded;
+        DrawKinds(translucent: false);
+        return drawn;
+    }
+
+    /// <summary>Draws, blended, the kinds that <see cref="Draw"/> left for after the opaque scene.</summary>
+    /// <remarks>Expects depth testing on; leaves blending on.</remarks>
+    public void DrawTranslucent()
+    {
+        _program.Use();
+        DrawKinds(translucent: true);
+    }
+
+    private void DrawKinds(bool translucent)
+    {
+        // The meshes are wound counter-clockwise seen from outside in a right-handed frame; engine space is
+        // left-handed, so on the screen their outsides turn clockwise.
+        _gl.FrontFace(FrontFaceDirection.CW);
+        foreach (var b in _batches)
+        {
+            if (b.Translucent == translucent)
+            {
+                b.Draw(CullBackFaces);
+            }
+        }
+        _gl.Disable(EnableCap.CullFace);
         _gl.BindVertexArray(0);
         _gl.Enable(EnableCap.Blend);
-        return drawn;
     }
 
     /// <summary>Whether an opaque plane of the last <see cref="Draw"/> lies behind every pixel of the screen, inside the clip range.</summary>
@@ -210,6 +239,12 @@ internal sealed class ShapeBatch : IDisposable
 
         public int Walked { get; set; }
 
+        /// <summary>Whether the mesh is closed, its triangles wound one way round as seen from outside: its back faces never show.</summary>
+        public bool Closed { get; init; }
+
+        /// <summary>Whether some instance of the last <see cref="Sync"/> is mirrored, which turns its windings round.</summary>
+        public bool Mirrored { get; private set; }
+
         public int Count { get; private set; }
 
         /// <summary>Whether some instance of the last <see cref="Sync"/> lets the scene behind it show through.</summary>
@@ -240,12 +275,14 @@ internal sealed class ShapeBatch : IDisposable
             }
             var changed = 0;
             var translucent = false;
+            var mirrored = false;
             for (var i = 0; i < count; i++)
             {
                 var shape = _walked[i]!;
                 var model = ModelOf(shape);
                 var color = shape.Color;
                 translucent |= color.A < 1f;
+                mirrored |= model.GetDeterminant() < 0f;
                 ref var slot = ref _data[i];
                 var colour = new Vector4(color.R, color.G, color.B, color.A);
                 if (ReferenceEquals(_sent[i], shape) && slot.Model == model && slot.Color == colour && i < _gpuCapacity)
@@ -269,6 +306,7 @@ internal sealed class ShapeBatch : IDisposable
             Array.Clear(_walked, 0, count);
             Count = count;
             Translucent = translucent;
+            Mirrored = mirrored;
 
             _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
             if (count > _gpuCapacity)
@@ -344,7 +382,7 @@ internal sealed class ShapeBatch : IDisposable
             return w > 0f && z > -w * 0.999f && z < w * 0.999f;
         }
 
-        public void Draw()
+        public void Draw(bool cullBackFaces)
         {
             if (Count == 0)
             {
@@ -352,6 +390,9 @@ internal sealed class ShapeBatch : IDisposable
             }
             // Blending reads every covered pixel back; opaque kinds do without (the result is the same).
             GlState.Set(_gl, EnableCap.Blend, Translucent);
+            // A closed opaque mesh hides its own back faces: culled, they are never set up or binned. A translucent
+            // one shows them through its front, and a mirrored instance would cull its front faces instead.
+            GlState.Set(_gl, EnableCap.CullFace, cullBackFaces && Closed && !Translucent && !Mirrored);
             _gl.BindVertexArray(_vao);
             unsafe
             {
@@ -439,8 +480,8 @@ internal static class UnitMeshes
             Vertex(v, b1, n1);
             Vertex(v, b0, n1);
             idx.AddRange([at, (ushort)(at + 1), (ushort)(at + 2), (ushort)(at + 2), (ushort)(at + 3), at]);
-            Triangle(v, idx, new Vector3(0f, 0.5f, 0f), a1, b1, Vector3.UnitY);
-            Triangle(v, idx, new Vector3(0f, -0.5f, 0f), b0, a0, -Vector3.UnitY);
+            Triangle(v, idx, new Vector3(0f, 0.5f, 0f), b1, a1, Vector3.UnitY);
+            Triangle(v, idx, new Vector3(0f, -0.5f, 0f), a0, b0, -Vector3.UnitY);
         }
         return new UnitMesh([.. v], [.. idx]);
     }
