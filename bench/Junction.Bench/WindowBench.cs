@@ -97,8 +97,12 @@ internal static class WindowBench
         return 0;
     }
 
-    /// <summary>Plays the heaviest level and the bare loop, each paced as the game paces its window, for <paramref name="seconds"/> each, twice, and prints the process CPU a second of each; returns the exit code.</summary>
-    /// <remarks>Process CPU counts every thread, the driver's rasteriser threads too: what the machine spends to show the game.</remarks>
+    /// <summary>Plays the heaviest level and the bare loop, each paced as the game paces its window, for <paramref name="seconds"/> each, and prints the process CPU a second of each; returns the exit code.</summary>
+    /// <remarks>
+    /// Process CPU counts every thread, the driver's rasteriser threads too: what the machine spends to show the game.
+    /// The two loops take turns in ten rounds, so a change of load on a shared machine falls on both alike; the
+    /// ratio is the median of the rounds' own ratios.
+    /// </remarks>
     public static int RunPaced(double seconds)
     {
         using var played = HeaviestLevel.Open("paced");
@@ -108,23 +112,24 @@ internal static class WindowBench
         }
         var view = played.View;
         var refresh = view.Window.RefreshRate;
+        const int Rounds = 10;
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; display refresh {(refresh > 0 ? refresh.ToString("0.##", ci) : "unknown")}, paced as the game paces; {seconds:0.#} s each, two rounds, after 1 s of warm-up"));
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; display refresh {(refresh > 0 ? refresh.ToString("0.##", ci) : "unknown")}, paced as the game paces; {seconds:0.#} s each in {Rounds} rounds taking turns, after 1 s of warm-up"));
         var gamePacer = new Junction.Desktop.FramePacer(refresh);
         var barePacer = new Junction.Desktop.FramePacer(refresh);
         Paced(1, gamePacer, view.Frame);
         Paced(1, barePacer, played.BareFrame);
         var game = new List<(double Cpu, double Fps)>();
         var raw = new List<(double Cpu, double Fps)>();
-        for (var round = 0; round < 2; round++)
+        for (var round = 0; round < Rounds; round++)
         {
-            game.Add(Paced(seconds, gamePacer, view.Frame));
-            raw.Add(Paced(seconds, barePacer, played.BareFrame));
+            game.Add(Paced(seconds / Rounds, gamePacer, view.Frame));
+            raw.Add(Paced(seconds / Rounds, barePacer, played.BareFrame));
         }
-        for (var round = 0; round < 2; round++)
-        {
-            Console.WriteLine(string.Create(ci, $"round {round + 1}: game {game[round].Cpu * 1000:F0} ms of CPU a second at {game[round].Fps:F1} fps; bare loop {raw[round].Cpu * 1000:F0} ms at {raw[round].Fps:F1} fps; ratio {game[round].Cpu / raw[round].Cpu:F2}"));
-        }
+        var ratios = game.Zip(raw, (g, b) => g.Cpu / b.Cpu).ToList();
+        Console.WriteLine("rounds, process CPU a second, game / bare: " + string.Join(", ", game.Zip(raw, (g, b) => string.Create(ci, $"{g.Cpu * 1000:F0}/{b.Cpu * 1000:F0}"))));
+        Console.WriteLine(string.Create(ci, $"game: median {MedianOf(game.Select(g => g.Cpu)) * 1000:F0} ms of CPU a second at {MedianOf(game.Select(g => g.Fps)):F1} fps; bare loop: {MedianOf(raw.Select(b => b.Cpu)) * 1000:F0} ms at {MedianOf(raw.Select(b => b.Fps)):F1} fps"));
+        Console.WriteLine(string.Create(ci, $"ratio game / bare: median {MedianOf(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2})"));
         return 0;
     }
 
