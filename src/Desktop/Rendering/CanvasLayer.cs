@@ -80,8 +80,7 @@ internal sealed class CanvasLayer : IDisposable
     private readonly GlProgram _program;
     private readonly GlProgram _fill;
     private readonly (int First, int Count)[] _groups = new (int, int)[Groups];
-    private readonly List<Vertex> _vertices = [];
-    private Vertex[] _vertexData = [];
+    private Vertex[] _vertices = new Vertex[64];
     private readonly List<(PixelBox Box, int Key)> _copy = [];
     private readonly List<(PixelBox Box, int Key)> _open = [];
     private readonly List<Vector4> _palette = [];
@@ -119,7 +118,7 @@ internal sealed class CanvasLayer : IDisposable
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 
-    /// <summary>True when the last <see cref="Draw"/> drew the quads again; false when it copied what the layer held.</summary>
+    /// <summary>True when the last <see cref="Update"/> drew the quads again; false when the layer already held them.</summary>
     public bool Redrawn { get; private set; }
 
     /// <summary>Makes the layer hold the quads of <paramref name="quads"/>, clipped to <paramref name="clip"/>, for a default framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels, drawing them into it only when they changed; empties the batch.</summary>
@@ -205,7 +204,10 @@ internal sealed class CanvasLayer : IDisposable
                 _fill.Use();
             }
             gl.DrawArrays(PrimitiveType.Triangles, first, (uint)count);
-            gl.ActiveTexture(TextureUnit.Texture0);
+            if (copy)
+            {
+                gl.ActiveTexture(TextureUnit.Texture0);
+            }
         }
         gl.Enable(EnableCap.Blend);
         gl.BindVertexArray(0);
@@ -218,35 +220,35 @@ internal sealed class CanvasLayer : IDisposable
     /// <summary>Puts the rectangles of <see cref="_copy"/> into the vertex buffer, by group, two triangles each.</summary>
     private void FillVertices(int width, int height)
     {
-        _vertices.Clear();
+        var count = 0;
+        if (_vertices.Length < _copy.Count * 6)
+        {
+            _vertices = new Vertex[Math.Max(_copy.Count * 6, _vertices.Length * 2)];
+        }
         for (var g = 0; g < Groups; g++)
         {
-            var first = _vertices.Count;
+            var first = count;
             foreach (var (r, key) in _copy)
             {
+                // Groups 0 and 1 opaque, 2 and 3 blended; the even ones read from the texture (as Show reads them).
                 var copy = key is CopyKey or OpaqueCopyKey;
-                var colour = copy ? Vector4.Zero : _palette[key - FirstColourKey];
                 if ((IsOpaque(key) ? 0 : 2) + (copy ? 0 : 1) != g)
                 {
                     continue;
                 }
+                var colour = copy ? Vector4.Zero : _palette[key - FirstColourKey];
                 var (x0, y0, x1, y1) = ((r.X0 * 2f / width) - 1f, (r.Y0 * 2f / height) - 1f, (r.X1 * 2f / width) - 1f, (r.Y1 * 2f / height) - 1f);
-                _vertices.Add(new Vertex(x0, y0, colour));
-                _vertices.Add(new Vertex(x1, y0, colour));
-                _vertices.Add(new Vertex(x0, y1, colour));
-                _vertices.Add(new Vertex(x1, y0, colour));
-                _vertices.Add(new Vertex(x1, y1, colour));
-                _vertices.Add(new Vertex(x0, y1, colour));
+                _vertices[count++] = new Vertex(x0, y0, colour);
+                _vertices[count++] = new Vertex(x1, y0, colour);
+                _vertices[count++] = new Vertex(x0, y1, colour);
+                _vertices[count++] = new Vertex(x1, y0, colour);
+                _vertices[count++] = new Vertex(x1, y1, colour);
+                _vertices[count++] = new Vertex(x0, y1, colour);
             }
-            _groups[g] = (first, _vertices.Count - first);
+            _groups[g] = (first, count - first);
         }
-        if (_vertexData.Length < _vertices.Count)
-        {
-            _vertexData = new Vertex[Math.Max(_vertices.Count, _vertexData.Length * 2)];
-        }
-        _vertices.CopyTo(_vertexData);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
-        GlBuffers.Stream(_gl, _vertexData, _vertices.Count);
+        GlBuffers.Stream(_gl, _vertices, count);
         _gl.BindBuffer(BufferTargetARB.ArrayBuffer, 0);
     }
 
