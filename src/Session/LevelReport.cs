@@ -24,6 +24,15 @@ public sealed record LevelReport(string Name, string File, bool IsMain, int Lane
     /// <summary>The least margin of the crossing's centre in view over the solution's play (1 at the centre, 0 at the edge), the smaller of 9:16 and 16:9; null when not measured.</summary>
     public double? ViewMargin { get; init; }
 
+    /// <summary>The least margin of the sign and the tapped lane's meeting points over the decision spans of the solution's play, the smaller of 9:16 and 16:9; null when not measured or when no action is a decision.</summary>
+    public double? DecisionMargin { get; init; }
+
+    /// <summary>The largest turn of the view's direction within one decision span, in degrees; null when not measured.</summary>
+    public double? DecisionTurn { get; init; }
+
+    /// <summary>The least distance on screen from the sign's centre to a meeting point of two lanes over the decision spans, in the sign picture's half-sizes; null when not measured or nothing meets.</summary>
+    public double? SignClear { get; init; }
+
     /// <summary>Blind strategies played (see <see cref="BlindPlay"/>); 0 when none were.</summary>
     public int BlindTried { get; init; }
 

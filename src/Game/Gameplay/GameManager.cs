@@ -122,11 +122,15 @@ public sealed class GameManager : Behaviour
     /// <summary>Name of the point a lane's camera follows and looks at, a child of the lane.</summary>
     public const string ViewPointName = "CameraView";
 
-    // A lane's camera watches the point halfway from the lane's stop line to the crossing, so the waiting
-    // cars and the traffic they must pass are both in view, whatever the window's shape. The point is a
-    // child of the lane: it goes with the level.
+    // A lane's camera watches its lane's view point: a described level places it (the junction's centre, a
+    // little toward the lane's sign); otherwise the point halfway from the lane's stop line to the crossing,
+    // made here as a child of the lane so it goes with the level.
     private static Transform ViewPoint(CarManager lane, System.Numerics.Vector3 crossing)
     {
+        if (lane.Transform.Find(ViewPointName) is { } placed)
+        {
+            return placed;
+        }
         var at = lane.Transform.Position;
         var view = new SceneObject(ViewPointName);
         view.Transform.SetParent(lane.Transform, worldPositionStays: false);

@@ -72,11 +72,21 @@ public static class LevelBuilder
         Attach(root, Scenery(level, theme));
         var sign = library.BuildInstance(SignTemplate);
         sign.Name = "Sign";
-        sign.Transform.LocalPosition = new P(0, 3.2f, 0).V;
         Attach(root, sign);
+        // Every camera of the level looks from one side, each at a point a little toward its own lane.
+        var signs = JunctionLayout.SignPoints(level.Lanes);
+        var views = JunctionLayout.ViewPoints(level.Lanes, signs);
+        var offset = JunctionLayout.CameraOffset(level.Lanes, signs, views);
+        // The sign waits where it first goes, at the first lane of its list, not over the junction.
+        var firstSign = signs[Math.Max(0, level.Lanes.ToList().FindIndex(l => !l.AtStart))];
+        sign.Transform.LocalPosition = new P(firstSign.X, firstSign.Y, firstSign.Z).V;
         for (var i = 0; i < level.Lanes.Count; i++)
         {
             var lane = Lane(level.Lanes[i], i, library);
+            lane.CameraRotation = new P(offset.X, offset.Y, offset.Z).V;
+            lane.SignPlace = new P(signs[i].X, signs[i].Y, signs[i].Z).V;
+            var lanePos = lane.Transform.LocalPosition;
+            Attach(lane.SceneObject, Node(GameManager.ViewPointName, new P(views[i].X - lanePos.X, 0, views[i].Z - lanePos.Z)));
             Attach(root, lane.SceneObject);
             // Lanes that drive from the start never wait for the sign.
             (level.Lanes[i].AtStart ? flow.NowStartCarManagersList : flow.CarManagersList).Add(lane);
@@ -109,7 +119,6 @@ public static class LevelBuilder
         }
         var manager = (CarManager)obj.AddComponent(LaneKinds[lane.Color]);
         manager.Configure(cars, target.Transform, arrow.Transform, R(lane.Target / lane.Rate));
-        manager.CameraRotation = (lane.Axis == "z" ? new P(0, 19, -d * 13) : new P(-d * 13, 19, 0)).V;
         manager._CreateCar = new CreateCar
         {
             carAmonunt = lane.Cars,
