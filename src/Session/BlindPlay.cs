@@ -1,20 +1,24 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using Junction.Game.Replay;
 
 namespace Junction.Session;
 
-/// <summary>Ways to play a level without looking at the traffic, and which of them win it.</summary>
+/// <summary>Ways to play a level without looking at the traffic, and which of them win it, judged as the game judges a replay.</summary>
 /// <remarks>
-/// A player who taps to a steady rhythm, or a fixed delay after the sign reaches each lane, never reads
-/// the cars; a main level such a player wins teaches that reading them does not matter. Every strategy
-/// presses start at the level's proven start frame. The sign reaches the next lane inside the press or
-/// tap that starts the one before (see <c>Sign</c>), so "after each arrival" counts from the previous
-/// action; "just after the arrow shows" taps in the first frame after the lane's arrow appears, as
-/// measured in the game. A strategy wins when the game declares the level won: no crash until the
-/// success is asked for, whatever follows (the player has seen the success screen by then).
+/// A player who taps to a steady rhythm, or a fixed delay after the sign reaches each lane, never reads the
+/// cars; a main level such a player wins teaches that reading them does not matter. Each rhythm is tried from
+/// several moments of the start press, every quarter second from the earliest the main menu takes it across
+/// a period of the traffic and the time its first cars need to reach the junction (after that, what the
+/// press meets repeats), and from the level's proven start. The sign reaches the next lane inside the press
+/// or tap that starts the one before (see <c>Sign</c>), so "after each arrival" counts from the previous
+/// action; "just after the arrow shows" taps a frame after the lane's arrow appears, as measured in the game.
+/// Every strategy is a list of presses at game times after the level's load, played as <c>--replay</c> plays
+/// them (<see cref="ReplayRun"/>); it wins when the replay's line says the level was won.
 /// </remarks>
 public static class BlindPlay
 {
-    /// <summary>Shortest rhythm tried, in frames (0.25 s).</summary>
+    /// <summary>Shortest rhythm tried, in frames (0.25 s: about as fast as a finger taps).</summary>
     public const int FirstRhythmFrames = 15;
 
     /// <summary>Longest rhythm tried, in frames (3 s).</summary>
@@ -22,6 +26,12 @@ public static class BlindPlay
 
     /// <summary>Step between two rhythms tried, in frames (0.05 s).</summary>
     public const int RhythmStepFrames = 3;
+
+    /// <summary>The earliest start press tried, in seconds after the load (the main menu is in place).</summary>
+    public const double EarliestStart = 0.25;
+
+    /// <summary>Step between two start presses tried, in seconds.</summary>
+    public const double StartStep = 0.25;
 
     /// <summary>Delays after each arrival of the sign tried, in seconds.</summary>
     public static readonly IReadOnlyList<double> ArrivalDelays = [0.1, 0.3, 0.5, 1.0];
@@ -32,59 +42,120 @@ public static class BlindPlay
     // The game asks for success 2.5 s after the last start; a little more lets that request land.
     private const int WinFrames = 150 + 30;
 
-    /// <summary>One blind way to play: its name and the frames of its start press and taps.</summary>
-    public sealed record Strategy(string Name, IReadOnlyList<int> Frames);
+    // Time the first cars of the lanes that drive from the start need to reach the junction, at the most, in seconds.
+    private const double Approach = 1.5;
+
+    /// <summary>One blind way to play: its name and the times of its start press and taps, in seconds after the level's load.</summary>
+    public sealed record Strategy(string Name, IReadOnlyList<double> Seconds);
 
     /// <summary>What the blind strategies did to one level.</summary>
     /// <param name="Tried">Strategies played.</param>
     /// <param name="Wins">The names of those that won, in the order tried.</param>
-    /// <param name="Runs">Headless plays of the game spent (strategies that come to the same frames are played once).</param>
+    /// <param name="Runs">Headless plays of the game spent (strategies that come to the same presses are played once).</param>
     public sealed record Result(int Tried, IReadOnlyList<string> Wins, int Runs);
 
-    /// <summary>The blind strategies for a level of <paramref name="actions"/> actions (start press and taps) pressed first at <paramref name="startFrame"/>.</summary>
-    /// <param name="arrowFrames">Frames from an arrival of the sign (after the first) until that lane's arrow shows.</param>
-    public static List<Strategy> Strategies(int startFrame, int actions, int arrowFrames)
+    /// <summary>The start presses tried for a level whose traffic repeats every <paramref name="periodSeconds"/>, with its proven start at <paramref name="provenStart"/> seconds.</summary>
+    public static List<double> StartMoments(double periodSeconds, double provenStart)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(startFrame);
+        var starts = new List<double>();
+        for (var s = EarliestStart; s <= EarliestStart + periodSeconds + Approach + 1e-9; s += StartStep)
+        {
+            starts.Add(Math.Round(s, 4));
+        }
+        if (!starts.Contains(Math.Round(provenStart, 4)))
+        {
+            starts.Add(Math.Round(provenStart, 4));
+        }
+        return starts;
+    }
+
+    /// <summary>The blind strategies for a level of <paramref name="actions"/> actions (start press and taps), each rhythm from each of <paramref name="starts"/>.</summary>
+    /// <param name="arrowSeconds">Seconds from an arrival of the sign (after the first) until that lane's arrow shows.</param>
+    public static List<Strategy> Strategies(IReadOnlyList<double> starts, int actions, double arrowSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(starts);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(actions);
         var list = new List<Strategy>();
-        for (var r = FirstRhythmFrames; r <= LastRhythmFrames; r += RhythmStepFrames)
+        foreach (var start in starts)
         {
-            list.Add(new Strategy(string.Create(CultureInfo.InvariantCulture, $"a tap every {r / 60.0:0.00} s"), Steady(startFrame, actions, r)));
+            var from = string.Create(CultureInfo.InvariantCulture, $" from a start at {start:0.00} s");
+            for (var r = FirstRhythmFrames; r <= LastRhythmFrames; r += RhythmStepFrames)
+            {
+                list.Add(new Strategy(string.Create(CultureInfo.InvariantCulture, $"a tap every {r / 60.0:0.00} s") + from, Steady(start, actions, r / 60.0)));
+            }
+            foreach (var d in ArrivalDelays)
+            {
+                list.Add(new Strategy(string.Create(CultureInfo.InvariantCulture, $"a tap {d:0.0} s after each arrival of the sign") + from, Steady(start, actions, d)));
+            }
+            list.Add(new Strategy("a tap just after each arrow shows" + from, Steady(start, actions, arrowSeconds + LevelFrames.FrameSeconds)));
         }
-        foreach (var d in ArrivalDelays)
-        {
-            var frames = (int)Math.Round(d * 60);
-            list.Add(new Strategy(string.Create(CultureInfo.InvariantCulture, $"a tap {d:0.0} s after each arrival of the sign"), Steady(startFrame, actions, frames)));
-        }
-        list.Add(new Strategy("a tap just after each arrow shows", Steady(startFrame, actions, arrowFrames + 1)));
         return list;
     }
 
-    /// <summary>Plays every blind strategy on the level of <paramref name="sandbox"/>, the start press at <paramref name="startFrame"/>.</summary>
+    /// <summary>Plays every blind strategy on the level of <paramref name="sandbox"/>, its traffic repeating every <paramref name="periodFrames"/>, its proven start press at level frame <paramref name="startFrame"/>.</summary>
     /// <param name="actions">The start press and the taps the level needs: one per lane of the sign.</param>
-    public static Result Play(LevelSandbox sandbox, int startFrame, int actions)
+    public static Result Play(LevelSandbox sandbox, int startFrame, int actions, int periodFrames)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
-        var strategies = Strategies(startFrame, actions, ArrowFrames(sandbox, startFrame));
-        // Several strategies can come to the same frames (a delay after each arrival is a rhythm): play each once.
-        var verdicts = new Dictionary<string, bool>(StringComparer.Ordinal);
-        var wins = new List<string>();
-        foreach (var s in strategies)
+        var provenStart = LevelFrames.SecondsOf(startFrame);
+        var strategies = Strategies(StartMoments(periodFrames / 60.0, provenStart), actions, ArrowSeconds(sandbox, provenStart));
+        // Several strategies can come to the same presses (a delay after each arrival is a rhythm): play each once.
+        var keys = strategies.Select(s => string.Join(",", s.Seconds.Select(t => t.ToString("R", CultureInfo.InvariantCulture)))).ToList();
+        var verdicts = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
+        var distinct = new Dictionary<string, Strategy>(StringComparer.Ordinal);
+        for (var i = 0; i < strategies.Count; i++)
         {
-            var key = string.Join(",", s.Frames);
-            if (!verdicts.TryGetValue(key, out var won))
+            distinct.TryAdd(keys[i], strategies[i]);
+        }
+        // The game is deterministic and a press cannot change what came before it: when the start press alone
+        // crashes the level before a strategy's first tap, that strategy crashes there too, unplayed.
+        var starts = distinct.Values.GroupBy(s => s.Seconds[0]).ToList();
+        var crashes = new ConcurrentDictionary<double, double>();
+        var runs = 0;
+        Parallel.ForEach(starts, group =>
+        {
+            var latest = group.Max(s => s.Seconds.Count > 1 ? s.Seconds[1] : s.Seconds[0]);
+            Interlocked.Increment(ref runs);
+            if (CrashTime(ReplayRun.Play(sandbox, ReplayRun.Presses(sandbox.LevelName, [group.Key]), untilSeconds: latest + 0.1)) is { } t)
             {
-                won = LevelRun.Play(sandbox, s.Frames, fullSchedule: true, horizonFrames: WinFrames).Won;
-                verdicts[key] = won;
+                crashes[group.Key] = t;
             }
-            if (won)
+        });
+        var played = distinct.Where(p => !(crashes.TryGetValue(p.Value.Seconds[0], out var t) && p.Value.Seconds.Count > 1 && p.Value.Seconds[1] > t + 0.05)).ToList();
+        var skipped = new HashSet<string>(distinct.Keys, StringComparer.Ordinal);
+        skipped.ExceptWith(played.Select(p => p.Key));
+        foreach (var key in skipped)
+        {
+            verdicts[key] = false;
+        }
+        Parallel.ForEach(played, pair => verdicts[pair.Key] = Wins(sandbox, pair.Value));
+        runs += played.Count;
+        var wins = new List<string>();
+        for (var i = 0; i < strategies.Count; i++)
+        {
+            if (verdicts[keys[i]])
             {
-                wins.Add(s.Name);
+                wins.Add(strategies[i].Name);
             }
         }
-        return new Result(strategies.Count, wins, verdicts.Count + 1);
+        return new Result(strategies.Count, wins, runs + 1);
     }
+
+    /// <summary>The line the replay of <paramref name="strategy"/> prints on the level of <paramref name="sandbox"/>, or null when none.</summary>
+    public static string? Outcome(LevelSandbox sandbox, Strategy strategy)
+    {
+        ArgumentNullException.ThrowIfNull(sandbox);
+        ArgumentNullException.ThrowIfNull(strategy);
+        var lines = ReplayRun.Play(sandbox, ReplayRun.Presses(sandbox.LevelName, strategy.Seconds));
+        return lines.Count > 0 ? lines[0] : null;
+    }
+
+    // The game seconds of a crash line, or null for any other outcome.
+    private static double? CrashTime(IReadOnlyList<string> lines) =>
+        lines.Count > 0 && lines[0].Split(' ') is [_, _, "crashed", var t] && double.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) ? s : null;
+
+    /// <summary>Whether <paramref name="strategy"/> wins the level of <paramref name="sandbox"/>, as its replay says.</summary>
+    public static bool Wins(LevelSandbox sandbox, Strategy strategy) => Outcome(sandbox, strategy) == $"level {sandbox?.LevelName} won";
 
     /// <summary>The blind strategies that win by the lane model's account: a quick first guess, without playing the game.</summary>
     /// <param name="startFrame">The start press of the model's schedule.</param>
@@ -93,9 +164,11 @@ public static class BlindPlay
         ArgumentNullException.ThrowIfNull(shape);
         var model = new LaneEstimate(shape);
         var wins = new List<string>();
-        foreach (var s in Strategies(startFrame, shape.SignLanes.Count(), ModelArrowFrames))
+        var starts = StartMoments(shape.PeriodFrames / 60.0, LevelFrames.SecondsOf(startFrame));
+        foreach (var s in Strategies(starts, shape.SignLanes.Count(), ModelArrowFrames / 60.0))
         {
-            if (model.FirstContact(model.StartFrames(s.Frames), s.Frames[^1] + WinFrames) < 0)
+            var frames = s.Seconds.Select(t => (int)Math.Round(t * 60)).ToArray();
+            if (model.FirstContact(model.StartFrames(frames), frames[^1] + WinFrames) < 0)
             {
                 wins.Add(s.Name);
             }
@@ -103,36 +176,36 @@ public static class BlindPlay
         return wins;
     }
 
-    /// <summary>Frames from the start press (the sign's second arrival) until the next lane's arrow shows, measured in the game.</summary>
-    public static int ArrowFrames(LevelSandbox sandbox, int startFrame)
+    /// <summary>Seconds from the start press (the sign's second arrival) until the next lane's arrow shows, measured in the game.</summary>
+    public static double ArrowSeconds(LevelSandbox sandbox, double startSeconds)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
         using var session = sandbox.Boot();
         var flow = session.Level?.GetComponent<global::GameManager>() ?? throw new InvalidDataException($"{sandbox.LevelName}: the level has no flow (GameManager) on its root");
         var arrow = flow.CarManagersList[1].ArrowTransform.SceneObject;
-        for (var frame = 0; frame < startFrame + (10 * 60); frame++)
+        using var replay = new PressReplay(session.Runtime, ReplayRun.Presses(sandbox.LevelName, [startSeconds]), _ => { });
+        var runtime = session.Runtime;
+        var loaded = flow.LoadedAt;
+        while (runtime.GameTime < loaded + startSeconds + 10)
         {
-            if (frame + 1 == startFrame)
-            {
-                session.PressStart();
-            }
+            replay.BeforeFrame(GameSession.FrameSeconds);
             session.Frame();
-            if (frame + 1 > startFrame && arrow.ActiveSelf)
+            if (replay.Remaining == 0 && arrow.ActiveSelf)
             {
-                return frame + 1 - startFrame;
+                return Math.Round(runtime.GameTime - loaded - startSeconds, 4);
             }
         }
         throw new InvalidDataException($"{sandbox.LevelName}: the second lane's arrow never showed after the start press");
     }
 
-    // The start press, then a tap every `every` frames.
-    private static int[] Steady(int startFrame, int actions, int every)
+    // The start press, then a tap every `every` seconds.
+    private static double[] Steady(double start, int actions, double every)
     {
-        var frames = new int[actions];
+        var times = new double[actions];
         for (var k = 0; k < actions; k++)
         {
-            frames[k] = startFrame + (k * every);
+            times[k] = Math.Round(start + (k * every), 6);
         }
-        return frames;
+        return times;
     }
 }

@@ -68,11 +68,11 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame of <paramref name="seconds"/> (a 60th of a second unless told).</summary>
     /// <exception cref="InvalidOperationException">Game code failed and stopped the game: tools and tests stop there too, instead of playing on.</exception>
-    public void Frame()
+    public void Frame(double seconds = FrameSeconds)
     {
-        Runtime.Step(FrameSeconds);
+        Runtime.Step(seconds);
         if (Runtime.Failure is { } failure)
         {
             throw new InvalidOperationException($"the game stopped: {failure.Message}", failure);

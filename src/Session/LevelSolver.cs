@@ -95,7 +95,7 @@ public static class LevelSolver
                     return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"tap {k} is no decision: it wins at any moment"), Runs = runs };
                 }
             }
-            var blind = BlindPlay.Play(sandbox, schedule[0], signLanes);
+            var blind = BlindPlay.Play(sandbox, schedule[0], signLanes, shape.PeriodFrames);
             runs += blind.Runs;
             report = report with { BlindTried = blind.Tried, BlindWins = blind.Wins };
             if (blind.Wins.Count > 0)

@@ -105,7 +105,8 @@ public sealed class PressReplay : IDisposable
 
     private System.Numerics.Vector2 PointOf(PressKind kind) => kind switch
     {
-        PressKind.Tap => ScreenPoints.Free(_runtime),
+        // A tap while a menu still covers the middle of the screen lands on the menu, as a finger there would.
+        PressKind.Tap => ScreenPoints.TryFree(_runtime, out var free) ? free : new System.Numerics.Vector2(_runtime.ScreenSize.Width / 2f, _runtime.ScreenSize.Height / 2f),
         PressKind.Start => ButtonPoint(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start)),
         PressKind.Next => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)),
         _ => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)),

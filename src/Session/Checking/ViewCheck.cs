@@ -27,16 +27,22 @@ public static class ViewCheck
     public static LevelReport Apply(LevelSandbox sandbox, LevelReport report)
     {
         ArgumentNullException.ThrowIfNull(report);
-        if (!report.Passed || report.Windows.Count == 0)
+        // A level refused for its play still has its view measured, when its play was found.
+        if (report.Windows.Count == 0 || report.Windows.Any(w => w.From > w.To))
         {
             return report;
         }
+        var refused = !report.Passed;
         var m = CrossingView.Measure(sandbox, report.Windows);
         var margin = Math.Round(Math.Min(m.Portrait, m.Landscape), 2);
         double? decision = m.DecisionPortrait is { } dp && m.DecisionLandscape is { } dl ? Math.Round(Math.Min(dp, dl), 2) : null;
         var turn = Math.Round(m.DecisionTurn, 1);
         double? signClear = m.SignClear is { } c ? Math.Round(c, 2) : null;
         report = report with { ViewMargin = margin, DecisionMargin = decision, DecisionTurn = turn, SignClear = signClear };
+        if (refused)
+        {
+            return report;
+        }
         if (!m.Won)
         {
             return report with { Failure = "the solution did not win when played again to measure the view" };

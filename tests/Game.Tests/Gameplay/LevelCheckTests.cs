@@ -1,3 +1,4 @@
+using Junction.Game.Replay;
 using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
@@ -74,25 +75,42 @@ public sealed class LevelCheckTests
         var rhythm = Check("FixtureWindow");
         var reading = Check("FixtureReading");
 
-        // 56 rhythms from 0.25 s to 3 s, four delays after each arrival of the sign, one just after each arrow.
-        Assert.Equal(61, rhythm.BlindTried);
-        Assert.Contains("a tap every 1.50 s", rhythm.BlindWins);
+        // 56 rhythms from 0.25 s to 3 s, four delays after each arrival of the sign, one just after each arrow,
+        // from every start press a quarter second apart across a period of the traffic (3 s) and 1.5 s more,
+        // and from the proven start.
+        var starts = BlindPlay.StartMoments(3, LevelFrames.SecondsOf(rhythm.Windows[0].Frame)).Count;
+        Assert.InRange(starts, 19, 20);
+        Assert.Equal(61 * starts, rhythm.BlindTried);
+        Assert.Contains(rhythm.BlindWins, w => w.StartsWith("a tap every 1.50 s from a start at ", StringComparison.Ordinal));
         Assert.StartsWith($"won without reading the traffic, by {rhythm.BlindWins[0]}", rhythm.Failure, StringComparison.Ordinal);
         Assert.True(reading.Passed, reading.Failure);
-        Assert.Equal(61, reading.BlindTried);
+        Assert.True(reading.BlindTried >= 61 * 19, $"{reading.BlindTried} blind strategies tried");
         Assert.Empty(reading.BlindWins);
     }
 
     [Fact]
-    public void TheNamedRhythm_IsTheStartPressThenATapEveryPeriod_AndWinsTheGame()
+    public void TheNamedRhythm_IsTheStartPressThenATapEveryPeriod_AndItsReplayWinsTheGame()
     {
-        var report = Check("FixtureWindow");
         using var sandbox = LevelSandbox.Create("FixtureWindow", descriptions: Fixtures);
-        var start = report.Windows[0].Frame;
-        var steady = BlindPlay.Strategies(start, 3, BlindPlay.ArrowFrames(sandbox, start)).Single(s => s.Name == "a tap every 1.50 s");
+        var steady = BlindPlay.Strategies([0.5, 1.25], 3, BlindPlay.ArrowSeconds(sandbox, 0.5)).Single(s => s.Name == "a tap every 1.50 s from a start at 1.25 s");
 
-        Assert.Equal([start, start + 90, start + 180], steady.Frames);
-        Assert.True(LevelRun.Play(sandbox, steady.Frames, fullSchedule: true, horizonFrames: 180).Won);
+        Assert.Equal([1.25, 2.75, 4.25], steady.Seconds);
+        Assert.Equal("level FixtureWindow won", BlindPlay.Outcome(sandbox, steady));
+        Assert.True(BlindPlay.Wins(sandbox, steady));
+    }
+
+    [Fact]
+    public void EveryRhythm_IsTriedFromStartsAcrossAPeriodOfTheTraffic_AndFromTheProvenStart()
+    {
+        var starts = BlindPlay.StartMoments(2, 1.9);
+
+        Assert.Equal(BlindPlay.EarliestStart, starts[0]);
+        Assert.Equal(BlindPlay.EarliestStart + 2 + 1.5, starts.Where(s => s != 1.9).Max(), 6);
+        Assert.Contains(1.9, starts);
+        Assert.Equal(starts.Count, starts.Distinct().Count());
+        var strategies = BlindPlay.Strategies(starts, 4, 1.7);
+        Assert.Equal(61 * starts.Count, strategies.Count);
+        Assert.Contains(strategies, s => s.Name == "a tap every 0.30 s from a start at 0.25 s" && s.Seconds.SequenceEqual([0.25, 0.55, 0.85, 1.15]));
     }
 
     [Fact]

@@ -63,7 +63,8 @@ public sealed class LevelCurveTests
 
         Assert.NotNull(proposal);
         Assert.True(proposal.Value.Report.Passed, proposal.Value.Report.Failure);
-        Assert.Equal((61, 0), (proposal.Value.Report.BlindTried, proposal.Value.Report.BlindWins.Count)); // the blind strategies were played, and lost
+        Assert.True(proposal.Value.Report.BlindTried >= 61 * 10, $"{proposal.Value.Report.BlindTried} blind strategies"); // every rhythm from many starts was played
+        Assert.Empty(proposal.Value.Report.BlindWins); // and lost
         Assert.DoesNotContain("levelCount", proposal.Value.Description, StringComparison.Ordinal); // its place in the list gives it
         Assert.InRange(proposal.Value.Difficulty, difficulty * (1 - (2 * Proposer.Tolerance)), difficulty * (1 + (2 * Proposer.Tolerance)));
         Assert.Contains("\"name\": \"Proposed\"", proposal.Value.Description, StringComparison.Ordinal);

@@ -5,16 +5,16 @@ using Junction.Session.Checking;
 
 namespace Junction.Game.Tests.Gameplay;
 
-/// <summary>The checker's measure of the view: the crossing's centre stays on screen over the solution's play, at 9:16 and 16:9.</summary>
+/// <summary>The checker's measure of the view: the crossing's centre stays on screen over the solution's play, and the traffic that decides each tap stays in a still view, at 9:16 and 16:9.</summary>
 public sealed class ViewCheckTests
 {
     private static readonly string Fixtures = FixtureGame.Descriptions;
 
     [Theory]
-    [InlineData("FixtureWindow", true)]
-    [InlineData("FixtureParallel", true)] // no crossing: the middle of the stop lines
-    [InlineData("FixtureWideApart", false)]
-    public void TheViewMargin_IsReported_AndALevelWhoseCrossingLeavesTheViewIsRefused(string level, bool kept)
+    [InlineData("FixtureWindow")]
+    [InlineData("FixtureParallel")] // no crossing: the middle of the stop lines
+    [InlineData("FixtureWideApart")] // crossings far apart: the cameras stand back to frame them
+    public void ADescribedLevel_KeepsItsTrafficInView_AndTheViewStill_WhileThePlayerDecides(string level)
     {
         using var sandbox = LevelSandbox.Create(level, descriptions: Fixtures);
         var solved = LevelSolver.Check(sandbox, isMain: false);
@@ -22,13 +22,70 @@ public sealed class ViewCheckTests
 
         var report = ViewCheck.Apply(sandbox, solved);
 
-        Assert.NotNull(report.ViewMargin);
-        Assert.InRange(report.ViewMargin!.Value, -1, 1);
-        Assert.Equal(kept, report.ViewMargin >= ViewCheck.MinMargin);
-        Assert.Equal(kept, report.Passed);
-        if (!kept)
+        Assert.True(report.Passed, report.Failure);
+        Assert.InRange(report.ViewMargin!.Value, ViewCheck.MinMargin, 1);
+        Assert.InRange(report.DecisionMargin!.Value, ViewCheck.MinDecisionMargin, 1);
+        Assert.InRange(report.DecisionTurn!.Value, 0, 1); // every camera of the level looks from one side
+        Assert.True(level == "FixtureParallel" ? report.SignClear is null : report.SignClear >= CrossingView.SignCoverLimit, $"sign clearance {report.SignClear}");
+    }
+
+    // The hand-made expansion of FixtureWindow from before the cameras looked from one side: each lane's camera
+    // from behind its own lane. Each is changed by a JSON edit of every lane's follow offset (null: none).
+    public static TheoryData<string, float[]?, string> TurningViews => new()
+    {
+        { "cameras behind each lane", null, "the view turns" },
+        { "cameras too close to see the crossing", [0, 2.5f, -1.5f], "the crossing leaves the view" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TurningViews))]
+    public void ALevelWhoseViewTurnsOrLosesTheCrossing_WhileThePlayerDecides_IsRefused(string what, float[]? offset, string reason)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "junction-view-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
         {
-            Assert.StartsWith("the crossing leaves the view", report.Failure, StringComparison.Ordinal);
+            var file = Path.Combine(dir, "FixtureWindow.json");
+            var text = FixtureGame.HandMade();
+            if (offset is not null)
+            {
+                var tree = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+                foreach (var node in Descendants(tree).Where(n => n is System.Text.Json.Nodes.JsonObject o && o.ContainsKey("CameraRotation")).ToList())
+                {
+                    node!["CameraRotation"] = new System.Text.Json.Nodes.JsonArray([.. offset.Select(v => (System.Text.Json.Nodes.JsonNode?)v)]);
+                }
+                text = tree.ToJsonString();
+            }
+            File.WriteAllText(file, text);
+            using var sandbox = LevelSandbox.Create(file);
+
+            var report = ViewCheck.Apply(sandbox, LevelSolver.Check(sandbox, isMain: false));
+
+            Assert.False(report.Passed, what);
+            Assert.StartsWith(reason, report.Failure, StringComparison.Ordinal);
+            Assert.NotNull(report.DecisionTurn);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static IEnumerable<System.Text.Json.Nodes.JsonNode?> Descendants(System.Text.Json.Nodes.JsonNode? node)
+    {
+        yield return node;
+        var children = node switch
+        {
+            System.Text.Json.Nodes.JsonObject o => o.Select(p => p.Value),
+            System.Text.Json.Nodes.JsonArray a => a,
+            _ => [],
+        };
+        foreach (var child in children)
+        {
+            foreach (var d in Descendants(child))
+            {
+                yield return d;
+            }
         }
     }
 
