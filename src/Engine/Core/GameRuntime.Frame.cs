@@ -21,8 +21,7 @@ public sealed partial class GameRuntime
         Input.BeginFrame(WallTime, GameTime);
         AdvanceClocks(wallSeconds);
         Times.End(FrameStage.Clocks);
-        RunFixedSteps();
-        Times.End(FrameStage.FixedSteps);
+        RunFixedSteps(); // each fixed step's stages timed inside
         Input.Dispatch(GameTime);
         Times.End(FrameStage.Input);
         RunStartAndUpdate();
@@ -60,6 +59,10 @@ public sealed partial class GameRuntime
 
     private bool _inFixedPhase;
 
+    /// <summary>The most fixed steps one frame runs; a frame of more game time drops the rest of its backlog.</summary>
+    /// <remarks>Eight steps of the default 0.02 s are 0.16 s of game time; a longer frame (a stall, up to <see cref="GameRuntimeOptions.MaxDeltaTime"/>) catches up no further, so one slow frame never makes the next slower.</remarks>
+    public const int MaxFixedStepsPerFrame = 8;
+
     private void AdvanceClocks(double wallSeconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(wallSeconds);
@@ -77,36 +80,47 @@ public sealed partial class GameRuntime
     {
         var dt = Options.FixedDeltaTime;
         var steps = 0;
-        while (_fixedAccumulator >= dt - 1e-9 && steps < 8)
+        while (_fixedAccumulator >= dt - 1e-9 && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= dt;
             steps++;
             FixedTime = GameTime - _fixedAccumulator;
             // Presses made up to this step's time are in the world before it, whatever the frame rate.
             Input.Dispatch(FixedTime);
+            Times.Add(FrameStage.FixedInput);
             InFixedStep = true;
             _inFixedPhase = true;
             MergeLoop();
             Routines.BeginFixedStep();
-            for (var i = 0; i < _fixedLoop.Count; i++)
-            {
-                var c = _fixedLoop[i];
-                if (c.InLoop && c.Started)
-                {
-                    Call(c, CallFixed);
-                }
-            }
+            RunFixedUpdate();
+            Times.Add(FrameStage.FixedUpdate);
             Routines.RunFixedStep();
+            Times.Add(FrameStage.FixedRoutines);
             TweenRunner.UpdateWorldMoves(FixedTime);
+            Times.Add(FrameStage.WorldMoves);
             Physics.Step(dt);
             InFixedStep = false;
+            Times.Add(FrameStage.Physics);
             Physics.DispatchContacts();
             _inFixedPhase = false;
+            Times.Add(FrameStage.Contacts);
         }
-        if (steps == 8)
+        if (steps == MaxFixedStepsPerFrame)
         {
             _fixedAccumulator = 0; // a frame too long to catch up: drop the backlog
             FixedTime = GameTime;
+        }
+    }
+
+    private void RunFixedUpdate()
+    {
+        for (var i = 0; i < _fixedLoop.Count; i++)
+        {
+            var c = _fixedLoop[i];
+            if (c.InLoop && c.Started)
+            {
+                Call(c, CallFixed);
+            }
         }
     }
 

@@ -1,6 +1,7 @@
 using Base;
 using Junction.Engine;
 using Junction.Engine.Cameras;
+using Junction.Game.Gameplay;
 
 /// <summary>The level flow: starts the early lanes, points the cameras, and walks the sign from lane to lane to success.</summary>
 public sealed class GameManager : Behaviour
@@ -41,7 +42,7 @@ public sealed class GameManager : Behaviour
 
     /// <summary>How far the hold after the last lane has gone, 0 to 1; null before the last lane is started.</summary>
     public float? HoldProgress =>
-        _holdStart is { } start && GameRuntime.Current is { } runtime
+        _holdStart is { } start && SceneObject.Runtime is { } runtime
             ? (float)Math.Clamp((runtime.WallTime - start) * 1000.0 / HoldMilliseconds, 0.0, 1.0)
             : null;
 
@@ -58,7 +59,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         instance = this;
-        loadedAt = GameRuntime.Require().EventTime;
+        loadedAt = Runtime.EventTime;
     }
 
     protected override void OnEnable()
@@ -165,7 +166,7 @@ public sealed class GameManager : Behaviour
         {
             lane.CloseArrow();
         }
-        _holdStart ??= GameRuntime.Require().WallTime;
+        _holdStart ??= Runtime.WallTime;
         await Delay.Milliseconds(HoldMilliseconds, this);
         B_GM_GameManager.instance?.ActivateEndgame(true, 2f);
     }
