@@ -25,7 +25,7 @@ public static class ReplayRun
         using var session = sandbox.Boot();
         var runtime = session.Runtime;
         using var replay = new PressReplay(runtime, presses, _ => { });
-        var stop = untilSeconds is { } until ? (global::GameManager.instance?.LoadedAt ?? 0) + until : double.MaxValue;
+        var stop = untilSeconds is { } until ? (session.Level?.GetComponent<global::GameManager>()?.LoadedAt ?? 0) + until : double.MaxValue;
         while (runtime.IsRunning && !replay.Done && !(replay.Remaining == 0 && runtime.GameTime > replay.LastPressTime + TailSeconds) && runtime.GameTime < stop)
         {
             replay.BeforeFrame(frameSeconds);
