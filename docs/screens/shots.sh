@@ -91,6 +91,22 @@ click "$work/data" feel-levels-landscape 460 524 "960 540"
 click "$work/data" feel-settings 375 932
 click "$work/data" feel-settings-landscape 539 524 "960 540"
 
+# The calm view at two decision moments of the last main level, a tenth of a second before its third and
+# fifth taps: the sign beside its waiting lane, every crossing of that lane in view; in portrait, then in a
+# window turned to landscape as soon as it shows.
+fresh; run 400 230,340 --data-dir "$work/data" --level Level60 --autoplay
+keep 230 feel-decision
+keep 340 feel-decision-late
+fresh
+dotnet "$build/Junction.dll" --frames 400 --screenshot-at 230,340 --screenshot "$work/wide.png" --data-dir "$work/data" --level Level60 --autoplay >/dev/null &
+pid=$!
+window=$(xdotool search --sync --pid "$pid" | head -1)
+sleep 1
+xdotool windowsize "$window" 960 540
+wait "$pid"
+cp "$work/wide-230.png" "$out/feel-decision-landscape.png"
+cp "$work/wide-340.png" "$out/feel-decision-late-landscape.png"
+
 # The hint: H pressed in the real window as soon as it shows; the solution plays under its banner.
 fresh
 dotnet "$build/Junction.dll" --frames 60 --screenshot "$work/hint.png" --data-dir "$work/data" >/dev/null &

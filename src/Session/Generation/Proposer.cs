@@ -106,11 +106,11 @@ public static class Proposer
     {
         var rated = new List<(double Error, double Model, string Text)>();
         var level = LevelDescriptionReader.Read("{ \"main\": [" + text + "] }", "candidate")[0];
-        if (Estimate(DescribedShape.Of(level, car.Width, car.Length), scale) is not { } estimate)
+        if (Estimate(DescribedShape.Of(level, car.Width, car.Length), scale) is not var (estimate, blind))
         {
             return rated;
         }
-        rated.Add((Math.Abs(estimate - aim) / aim, estimate, text));
+        rated.Add(((Math.Abs(estimate - aim) / aim) + BlindPenalty(blind), estimate, text));
         // Too easy: the same layout driven faster narrows every window about in proportion. Try the speed
         // that reaches the aim, and half as much more when that one breaks a rule (a window too narrow).
         var want = Math.Min(MaxSpeedUp, aim / estimate);
@@ -121,9 +121,9 @@ public static class Proposer
                 break;
             }
             var faster = level.Lanes.Select(l => l with { Rate = MathF.Round(l.Rate * (float)speedUp, 1) }).ToList();
-            if (Estimate(DescribedShape.Of(level with { Lanes = faster }, car.Width, car.Length), scale) is { } tuned)
+            if (Estimate(DescribedShape.Of(level with { Lanes = faster }, car.Width, car.Length), scale) is var (tuned, fasterBlind))
             {
-                rated.Add((Math.Abs(tuned - aim) / aim, tuned, DescriptionText.Of(level, faster)));
+                rated.Add(((Math.Abs(tuned - aim) / aim) + BlindPenalty(fasterBlind), tuned, DescriptionText.Of(level, faster)));
                 break;
             }
         }
@@ -190,9 +190,9 @@ public static class Proposer
         return (peak, max, (peak + max) / 2);
     }
 
-    /// <summary>The model's difficulty of a level that keeps the main-level rules by the model's account; null otherwise.</summary>
+    /// <summary>The model's difficulty of a level that keeps the main-level rules by the model's account, and the share of blind strategies the model sees winning it; null when it breaks a rule.</summary>
     /// <param name="scale">The real difficulty over the model's, as seen so far: the model's windows are that much narrower than the game's.</param>
-    internal static double? Estimate(LevelShape shape, double scale = 1)
+    internal static (double Difficulty, double Blind)? Estimate(LevelShape shape, double scale = 1)
     {
         if (LevelSolver.Estimate(shape) is not { } windows)
         {
@@ -208,8 +208,17 @@ public static class Proposer
             }
         }
         var d = Checking.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
-        return LevelSolver.EstimateFastWin(shape) || BlindPlay.EstimateWins(shape, windows[0].Frame).Count > 0 ? null : d;
+        if (LevelSolver.EstimateFastWin(shape))
+        {
+            return null;
+        }
+        var strategies = BlindPlay.Strategies(BlindPlay.StartMoments(shape.PeriodFrames / 60.0, Junction.Game.Replay.LevelFrames.SecondsOf(windows[0].Frame)), shape.SignLanes.Count(), 1.7).Count;
+        return (d, BlindPlay.EstimateWins(shape, windows[0].Frame).Count / (double)strategies);
     }
+
+    /// <summary>What a share of blind strategies the lane model sees winning adds to a candidate's error: any at all ranks it behind one the model sees read, within a tenth of the aim.</summary>
+    /// <remarks>A soft rank, not a filter: with every rhythm tried from many start presses the model, which is only a first guess, sees a few blind wins in most layouts; the real check decides.</remarks>
+    internal static double BlindPenalty(double blindShare) => blindShare > 0 ? 0.1 + (2 * blindShare) : 0;
 
     /// <summary>The windows of a report as the table shows them.</summary>
     internal static string WindowsText(LevelReport report) =>
