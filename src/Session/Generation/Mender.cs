@@ -15,8 +15,8 @@ namespace Junction.Session.Generation;
 /// </remarks>
 public static class Mender
 {
-    private const int Variants = 600;
-    private const int Checks = 8;
+    private const int Variants = 1000;
+    private const int Checks = 16;
 
     /// <summary>The mended level, or null when no change was accepted.</summary>
     /// <param name="level">The level as described.</param>
@@ -40,7 +40,10 @@ public static class Mender
         var modelBase = ModelDifficulty(Shape(level.Lanes)) ?? target;
         var errors = new double?[Variants];
         Parallel.For(0, Variants, v => errors[v] = Proposer.Estimate(Shape(variants[v])) is var (d, blind) ? (Math.Abs(d - modelBase) / modelBase) + Proposer.BlindPenalty(blind) : null);
-        var chosen = Enumerable.Range(0, Variants).Where(v => errors[v] is not null).OrderBy(v => errors[v]).Take(Checks).ToList();
+        // Each change once, and never the level as it stands (a change can come back to it).
+        var seen = new HashSet<string>(StringComparer.Ordinal) { DescriptionText.Of(level, level.Lanes) };
+        var chosen = Enumerable.Range(0, Variants).Where(v => errors[v] is not null).OrderBy(v => errors[v])
+            .Where(v => seen.Add(DescriptionText.Of(level, variants[v]))).Take(Checks).ToList();
         var texts = chosen.Select(v => DescriptionText.Of(level, variants[v])).ToList();
         var reports = WorkerChecks.Check([.. texts.Select(t => (level.Name, work.Write(t)))], work.Root);
         Proposer.Proposal? closest = null;

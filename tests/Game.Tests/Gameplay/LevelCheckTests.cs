@@ -84,7 +84,7 @@ public sealed class LevelCheckTests
         Assert.Contains(rhythm.BlindWins, w => w.StartsWith("a tap every 1.50 s from a start at ", StringComparison.Ordinal));
         Assert.StartsWith($"won without reading the traffic, by {rhythm.BlindWins[0]}", rhythm.Failure, StringComparison.Ordinal);
         Assert.True(reading.Passed, reading.Failure);
-        Assert.True(reading.BlindTried >= 61 * 19, $"{reading.BlindTried} blind strategies tried");
+        Assert.Equal(61 * BlindPlay.StartMoments(13 / 4.9, LevelFrames.SecondsOf(reading.Windows[0].Frame)).Count, reading.BlindTried);
         Assert.Empty(reading.BlindWins);
     }
 

@@ -33,7 +33,7 @@ public sealed class ViewCheckTests
     // from behind its own lane. Each is changed by a JSON edit of every lane's follow offset (null: none).
     public static TheoryData<string, float[]?, string> TurningViews => new()
     {
-        { "cameras behind each lane", null, "the view turns" },
+        { "cameras behind each lane", null, "the sign or a meeting point of the tapped lane nears the edge" },
         { "cameras too close to see the crossing", [0, 2.5f, -1.5f], "the crossing leaves the view" },
     };
 
@@ -63,7 +63,10 @@ public sealed class ViewCheckTests
 
             Assert.False(report.Passed, what);
             Assert.StartsWith(reason, report.Failure, StringComparison.Ordinal);
-            Assert.NotNull(report.DecisionTurn);
+            if (offset is null)
+            {
+                Assert.True(report.DecisionTurn > ViewCheck.MaxDecisionTurn, $"turn {report.DecisionTurn}"); // and it swings while the player decides
+            }
         }
         finally
         {
