@@ -70,6 +70,91 @@ public sealed class UnluckyDiskTests : IDisposable
         using var next = DataFolderLock.Acquire(folder);
     }
 
+    public static TheoryData<string, string> OddLockFiles() => new()
+    {
+        { "link to a file", "is a link (to " },
+        { "link to nothing", "is a link (to " },
+        { "pipe", "is a pipe, not a plain file" },
+        { "folder", "is a folder, not a plain file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddLockFiles))]
+    public void ALockFileThatIsNoPlainFile_IsRefusedInOneLine_AndNothingIsWrittenThroughIt(string entry, string words)
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+        var target = Path.Combine(_dir, "precious.txt");
+        switch (entry)
+        {
+            case "link to a file":
+                File.WriteAllText(target, "root:x:0:0\n");
+                File.CreateSymbolicLink(lockPath, target);
+                break;
+            case "link to nothing":
+                File.CreateSymbolicLink(lockPath, target);
+                break;
+            case "pipe":
+                MakeFifo(lockPath);
+                break;
+            default:
+                Directory.CreateDirectory(lockPath);
+                break;
+        }
+
+        var e = Assert.Throws<IOException>(() => DataFolderLock.Acquire(folder));
+
+        Assert.IsNotType<DataFolderBusyException>(e);
+        Assert.StartsWith($"cannot lock the data folder {folder}: {lockPath} {words}", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+        if (entry == "link to a file")
+        {
+            Assert.Equal("root:x:0:0\n", File.ReadAllText(target));
+        }
+        if (entry == "link to nothing")
+        {
+            Assert.False(File.Exists(target), "the lock created the file a dangling link points at");
+        }
+    }
+
+    [NotAsRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ALockFileWithoutRights_IsRefusedInOneLine()
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+        File.WriteAllText(lockPath, "1\n");
+        File.SetUnixFileMode(lockPath, UnixFileMode.None);
+
+        var e = Assert.Throws<IOException>(() => DataFolderLock.Acquire(folder));
+
+        Assert.Equal($"cannot lock the data folder {folder}: {lockPath} cannot be opened: access is refused", e.Message);
+    }
+
+    [Fact]
+    public void ALockFileLeftBehind_IsTakenAndHoldsThisProcessId()
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+        File.WriteAllText(lockPath, "99999999 a much longer line from an old copy\n");
+
+        using (DataFolderLock.Acquire(folder))
+        {
+        }
+
+        Assert.Equal($"{Environment.ProcessId}\n", File.ReadAllText(lockPath));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     [Fact]
     public void ADataFolderThatIsAFile_CannotBeLocked_AndTheMessageSaysWhy()
     {
@@ -146,5 +231,18 @@ public sealed class UnluckyDiskTests : IDisposable
         Assert.Equal(text, File.ReadAllText(path + ".damaged"));
         Assert.Contains(bad, Assert.Single(lines).Text, StringComparison.Ordinal);
         Assert.Equal(120, new PreferenceStore(path).GetInt("Level01"));
+    }
+}
+
+/// <summary>A test of what file rights refuse; skipped as root, whom rights do not stop (CI may run so).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class NotAsRootFactAttribute : FactAttribute
+{
+    public NotAsRootFactAttribute()
+    {
+        if (!OperatingSystem.IsWindows() && Environment.UserName == "root")
+        {
+            Skip = "runs as root, whom file rights do not stop: the refusal cannot be seen";
+        }
     }
 }
