@@ -21,9 +21,10 @@ public sealed class ReplayTests : IDisposable
         {
             Assert.Equal(ExitCodes.Ok, window.WaitForExit(Timeout));
         }
-        var recorded = ReplayFile.Read(file);
-        Assert.Equal([PressKind.Start, PressKind.Tap, PressKind.Tap, PressKind.Next], recorded.Select(p => p.Kind));
-        Assert.All(recorded, p => Assert.Equal("Tutorial01", p.Level));
+        var recorded = ReplayFile.Read(file).Presses;
+        Assert.Equal([PressKind.Load, PressKind.Start, PressKind.Tap, PressKind.Tap, PressKind.Next], recorded.Select(p => p.Kind));
+        Assert.Equal("Tutorial01", recorded[0].Name);
+        Assert.All(recorded.Skip(1), p => Assert.Equal("Tutorial01", p.Level));
 
         var outcomes = new List<string[]>();
         foreach (var fps in new[] { "10", "144" })

@@ -48,6 +48,8 @@ public sealed class Autoplay
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _solutions = solutions ?? throw new ArgumentNullException(nameof(solutions));
         Mode = mode;
+        // Found by a recording, which leaves a hint's presses out.
+        runtime.SetService(this);
     }
 
     /// <summary>What the driver does.</summary>

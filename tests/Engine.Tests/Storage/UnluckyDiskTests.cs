@@ -197,6 +197,50 @@ public sealed class UnluckyDiskTests : IDisposable
         Assert.Equal("{}", FileStore.ReadRegularText(path, 1024));
     }
 
+    public static TheoryData<string, string, byte[]> DamagedTables()
+    {
+        var data = new TheoryData<string, string, byte[]>();
+        byte[][] damage =
+        [
+            "{\"\\ud800\":1}"u8.ToArray(), // a key of one lone surrogate escape: 13 bytes
+            "{\"Level01\":5,\"\\udc00x\":1}"u8.ToArray(),
+            [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}'], // no UTF-8
+            [(byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}'], // a sequence cut short
+            System.Text.Encoding.ASCII.GetBytes("{\"a\":" + new string('[', 5000) + new string(']', 5000) + "}"), // deep nesting
+            System.Text.Encoding.ASCII.GetBytes(new string('[', 100_000)),
+        ];
+        foreach (var file in (string[])["preferences.json", "best-scores.json", "best-stars.json"])
+        {
+            foreach (var bytes in damage)
+            {
+                data.Add(file, Convert.ToHexString(bytes.AsSpan(0, Math.Min(12, bytes.Length))), bytes);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedTables))]
+    public void ATableOfAnyDamagedJson_IsSetAsideWhole_AndTheStoreStartsEmptyAndWritable(string file, string start, byte[] bytes)
+    {
+        _ = start; // names the case
+        var path = Path.Combine(_dir, file);
+        File.WriteAllBytes(path, bytes);
+        var lines = new List<LogLine>();
+        using var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = _dir });
+        runtime.Log.Sink = lines.Add;
+
+        var table = new PreferenceStore(path, "table");
+        table.SetInt("Level03", 7);
+
+        Assert.False(table.HasKey("Level01"));
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".damaged"));
+        var notice = Assert.Single(lines).Text;
+        Assert.Contains($"table file {path} is damaged", notice, StringComparison.Ordinal);
+        Assert.True(notice.Length < 600, "the notice echoes the damage");
+        Assert.Equal(7, new PreferenceStore(path).GetInt("Level03"));
+    }
+
     public static TheoryData<string, string> TablesWithOneBadEntry() => new()
     {
         { "\uFEFF{\"Level01\": 120, \"Level02\": 90}", "" },

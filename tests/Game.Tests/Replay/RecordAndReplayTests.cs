@@ -15,7 +15,7 @@ public sealed class RecordAndReplayTests
         using var game = new FixtureGame("FixtureWindow");
         var session = game.Session;
         var runtime = session.Runtime;
-        var file = new StringWriter();
+        var file = new MemoryStream();
         var live = new List<string>();
         using var outcome = new PressReplay(runtime, [], live.Add);
         using (var recorder = PressRecorder.Attach(runtime, file))
@@ -34,10 +34,10 @@ public sealed class RecordAndReplayTests
                 }
                 runtime.Step(dt);
             }
-            Assert.Equal(3, recorder.Count);
+            Assert.Equal(4, recorder.Count);
         }
-        var lines = file.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal([ReplayFile.Header, "FixtureWindow 0.503700 start", "FixtureWindow 2.007100 tap", "FixtureWindow 2.900000 tap"], lines);
+        var lines = System.Text.Encoding.UTF8.GetString(file.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal([ReplayFile.Header, "level FixtureWindow", "FixtureWindow 0.503700 start", "FixtureWindow 2.007100 tap", "FixtureWindow 2.900000 tap"], lines);
         Assert.Single(live);
         Assert.Contains(" crashed ", live[0], StringComparison.Ordinal);
 
@@ -55,14 +55,28 @@ public sealed class RecordAndReplayTests
         }
     }
 
+    private const string Forms = "expected 'LEVEL SECONDS KIND', 'LEVEL SECONDS pause WALL', 'LEVEL SECONDS level NAME' or 'level NAME'";
+    private const string SecondsRule = "must be a number of seconds from 0 to 86400 (a day)";
+
     public static TheoryData<string, string> BadLines => new()
     {
-        { "Level01 0.5", "run.replay:3: expected 'LEVEL SECONDS KIND', not 'Level01 0.5'" },
-        { "Level01 soon tap", "run.replay:3: SECONDS must be a number of seconds of at least 0, not 'soon'" },
-        { "Level01 -1 tap", "run.replay:3: SECONDS must be a number of seconds of at least 0, not '-1'" },
-        { "Level01 1e400 tap", "run.replay:3: SECONDS must be a number of seconds of at least 0, not '1e400'" },
-        { "Level01 2 hold", "run.replay:3: KIND must be start, tap, next or retry, not 'hold'" },
-        { "Level01 0.2 tap", "run.replay:3: 0.2 s comes before the press of line 2 (0.5 s) in the same play of Level01" },
+        { "Level01 0.5", $"run.replay:3: {Forms}, not 'Level01 0.5'" },
+        { "Level01 0.5 tap now please", $"run.replay:3: {Forms}, not 'Level01 0.5 tap now please'" },
+        { "Level01 soon tap", $"run.replay:3: SECONDS {SecondsRule}, not 'soon'" },
+        { "Level01 -1 tap", $"run.replay:3: SECONDS {SecondsRule}, not '-1'" },
+        { "Level01 1e400 tap", $"run.replay:3: SECONDS {SecondsRule}, not '1e400'" },
+        { "Level01 1e300 tap", $"run.replay:3: SECONDS {SecondsRule}, not '1e300'" },
+        { "Level01 99999999999999999999 tap", $"run.replay:3: SECONDS {SecondsRule}, not '99999999999999999999'" },
+        { "Level01 86400.5 tap", $"run.replay:3: SECONDS {SecondsRule}, not '86400.5'" },
+        { "Level01 2 hold", "run.replay:3: KIND must be start, tap, next, retry, pause or level, not 'hold'" },
+        { "Level01 2 hold\u001b[31m", "run.replay:3: KIND must be start, tap, next, retry, pause or level, not 'hold\\u001B[31m'" },
+        { "Level01 0.2 tap", "run.replay:3: 0.2 s comes before line 2 (0.5 s) in the same play of Level01" },
+        { "Level01 2 pause", "run.replay:3: a pause is 'LEVEL SECONDS pause WALL', not 'Level01 2 pause'" },
+        { "Level01 2 pause 1e9", $"run.replay:3: WALL {SecondsRule}, not '1e9'" },
+        { "Level01 2 level", "run.replay:3: a level line is 'LEVEL SECONDS level NAME', not 'Level01 2 level'" },
+        { "Level01 2 tap 3", "run.replay:3: expected 'LEVEL SECONDS KIND', not 'Level01 2 tap 3'" },
+        { "level Le\u0007vel02", "run.replay:3: a level name is at most 200 characters of text, not 'Le\\u0007vel02'" },
+        { new string('L', 10_000_000) + " 1 tap", "run.replay:3: a level name is at most 200 characters of text, not '" + new string('L', 57) + "...'" },
     };
 
     [Theory]
