@@ -109,18 +109,27 @@ public sealed class PressReplay : IDisposable
                 return;
             }
             var at = level.LoadedAt + press.Seconds;
-            if (press.Kind is PressKind.Pause or PressKind.Load)
+            if (press.Kind is PressKind.Load)
+            {
+                if (at > frameEnd + 1e-9)
+                {
+                    return;
+                }
+                // Made at its own time, in order with the presses, as the menu's press made it.
+                _leftPlay = level.Instance;
+                var name = press.Name!;
+                var line = press.Line;
+                _runtime.Input.ActAt(at, () => StartAt(name, line));
+                LastPressTime = at;
+                _next++;
+                continue;
+            }
+            if (press.Kind is PressKind.Pause)
             {
                 // Between frames, once the game clock has reached the line's time.
                 if (_resumeAt is null && at > _runtime.GameTime + 1e-9)
                 {
                     return;
-                }
-                if (press.Kind == PressKind.Load)
-                {
-                    Load(press, current);
-                    LastPressTime = _runtime.GameTime;
-                    continue;
                 }
                 if (_resumeAt is null)
                 {
@@ -157,17 +166,16 @@ public sealed class PressReplay : IDisposable
         {
             return;
         }
-        if (B_LC_LevelManager.instance is not { } levels)
-        {
-            throw new InvalidOperationException("the game has no level manager to load a level with");
-        }
         _leftPlay = current?.Instance;
         var name = press.Name!;
-        var found = false;
-        _runtime.Invoke(() => found = levels.StartAt(name));
-        if (!found)
+        _runtime.Invoke(() => StartAt(name, press.Line));
+    }
+
+    private static void StartAt(string name, int line)
+    {
+        if (B_LC_LevelManager.instance?.StartAt(name) != true)
         {
-            throw new InvalidDataException($"line {press.Line}: there is no level '{ReplayFile.Shorten(name)}' to load");
+            throw new InvalidDataException($"line {line}: there is no level '{ReplayFile.Shorten(name)}' to load");
         }
     }
 
