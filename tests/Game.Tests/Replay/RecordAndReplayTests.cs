@@ -87,6 +87,60 @@ public sealed class RecordAndReplayTests
         Assert.Equal(message, e.Message);
     }
 
+    public static TheoryData<string, string> OddFiles => new()
+    {
+        { "pipe", "it is empty, or no regular file (a pipe or a device)" },
+        { "/dev/zero", "it is empty, or no regular file (a pipe or a device)" },
+        { "/dev/urandom", "it is empty, or no regular file (a pipe or a device)" },
+        { "link to /dev/zero", "it is empty, or no regular file (a pipe or a device)" },
+        { "folder", "it is a folder, not a file" },
+        { "sparse 2 GiB", "it holds 2147483648 bytes, more than the 16777216 allowed" },
+        { "17 MiB", "it holds 17825792 bytes, more than the 16777216 allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public void AReplayThatIsNoRegularFileUnderTheCap_IsRefusedUnread_InOneLine(string entry, string why)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "junction-oddreplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var file = entry.StartsWith('/') ? entry : Path.Combine(dir, "run\u0007.replay");
+            switch (entry)
+            {
+                case "pipe":
+                    using (var p = System.Diagnostics.Process.Start("mkfifo", [file]))
+                    {
+                        p.WaitForExit();
+                    }
+                    break;
+                case "link to /dev/zero":
+                    File.CreateSymbolicLink(file, "/dev/zero");
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(file);
+                    break;
+                case "sparse 2 GiB" or "17 MiB":
+                    using (var f = File.Create(file))
+                    {
+                        f.Write(System.Text.Encoding.ASCII.GetBytes(ReplayFile.Header + "\n"));
+                        f.SetLength(entry == "17 MiB" ? 17 << 20 : 2L << 30);
+                    }
+                    break;
+            }
+
+            var e = Assert.Throws<InvalidDataException>(() => ReplayFile.Read(file));
+
+            Assert.Equal($"{ReplayFile.Escape(file)}: cannot read the replay: {why}", e.Message);
+            Assert.DoesNotContain('\u0007', e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Lines_ReadBackAsWritten_AfterBlankAndCommentLines_AndANewPlayMayStartEarlier()
     {

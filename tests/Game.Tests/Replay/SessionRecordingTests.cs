@@ -154,4 +154,91 @@ public sealed class SessionRecordingTests
             Assert.Equal(live, replay.Lines);
         }
     }
+
+    [Fact]
+    public void ARecordingOnAFullDisk_StopsAlone_SaysSoOnceOnScreenAndInTheLog_AndKeepsWholeLinesThatReplay()
+    {
+        using var game = new FixtureGame("FixtureParallel");
+        var session = game.Session;
+        var runtime = session.Runtime;
+        var log = new List<string>();
+        runtime.Log.Sink = l => log.Add(l.Text);
+        var disk = new FullDisk(budget: 90);
+        session.Run(0.5);
+        using (var recorder = PressRecorder.Attach(runtime, disk, "run.replay"))
+        {
+            session.PressStart();
+            session.Frame();
+            for (var i = 0; i < 8 && session.State == GameStates.Playing; i++)
+            {
+                session.Tap();
+                session.Frame(); // the write that fails is inside this frame's finger handler: the game must go on
+            }
+            Assert.Equal("recording stopped: the disk is full", recorder.Problem);
+            session.Run(0.1);
+            Assert.Equal(recorder.Problem, Notice(runtime).Text);
+            _ = runtime;
+            for (var i = 0; i < 60 * 8 && session.State != GameStates.End; i++)
+            {
+                session.Frame();
+            }
+            Assert.Equal(GameStates.End, session.State);
+            session.Run(SaveNotice.RecordingNoticeSeconds);
+            Assert.Equal("", Notice(runtime).Text);
+        }
+
+        Assert.Single(log, l => l.StartsWith("recording stopped: the disk is full (run.replay)", StringComparison.Ordinal));
+        var text = Encoding.UTF8.GetString(disk.ToArray());
+        Assert.EndsWith("\n", text, StringComparison.Ordinal);
+        Assert.InRange(text.Length, 60, 90);
+        var presses = ReplayFile.Parse(text.Split('\n', StringSplitOptions.RemoveEmptyEntries), "run.replay");
+        Assert.Equal(PressKind.Start, presses[1].Kind);
+    }
+
+    private static SaveNotice Notice(GameRuntime runtime) =>
+        B_GM_GameManager.instance?.Notice ?? throw new InvalidOperationException("no save notice");
+
+    [Fact]
+    public void AFileWhoseLastLineIsTorn_PlaysTheWholeLines_AndSaysSo()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "junction-torn-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var torn = Path.Combine(dir, "torn.replay");
+            File.WriteAllText(torn, "# junction replay 1\nlevel Level01\nLevel01 0.5 start\nLevel01 1.25 ta");
+            var whole = Path.Combine(dir, "whole.replay");
+            File.WriteAllText(whole, "# junction replay 1\nLevel01 0.5 start\nLevel01 1.25 tap");
+
+            var script = ReplayFile.Read(torn);
+            Assert.Equal([PressKind.Load, PressKind.Start], script.Presses.Select(p => p.Kind));
+            Assert.Equal($"{torn}:4: the last line is torn (the recording was cut off), so it is left out: 'Level01 1.25 ta'", script.TornLine);
+            var last = ReplayFile.Read(whole);
+            Assert.Null(last.TornLine);
+            Assert.Equal(PressKind.Tap, last.Presses[^1].Kind);
+            // A bad line before the last is bad, torn file or not.
+            File.WriteAllText(torn, "# junction replay 1\nLevel01 0.5 sta\nLevel01 1.25 ta");
+            Assert.Throws<InvalidDataException>(() => ReplayFile.Read(torn));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A disk with room for so many bytes: the write that passes it takes what fits, then fails as a full disk does.</summary>
+    private sealed class FullDisk(int budget) : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => Write(buffer.ToArray(), 0, buffer.Length);
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            var room = (int)Math.Max(0, budget - Length);
+            base.Write(buffer, offset, Math.Min(room, count));
+            if (room < count)
+            {
+                throw new IOException("No space left on device", 28);
+            }
+        }
+    }
 }
