@@ -2,6 +2,7 @@ using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Input;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Demo;

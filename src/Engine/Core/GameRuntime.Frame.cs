@@ -60,6 +60,10 @@ public sealed partial class GameRuntime
 
     private bool _inFixedPhase;
 
+    /// <summary>The most fixed steps one frame runs; a frame of more game time drops the rest of its backlog.</summary>
+    /// <remarks>Eight steps of the default 0.02 s are 0.16 s of game time; a longer frame (a stall, up to <see cref="GameRuntimeOptions.MaxDeltaTime"/>) catches up no further, so one slow frame never makes the next slower.</remarks>
+    public const int MaxFixedStepsPerFrame = 8;
+
     private void AdvanceClocks(double wallSeconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(wallSeconds);
@@ -77,7 +81,7 @@ public sealed partial class GameRuntime
     {
         var dt = Options.FixedDeltaTime;
         var steps = 0;
-        while (_fixedAccumulator >= dt - 1e-9 && steps < 8)
+        while (_fixedAccumulator >= dt - 1e-9 && steps < MaxFixedStepsPerFrame)
         {
             _fixedAccumulator -= dt;
             steps++;
@@ -103,7 +107,7 @@ public sealed partial class GameRuntime
             Physics.DispatchContacts();
             _inFixedPhase = false;
         }
-        if (steps == 8)
+        if (steps == MaxFixedStepsPerFrame)
         {
             _fixedAccumulator = 0; // a frame too long to catch up: drop the backlog
             FixedTime = GameTime;

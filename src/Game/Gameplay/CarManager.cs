@@ -2,6 +2,7 @@ using System.Numerics;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 
 /// <summary>A lane: a line of cars that drive to a target point and circulate once started.</summary>
 /// <remarks>

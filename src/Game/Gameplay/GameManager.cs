@@ -1,6 +1,7 @@
 using Base;
 using Junction.Engine;
 using Junction.Engine.Cameras;
+using Junction.Game.Gameplay;
 
 /// <summary>The level flow: starts the early lanes, points the cameras, and walks the sign from lane to lane to success.</summary>
 public sealed class GameManager : Behaviour

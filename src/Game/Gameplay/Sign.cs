@@ -5,6 +5,8 @@ using Junction.Engine;
 using Junction.Engine.Input;
 using Junction.Engine.Physics;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
+using Junction.Game.Menus;
 using Junction.Game.Sound;
 
 /// <summary>The stop sign: stands at the selected lane; a tap starts that lane and sends the sign on.</summary>
@@ -115,7 +117,8 @@ public sealed class Sign : Behaviour
         if (first)
         {
             Hand.CloseOpenHand?.Invoke(true);
-            await Delay.Milliseconds(1700, this);
+            // The lane's arrow comes with the hand.
+            await Delay.Milliseconds(Hand.ShowDelayMilliseconds, this);
         }
         else
         {

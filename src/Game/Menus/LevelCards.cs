@@ -3,7 +3,12 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
+using Junction.Game.Gameplay;
+using Junction.Game.Levels;
+using Junction.Game.Persistence;
 using Junction.Game.Replay;
+
+namespace Junction.Game.Menus;
 
 /// <summary>Keeps the menus' words in step with the level: its name and tip, the crash label, the hold after the last lane, and the success card's stars, score and best.</summary>
 /// <remarks>

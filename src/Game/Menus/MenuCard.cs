@@ -4,6 +4,8 @@ using Junction.Engine;
 using Junction.Engine.Widgets;
 using Junction.Game.Sound;
 
+namespace Junction.Game.Menus;
+
 /// <summary>A card of the main menu that opens over it (the level select, the settings): shown and parked as a menu panel, driven by touch, mouse and keys.</summary>
 /// <remarks>
 /// The card's object is a panel component of the main menu, parked off screen until opened. While it is open

@@ -3,6 +3,8 @@ using Junction.Engine;
 using Junction.Engine.Widgets;
 using Junction.Game.Sound;
 
+namespace Junction.Game.Menus;
+
 /// <summary>The settings card of the main menu: sound, music and full screen switched on and off, and the keys of the game.</summary>
 /// <remarks>Each choice is kept in the preferences at once, so it holds across runs. The buttons say the state they are in.</remarks>
 public sealed class SettingsCard : MenuCard
