@@ -3,6 +3,8 @@ using System.Text;
 using Base;
 using Base.UI;
 using Junction.Engine;
+using Junction.Game.Menus;
+using Junction.Game.Persistence;
 using Junction.Game.Replay;
 using Junction.Game.Tests.Gameplay;
 using Junction.Session;
