@@ -21,8 +21,7 @@ public sealed partial class GameRuntime
         Input.BeginFrame(WallTime, GameTime);
         AdvanceClocks(wallSeconds);
         Times.End(FrameStage.Clocks);
-        RunFixedSteps();
-        Times.End(FrameStage.FixedSteps);
+        RunFixedSteps(); // each fixed step's stages timed inside
         Input.Dispatch(GameTime);
         Times.End(FrameStage.Input);
         RunStartAndUpdate();
@@ -88,29 +87,40 @@ public sealed partial class GameRuntime
             FixedTime = GameTime - _fixedAccumulator;
             // Presses made up to this step's time are in the world before it, whatever the frame rate.
             Input.Dispatch(FixedTime);
+            Times.Add(FrameStage.FixedInput);
             InFixedStep = true;
             _inFixedPhase = true;
             MergeLoop();
             Routines.BeginFixedStep();
-            for (var i = 0; i < _fixedLoop.Count; i++)
-            {
-                var c = _fixedLoop[i];
-                if (c.InLoop && c.Started)
-                {
-                    Call(c, CallFixed);
-                }
-            }
+            RunFixedUpdate();
+            Times.Add(FrameStage.FixedUpdate);
             Routines.RunFixedStep();
+            Times.Add(FrameStage.FixedRoutines);
             TweenRunner.UpdateWorldMoves(FixedTime);
+            Times.Add(FrameStage.WorldMoves);
             Physics.Step(dt);
             InFixedStep = false;
+            Times.Add(FrameStage.Physics);
             Physics.DispatchContacts();
             _inFixedPhase = false;
+            Times.Add(FrameStage.Contacts);
         }
         if (steps == MaxFixedStepsPerFrame)
         {
             _fixedAccumulator = 0; // a frame too long to catch up: drop the backlog
             FixedTime = GameTime;
+        }
+    }
+
+    private void RunFixedUpdate()
+    {
+        for (var i = 0; i < _fixedLoop.Count; i++)
+        {
+            var c = _fixedLoop[i];
+            if (c.InLoop && c.Started)
+            {
+                Call(c, CallFixed);
+            }
         }
     }
 

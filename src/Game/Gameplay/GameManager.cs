@@ -42,7 +42,7 @@ public sealed class GameManager : Behaviour
 
     /// <summary>How far the hold after the last lane has gone, 0 to 1; null before the last lane is started.</summary>
     public float? HoldProgress =>
-        _holdStart is { } start && GameRuntime.Current is { } runtime
+        _holdStart is { } start && SceneObject.Runtime is { } runtime
             ? (float)Math.Clamp((runtime.WallTime - start) * 1000.0 / HoldMilliseconds, 0.0, 1.0)
             : null;
 
@@ -59,7 +59,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         instance = this;
-        loadedAt = GameRuntime.Require().EventTime;
+        loadedAt = Runtime.EventTime;
     }
 
     protected override void OnEnable()
@@ -162,7 +162,7 @@ public sealed class GameManager : Behaviour
         {
             lane.CloseArrow();
         }
-        _holdStart ??= GameRuntime.Require().WallTime;
+        _holdStart ??= Runtime.WallTime;
         await Delay.Milliseconds(HoldMilliseconds, this);
         B_GM_GameManager.instance?.ActivateEndgame(true, 2f);
     }

@@ -76,7 +76,7 @@ public sealed class Sign : Behaviour
 
     protected override void OnEnable()
     {
-        GameRuntime.Require().Input.FingerDown += Clickable;
+        Runtime.Input.FingerDown += Clickable;
         MoveSign += Move_Sign;
         ChangeColor += ChangerColor;
     }
@@ -85,7 +85,7 @@ public sealed class Sign : Behaviour
     {
         MoveSign -= Move_Sign;
         ChangeColor -= ChangerColor;
-        if (GameRuntime.Current is { } rt)
+        if (SceneObject.Runtime is { } rt)
         {
             rt.Input.FingerDown -= Clickable;
         }

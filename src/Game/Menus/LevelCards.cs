@@ -243,17 +243,17 @@ public sealed class LevelCards : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
+        if (_subscribed && B_CES_CentralEventSystem.IsStrapped)
         {
-            B_CES_CentralEventSystem.OnAfterLevelLoaded?.DeleteFunction(OnLevelLoaded);
-            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(OnCrash);
-            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive?.DeleteFunction(OnWon);
+            B_CES_CentralEventSystem.OnAfterLevelLoaded.DeleteFunction(OnLevelLoaded);
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(OnCrash);
+            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.DeleteFunction(OnWon);
         }
     }
 
     private void Subscribe()
     {
-        if (_subscribed || B_CES_CentralEventSystem.OnAfterLevelLoaded is null)
+        if (_subscribed || !B_CES_CentralEventSystem.IsStrapped)
         {
             return;
         }
@@ -332,7 +332,7 @@ public sealed class LevelCards : Behaviour
             return;
         }
         var score = LevelScore;
-        var runtime = GameRuntime.Require();
+        var runtime = Runtime;
         var table = BestScores.For(runtime);
         var newBest = table.Record(_levelName, score);
         var best = table.Of(_levelName) ?? score;

@@ -95,7 +95,7 @@ public sealed class LevelSelect : MenuCard
         {
             Build(levels);
         }
-        var stars = BestScores.For(GameRuntime.Require());
+        var stars = BestScores.For(Runtime);
         _reached = LevelProgress.Reached(levels);
         var current = levels.CurrentLevel?.Name;
         var focus = 0;

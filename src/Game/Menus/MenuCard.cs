@@ -58,7 +58,7 @@ public abstract class MenuCard : Behaviour
         _ringShown = false;
         Refresh();
         GUIManager.GetPanel(Panel).ActivatePart();
-        MenuKeys.For(GameRuntime.Require()).Handler = OnKey;
+        MenuKeys.For(Runtime).Handler = OnKey;
     }
 
     /// <summary>Parks the card again and gives the keys back.</summary>
@@ -71,7 +71,7 @@ public abstract class MenuCard : Behaviour
         IsOpen = false;
         GUIManager.GetPanel(Panel).DeactivatePart();
         ShowRing(false);
-        var keys = MenuKeys.For(GameRuntime.Require());
+        var keys = MenuKeys.For(Runtime);
         if (keys.Handler == OnKey)
         {
             keys.Handler = null;

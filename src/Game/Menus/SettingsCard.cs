@@ -21,9 +21,9 @@ public sealed class SettingsCard : MenuCard
     protected override void Start()
     {
         base.Start();
-        _sound = Wire("Card/Sound", () => GameSounds.ToggleMute(GameRuntime.Require()));
-        _music = Wire("Card/Music", () => GameSounds.ToggleMusic(GameRuntime.Require()));
-        _fullScreen = Wire("Card/FullScreen", () => FullScreenSetting.Toggle(GameRuntime.Require()));
+        _sound = Wire("Card/Sound", () => GameSounds.ToggleMute(Runtime));
+        _music = Wire("Card/Music", () => GameSounds.ToggleMusic(Runtime));
+        _fullScreen = Wire("Card/FullScreen", () => FullScreenSetting.Toggle(Runtime));
         _done = Transform.Find("Card/Done")?.SceneObject.GetComponent<Button>();
         _done?.AddListener(() =>
         {
@@ -34,7 +34,7 @@ public sealed class SettingsCard : MenuCard
 
     protected override void Refresh()
     {
-        var runtime = GameRuntime.Require();
+        var runtime = Runtime;
         Say(_sound, "Sound", !GameSounds.IsMuted(runtime));
         Say(_music, "Music", GameSounds.IsMusicOn(runtime));
         Say(_fullScreen, "Full screen", FullScreenSetting.IsOn(runtime));

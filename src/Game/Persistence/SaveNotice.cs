@@ -71,7 +71,7 @@ public sealed class SaveNotice : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        var runtime = GameRuntime.Current;
+        var runtime = SceneObject.Runtime;
         var problem = runtime?.TryService<SaveStatus>()?.Problem ?? RecordingProblem(runtime);
         if (problem == _shown)
         {

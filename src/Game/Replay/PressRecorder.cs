@@ -99,7 +99,7 @@ public sealed class PressRecorder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(stream);
-        if (B_CES_CentralEventSystem.BTN_OnStartPressed is null)
+        if (!B_CES_CentralEventSystem.IsStrapped)
         {
             throw new InvalidOperationException("the game is not booted: there is no event hub to record from");
         }
@@ -236,11 +236,14 @@ public sealed class PressRecorder : IDisposable
         _closed = true;
         _runtime.Input.FingerDown -= OnFingerDown;
         _runtime.PauseChanged -= _onPause;
-        B_CES_CentralEventSystem.BTN_OnStartPressed?.DeleteFunction(_onStart);
-        B_CES_CentralEventSystem.BTN_OnEndGamePressed?.DeleteFunction(_onNext);
-        B_CES_CentralEventSystem.BTN_OnRestartPressed?.DeleteFunction(_onRetry);
-        B_CES_CentralEventSystem.OnBeforeLevelLoaded?.DeleteFunction(_onBeforeLoad);
-        B_CES_CentralEventSystem.OnAfterLevelLoaded?.DeleteFunction(_onAfterLoad);
+        if (B_CES_CentralEventSystem.IsStrapped)
+        {
+            B_CES_CentralEventSystem.BTN_OnStartPressed.DeleteFunction(_onStart);
+            B_CES_CentralEventSystem.BTN_OnEndGamePressed.DeleteFunction(_onNext);
+            B_CES_CentralEventSystem.BTN_OnRestartPressed.DeleteFunction(_onRetry);
+            B_CES_CentralEventSystem.OnBeforeLevelLoaded.DeleteFunction(_onBeforeLoad);
+            B_CES_CentralEventSystem.OnAfterLevelLoaded.DeleteFunction(_onAfterLoad);
+        }
         try
         {
             _stream.Dispose();
