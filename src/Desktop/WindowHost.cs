@@ -363,7 +363,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <remarks>The last step ended at <see cref="_clockNs"/> with the runtime at <see cref="_clockWall"/>; the next step covers the time since, so events fall inside it.</remarks>
     private double RuntimeTime(ulong nanoseconds) => _clockWall + (((long)nanoseconds - (long)_clockNs) / 1e9);
 
-    private void UpdatePause(GameRuntime runtime)
+    internal void UpdatePause(GameRuntime runtime)
     {
         // Under a virtual screen without a window manager the window may never get focus; only a
         // focus that was had and then lost counts as a pause.
