@@ -136,7 +136,7 @@ public static class Inputs
         yield return new Case("replay: a torn last line", dir => Replay(dir, Write(dir, "# junction replay 1\nTutorial02 1.055111 start\nTutorial02 3.357157 tap\nTutorial02 5.098249 tap\nTutorial02 6.1 ta")), 0, "the last line is torn (the recording was cut off), so it is left out");
     }
 
-    private static (int Code, string Error) RunGame(string app, string[] args)
+    internal static (int Code, string Error) RunGame(string app, string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(app);

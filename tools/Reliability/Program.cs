@@ -282,7 +282,7 @@ public static class Kill
     }
 
     /// <summary>Starts the headless game with autoplay on <paramref name="data"/>; its output is piped only when <paramref name="readError"/>.</summary>
-    internal static Process Start(string app, string data, int frames, bool readError)
+    internal static Process Start(string app, string data, int frames, bool readError, params string[] more)
     {
         // A killed run's output is never read, so it is not piped: a full pipe would stall the game.
         var info = new ProcessStartInfo("dotnet")
@@ -291,7 +291,7 @@ public static class Kill
             RedirectStandardError = readError,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { app, "--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+        foreach (var a in new[] { app, "--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data }.Concat(more))
         {
             info.ArgumentList.Add(a);
         }
