@@ -142,6 +142,44 @@ public sealed class RecordAndReplayTests
     }
 
     [Fact]
+    public void AHeaderAlone_IsAReplayOfNothing_ThatIsDoneAtOnce()
+    {
+        Assert.Empty(ReplayFile.Parse([ReplayFile.Header], "run.replay"));
+        using var game = new FixtureGame("FixtureWindow");
+        using var replay = new PressReplay(game.Session.Runtime, [], _ => { });
+        replay.BeforeFrame(1.0 / 60);
+        Assert.True(replay.Done);
+        Assert.False(replay.WaitingForLevel);
+    }
+
+    [Theory]
+    [InlineData(10)]
+    [InlineData(60)]
+    public void PausesOfNoLength_AtTheLoad_AndOnATieWithATap_ChangeNoOutcome(int fps)
+    {
+        string[] plain = [ReplayFile.Header, "FixtureWindow 0.5037 start", "FixtureWindow 2.0071 tap", "FixtureWindow 4.2513 tap"];
+        string[] paused = [ReplayFile.Header, "FixtureWindow 0 pause 0", "FixtureWindow 0.5037 start", "FixtureWindow 2.0071 tap", "FixtureWindow 2.0071 pause 0", "FixtureWindow 2.5 pause 0.75", "FixtureWindow 4.2513 tap"];
+        List<string> Play(string[] lines)
+        {
+            using var game = new FixtureGame("FixtureWindow");
+            var runtime = game.Session.Runtime;
+            using var replay = new PressReplay(runtime, ReplayFile.Parse(lines, "run.replay"), _ => { });
+            for (var i = 0; i < 30 * fps && !replay.Done; i++)
+            {
+                replay.BeforeFrame(1.0 / fps);
+                runtime.Step(1.0 / fps);
+            }
+            Assert.True(replay.Done);
+            Assert.False(runtime.IsPaused);
+            return replay.Lines;
+        }
+
+        var reference = Play(plain);
+        Assert.Equal(["level FixtureWindow won"], reference);
+        Assert.Equal(reference, Play(paused));
+    }
+
+    [Fact]
     public void Lines_ReadBackAsWritten_AfterBlankAndCommentLines_AndANewPlayMayStartEarlier()
     {
         var presses = ReplayFile.Parse([ReplayFile.Header, "", "# a note", "Level01 1.25 start", "Level01 3 retry", "Level01 0.75 start", "Level01 2 next", "Level02 0.5 tap"], "run.replay");
