@@ -23,7 +23,7 @@ public sealed partial class GameRuntime
         Times.End(FrameStage.Clocks);
         RunFixedSteps();
         Times.End(FrameStage.FixedSteps);
-        Input.Dispatch(GameTime);
+        RunTimedEvents(GameTime);
         Times.End(FrameStage.Input);
         RunStartAndUpdate();
         Times.End(FrameStage.Update);
@@ -56,7 +56,8 @@ public sealed partial class GameRuntime
 
     /// <summary>The game time of what is being handled: a press's own time while it is dispatched, the fixed step's time during a fixed step and its contacts, else the frame's game time.</summary>
     /// <remarks>Work begun now (a lane started, a level loaded, a crash reported) counts from here, so its outcome does not depend on the frame rate.</remarks>
-    public double EventTime => Input.PressTime ?? (_inFixedPhase ? FixedTime : GameTime);
+    /// <remarks>A game-clock wait that ends counts as of its due time, like a press.</remarks>
+    public double EventTime => Input.PressTime ?? Delays.RunningDue ?? (_inFixedPhase ? FixedTime : GameTime);
 
     private bool _inFixedPhase;
 
@@ -73,17 +74,21 @@ public sealed partial class GameRuntime
         _fixedAccumulator += game;
     }
 
+    // Enough steps for the longest frame the clock lets through (a slower time scale needs no more).
+    private int MaxFixedSteps => (int)Math.Ceiling((Options.MaxDeltaTime / Options.FixedDeltaTime) - 1e-6) + 1;
+
     private void RunFixedSteps()
     {
         var dt = Options.FixedDeltaTime;
         var steps = 0;
-        while (_fixedAccumulator >= dt - 1e-9 && steps < 8)
+        var max = Math.Max(8, MaxFixedSteps);
+        while (_fixedAccumulator >= dt - 1e-9 && steps < max)
         {
             _fixedAccumulator -= dt;
             steps++;
             FixedTime = GameTime - _fixedAccumulator;
-            // Presses made up to this step's time are in the world before it, whatever the frame rate.
-            Input.Dispatch(FixedTime);
+            // Presses and game-clock waits up to this step's time are in the world before it, whatever the frame rate.
+            RunTimedEvents(FixedTime);
             InFixedStep = true;
             _inFixedPhase = true;
             MergeLoop();
@@ -103,11 +108,28 @@ public sealed partial class GameRuntime
             Physics.DispatchContacts();
             _inFixedPhase = false;
         }
-        if (steps == 8)
+        if (steps == max && _fixedAccumulator >= dt - 1e-9)
         {
             _fixedAccumulator = 0; // a frame too long to catch up: drop the backlog
             FixedTime = GameTime;
         }
+    }
+
+    /// <summary>Takes the presses and game-clock waits made up to the game time <paramref name="until"/>, in time order (a wait that ends with a press first).</summary>
+    private void RunTimedEvents(double until)
+    {
+        while (Delays.NextGameDue is { } due && due <= until + 1e-9)
+        {
+            if (Input.NextTime is { } press && press < due - 1e-9)
+            {
+                Input.DispatchNext();
+            }
+            else
+            {
+                Delays.RunNextGame();
+            }
+        }
+        Input.Dispatch(until);
     }
 
     private void RunStartAndUpdate()

@@ -128,7 +128,7 @@ public class B_GM_GameManager : B_M_ManagerBase
             B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.InvokeEvent();
         }
         var level = B_LC_LevelManager.instance?.CurrentLevel;
-        await Junction.Engine.Delay.Milliseconds((int)Delay * 1000, this);
+        await Junction.Engine.Delay.GameMilliseconds((int)Delay * 1000, this);
         if (!ReferenceEquals(level, B_LC_LevelManager.instance?.CurrentLevel))
         {
             // The ended level was replaced meanwhile (a hint, a retry): its card would cover the new one.

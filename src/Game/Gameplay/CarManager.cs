@@ -111,7 +111,7 @@ public abstract class CarManager : Behaviour
         {
             sprite.Color = _color;
         }
-        await Delay.Milliseconds(500, this);
+        await Delay.GameMilliseconds(500, this);
         if (B_GM_GameManager.instance is { } gm && gm.CurrentGameState == GameStates.End)
         {
             CloseArrow();
@@ -129,7 +129,7 @@ public abstract class CarManager : Behaviour
     public async void Pulse()
     {
         ScaleMarks(1.7f, 0.09f);
-        await Delay.Milliseconds(90, this);
+        await Delay.GameMilliseconds(90, this);
         ScaleMarks(1f, 0.2f);
     }
 

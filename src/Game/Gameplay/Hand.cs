@@ -33,7 +33,7 @@ public sealed class Hand : Behaviour
         var request = ++_requests;
         if (value)
         {
-            await Delay.Milliseconds(1700, this);
+            await Delay.GameMilliseconds(1700, this);
         }
         if (hand.SceneObject.IsDestroyed || request != _requests)
         {

@@ -115,7 +115,7 @@ public sealed class Sign : Behaviour
         if (first)
         {
             Hand.CloseOpenHand?.Invoke(true);
-            await Delay.Milliseconds(1700, this);
+            await Delay.GameMilliseconds(1700, this);
         }
         else
         {

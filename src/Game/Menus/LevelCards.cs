@@ -232,7 +232,7 @@ public sealed class LevelCards : Behaviour
                 continue;
             }
             Tweens.Scale(star, System.Numerics.Vector3.One, 0.2f);
-            await Delay.Milliseconds(StarMilliseconds, this);
+            await Delay.GameMilliseconds(StarMilliseconds, this);
         }
     }
 

@@ -93,7 +93,7 @@ public class PlayerPathFollerSubframe
             return;
         }
         var milliseconds = (int)Math.Min(MathF.Truncate(Duration) * 1000.0, int.MaxValue);
-        await Delay.Milliseconds(milliseconds, Parent);
+        await Delay.GameMilliseconds(milliseconds, Parent);
         XMovementClamp = OriginalXClamp;
     }
 }

@@ -40,7 +40,7 @@ public class PooledParticle : Behaviour, B_OPS_IPooledObject
         {
             System.Stop();
             System.Play();
-            await Delay.Milliseconds((int)_loopDelay * 1000, this);
+            await Delay.GameMilliseconds((int)_loopDelay * 1000, this);
         }
         return this;
     }

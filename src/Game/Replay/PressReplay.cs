@@ -77,9 +77,19 @@ public sealed class PressReplay : IDisposable
         NextPress is { } press && (LevelClock.Current() is not { } level || press.Level != level.Name || (_leftPlay is not null && ReferenceEquals(level.Instance, _leftPlay)));
 
     /// <summary>Queues the presses due by the end of the coming frame of <paramref name="frameSeconds"/>; call before each step.</summary>
+    /// <remarks>
+    /// The coming frame moves the game clock by at most the runtime's largest step (none while paused). Nothing
+    /// is queued before the first frame: the menus are put in place by it, and a press aims at where its widget
+    /// is when the frame before it ends (a press that falls in the first frame still counts at its own time).
+    /// </remarks>
     public void BeforeFrame(double frameSeconds)
     {
-        var frameEnd = _runtime.GameTime + frameSeconds;
+        if (_runtime.FrameCount == 0)
+        {
+            return;
+        }
+        var span = _runtime.IsPaused ? 0 : Math.Min(frameSeconds, _runtime.Options.MaxDeltaTime) * _runtime.TimeScale;
+        var frameEnd = _runtime.GameTime + span;
         while (_next < _presses.Count && LevelClock.Current() is { } level)
         {
             var press = _presses[_next];
