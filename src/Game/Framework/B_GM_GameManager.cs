@@ -108,7 +108,7 @@ public class B_GM_GameManager : B_M_ManagerBase
 
     /// <summary>Ends the level in success or failure and shows the game-over menu after the delay.</summary>
     /// <param name="Success">Which half of the game-over menu to show.</param>
-    /// <param name="Delay">Seconds of wall time before the menu; cut to whole seconds first (3.5 waits 3 s, 0.9 does not wait).</param>
+    /// <param name="Delay">Seconds of game time before the menu (a pause stops them); cut to whole seconds first (3.5 waits 3 s, 0.9 does not wait).</param>
     /// <remarks>Ignored in <see cref="GameStates.Start"/> and <see cref="GameStates.End"/>. Returns at the wait; the rest runs on the main thread later.</remarks>
     public async void ActivateEndgame(bool Success, float Delay)
     {

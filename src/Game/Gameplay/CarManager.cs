@@ -125,7 +125,7 @@ public abstract class CarManager : Behaviour
     public LaneStyle Style { get; private set; }
 
     /// <summary>Swells the roof marks of the lane's cars for a moment: the lane answers a tap at once.</summary>
-    /// <remarks>A look only: it counts wall time and leaves the lane's routines alone.</remarks>
+    /// <remarks>A look only: it counts game time and leaves the lane's routines alone.</remarks>
     public async void Pulse()
     {
         ScaleMarks(1.7f, 0.09f);
