@@ -52,6 +52,12 @@ public sealed class GameManager : Behaviour
     /// <summary>The game time two cars of the level met at; null while none has.</summary>
     public double? CrashedAt => _crashedAt;
 
+    /// <summary>The lanes of the first two cars that met, as the cars reported them; null while none have.</summary>
+    public (CarManager? First, CarManager? Second)? CrashedLanes { get; private set; }
+
+    /// <summary>Notes the lanes of two cars that met; the first meeting of the level is kept.</summary>
+    public void NoteCrash(CarManager? first, CarManager? second) => CrashedLanes ??= (first, second);
+
     /// <summary>Index of the lane the sign goes to next.</summary>
     internal int NextLaneIndex => i;
 

@@ -118,7 +118,7 @@ public sealed class PressReplay : IDisposable
         PressKind.Tap => ScreenPoints.Free(_runtime),
         PressKind.Start => ButtonPoint(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start)),
         PressKind.Next => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)),
-        _ => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)),
+        _ => ButtonPoint(GUIManager.GetButton(GUIManager.GameOver?.ShowsSuccess == true ? Enum_Menu_GameOverComponent.BTN_Retry : Enum_Menu_GameOverComponent.BTN_Fail)),
     };
 
     private System.Numerics.Vector2 ButtonPoint(UI_CButtonTMProSubframe button) =>
