@@ -208,6 +208,12 @@ public abstract class CarManager : Behaviour
         }
     }
 
+    /// <summary>Units a second every car of the lane drives at.</summary>
+    internal float Rate => speed > 0f ? MathF.Abs(MainAxisCoordinate(targetPos.Position)) / speed : 0f;
+
+    /// <summary>Where a car of the lane at <paramref name="from"/> drives to: the target at the car's height.</summary>
+    internal Vector3 EndOf(Vector3 from) => new(targetPos.Position.X, from.Y, targetPos.Position.Z);
+
     /// <summary>The target's signed coordinate on the main axis: x when |tx| &gt; |tz|, otherwise z.</summary>
     internal static float MainAxisCoordinate(Vector3 target) => MathF.Abs(target.X) > MathF.Abs(target.Z) ? target.X : target.Z;
 

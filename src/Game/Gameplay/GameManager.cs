@@ -96,7 +96,28 @@ public sealed class GameManager : Behaviour
         {
             crashed.AddFunction(_onCrash = () => _crashedAt ??= GameRuntime.Require().EventTime, true);
         }
+        // The tutorials show where the traffic will be when the waiting car gets to its crossing.
+        if (instance == this && IsTutorial() && SceneObject.GetComponent<ArrivalForecast>() is null)
+        {
+            SceneObject.AddComponent<ArrivalForecast>();
+        }
         StartSequence();
+    }
+
+    private bool IsTutorial()
+    {
+        if (B_LC_LevelManager.instance is not { } levels)
+        {
+            return false;
+        }
+        foreach (var level in levels.TutorialLevels)
+        {
+            if (level.Name == SceneObject.Name)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     protected override void OnDestroy()

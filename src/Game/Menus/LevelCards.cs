@@ -17,7 +17,8 @@ using Junction.Game.Replay;
 public sealed class LevelCards : Behaviour
 {
     /// <summary>The tap prompt shown while a level is played.</summary>
-    public const string TapPrompt = "Tap when the way is clear";
+    /// <remarks>A car started when its crossing has just cleared arrives with the next car: the tap is timed for the gap it will meet.</remarks>
+    public const string TapPrompt = "Tap so your car arrives in a gap";
 
     /// <summary>The label that replaces the tap prompt the moment two cars meet.</summary>
     public const string CrashLabel = "CRASH!";

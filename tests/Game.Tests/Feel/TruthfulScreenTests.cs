@@ -75,6 +75,45 @@ public sealed class TruthfulScreenTests : IDisposable
     }
 
     [Fact]
+    public void TheTutorialForecast_ShowsWhereTheTrafficWillBe_WhenTheWaitingCarReachesTheCrossing()
+    {
+        var session = _game.Session;
+        session.Run(1);
+        session.PressStart();
+        session.Run(0.3); // red drives; blue waits at the sign
+        var flow = global::GameManager.instance!;
+        var forecast = flow.SceneObject.GetComponent<ArrivalForecast>()!;
+        var blue = flow.CarManagersList[1];
+        var red = flow.CarManagersList[0];
+        var ring = Assert.Single(forecast.Rings);
+        // Wait for the forecast to say a tap now arrives in a gap: no ghost near the ring.
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        for (var i = 0; i < 300 && forecast.Ghosts.Min(g => Flat(g, ring)) < 3f; i++)
+        {
+            session.Frame();
+        }
+        var ghosts = forecast.Ghosts.ToList();
+        Assert.NotEmpty(ghosts);
+        Assert.True(ghosts.Min(g => Flat(g, ring)) >= 3f);
+        // Blue's first car, started now, gets to the ring this many seconds later; red's cars are then at the ghosts.
+        var lead = blue.Cars[0].Position;
+        var seconds = Flat(lead, ring) / blue.Rate;
+        session.Runtime.Input.Tap(session.FreePoint(), time: session.Runtime.WallTime);
+        var at = session.Runtime.GameTime;
+        while (session.Runtime.GameTime < at + seconds - 1e-6)
+        {
+            session.Runtime.Step(Math.Min(1.0 / 60, at + seconds - session.Runtime.GameTime));
+        }
+        Assert.Equal(GameStates.Playing, session.State); // blue arrived in the gap the forecast showed
+        Assert.DoesNotContain(forecast.Rings, r => Flat(r, ring) < 0.1f); // blue is on its way: its ring is gone
+        foreach (var ghost in ghosts)
+        {
+            var nearest = red.Cars.Min(c => Flat(c.Position, ghost));
+            Assert.True(nearest < 0.2f, $"no red car where the ghost at {ghost} said ({nearest:0.00} away)");
+        }
+    }
+
+    [Fact]
     public void RetryOnTheSuccessCard_PlaysTheWonLevelAgain_AndKeepsTheWin()
     {
         using var session = _game.Sandbox.Boot();
