@@ -18,7 +18,10 @@ public sealed class ArrivalForecast : Behaviour
     public const string MarkerName = "Forecast";
 
     /// <summary>Alpha of a ghost car.</summary>
-    public const float GhostAlpha = 0.38f;
+    public const float GhostAlpha = 0.45f;
+
+    /// <summary>Ghosts farther than this from the meeting point, in world units, are not shown: only the cars that matter there.</summary>
+    public const float GhostReach = 7f;
 
     private readonly List<ShapeRenderer> _rings = [];
     private readonly List<ShapeRenderer> _ghosts = [];
@@ -124,10 +127,15 @@ public sealed class ArrivalForecast : Behaviour
             {
                 continue; // it will have gone round its line by then
             }
+            var then = at + ((end - at) / left * otherRate * seconds);
+            if (Vector2.Distance(new Vector2(then.X, then.Z), new Vector2(point.X, point.Z)) > GhostReach)
+            {
+                continue;
+            }
             var ghost = Ghost(_ghostCount++, car);
-            ghost.Transform.Position = at + ((end - at) / left * otherRate * seconds);
+            ghost.Transform.Position = then;
             ghost.Transform.Rotation = car.Rotation;
-            ghost.Color = WithAlpha(other.Style.Body, GhostAlpha);
+            ghost.Color = Pale(other.Style.Body);
             ghost.SceneObject.SetActive(true);
         }
     }
@@ -203,4 +211,7 @@ public sealed class ArrivalForecast : Behaviour
     }
 
     private static Color WithAlpha(Color c, float a) => new(c.R, c.G, c.B, a);
+
+    // Half way to white, see-through: a forecast, not a car.
+    private static Color Pale(Color c) => new((c.R + 1f) / 2f, (c.G + 1f) / 2f, (c.B + 1f) / 2f, GhostAlpha);
 }

@@ -398,7 +398,7 @@ public sealed class LevelCards : Behaviour
         }
         // The countdown drains 0.1 of combo time per physics step.
         var seconds = combo.addingComboTime / 0.1f * runtime.Options.FixedDeltaTime;
-        return string.Create(CultureInfo.InvariantCulture, $"Combo: start lanes less than {seconds:0.#} s apart; each one adds +{ComboPoints} to the next start");
+        return string.Create(CultureInfo.InvariantCulture, $"Combo: lanes started under {seconds:0.#} s apart, +{ComboPoints} each in a row");
     }
 
     // The checker's safest figure for the level; a missing or broken solutions file is logged once and the default used.

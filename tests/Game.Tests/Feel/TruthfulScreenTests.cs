@@ -88,7 +88,7 @@ public sealed class TruthfulScreenTests : IDisposable
         var ring = Assert.Single(forecast.Rings);
         // Wait for the forecast to say a tap now arrives in a gap: no ghost near the ring.
         static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
-        for (var i = 0; i < 300 && forecast.Ghosts.Min(g => Flat(g, ring)) < 3f; i++)
+        for (var i = 0; i < 300 && !(forecast.Ghosts.Any() && forecast.Ghosts.Min(g => Flat(g, ring)) >= 3f); i++)
         {
             session.Frame();
         }
@@ -126,7 +126,7 @@ public sealed class TruthfulScreenTests : IDisposable
         }
         Assert.Equal(["level FixtureWindow won"], replay.Lines);
         Assert.True(GUIManager.GameOver!.ShowsSuccess);
-        Assert.StartsWith("Combo: start lanes less than 3 s apart", TextAt(GUIManager.GameOver, "EndingPanel/SuccessUI/ComboRule"), StringComparison.Ordinal);
+        Assert.StartsWith("Combo: lanes started under 3 s apart", TextAt(GUIManager.GameOver, "EndingPanel/SuccessUI/ComboRule"), StringComparison.Ordinal);
         var won = session.Level;
         int Saved(Enum_MainSave key) => SaveSystem.GetDataInt(Enum_Saves.MainSave, key);
         var progress = (Saved(Enum_MainSave.TutorialPlayed), Saved(Enum_MainSave.PlayerLevel));
