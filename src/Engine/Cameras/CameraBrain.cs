@@ -43,7 +43,7 @@ public sealed class CameraBrain : Behaviour
     /// <param name="deltaTime">Seconds of game time since the last update.</param>
     public void ManualUpdate(float deltaTime)
     {
-        var registry = GameRuntime.Require().Service<VirtualCameraRegistry>();
+        var registry = Runtime.Service<VirtualCameraRegistry>();
         var live = registry.Live;
         for (var i = 0; i < live.Count; i++)
         {

@@ -21,8 +21,7 @@ public sealed partial class GameRuntime
         Input.BeginFrame(WallTime, GameTime);
         AdvanceClocks(wallSeconds);
         Times.End(FrameStage.Clocks);
-        RunFixedSteps();
-        Times.End(FrameStage.FixedSteps);
+        RunFixedSteps(); // each fixed step's stages timed inside
         RunTimedEvents(GameTime);
         Times.End(FrameStage.Input);
         RunStartAndUpdate();
@@ -61,6 +60,14 @@ public sealed partial class GameRuntime
 
     private bool _inFixedPhase;
 
+    /// <summary>The fewest fixed steps one frame may run before it drops the rest of its backlog.</summary>
+    /// <remarks>
+    /// A frame runs as many as its game time needs, up to <see cref="GameRuntimeOptions.MaxDeltaTime"/> worth (17 of the
+    /// default 0.02 s for a third of a second): a dropped step would let two cars pass through each other unseen, so
+    /// outcomes at a few frames a second would differ from those at sixty. Only a faster time scale can drop steps.
+    /// </remarks>
+    public const int MaxFixedStepsPerFrame = 8;
+
     private void AdvanceClocks(double wallSeconds)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(wallSeconds);
@@ -81,7 +88,7 @@ public sealed partial class GameRuntime
     {
         var dt = Options.FixedDeltaTime;
         var steps = 0;
-        var max = Math.Max(8, MaxFixedSteps);
+        var max = Math.Max(MaxFixedStepsPerFrame, MaxFixedSteps);
         while (_fixedAccumulator >= dt - 1e-9 && steps < max)
         {
             _fixedAccumulator -= dt;
@@ -89,24 +96,23 @@ public sealed partial class GameRuntime
             FixedTime = GameTime - _fixedAccumulator;
             // Presses and game-clock waits up to this step's time are in the world before it, whatever the frame rate.
             RunTimedEvents(FixedTime);
+            Times.Add(FrameStage.FixedInput);
             InFixedStep = true;
             _inFixedPhase = true;
             MergeLoop();
             Routines.BeginFixedStep();
-            for (var i = 0; i < _fixedLoop.Count; i++)
-            {
-                var c = _fixedLoop[i];
-                if (c.InLoop && c.Started)
-                {
-                    Call(c, CallFixed);
-                }
-            }
+            RunFixedUpdate();
+            Times.Add(FrameStage.FixedUpdate);
             Routines.RunFixedStep();
+            Times.Add(FrameStage.FixedRoutines);
             TweenRunner.UpdateWorldMoves(FixedTime);
+            Times.Add(FrameStage.WorldMoves);
             Physics.Step(dt);
             InFixedStep = false;
+            Times.Add(FrameStage.Physics);
             Physics.DispatchContacts();
             _inFixedPhase = false;
+            Times.Add(FrameStage.Contacts);
         }
         if (steps == max && _fixedAccumulator >= dt - 1e-9)
         {
@@ -130,6 +136,18 @@ public sealed partial class GameRuntime
             }
         }
         Input.Dispatch(until);
+    }
+
+    private void RunFixedUpdate()
+    {
+        for (var i = 0; i < _fixedLoop.Count; i++)
+        {
+            var c = _fixedLoop[i];
+            if (c.InLoop && c.Started)
+            {
+                Call(c, CallFixed);
+            }
+        }
     }
 
     private void RunStartAndUpdate()

@@ -131,9 +131,9 @@ public class B_CF_Main_CameraFunctions : B_M_ManagerBase
 
     protected override void OnDestroy()
     {
-        if (_flush is not null)
+        if (_flush is not null && B_CES_CentralEventSystem.IsStrapped)
         {
-            B_CES_CentralEventSystem.OnLevelDisable?.DeleteFunction(_flush);
+            B_CES_CentralEventSystem.OnLevelDisable.DeleteFunction(_flush);
         }
     }
 

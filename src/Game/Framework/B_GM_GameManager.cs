@@ -63,7 +63,7 @@ public class B_GM_GameManager : B_M_ManagerBase
             SceneObject.Destroy();
         }
         Save = new SaveSystemEditor();
-        GameSounds.StartMusic(Junction.Engine.GameRuntime.Require());
+        GameSounds.StartMusic(Runtime);
         Notice ??= SaveNotice.Create(SceneObject.Transform);
         GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start).AddFunction(StartGame);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).AddFunction(EndLevel);

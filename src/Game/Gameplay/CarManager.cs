@@ -2,6 +2,7 @@ using System.Numerics;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 
 /// <summary>A lane: a line of cars that drive to a target point and circulate once started.</summary>
 /// <remarks>
@@ -87,10 +88,16 @@ public abstract class CarManager : Behaviour
 
     protected override void Start() => arrowTransform.SceneObject.SetActive(false);
 
-    protected override void OnDestroy() => B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(FinishInFailure);
+    protected override void OnDestroy()
+    {
+        if (B_CES_CentralEventSystem.IsStrapped)
+        {
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(FinishInFailure);
+        }
+    }
 
     /// <summary>Starts the loop of every car of the lane, in line order, as of the moment being handled (a press's own time).</summary>
-    public void StartCars() => StartCars(GameRuntime.Require().EventTime);
+    public void StartCars() => StartCars(Runtime.EventTime);
 
     /// <summary>Starts the loop of every car of the lane as of the game time <paramref name="asOf"/>: from then on each car is where it would be had it started at that moment.</summary>
     public void StartCars(double asOf)

@@ -1,6 +1,7 @@
 using Base;
 using Junction.Engine;
 using Junction.Engine.Cameras;
+using Junction.Game.Gameplay;
 
 /// <summary>The level flow: starts the early lanes, points the cameras, and walks the sign from lane to lane to success.</summary>
 public sealed class GameManager : Behaviour
@@ -45,7 +46,7 @@ public sealed class GameManager : Behaviour
     /// <summary>How far the hold after the last lane has gone, 0 to 1; null before the last lane is started.</summary>
     /// <remarks>A crash stops it where it stood when the cars met.</remarks>
     public float? HoldProgress =>
-        _holdStart is { } start && GameRuntime.Current is { } runtime
+        _holdStart is { } start && SceneObject.Runtime is { } runtime
             ? (float)Math.Clamp(((_crashedAt ?? runtime.GameTime) - start) * 1000.0 / HoldMilliseconds, 0.0, 1.0)
             : null;
 
@@ -71,7 +72,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         instance = this;
-        loadedAt = GameRuntime.Require().EventTime;
+        loadedAt = Runtime.EventTime;
     }
 
     protected override void OnEnable()
@@ -94,7 +95,7 @@ public sealed class GameManager : Behaviour
         _closestCall.Watch(NowStartCarManagersList, CarManagersList);
         if (instance == this && B_CES_CentralEventSystem.OnBeforeLevelDisableNegative is { } crashed)
         {
-            crashed.AddFunction(_onCrash = () => _crashedAt ??= GameRuntime.Require().EventTime, true);
+            crashed.AddFunction(_onCrash = () => _crashedAt ??= Runtime.EventTime, true);
         }
         // The tutorials show where the traffic will be when the waiting car gets to its crossing.
         if (instance == this && IsTutorial() && SceneObject.GetComponent<ArrivalForecast>() is null)
@@ -207,7 +208,7 @@ public sealed class GameManager : Behaviour
         {
             lane.CloseArrow();
         }
-        _holdStart ??= GameRuntime.Require().EventTime;
+        _holdStart ??= Runtime.EventTime;
         await Delay.GameMilliseconds(HoldMilliseconds, this);
         B_GM_GameManager.instance?.ActivateEndgame(true, 2f);
     }

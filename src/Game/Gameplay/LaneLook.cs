@@ -2,6 +2,8 @@ using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Rendering;
 
+namespace Junction.Game.Gameplay;
+
 /// <summary>The lane palette and its marks, applied to a lane's cars and arrow when the lane is created.</summary>
 /// <remarks>
 /// Each colour has a main look and a second one: eight looks that differ in lightness as well as hue, so

@@ -1,5 +1,7 @@
 using Junction.Engine;
 
+namespace Junction.Game.Gameplay;
+
 /// <summary>The look of a lane colour: body and cabin colour and its mark.</summary>
 /// <param name="Body">The cars' body colour, also the arrow's tint.</param>
 /// <param name="Cabin">The cars' cabin colour, a darker shade of the body.</param>

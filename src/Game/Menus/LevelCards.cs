@@ -3,7 +3,12 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
+using Junction.Game.Gameplay;
+using Junction.Game.Levels;
+using Junction.Game.Persistence;
 using Junction.Game.Replay;
+
+namespace Junction.Game.Menus;
 
 /// <summary>Keeps the menus' words in step with the level: its name and tip, the crash label, the hold after the last lane, and the success card's stars, score and best.</summary>
 /// <remarks>
@@ -246,17 +251,17 @@ public sealed class LevelCards : Behaviour
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
+        if (_subscribed && B_CES_CentralEventSystem.IsStrapped)
         {
-            B_CES_CentralEventSystem.OnAfterLevelLoaded?.DeleteFunction(OnLevelLoaded);
-            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(OnCrash);
-            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive?.DeleteFunction(OnWon);
+            B_CES_CentralEventSystem.OnAfterLevelLoaded.DeleteFunction(OnLevelLoaded);
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(OnCrash);
+            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.DeleteFunction(OnWon);
         }
     }
 
     private void Subscribe()
     {
-        if (_subscribed || B_CES_CentralEventSystem.OnAfterLevelLoaded is null)
+        if (_subscribed || !B_CES_CentralEventSystem.IsStrapped)
         {
             return;
         }
@@ -351,7 +356,7 @@ public sealed class LevelCards : Behaviour
             return;
         }
         var score = LevelScore;
-        var runtime = GameRuntime.Require();
+        var runtime = Runtime;
         var table = BestScores.For(runtime);
         var newBest = table.Record(_levelName, score);
         var best = table.Of(_levelName) ?? score;

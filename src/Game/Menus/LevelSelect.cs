@@ -4,7 +4,10 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
+using Junction.Game.Persistence;
 using Junction.Game.Sound;
+
+namespace Junction.Game.Menus;
 
 /// <summary>The level select of the main menu: every level in play order, the reached ones to be played again with their best stars.</summary>
 /// <remarks>
@@ -97,7 +100,7 @@ public sealed class LevelSelect : MenuCard
         {
             Build(levels);
         }
-        var stars = BestScores.For(GameRuntime.Require());
+        var stars = BestScores.For(Runtime);
         SetLine(_line ??= Line);
         _reached = LevelProgress.Reached(levels);
         var current = levels.CurrentLevel?.Name;

@@ -30,7 +30,7 @@ public sealed class PressReplay : IDisposable
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _presses = presses ?? throw new ArgumentNullException(nameof(presses));
         _output = output ?? throw new ArgumentNullException(nameof(output));
-        if (B_CES_CentralEventSystem.OnBeforeLevelDisablePositive is null)
+        if (!B_CES_CentralEventSystem.IsStrapped)
         {
             throw new InvalidOperationException("the game is not booted: there is no event hub to replay into");
         }
@@ -141,7 +141,10 @@ public sealed class PressReplay : IDisposable
     /// <summary>Stops listening to the game.</summary>
     public void Dispose()
     {
-        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive?.DeleteFunction(_onWon);
-        B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(_onCrashed);
+        if (B_CES_CentralEventSystem.IsStrapped)
+        {
+            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.DeleteFunction(_onWon);
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(_onCrashed);
+        }
     }
 }

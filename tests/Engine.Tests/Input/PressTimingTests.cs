@@ -53,7 +53,6 @@ public sealed class PressTimingTests
     public void AMoveStartedByAPress_MeetsAStaticBox_InTheSameFixedStep_AtAnyFrameRate(string pattern, double[] frames)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var mover = Box("mover", new Vector3(-6, 0.5f, 0));
         mover.AddComponent<MoveOnPress>().To = new Vector3(6, 0.5f, 0);
         mover.GetComponent<MoveOnPress>()!.Seconds = 2f;
@@ -86,7 +85,6 @@ public sealed class PressTimingTests
     public void PressesOfOneFrame_AreInTheWorldBeforeTheFirstFixedStepAtOrAfterEach_InOrder()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var obj = new SceneObject("log");
         var log = obj.AddComponent<StepLog>();
         runtime.Step(0.1); // the log's first frame: fixed steps reach it from the next one
@@ -180,7 +178,6 @@ public sealed class PressTimingTests
     public void AWallClockPressTime_IsPlacedInTheFrame_OnTheGameClock(string what, double wallTime, double gameTime)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         double? seen = null;
         runtime.Input.FingerDown += f => seen = f.Time;
         runtime.Step(1.0);
@@ -195,7 +192,6 @@ public sealed class PressTimingTests
     public void APressQueuedForALaterFrame_WaitsForItsTime()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var times = new List<(long Frame, double Time)>();
         runtime.Input.FingerDown += f => times.Add((runtime.FrameCount, f.Time));
         runtime.Input.TapAt(new Vector2(1, 1), 0.05);

@@ -1,6 +1,8 @@
 using Base;
 using Base.UI;
 using Junction.Engine;
+using Junction.Game.Menus;
+using Junction.Game.Persistence;
 using Junction.Game.Tests.Gameplay;
 using Junction.Session;
 

@@ -4,6 +4,7 @@ using Base.UI;
 using Junction.Engine.Cameras;
 using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
+using Junction.Game.Menus;
 using Junction.Game.Replay;
 using Junction.Game.Tests.Gameplay;
 using Junction.Session;
