@@ -68,8 +68,9 @@ public class B_GM_GameManager : B_M_ManagerBase
         GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start).AddFunction(StartGame);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).AddFunction(EndLevel);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail).AddFunction(RestartLevel);
-        // RETRY beside NEXT LEVEL: the won level again, to chase its stars (the win is kept).
-        GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Retry).AddFunction(RestartLevel);
+        // RETRY beside NEXT LEVEL: the won level again, to chase its stars (the win is kept). A game-over
+        // menu without it (an older scene) keeps its two buttons.
+        GUIManager.GameOver?.FindButton(Enum_Menu_GameOverComponent.BTN_Retry)?.AddFunction(RestartLevel);
         return base.ManagerStrapping();
     }
 
