@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Base;
+using Junction.Session.Saves;
 
 namespace Junction.Tools.Reliability;
 
