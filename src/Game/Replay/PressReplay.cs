@@ -13,7 +13,7 @@ namespace Junction.Game.Replay;
 /// the new play. Each level's end gives one line, <c>level NAME won</c> or <c>level NAME crashed SECONDS</c>
 /// (game seconds since the level's load, of the fixed step the cars met in).
 /// </remarks>
-public sealed class PressReplay : IDisposable
+public sealed class PressReplay : IDisposable, IHostListener
 {
     private readonly GameRuntime _runtime;
     private readonly IReadOnlyList<RecordedPress> _presses;
@@ -75,6 +75,9 @@ public sealed class PressReplay : IDisposable
     /// <summary>The next press waits for a level, or a new play of it, that is not in play now.</summary>
     public bool WaitingForLevel =>
         NextPress is { } press && (LevelClock.Current() is not { } level || press.Level != level.Name || (_leftPlay is not null && ReferenceEquals(level.Instance, _leftPlay)));
+
+    /// <summary>In a host's loop, the presses due in its coming frame go in before each step.</summary>
+    void IHostListener.BeforeStep(HostLoop loop) => BeforeFrame(loop.ComingFrameSeconds);
 
     /// <summary>Queues the presses due by the end of the coming frame of <paramref name="frameSeconds"/>; call before each step.</summary>
     public void BeforeFrame(double frameSeconds)
