@@ -101,8 +101,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Queues a tap on the game-over menu's success button.</summary>
     public void PressNext() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)));
 
-    /// <summary>Queues a tap on the game-over menu's failure button.</summary>
-    public void PressRetry() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)));
+    /// <summary>Queues a tap on the game-over menu's retry: TRY AGAIN after a failure, RETRY beside NEXT LEVEL after a win.</summary>
+    public void PressRetry() => Click(Read(() => GUIManager.GetButton(GUIManager.GameOver?.ShowsSuccess == true ? Enum_Menu_GameOverComponent.BTN_Retry : Enum_Menu_GameOverComponent.BTN_Fail)));
 
     // Reads the game's statics as this session's runtime holds them.
     private T Read<T>(Func<T> read) => Runtime.Invoke(read);

@@ -118,7 +118,7 @@ public sealed class Sign : Behaviour
         {
             Hand.CloseOpenHand?.Invoke(true);
             // The lane's arrow comes with the hand.
-            await Delay.Milliseconds(Hand.ShowDelayMilliseconds, this);
+            await Delay.GameMilliseconds(Hand.ShowDelayMilliseconds, this);
         }
         else
         {
