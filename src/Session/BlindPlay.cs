@@ -184,11 +184,11 @@ public static class BlindPlay
         var flow = session.Level?.GetComponent<global::GameManager>() ?? throw new InvalidDataException($"{sandbox.LevelName}: the level has no flow (GameManager) on its root");
         var arrow = flow.CarManagersList[1].ArrowTransform.SceneObject;
         using var replay = new PressReplay(session.Runtime, ReplayRun.Presses(sandbox.LevelName, [startSeconds]), _ => { });
+        session.Loop.Listen(replay);
         var runtime = session.Runtime;
         var loaded = flow.LoadedAt;
         while (runtime.GameTime < loaded + startSeconds + 10)
         {
-            replay.BeforeFrame(GameSession.FrameSeconds);
             session.Frame();
             if (replay.Remaining == 0 && arrow.ActiveSelf)
             {

@@ -19,13 +19,19 @@ public sealed class GameSession : IDisposable
     /// <summary>Seconds of one frame.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
+    private readonly HeadlessLoop _loop;
+
     private GameSession(GameRuntime runtime)
     {
         Runtime = runtime;
+        _loop = new HeadlessLoop(runtime, FrameSeconds);
     }
 
     /// <summary>The runtime.</summary>
     public GameRuntime Runtime { get; }
+
+    /// <summary>The loop that steps the runtime, one frame per <see cref="Frame"/>; listeners may join it.</summary>
+    public HostLoop Loop => _loop;
 
     /// <summary>The game-state manager.</summary>
     public B_GM_GameManager GameManager => Read(() => B_GM_GameManager.instance) ?? throw new InvalidOperationException("the scene has no game manager");
@@ -68,11 +74,11 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> (a 60th of a second unless told).</summary>
+    /// <summary>Runs one frame of the headless host loop.</summary>
     /// <exception cref="InvalidOperationException">Game code failed and stopped the game: tools and tests stop there too, instead of playing on.</exception>
-    public void Frame(double seconds = FrameSeconds)
+    public void Frame()
     {
-        Runtime.Step(seconds);
+        _loop.RunFrame();
         if (Runtime.Failure is { } failure)
         {
             throw new InvalidOperationException($"the game stopped: {failure.Message}", failure);
@@ -95,8 +101,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Queues a tap on the game-over menu's success button.</summary>
     public void PressNext() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)));
 
-    /// <summary>Queues a tap on the game-over menu's failure button.</summary>
-    public void PressRetry() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)));
+    /// <summary>Queues a tap on the game-over menu's retry: TRY AGAIN after a failure, RETRY beside NEXT LEVEL after a win.</summary>
+    public void PressRetry() => Click(Read(() => GUIManager.GetButton(GUIManager.GameOver?.ShowsSuccess == true ? Enum_Menu_GameOverComponent.BTN_Retry : Enum_Menu_GameOverComponent.BTN_Fail)));
 
     // Reads the game's statics as this session's runtime holds them.
     private T Read<T>(Func<T> read) => Runtime.Invoke(read);

@@ -36,7 +36,7 @@ public sealed class Hand : Behaviour
         var request = ++_requests;
         if (value)
         {
-            await Delay.Milliseconds(ShowDelayMilliseconds, this);
+            await Delay.GameMilliseconds(ShowDelayMilliseconds, this);
         }
         if (hand.SceneObject.IsDestroyed || request != _requests)
         {

@@ -118,7 +118,7 @@ public sealed class Sign : Behaviour
         {
             Hand.CloseOpenHand?.Invoke(true);
             // The lane's arrow comes with the hand.
-            await Delay.Milliseconds(Hand.ShowDelayMilliseconds, this);
+            await Delay.GameMilliseconds(Hand.ShowDelayMilliseconds, this);
         }
         else
         {
@@ -161,7 +161,7 @@ public sealed class Sign : Behaviour
         var index = GameManager.instance?.CarManagersList.IndexOf(lane) ?? 0;
         GameSounds.Play(GameSound.LaneStart, Math.Max(index, 0));
         lane.Pulse();
-        LevelCards.ScoreLane();
+        LevelScore.ScoreLane();
         if (hideHand)
         {
             Hand.CloseOpenHand?.Invoke(false);

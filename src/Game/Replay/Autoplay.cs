@@ -17,7 +17,7 @@ namespace Junction.Game.Replay;
 /// a hint never advances progress. Actions are timed in game time from the level's first update, at the
 /// moments the checker's frames give them, so a hint plays the same at any frame rate.
 /// </remarks>
-public sealed class Autoplay
+public sealed class Autoplay : IHostListener
 {
     /// <summary>Resource path of the solutions file (Resources/PATH.json).</summary>
     public const string SolutionsPath = "Levels/solutions";
@@ -48,6 +48,8 @@ public sealed class Autoplay
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _solutions = solutions ?? throw new ArgumentNullException(nameof(solutions));
         Mode = mode;
+        // Found by a recording, which leaves a hint's presses out.
+        runtime.SetService(this);
     }
 
     /// <summary>What the driver does.</summary>
@@ -115,6 +117,9 @@ public sealed class Autoplay
         GameSounds.Play(GameSound.Hint);
     }
 
+    /// <summary>In a host's loop, this frame's press or tap goes in before each step.</summary>
+    void IHostListener.BeforeStep(HostLoop loop) => BeforeFrame();
+
     /// <summary>Queues this frame's press or tap, if any; call before each step of the runtime.</summary>
     public void BeforeFrame()
     {
@@ -153,13 +158,15 @@ public sealed class Autoplay
         {
             while (_next < _actions.Length && _actions[_next] <= frameEnd + 1e-6)
             {
+                // Each action counts at its own moment inside the coming frame, whatever the frame rate.
+                var at = _runtime.GameTime + Math.Max(0, _actions[_next] - _elapsed);
                 if (_next == 0)
                 {
-                    Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start));
+                    Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start), at);
                 }
                 else if (ScreenPoints.TryFree(_runtime, out var free))
                 {
-                    _runtime.Input.Tap(free);
+                    _runtime.Input.TapAt(free, at);
                 }
                 else
                 {
@@ -257,6 +264,16 @@ public sealed class Autoplay
         }
     }
 
-    private void Click(UI_CButtonTMProSubframe button) =>
-        _runtime.Input.Tap(ScreenPoints.Of(_runtime, button.Button ?? throw new InvalidOperationException($"{button} has no button")));
+    private void Click(UI_CButtonTMProSubframe button, double? at = null)
+    {
+        var point = ScreenPoints.Of(_runtime, button.Button ?? throw new InvalidOperationException($"{button} has no button"));
+        if (at is { } time)
+        {
+            _runtime.Input.TapAt(point, time);
+        }
+        else
+        {
+            _runtime.Input.Tap(point);
+        }
+    }
 }

@@ -113,6 +113,45 @@ public sealed class LevelCheckTests
         Assert.Contains(strategies, s => s.Name == "a tap every 0.30 s from a start at 0.25 s" && s.Seconds.SequenceEqual([0.25, 0.55, 0.85, 1.15]));
     }
 
+    [Theory]
+    [InlineData("FixtureWindow")]
+    [InlineData("FixtureReading")]
+    [InlineData("FixtureMore")]
+    public void TheStrategyJustAfterEachArrow_TapsInTheFirstFrameAfterEachLanesArrowShows(string level)
+    {
+        var report = Check(level);
+        using var sandbox = LevelSandbox.Create(level, descriptions: Fixtures);
+        var start = LevelFrames.SecondsOf(report.Windows[0].Frame);
+        var strategy = BlindPlay.Strategies([start], report.Taps + 1, BlindPlay.ArrowSeconds(sandbox, start)).Single(s => s.Name.StartsWith("a tap just after each arrow shows", StringComparison.Ordinal));
+
+        // Played as the checker plays it: its presses replayed at their times, the arrows watched each frame.
+        using var session = sandbox.Boot();
+        var flow = session.Level!.GetComponent<global::GameManager>()!;
+        var lanes = flow.CarManagersList;
+        using var replay = new PressReplay(session.Runtime, ReplayRun.Presses(level, strategy.Seconds), _ => { });
+        session.Loop.Listen(replay);
+        var shownAt = new double?[lanes.Count];
+        for (var frame = 0; replay.Remaining > 0 || session.Runtime.Input.Pending > 0; frame++)
+        {
+            session.Frame();
+            for (var k = 0; k < lanes.Count; k++)
+            {
+                if (shownAt[k] is null && lanes[k].ArrowTransform.SceneObject.ActiveSelf)
+                {
+                    shownAt[k] = session.Runtime.GameTime - flow.LoadedAt;
+                }
+            }
+            Assert.True(frame < 60 * 60, $"{level}: the strategy never finished");
+        }
+
+        for (var k = 1; k < strategy.Seconds.Count; k++)
+        {
+            // Its own lane's arrow came up in the frame just before the tap.
+            Assert.True(shownAt[k] is not null, $"{level}: lane {k}'s arrow never showed before its tap");
+            Assert.InRange(strategy.Seconds[k] - shownAt[k]!.Value, 0, (2 * LevelFrames.FrameSeconds) + 1e-6);
+        }
+    }
+
     [Fact]
     public void EveryFixtureLevel_CheckedSideBySide_GetsTheVerdictAndWindowsItGetsAlone()
     {
