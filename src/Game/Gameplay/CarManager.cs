@@ -32,9 +32,9 @@ public abstract class CarManager : Behaviour
     /// <summary>Follow offset of the virtual camera that watches this lane.</summary>
     public Vector3 CameraRotation;
 
-    /// <summary>Where the sign stands while this lane is selected, in world units; null for the place beside the first waiting car.</summary>
+    /// <summary>Where the sign stands while this lane is selected, in world units; zero for the place beside the first waiting car.</summary>
     /// <remarks>A described level puts it beside the road at the stop line, where its picture covers no meeting of two lanes.</remarks>
-    public Vector3? SignPlace { get; set; }
+    public Vector3 SignPlace;
 
     /// <summary>Layer mask of the lane's enemies (level data; no operation reads it).</summary>
     public int enemy;

@@ -113,7 +113,7 @@ public sealed class Sign : Behaviour
         CameraEffect.NewCameraChanger?.Invoke();
         manager.itsNow = true;
         selectedManager = manager;
-        Transform.Position = manager.SignPlace ?? new Vector3(manager._CreateCar.firstPosition.X, Transform.Position.Y, vec.Z);
+        Transform.Position = manager.SignPlace != Vector3.Zero ? manager.SignPlace : new Vector3(manager._CreateCar.firstPosition.X, Transform.Position.Y, vec.Z);
         if (first)
         {
             Hand.CloseOpenHand?.Invoke(true);

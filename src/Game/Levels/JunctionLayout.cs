@@ -26,6 +26,9 @@ public static class JunctionLayout
     /// <summary>How far inside the view every meeting point and place of the sign lies, at the least (1 at the centre, 0 at the edge).</summary>
     public const float ViewMargin = 0.32f;
 
+    /// <summary>The share of the view's height at its foot kept clear of meeting points and the sign (the main menu's buttons).</summary>
+    public const float FootShare = 0.36f;
+
     // The share of the way from the junction's centre toward its lane's sign at which a lane's camera looks.
     private const float TowardLane = 0.15f;
 
@@ -102,19 +105,31 @@ public static class JunctionLayout
         return result;
     }
 
-    /// <summary>The follow offset every camera of the level keeps from the point it looks at: far enough back that all is in view.</summary>
-    public static Vector3 CameraOffset(IReadOnlyList<LaneDescription> lanes, IReadOnlyList<Vector3> signs, IReadOnlyList<Vector3> views)
+    /// <summary>The follow offset every camera of the level keeps from the point it looks at, and how far toward -z those points move: far enough back, and the junction high enough, that all is in view.</summary>
+    /// <remarks>
+    /// Every meeting point and place of the sign must lie <see cref="ViewMargin"/> inside the view, and above the
+    /// lowest <see cref="FootShare"/> of it, where the main menu's buttons stand while traffic from the start
+    /// drives behind them. Moving the points looked at toward -z raises the junction on screen; the nearest
+    /// camera that fits wins.
+    /// </remarks>
+    public static (Vector3 Offset, float Shift) CameraFraming(IReadOnlyList<LaneDescription> lanes, IReadOnlyList<Vector3> signs, IReadOnlyList<Vector3> views)
     {
         ArgumentNullException.ThrowIfNull(lanes);
         ArgumentNullException.ThrowIfNull(signs);
         ArgumentNullException.ThrowIfNull(views);
         var points = MeetingPoints(lanes).Select(m => m.Point).Concat(signs).ToList();
-        var distance = NearestDistance;
-        while (distance < 80f && !AllInView(points, views, Back * distance))
+        for (var distance = NearestDistance; distance < 80f; distance += 0.5f)
         {
-            distance += 0.5f;
+            for (var shift = 0f; shift <= 8f; shift += 0.5f)
+            {
+                var moved = views.Select(v => v - new Vector3(0f, 0f, shift)).ToList();
+                if (AllInView(points, moved, Back * distance))
+                {
+                    return (Back * distance, shift);
+                }
+            }
         }
-        return Back * distance;
+        return (Back * 80f, 0f);
     }
 
     /// <summary>The margin of <paramref name="point"/> in the view from <paramref name="eye"/> looking at <paramref name="focus"/> with the level lens at <paramref name="aspect"/>; -1 behind.</summary>
@@ -132,7 +147,8 @@ public static class JunctionLayout
             {
                 foreach (var aspect in new[] { 9f / 16f, 16f / 9f })
                 {
-                    if (Margin(view + offset, view, p, aspect) < ViewMargin)
+                    var (_, y) = Screen(view + offset, view, p, aspect, out _);
+                    if (Margin(view + offset, view, p, aspect) < ViewMargin || y < (2f * FootShare) - 1f)
                     {
                         return false;
                     }

@@ -76,8 +76,9 @@ public static class LevelBuilder
         Attach(root, sign);
         // Every camera of the level looks from one side, each at a point a little toward its own lane.
         var signs = JunctionLayout.SignPoints(level.Lanes);
-        var views = JunctionLayout.ViewPoints(level.Lanes, signs);
-        var offset = JunctionLayout.CameraOffset(level.Lanes, signs, views);
+        var centred = JunctionLayout.ViewPoints(level.Lanes, signs);
+        var (offset, shift) = JunctionLayout.CameraFraming(level.Lanes, signs, centred);
+        var views = centred.Select(v => v - new Vector3(0f, 0f, shift)).ToList();
         // The sign waits where it first goes, at the first lane of its list, not over the junction.
         var firstSign = signs[Math.Max(0, level.Lanes.ToList().FindIndex(l => !l.AtStart))];
         sign.Transform.LocalPosition = new P(firstSign.X, firstSign.Y, firstSign.Z).V;

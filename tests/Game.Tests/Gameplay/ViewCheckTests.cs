@@ -29,41 +29,46 @@ public sealed class ViewCheckTests
         Assert.True(level == "FixtureParallel" ? report.SignClear is null : report.SignClear >= CrossingView.SignCoverLimit, $"sign clearance {report.SignClear}");
     }
 
-    // The hand-made expansion of FixtureWindow from before the cameras looked from one side: each lane's camera
-    // from behind its own lane. Each is changed by a JSON edit of every lane's follow offset (null: none).
-    public static TheoryData<string, float[]?, string> TurningViews => new()
+    // The hand-made expansion of FixtureWindow, its cameras changed by a JSON edit: each lane's camera behind
+    // its own lane, as they stood before they all looked from one side (each lane's follow offset, in the
+    // order of the lanes, and no placed view point), or every camera too close to see the crossing.
+    public static TheoryData<string, float[][], string> Views => new()
     {
-        { "cameras behind each lane", null, "the sign or a meeting point of the tapped lane nears the edge" },
-        { "cameras too close to see the crossing", [0, 2.5f, -1.5f], "the crossing leaves the view" },
+        { "cameras behind each lane", [[0, 19, -13], [-13, 19, 0], [0, 19, 13]], "the sign or a meeting point of the tapped lane nears the edge" },
+        { "cameras too close to see the crossing", [[0, 2.5f, -1.5f], [0, 2.5f, -1.5f], [0, 2.5f, -1.5f]], "the crossing leaves the view" },
     };
 
     [Theory]
-    [MemberData(nameof(TurningViews))]
-    public void ALevelWhoseViewTurnsOrLosesTheCrossing_WhileThePlayerDecides_IsRefused(string what, float[]? offset, string reason)
+    [MemberData(nameof(Views))]
+    public void ALevelWhoseViewTurnsOrLosesTheCrossing_WhileThePlayerDecides_IsRefused(string what, float[][] offsets, string reason)
     {
         var dir = Path.Combine(Path.GetTempPath(), "junction-view-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
             var file = Path.Combine(dir, "FixtureWindow.json");
-            var text = FixtureGame.HandMade();
-            if (offset is not null)
+            var tree = System.Text.Json.Nodes.JsonNode.Parse(FixtureGame.HandMade())!;
+            var lanes = Descendants(tree).Where(n => n is System.Text.Json.Nodes.JsonObject o && o.ContainsKey("CameraRotation")).ToList();
+            Assert.Equal(offsets.Length, lanes.Count);
+            for (var k = 0; k < lanes.Count; k++)
             {
-                var tree = System.Text.Json.Nodes.JsonNode.Parse(text)!;
-                foreach (var node in Descendants(tree).Where(n => n is System.Text.Json.Nodes.JsonObject o && o.ContainsKey("CameraRotation")).ToList())
-                {
-                    node!["CameraRotation"] = new System.Text.Json.Nodes.JsonArray([.. offset.Select(v => (System.Text.Json.Nodes.JsonNode?)v)]);
-                }
-                text = tree.ToJsonString();
+                lanes[k]!["CameraRotation"] = new System.Text.Json.Nodes.JsonArray([.. offsets[k].Select(v => (System.Text.Json.Nodes.JsonNode?)v)]);
             }
-            File.WriteAllText(file, text);
+            foreach (var children in Descendants(tree).OfType<System.Text.Json.Nodes.JsonObject>().Select(o => o["children"]).OfType<System.Text.Json.Nodes.JsonArray>().ToList())
+            {
+                foreach (var view in children.Where(c => (string?)c?["name"] == global::GameManager.ViewPointName).ToList())
+                {
+                    children.Remove(view);
+                }
+            }
+            File.WriteAllText(file, tree.ToJsonString());
             using var sandbox = LevelSandbox.Create(file);
 
             var report = ViewCheck.Apply(sandbox, LevelSolver.Check(sandbox, isMain: false));
 
             Assert.False(report.Passed, what);
             Assert.StartsWith(reason, report.Failure, StringComparison.Ordinal);
-            if (offset is null)
+            if (offsets[0][1] > 10)
             {
                 Assert.True(report.DecisionTurn > ViewCheck.MaxDecisionTurn, $"turn {report.DecisionTurn}"); // and it swings while the player decides
             }
