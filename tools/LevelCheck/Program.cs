@@ -147,14 +147,16 @@ public static class Program
 
     private static void PrintTable(IReadOnlyList<LevelReport> reports)
     {
-        Console.WriteLine("| Level | Lanes | From start | Taps | Decisions | Narrowest (ms) | Windows (ms) | Difficulty | Schedule (s) | Verdict |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
+        Console.WriteLine("| Level | Lanes | From start | Taps | Decisions | Narrowest (ms) | Windows (ms) | Difficulty | Schedule (s) | Decision margin | Turn (deg) | Verdict |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var r in reports)
         {
             var windows = string.Join(" ", r.Windows.Select(w => w.Open ? "open" : w.Milliseconds.ToString("0", CultureInfo.InvariantCulture)));
             var schedule = string.Join(" ", r.Schedule.Select(s => s.ToString("0.00", CultureInfo.InvariantCulture)));
             var narrow = r.NarrowestMs is { } n ? n.ToString("0", CultureInfo.InvariantCulture) : "-";
-            Console.WriteLine($"| {r.Name} | {r.Lanes} | {r.AtStart} | {r.Taps} | {Difficulty.Decisions(r)} | {narrow} | {windows} | {Difficulty.Format(Difficulty.Of(r))} | {schedule} | {(r.Passed ? "ok" : r.Failure)} |");
+            var margin = r.DecisionMargin is { } m ? m.ToString("0.00", CultureInfo.InvariantCulture) : "-";
+            var turn = r.DecisionTurn is { } t ? t.ToString("0.0", CultureInfo.InvariantCulture) : "-";
+            Console.WriteLine($"| {r.Name} | {r.Lanes} | {r.AtStart} | {r.Taps} | {Difficulty.Decisions(r)} | {narrow} | {windows} | {Difficulty.Format(Difficulty.Of(r))} | {schedule} | {margin} | {turn} | {(r.Passed ? "ok" : r.Failure)} |");
         }
     }
 }
