@@ -192,7 +192,7 @@ public static class BlindPlay
             session.Frame();
             if (replay.Remaining == 0 && arrow.ActiveSelf)
             {
-                return Math.Round(runtime.GameTime - loaded - startSeconds, 4);
+                return runtime.GameTime - loaded - startSeconds;
             }
         }
         throw new InvalidDataException($"{sandbox.LevelName}: the second lane's arrow never showed after the start press");
