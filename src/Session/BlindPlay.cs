@@ -12,7 +12,7 @@ namespace Junction.Session;
 /// a period of the traffic and the time its first cars need to reach the junction (after that, what the
 /// press meets repeats), and from the level's proven start. The sign reaches the next lane inside the press
 /// or tap that starts the one before (see <c>Sign</c>), so "after each arrival" counts from the previous
-/// action; "just after the arrow shows" taps a frame after the lane's arrow appears, as measured in the game.
+/// action; "just after the arrow shows" taps in the frame after the lane's arrow appears, as measured in the game.
 /// Every strategy is a list of presses at game times after the level's load, played as <c>--replay</c> plays
 /// them (<see cref="ReplayRun"/>); it wins when the replay's line says the level was won.
 /// </remarks>
@@ -87,7 +87,9 @@ public static class BlindPlay
             {
                 list.Add(new Strategy(string.Create(CultureInfo.InvariantCulture, $"a tap {d:0.0} s after each arrival of the sign") + from, Steady(start, actions, d)));
             }
-            list.Add(new Strategy("a tap just after each arrow shows" + from, Steady(start, actions, arrowSeconds + LevelFrames.FrameSeconds)));
+            // Half a frame into the frame after the arrow's: a later arrow can come a frame late (its wait ends on a
+            // frame's boundary), and a tap in the frame it shows would start the lane before it.
+            list.Add(new Strategy("a tap just after each arrow shows" + from, Steady(start, actions, arrowSeconds + (1.5 * LevelFrames.FrameSeconds))));
         }
         return list;
     }
@@ -198,13 +200,14 @@ public static class BlindPlay
         throw new InvalidDataException($"{sandbox.LevelName}: the second lane's arrow never showed after the start press");
     }
 
-    // The start press, then a tap every `every` seconds.
+    // The start press, then a tap every `every` seconds; each time cut to the six decimals a replay file
+    // holds, down, so that a press on a frame's boundary stays in that frame, as its exact time would.
     private static double[] Steady(double start, int actions, double every)
     {
         var times = new double[actions];
         for (var k = 0; k < actions; k++)
         {
-            times[k] = Math.Round(start + (k * every), 6);
+            times[k] = Math.Floor(((start + (k * every)) * 1e6) + 1e-6) / 1e6;
         }
         return times;
     }

@@ -131,9 +131,14 @@ public sealed class LevelCheckTests
         using var replay = new PressReplay(session.Runtime, ReplayRun.Presses(level, strategy.Seconds), _ => { });
         session.Loop.Listen(replay);
         var shownAt = new double?[lanes.Count];
+        var endedAt = double.MaxValue;
         for (var frame = 0; replay.Remaining > 0 || session.Runtime.Input.Pending > 0; frame++)
         {
             session.Frame();
+            if (session.State == Base.GameStates.End && endedAt == double.MaxValue)
+            {
+                endedAt = session.Runtime.GameTime - flow.LoadedAt; // a crash: no arrow shows after it
+            }
             for (var k = 0; k < lanes.Count; k++)
             {
                 if (shownAt[k] is null && lanes[k].ArrowTransform.SceneObject.ActiveSelf)
@@ -144,10 +149,11 @@ public sealed class LevelCheckTests
             Assert.True(frame < 60 * 60, $"{level}: the strategy never finished");
         }
 
-        for (var k = 1; k < strategy.Seconds.Count; k++)
+        Assert.True(strategy.Seconds[1] < endedAt, $"{level}: the level ended before the first tap");
+        for (var k = 1; k < strategy.Seconds.Count && strategy.Seconds[k - 1] + 1.7 < endedAt; k++)
         {
             // Its own lane's arrow came up in the frame just before the tap.
-            Assert.True(shownAt[k] is not null, $"{level}: lane {k}'s arrow never showed before its tap");
+            Assert.True(shownAt[k] is not null, $"{level}: lane {k}'s arrow never showed before its tap (taps {string.Join(" ", strategy.Seconds)}, arrows {string.Join(" ", shownAt)})");
             Assert.InRange(strategy.Seconds[k] - shownAt[k]!.Value, 0, (2 * LevelFrames.FrameSeconds) + 1e-6);
         }
     }
