@@ -6,6 +6,7 @@ using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Audio;
 using Junction.Engine.Platform;
+using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
 using Junction.Game;
 using Junction.Game.Menus;
@@ -87,12 +88,12 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
-        // A scene loaded by now has its pictures painted with the host's in one pass; while it still
-        // loads, the host's are painted meanwhile and the first frame adds the scene's.
+        // A scene loaded by now has its pictures painted in one pass; while it still loads, the content's
+        // known pictures are painted meanwhile (the runtime knows the same) and the first frame adds any other.
         var loaded = loading.IsDone;
         if (!loaded)
         {
-            renderer.Prepare();
+            renderer.Prepare(new SpritePictures(SceneSource.ContentAssemblies));
         }
         GameRuntime runtime;
         try

@@ -105,7 +105,7 @@ public sealed class RenderTests : IDisposable
             var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
             sprite.Transform.Position = new Vector3(x, 0f, 0f);
             sprite.Size = new Vector2(1.6f, 1.6f);
-            sprite.Drawing = drawing;
+            sprite.Picture = drawing ?? SpritePictures.Circle;
             sprite.Color = tint;
             return sprite;
         }
@@ -135,7 +135,7 @@ public sealed class RenderTests : IDisposable
             var pixel = new byte[3];
             window.Gl.ReadPixels((int)at.X, Height - 1 - (int)at.Y, 1, 1, PixelFormat.Rgb, PixelType.UnsignedByte, pixel.AsSpan());
             Assert.True(Math.Abs(pixel[0] - expected.Item1) < 20 && Math.Abs(pixel[1] - expected.Item2) < 20 && Math.Abs(pixel[2] - expected.Item3) < 20,
-                $"expected {expected} at the centre of the {sprite.Drawing?.Name ?? "circle"} sprite ({at}), found {pixel[0]},{pixel[1]},{pixel[2]}");
+                $"expected {expected} at the centre of the {sprite.Picture.Name} sprite ({at}), found {pixel[0]},{pixel[1]},{pixel[2]}");
         }
         Assert.Equal(GLEnum.NoError, window.Gl.GetError());
     }

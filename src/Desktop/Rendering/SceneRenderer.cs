@@ -69,18 +69,31 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shape instances that changed in the last frame (their kinds were sent again; the other kinds were not).</summary>
     public int ShapesUploaded => _shapeBatch.Uploaded;
 
-    /// <summary>Does before the first frame what would otherwise fall on it: the sprite pictures are painted, those <paramref name="runtime"/>'s scene describes among them when it is given.</summary>
+    /// <summary>Does before the first frame what would otherwise fall on it: the runtime's known pictures are painted, with any other its scene shows.</summary>
     /// <remarks>
-    /// The desktop host calls it while the scene loads on another thread, or with the scene when it has
-    /// loaded by then; drawing works without it. A picture met later is painted before the frame that shows it.
+    /// The desktop host calls it with the scene when it has loaded by then, or with the content's pictures
+    /// (<see cref="Prepare(SpritePictures)"/>) while it still loads; drawing works without it. A picture met
+    /// later is painted before the frame that shows it.
     /// </remarks>
-    public void Prepare(GameRuntime? runtime = null)
+    public void Prepare(GameRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (runtime is not null)
-        {
-            Walk(runtime);
-        }
+        Walk(runtime);
+        PaintNoted();
+    }
+
+    /// <summary>Paints <paramref name="pictures"/> before the first frame, for a runtime whose scene still loads and that knows the same pictures.</summary>
+    public void Prepare(SpritePictures pictures)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        NotePictures(pictures);
+        PaintNoted();
+    }
+
+    private void PaintNoted()
+    {
         SetState();
         EnsureSprites();
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
@@ -197,6 +210,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Gathers, in one walk from the roots, the main camera and everything drawn this frame.</summary>
     private void Walk(GameRuntime runtime)
     {
+        NotePictures(runtime.Pictures);
         _camera = null;
         _shapeBatch.BeginFrame();
         _sprites.Clear();
@@ -230,10 +244,7 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
                 case SpriteRenderer sprite:
                     _sprites.Add(new SpriteEntry(sprite, 0f));
-                    if (sprite.Drawing is { } drawing)
-                    {
-                        NoteDrawing(drawing);
-                    }
+                    NoteDrawing(sprite.Picture);
                     break;
                 case ParticleSystem particles when particles.ParticleCount > 0:
                     _particleSystems.Add(particles);
