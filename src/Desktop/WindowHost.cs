@@ -41,6 +41,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private ulong _clockNs;
     private double _clockWall;
     private PressReplay? _replay;
+    private AudioDevice? _audio;
 
     /// <summary>How long each stage of the host's last frame took.</summary>
     public StageTimes<HostStage> Times { get; } = new();
@@ -107,10 +108,18 @@ internal sealed unsafe class WindowHost : IDisposable
             Console.Error.WriteLine($"Junction: {e.Message}");
             return ExitCodes.Usage;
         }
+        if (!options.Verbose)
+        {
+            AlsaMessages.Silence();
+        }
         using (runtime)
         using (runtime.TryService<PressHost>())
-        using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
+        using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>(), Say, SDL3.SDL_GetTicksNS()))
         {
+            if (options.Verbose && audio.IsOpen)
+            {
+                Console.WriteLine($"Junction: sound on {audio.DeviceName} ({SDL3.SDL_GetCurrentAudioDriver()}), {audio.BufferFrames} frames a buffer");
+            }
             return host.Loop(runtime, renderer, audio, prepareWithScene: loaded);
         }
     }
@@ -139,8 +148,9 @@ internal sealed unsafe class WindowHost : IDisposable
 
     /// <summary>The frame loop; returns the exit code.</summary>
     /// <param name="prepareWithScene">Paint the scene's sprite pictures before the first frame (see <see cref="SceneRenderer.Prepare"/>).</param>
-    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, bool prepareWithScene)
+    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice audio, bool prepareWithScene)
     {
+        _audio = audio;
         var code = ExitCodes.Ok;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
         var lastFrameSeconds = HeadlessHost.FrameSeconds;
@@ -180,7 +190,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 StepDone(now, runtime);
                 runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
                 Times.End(HostStage.Step);
-                audio?.TopUp();
+                audio.Update(SDL3.SDL_GetTicksNS());
                 Times.End(HostStage.Audio);
 
                 frame++;
@@ -238,6 +248,9 @@ internal sealed unsafe class WindowHost : IDisposable
             : Program.AfterQuit(runtime, code);
     }
 
+    /// <summary>One line of the host's own on the terminal.</summary>
+    private static void Say(string line) => Console.Error.WriteLine($"Junction: {line}");
+
     /// <summary>Starts taking events for <paramref name="runtime"/>, with SDL's clock at <paramref name="nanoseconds"/> now.</summary>
     internal void BeginEvents(GameRuntime runtime, ulong nanoseconds)
     {
@@ -278,6 +291,9 @@ internal sealed unsafe class WindowHost : IDisposable
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
                     UpdateRefreshRate();
+                    break;
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                    _audio?.OnDeviceEvent(in e.adevice, SDL3.SDL_GetTicksNS());
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                     OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
