@@ -127,9 +127,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Makes the hidden window and its context; returns why it could not (null when it could), and whether the display was there but not the graphics driver.</summary>
     private (string? Problem, bool NoGraphics) Open(bool offscreen)
     {
-        // Signals are ours (see QuitSignals); a click that focuses the window is still a tap.
-        SDL3.SDL_SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
-        SDL3.SDL_SetHint("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1");
+        SdlHints.ForGame(offscreen ? "offscreen" : null);
         try
         {
             _window = GlWindow.OpenForGame(offscreen ? "offscreen" : null);

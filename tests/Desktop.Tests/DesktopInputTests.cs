@@ -54,10 +54,11 @@ public sealed class DesktopInputTests : IDisposable
         Assert.True(_downs.Count == 0, $"{what} reached the game");
     }
 
-    // A click as X delivers it under some window managers' button grabs: down, up, down, up 0.2-0.3 ms apart.
+    // A click as X delivers it under some window managers' button grabs: down, up, down, up 0.2-0.3 ms apart (up to 17 ms when busy).
     public static TheoryData<string, (ulong Ns, float X)[], int> Clicks => new()
     {
         { "one click delivered twice", [(1_000_000, 50f), (1_250_000, 50f)], 1 },
+        { "one click delivered twice on a busy machine", [(1_000_000, 50f), (18_000_000, 50f)], 1 },
         { "a fast double click", [(1_000_000, 50f), (81_000_000, 50f)], 2 },
         { "two points at once", [(1_000_000, 50f), (1_250_000, 60f)], 2 },
         { "a click, its echo, then a real second click", [(1_000_000, 50f), (1_300_000, 50f), (120_000_000, 50f)], 2 },

@@ -11,8 +11,9 @@ namespace Junction.Desktop.Input;
 /// happened on the runtime's wall clock, so a press and release between two frames is still a tap.
 /// Positions arrive in window coordinates (touch: normalised to the window) and are queued in pixels.
 /// A second press of the left button at the same point within <see cref="EchoNanoseconds"/> of the last
-/// one is an echo of that click (some window managers' button grabs make X deliver a click twice, 0.2 to
-/// 0.4 ms apart) and is dropped with its release; a double click, tens of milliseconds apart, counts twice.
+/// one is an echo of that click (some window managers' button grabs make X deliver a click twice: 0.2 to
+/// 0.4 ms apart on an idle machine, up to 17 ms on a busy one) and is dropped with its release; a double
+/// click, its presses 60 ms or more apart, counts twice.
 /// </remarks>
 internal sealed class DesktopInput
 {
@@ -20,7 +21,7 @@ internal sealed class DesktopInput
     public const int KeyboardFinger = 100;
 
     /// <summary>How soon after a press a second press at the same point is the same click, in nanoseconds.</summary>
-    public const ulong EchoNanoseconds = 5_000_000;
+    public const ulong EchoNanoseconds = 30_000_000;
 
     private const int MaxTouches = 10;
 

@@ -106,6 +106,10 @@ internal sealed unsafe class GlWindow : IDisposable
     /// <summary>Why SDL's video would not start, naming the display when one was set.</summary>
     private static string NoVideo()
     {
+        if (Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") is { Length: > 0 } asked && asked != "offscreen")
+        {
+            return $"the video driver SDL_VIDEO_DRIVER={asked} would not start ({SDL_GetError()})";
+        }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         return string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             ? $"no video device ({SDL_GetError()})"
