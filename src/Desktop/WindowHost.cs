@@ -27,6 +27,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
+    private readonly GamepadInput _pads = new();
     private readonly FrameTimesOverlay _frameTimes = new();
     private Dictionary<SDL_Keycode, GameKey>? _gameKeys;
     private readonly FramePacer _pacer = new();
@@ -42,6 +43,9 @@ internal sealed unsafe class WindowHost : IDisposable
     private double _clockWall;
     private PressReplay? _replay;
     private AudioDevice? _audio;
+
+    /// <summary>Gamepads open now.</summary>
+    internal int PadCount => _pads.Count;
 
     /// <summary>How long each stage of the host's last frame took.</summary>
     public StageTimes<HostStage> Times { get; } = new();
@@ -253,6 +257,7 @@ internal sealed unsafe class WindowHost : IDisposable
     internal void BeginEvents(GameRuntime runtime, ulong nanoseconds)
     {
         _replay = runtime.TryService<PressHost>()?.Replay;
+        _pads.Start();
         StepDone(nanoseconds, runtime);
     }
 
@@ -293,6 +298,10 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
                     _audio?.OnDeviceEvent(in e.adevice, SDL3.SDL_GetTicksNS());
                     break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED or SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED
+                    or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    OnAction(_pads.Handle(in e), runtime, RuntimeTime(e.common.timestamp));
+                    break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                     OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
                     break;
@@ -309,32 +318,25 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>The window's keys, then the game's table; key repeat never gets here.</summary>
     private void OnKey(SDL_Keycode key, GameRuntime runtime, Autoplay? autoplay, double time)
     {
+        var action = key switch
+        {
+            SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => PadAction.Confirm,
+            SDL_Keycode.SDLK_ESCAPE => PadAction.BackOrPause,
+            SDL_Keycode.SDLK_UP => PadAction.Up,
+            SDL_Keycode.SDLK_DOWN => PadAction.Down,
+            SDL_Keycode.SDLK_LEFT => PadAction.Left,
+            SDL_Keycode.SDLK_RIGHT => PadAction.Right,
+            _ => PadAction.None,
+        };
+        if (action != PadAction.None)
+        {
+            OnAction(action, runtime, time);
+            return;
+        }
         switch (key)
         {
-            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when _replay is null:
-                // An open menu card (level select, settings) takes the key; otherwise it taps the screen.
-                if (!MenuKey(runtime, global::MenuKey.Confirm))
-                {
-                    _input.KeyTap(runtime.Input, time);
-                }
-                break;
-            case SDL_Keycode.SDLK_UP:
-                MenuKey(runtime, global::MenuKey.Up);
-                break;
-            case SDL_Keycode.SDLK_DOWN:
-                MenuKey(runtime, global::MenuKey.Down);
-                break;
-            case SDL_Keycode.SDLK_LEFT:
-                MenuKey(runtime, global::MenuKey.Left);
-                break;
-            case SDL_Keycode.SDLK_RIGHT:
-                MenuKey(runtime, global::MenuKey.Right);
-                break;
             case SDL_Keycode.SDLK_F11:
                 runtime.Invoke(() => FullScreenSetting.Toggle(runtime)); // kept in the preferences, like the settings card's switch
-                break;
-            case SDL_Keycode.SDLK_ESCAPE:
-                _escPaused = !_escPaused; // pauses and resumes like losing and regaining focus
                 break;
             case SDL_Keycode.SDLK_F3:
                 _frameTimes.Toggle(runtime);
@@ -349,15 +351,61 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
+    /// <summary>What a key or a pad asks, made at <paramref name="time"/> (runtime wall seconds).</summary>
+    /// <remarks>
+    /// Confirm (Space, Enter, A) goes to the menu on the screen (it presses the card's main button or the
+    /// one the arrows chose) and in play taps the screen. Back (Esc, B) closes an open card; Esc, and Start,
+    /// pause only in play, and Back or Start again resumes.
+    /// </remarks>
+    private void OnAction(PadAction action, GameRuntime runtime, double time)
+    {
+        switch (action)
+        {
+            case PadAction.Confirm when _replay is null:
+                if (!MenuKey(runtime, global::MenuKey.Confirm, time))
+                {
+                    _input.KeyTap(runtime.Input, time);
+                }
+                break;
+            case PadAction.Back or PadAction.BackOrPause or PadAction.Pause when _escPaused:
+                _escPaused = false;
+                break;
+            case PadAction.Back or PadAction.BackOrPause when MenuKey(runtime, global::MenuKey.Back, time):
+                break;
+            case PadAction.BackOrPause or PadAction.Pause:
+                _escPaused = InPlay(runtime); // pauses like losing the focus, but only in play
+                break;
+            case PadAction.Up:
+                MenuKey(runtime, global::MenuKey.Up, time);
+                break;
+            case PadAction.Down:
+                MenuKey(runtime, global::MenuKey.Down, time);
+                break;
+            case PadAction.Left:
+                MenuKey(runtime, global::MenuKey.Left, time);
+                break;
+            case PadAction.Right:
+                MenuKey(runtime, global::MenuKey.Right, time);
+                break;
+        }
+    }
+
+    private static bool InPlay(GameRuntime runtime)
+    {
+        var playing = false;
+        runtime.Invoke(() => playing = global::MenuKeys.InPlay);
+        return playing;
+    }
+
     // A paused game (its PAUSED card over any menu) takes no menu keys.
-    private bool MenuKey(GameRuntime runtime, MenuKey key)
+    private bool MenuKey(GameRuntime runtime, MenuKey key, double time)
     {
         if (_paused)
         {
             return false;
         }
         var taken = false;
-        runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key));
+        runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key, time));
         return taken;
     }
 
@@ -405,7 +453,11 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Gives the pacer the refresh rate of the display the window is on (0, unknown, where the display does not say).</summary>
     private void UpdateRefreshRate() => _pacer.RefreshRate = _window!.RefreshRate;
 
-    public void Dispose() => _window?.Dispose();
+    public void Dispose()
+    {
+        _pads.Dispose();
+        _window?.Dispose();
+    }
 
     /// <summary>Full screen of the game's window through SDL: borderless at the desktop's resolution.</summary>
     private sealed class SdlWindowMode(SDL_Window* handle) : IWindowMode
