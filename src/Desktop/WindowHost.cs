@@ -8,6 +8,7 @@ using Junction.Engine.Audio;
 using Junction.Engine.Platform;
 using Junction.Engine.Widgets;
 using Junction.Game;
+using Junction.Game.Menus;
 using Junction.Game.Replay;
 using SDL;
 
@@ -73,7 +74,7 @@ internal sealed unsafe class WindowHost : IDisposable
         if (noGraphics)
         {
             // The display is there; the part missing is the graphics driver.
-            return Program.Report(new SceneLoadException($"cannot start: {problem}"), options);
+            return Program.Report($"cannot start: {problem}", null, options);
         }
         if (problem is not null)
         {
@@ -87,7 +88,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            return Program.Report(new SceneLoadException($"cannot start: {e.Message}", e), options);
+            return Program.Report($"cannot start: {e.Message}", e, options);
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
@@ -103,9 +104,9 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             runtime = loading.Take();
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or RecordingException)
         {
-            return Program.Report(e, options);
+            return Program.Report(e.Message, e.InnerException ?? e, options);
         }
         catch (UsageException e)
         {
@@ -246,7 +247,7 @@ internal sealed unsafe class WindowHost : IDisposable
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return runtime.Failure is { } failure
-            ? Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), _options)
+            ? Program.Report($"stopped: {failure.Message}", failure, _options)
             : Program.AfterQuit(runtime, code);
     }
 
@@ -362,7 +363,7 @@ internal sealed unsafe class WindowHost : IDisposable
         switch (action)
         {
             case PadAction.Confirm when _replay is null:
-                if (!MenuKey(runtime, global::MenuKey.Confirm, time))
+                if (!PressMenuKey(runtime, MenuKey.Confirm, time))
                 {
                     _input.KeyTap(runtime.Input, time);
                 }
@@ -370,22 +371,22 @@ internal sealed unsafe class WindowHost : IDisposable
             case PadAction.Back or PadAction.BackOrPause or PadAction.Pause when _escPaused:
                 _escPaused = false;
                 break;
-            case PadAction.Back or PadAction.BackOrPause when MenuKey(runtime, global::MenuKey.Back, time):
+            case PadAction.Back or PadAction.BackOrPause when PressMenuKey(runtime, MenuKey.Back, time):
                 break;
             case PadAction.BackOrPause or PadAction.Pause:
                 _escPaused = InPlay(runtime); // pauses like losing the focus, but only in play
                 break;
             case PadAction.Up:
-                MenuKey(runtime, global::MenuKey.Up, time);
+                PressMenuKey(runtime, MenuKey.Up, time);
                 break;
             case PadAction.Down:
-                MenuKey(runtime, global::MenuKey.Down, time);
+                PressMenuKey(runtime, MenuKey.Down, time);
                 break;
             case PadAction.Left:
-                MenuKey(runtime, global::MenuKey.Left, time);
+                PressMenuKey(runtime, MenuKey.Left, time);
                 break;
             case PadAction.Right:
-                MenuKey(runtime, global::MenuKey.Right, time);
+                PressMenuKey(runtime, MenuKey.Right, time);
                 break;
         }
     }
@@ -393,12 +394,12 @@ internal sealed unsafe class WindowHost : IDisposable
     private static bool InPlay(GameRuntime runtime)
     {
         var playing = false;
-        runtime.Invoke(() => playing = global::MenuKeys.InPlay);
+        runtime.Invoke(() => playing = MenuKeys.InPlay);
         return playing;
     }
 
     // A paused game (its PAUSED card over any menu) takes no menu keys.
-    private bool MenuKey(GameRuntime runtime, MenuKey key, double time)
+    private bool PressMenuKey(GameRuntime runtime, MenuKey key, double time)
     {
         if (_paused)
         {

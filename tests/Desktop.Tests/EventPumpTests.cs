@@ -1,5 +1,6 @@
 using System.Numerics;
 using Junction.Engine;
+using Junction.Game.Menus;
 using SDL;
 using static SDL.SDL3;
 
@@ -21,7 +22,6 @@ public sealed unsafe class EventPumpTests : IDisposable
     {
         SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
         Assert.True(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO), $"SDL with the offscreen driver: {SDL_GetError()}");
-        _runtime.MakeCurrent();
         _runtime.Input.FingerDown += f => _downs.Add((f.Index, f.ScreenPosition, Math.Round(f.Time, 6)));
         _host = new WindowHost(new DesktopOptions(), _signals);
         _start = SDL_GetTicksNS();

@@ -133,6 +133,14 @@ public sealed partial class GameRuntime : IDisposable
         action();
     }
 
+    /// <summary>Runs <paramref name="read"/> as game code of this runtime (see <see cref="Invoke(Action)"/>) and returns what it gives: how a host or a tool reads the game's statics of this runtime.</summary>
+    public T Invoke<T>(Func<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        using var scope = EnterContext();
+        return read();
+    }
+
     /// <summary>Makes this runtime current with its own synchronization context until the scope is disposed.</summary>
     internal ContextScope EnterContext()
     {
@@ -190,6 +198,9 @@ public sealed partial class GameRuntime : IDisposable
         Log.Exception(exception, context);
         Fail(new InvalidOperationException($"{context}: {exception.Message}", exception));
     }
+
+    /// <summary>Makes an empty root object named <paramref name="name"/> in this runtime's scene.</summary>
+    public SceneObject CreateObject(string name) => new(this, name);
 
     internal int NextInstanceId(bool fromTemplate) => fromTemplate ? --_nextTemplateId : ++_nextSceneId;
 

@@ -88,6 +88,9 @@ public sealed class TouchInput
         }
     }
 
+    /// <summary>The game time of the first event waiting in the queue; null when none waits.</summary>
+    internal double? NextTime => _queue.Count > 0 ? GameTimeOf(_queue[0]) : null;
+
     /// <summary>Dispatches, in queue order, the events made at or before the game time <paramref name="until"/>.</summary>
     /// <remarks>Called before each fixed step with its time and once more in the input stage with the frame's time, so each press is in the world before the first fixed step at or after it.</remarks>
     internal void Dispatch(double until)
@@ -101,6 +104,14 @@ public sealed class TouchInput
         {
             n++;
         }
+        DispatchFirst(n);
+    }
+
+    /// <summary>Dispatches the first event of the queue alone (the runtime interleaves presses with game-clock waits this way).</summary>
+    internal void DispatchNext() => DispatchFirst(Math.Min(1, _queue.Count));
+
+    private void DispatchFirst(int n)
+    {
         if (n == 0)
         {
             return;

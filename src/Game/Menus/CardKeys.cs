@@ -2,6 +2,8 @@ using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
 
+namespace Junction.Game.Menus;
+
 /// <summary>The keys of the menu on the screen (the main menu, the end card) when no opened card takes them: Enter presses its main button, the arrows move between its buttons.</summary>
 /// <remarks>
 /// The main button is the menu's first registered button that is showing (PLAY, NEXT LEVEL, TRY AGAIN);

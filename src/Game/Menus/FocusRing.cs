@@ -2,6 +2,8 @@ using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Widgets;
 
+namespace Junction.Game.Menus;
+
 /// <summary>The ring the keys draw around the button they stand at: an outline a little larger than the button, taking no taps.</summary>
 internal sealed class FocusRing
 {

@@ -50,7 +50,7 @@ public sealed class SaveNotice : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        var problem = GameRuntime.Current is { } runtime ? runtime.TryService<SaveStatus>()?.Problem : null;
+        var problem = SceneObject.Runtime is { } runtime ? runtime.TryService<SaveStatus>()?.Problem : null;
         if (problem == _shown)
         {
             return;

@@ -59,7 +59,7 @@ public sealed class PressRecorder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(writer);
-        if (B_CES_CentralEventSystem.BTN_OnStartPressed is null)
+        if (!B_CES_CentralEventSystem.IsStrapped)
         {
             throw new InvalidOperationException("the game is not booted: there is no event hub to record from");
         }
@@ -97,9 +97,12 @@ public sealed class PressRecorder : IDisposable
     public void Dispose()
     {
         _runtime.Input.FingerDown -= OnFingerDown;
-        B_CES_CentralEventSystem.BTN_OnStartPressed?.DeleteFunction(_onStart);
-        B_CES_CentralEventSystem.BTN_OnEndGamePressed?.DeleteFunction(_onNext);
-        B_CES_CentralEventSystem.BTN_OnRestartPressed?.DeleteFunction(_onRetry);
+        if (B_CES_CentralEventSystem.IsStrapped)
+        {
+            B_CES_CentralEventSystem.BTN_OnStartPressed.DeleteFunction(_onStart);
+            B_CES_CentralEventSystem.BTN_OnEndGamePressed.DeleteFunction(_onNext);
+            B_CES_CentralEventSystem.BTN_OnRestartPressed.DeleteFunction(_onRetry);
+        }
         _writer.Dispose();
     }
 }

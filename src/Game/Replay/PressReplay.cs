@@ -30,7 +30,7 @@ public sealed class PressReplay : IDisposable
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _presses = presses ?? throw new ArgumentNullException(nameof(presses));
         _output = output ?? throw new ArgumentNullException(nameof(output));
-        if (B_CES_CentralEventSystem.OnBeforeLevelDisablePositive is null)
+        if (!B_CES_CentralEventSystem.IsStrapped)
         {
             throw new InvalidOperationException("the game is not booted: there is no event hub to replay into");
         }
@@ -77,9 +77,19 @@ public sealed class PressReplay : IDisposable
         NextPress is { } press && (LevelClock.Current() is not { } level || press.Level != level.Name || (_leftPlay is not null && ReferenceEquals(level.Instance, _leftPlay)));
 
     /// <summary>Queues the presses due by the end of the coming frame of <paramref name="frameSeconds"/>; call before each step.</summary>
+    /// <remarks>
+    /// The coming frame moves the game clock by at most the runtime's largest step (none while paused). Nothing
+    /// is queued before the first frame: the menus are put in place by it, and a press aims at where its widget
+    /// is when the frame before it ends (a press that falls in the first frame still counts at its own time).
+    /// </remarks>
     public void BeforeFrame(double frameSeconds)
     {
-        var frameEnd = _runtime.GameTime + frameSeconds;
+        if (_runtime.FrameCount == 0)
+        {
+            return;
+        }
+        var span = _runtime.IsPaused ? 0 : Math.Min(frameSeconds, _runtime.Options.MaxDeltaTime) * _runtime.TimeScale;
+        var frameEnd = _runtime.GameTime + span;
         while (_next < _presses.Count && LevelClock.Current() is { } level)
         {
             var press = _presses[_next];
@@ -108,7 +118,7 @@ public sealed class PressReplay : IDisposable
         PressKind.Tap => ScreenPoints.Free(_runtime),
         PressKind.Start => ButtonPoint(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start)),
         PressKind.Next => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)),
-        _ => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)),
+        _ => ButtonPoint(GUIManager.GetButton(GUIManager.GameOver?.ShowsSuccess == true ? Enum_Menu_GameOverComponent.BTN_Retry : Enum_Menu_GameOverComponent.BTN_Fail)),
     };
 
     private System.Numerics.Vector2 ButtonPoint(UI_CButtonTMProSubframe button) =>
@@ -131,7 +141,10 @@ public sealed class PressReplay : IDisposable
     /// <summary>Stops listening to the game.</summary>
     public void Dispose()
     {
-        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive?.DeleteFunction(_onWon);
-        B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(_onCrashed);
+        if (B_CES_CentralEventSystem.IsStrapped)
+        {
+            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.DeleteFunction(_onWon);
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(_onCrashed);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Junction.Game.Gameplay;
 using Junction.Game.Tests.Gameplay;
 using Junction.Session;
 

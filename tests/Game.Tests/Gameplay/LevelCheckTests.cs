@@ -102,8 +102,8 @@ public sealed class LevelCheckTests
         static string Verdict(LevelReport r) =>
             $"{r.Name}: {r.Failure ?? "ok"}, {r.Runs} runs, windows {string.Join(" ", r.Windows.Select(w => $"{w.Frame}[{w.From}..{w.To}]{(w.Open ? " open" : "")}"))}";
 
-        var together = Junction.Tools.LevelCheck.Program.CheckAll(names, Fixtures).Select(Verdict).ToList();
-        var alone = names.Select(n => Verdict(Junction.Tools.LevelCheck.ViewCheck.Check(n, Fixtures))).ToList();
+        var together = Junction.Session.Checking.LevelChecker.CheckAll(names, Fixtures).Select(Verdict).ToList();
+        var alone = names.Select(n => Verdict(Junction.Session.Checking.ViewCheck.Check(n, Fixtures))).ToList();
 
         Assert.Equal(alone, together);
         Assert.Contains(together, v => v.Contains(": ok,", StringComparison.Ordinal));
