@@ -50,8 +50,9 @@ internal sealed class PressHost : IDisposable
             runtime.Invoke(() => found = levels.StartAt(name));
             if (!found)
             {
-                var known = string.Join(" ", levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name));
-                throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
+                var names = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).ToList();
+                var meant = NearestName.Of(name, names) is { } near ? $" (did you mean '{near}'?)" : "";
+                throw new UsageException($"--level: there is no level '{name}'{meant}. The levels are: {string.Join(" ", names)}");
             }
         }
         else if (replay is [var first, ..] && levels.CurrentLevel?.Name != first.Level)
