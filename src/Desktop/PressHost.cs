@@ -5,7 +5,7 @@ namespace Junction.Desktop;
 
 /// <summary>What the command line asks of the presses of a run: the level to start at, a recording, a replay.</summary>
 /// <remarks>Kept as a service of the runtime it was set up for, so both hosts find it; disposed with the run.</remarks>
-internal sealed class PressHost : IDisposable
+internal sealed class PressHost : IDisposable, IHostListener
 {
     /// <summary>Seconds of game time a replay goes on after its last press for the level to end.</summary>
     public const double ReplayTailSeconds = 30;
@@ -26,10 +26,21 @@ internal sealed class PressHost : IDisposable
     /// <summary>The recording, or null.</summary>
     public PressRecorder? Recorder { get; }
 
-    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts.</summary>
+    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts; a torn last line is said on standard error.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or has a bad line; the message names the file and line.</exception>
-    public static IReadOnlyList<RecordedPress>? ReadReplay(DesktopOptions options) =>
-        options.ReplayPath is { } path ? ReplayFile.Read(path) : null;
+    public static IReadOnlyList<RecordedPress>? ReadReplay(DesktopOptions options)
+    {
+        if (options.ReplayPath is not { } path)
+        {
+            return null;
+        }
+        var script = ReplayFile.Read(path);
+        if (script.TornLine is { } torn)
+        {
+            Console.Error.WriteLine($"Junction: {torn}");
+        }
+        return script.Presses;
+    }
 
     /// <summary>Starts the level, the recording and the replay that <paramref name="options"/> ask for on <paramref name="runtime"/>'s booted game.</summary>
     /// <exception cref="UsageException">The level is unknown or the scene is not the game.</exception>
@@ -55,11 +66,23 @@ internal sealed class PressHost : IDisposable
                 throw new UsageException($"--level: there is no level '{name}'{meant}. The levels are: {string.Join(" ", names)}");
             }
         }
-        else if (replay is [var first, ..] && levels.CurrentLevel?.Name != first.Level)
+        if (replay is not null)
+        {
+            var known = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+            try
+            {
+                ReplayFile.CheckLevels(replay, options.ReplayPath ?? "the replay", known);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new UsageException(e.Message);
+            }
+        }
+        if (options.Level is null && replay is not null && ReplayFile.FirstLevel(replay) is { } first && levels.CurrentLevel?.Name != first)
         {
             // A player's recording starts where their progress stood; a replay on another data folder starts
             // there too instead of waiting for a level it may never reach (progress is never lowered by it).
-            runtime.Invoke(() => levels.StartAt(first.Level));
+            runtime.Invoke(() => levels.StartAt(first));
         }
         var recorder = options.RecordPath is { } record ? PressRecorder.Create(runtime, record) : null;
         var player = replay is null ? null : new PressReplay(runtime, replay, Console.WriteLine);
@@ -80,6 +103,9 @@ internal sealed class PressHost : IDisposable
         }
         return (r.Remaining == 0 || r.WaitingForLevel) && runtime.GameTime > r.LastPressTime + ReplayTailSeconds;
     }
+
+    /// <summary>A headless run ends when its replay is over (<see cref="ReplayFinished"/>); a window plays on.</summary>
+    bool IHostListener.Finished(HostLoop loop) => ReplayFinished(loop.Runtime);
 
     /// <summary>Says which press of the replay was never played, if one was; returns whether all were.</summary>
     public bool ReportUnplayed()

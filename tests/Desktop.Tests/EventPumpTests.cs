@@ -84,6 +84,32 @@ public sealed unsafe class EventPumpTests : IDisposable
     }
 
     [Fact]
+    public void Esc_PausesTheGame_EscAgainResumesIt_AndAHeldEscTogglesOnce()
+    {
+        _runtime.Step(0.016);
+        var before = _runtime.GameTime;
+
+        Push(Key(SDL_Keycode.SDLK_ESCAPE, 20));
+        var held = Key(SDL_Keycode.SDLK_ESCAPE, 40);
+        held.key.repeat = true; // the key held down: the system repeats it
+        Push(held);
+        _host.PumpEvents(_runtime, null);
+        _host.UpdatePause(_runtime);
+        _runtime.Step(0.016);
+
+        Assert.True(_runtime.IsPaused);
+        Assert.Equal(before, _runtime.GameTime);
+
+        Push(Key(SDL_Keycode.SDLK_ESCAPE, 60));
+        _host.PumpEvents(_runtime, null);
+        _host.UpdatePause(_runtime);
+        _runtime.Step(0.016);
+
+        Assert.False(_runtime.IsPaused);
+        Assert.Equal(before + 0.016, _runtime.GameTime, 9);
+    }
+
+    [Fact]
     public void AVirtualGamepad_PluggedInWhileRunning_Taps_MovesOncePerPush_GoesBack_AndIsLetGoWhenUnplugged()
     {
         var keys = new List<MenuKey>();

@@ -460,6 +460,7 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Pauses (true) or resumes (false) the application: game time stops or goes on, and every active component is told.</summary>
     public void Pause(bool paused)
     {
+        var changed = IsPaused != paused;
         IsPaused = paused;
         using var scope = EnterContext();
         ForEachActive(c =>
@@ -469,7 +470,15 @@ public sealed partial class GameRuntime : IDisposable
                 c.OnApplicationPause(paused);
             }
         });
+        if (changed)
+        {
+            PauseChanged?.Invoke(paused);
+        }
     }
+
+    /// <summary>Raised after <see cref="Pause"/> has paused (true) or resumed (false) the application, once a change.</summary>
+    /// <remarks>For listeners outside the scene (a recording of the presses); components are told through their pause callback.</remarks>
+    public event Action<bool>? PauseChanged;
 
     /// <summary>Runs the quit callbacks, then destroys the whole scene (disable and destroy callbacks).</summary>
     public void Quit()

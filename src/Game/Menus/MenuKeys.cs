@@ -42,6 +42,6 @@ public sealed class MenuKeys
         return GameRuntime.Current is { } runtime && _cards.Press(runtime, key, time);
     }
 
-    /// <summary>Whether a level is being played (Esc pauses then, and only then).</summary>
-    public static bool InPlay => Base.B_GM_GameManager.instance?.IsGamePlaying() == true;
+    /// <summary>Whether a level is being played, or the scene has no game flow at all (a side scene): Esc pauses then, and only then.</summary>
+    public static bool InPlay => Base.B_GM_GameManager.instance is not { } game || game.IsGamePlaying();
 }

@@ -17,7 +17,7 @@ namespace Junction.Game.Replay;
 /// a hint never advances progress. Actions are timed in game time from the level's first update, at the
 /// moments the checker's frames give them, so a hint plays the same at any frame rate.
 /// </remarks>
-public sealed class Autoplay
+public sealed class Autoplay : IHostListener
 {
     /// <summary>Resource path of the solutions file (Resources/PATH.json).</summary>
     public const string SolutionsPath = "Levels/solutions";
@@ -48,6 +48,8 @@ public sealed class Autoplay
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _solutions = solutions ?? throw new ArgumentNullException(nameof(solutions));
         Mode = mode;
+        // Found by a recording, which leaves a hint's presses out.
+        runtime.SetService(this);
     }
 
     /// <summary>What the driver does.</summary>
@@ -114,6 +116,9 @@ public sealed class Autoplay
         ShowBanner(true);
         GameSounds.Play(GameSound.Hint);
     }
+
+    /// <summary>In a host's loop, this frame's press or tap goes in before each step.</summary>
+    void IHostListener.BeforeStep(HostLoop loop) => BeforeFrame();
 
     /// <summary>Queues this frame's press or tap, if any; call before each step of the runtime.</summary>
     public void BeforeFrame()

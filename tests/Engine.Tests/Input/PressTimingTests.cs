@@ -202,6 +202,26 @@ public sealed class PressTimingTests
         Assert.Equal(0, runtime.Input.Pending);
     }
 
+    [Fact]
+    public void AnActionQueuedAt_RunsAsAPressAtItsTime_InQueueOrderOnATie_AndAFailureStopsTheGame()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        var seen = new List<string>();
+        runtime.Input.FingerDown += f => seen.Add($"tap {f.Time:0.000}");
+        runtime.Input.ActAt(0.05, () => seen.Add($"act {runtime.Input.PressTime:0.000} {runtime.EventTime:0.000}"));
+        runtime.Input.TapAt(new Vector2(1, 1), 0.05); // the same moment: after the action, as queued
+        runtime.Input.ActAt(0.07, () => seen.Add($"act {runtime.Input.PressTime:0.000}"));
+
+        runtime.Step(0.1);
+
+        Assert.Equal(["act 0.050 0.050", "tap 0.050", "act 0.070"], seen);
+        Assert.Null(runtime.Input.PressTime);
+
+        runtime.Input.ActAt(runtime.GameTime, () => throw new InvalidOperationException("boom"));
+        runtime.Step(1.0 / 60);
+        Assert.Contains("boom", runtime.Failure?.Message ?? "", StringComparison.Ordinal);
+    }
+
     private static SceneObject Box(string name, Vector3 position)
     {
         var obj = new SceneObject(name);

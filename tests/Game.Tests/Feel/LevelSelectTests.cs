@@ -176,4 +176,35 @@ public sealed class LevelSelectTests
         Assert.Equal(1, Saved(Enum_MainSave.TutorialPlayed));
         Assert.True(levels.IsProgressHeld);
     }
+
+    [Fact]
+    public void TheSavedLevelChosenFromLevels_WonAndClosedOnTheSuccessCard_StartsAtTheNextLevel()
+    {
+        using var game = new FixtureGame("FixtureMore", "FixtureEarly", "FixtureParallel", "FixtureWindow");
+        var data = game.Sandbox.NewDataFolder();
+        using (var session = game.Sandbox.Boot(data))
+        {
+            var levels = B_LC_LevelManager.instance!;
+            // The player has reached the second main level, FixtureParallel, and chooses it from LEVELS.
+            session.Runtime.Invoke(() =>
+            {
+                SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+                levels.LoadInLevel(1);
+            });
+            session.Run(0.5);
+            Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
+            session.Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels));
+            session.Run(0.2);
+            session.Click(Card().Tiles.Single(t => t.Level.Name == "FixtureParallel").Button);
+            session.Run(0.5);
+            Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
+            Assert.False(levels.IsProgressHeld);
+
+            WinByTapping(session);
+            Assert.True(GUIManager.GameOver!.SuccessPart!.ActiveSelf);
+            session.Runtime.Quit(); // the window closed on the success card
+        }
+        using var again = game.Sandbox.Boot(data);
+        Assert.Equal("FixtureWindow", again.Level!.Name);
+    }
 }

@@ -2,7 +2,7 @@ using System.Text;
 using Base;
 using Junction.Engine.Storage;
 
-namespace Junction.Tools.Reliability;
+namespace Junction.Session.Saves;
 
 /// <summary>Random damage to real save files: byte-level damage to the record stream and value-level damage to its JSON text.</summary>
 public static class SaveMutations
@@ -35,6 +35,14 @@ public static class SaveMutations
             bytes = Once(random, bytes);
         }
         return bytes;
+    }
+
+    /// <summary>One random mutation of the bytes alone: a bit flipped, a byte changed, bytes put in, cut, cut off or copied.</summary>
+    public static byte[] MutateBytes(Random r, byte[] b)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(b);
+        return Once(r, b);
     }
 
     private static byte[] Once(Random r, byte[] b)
