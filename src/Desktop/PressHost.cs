@@ -61,8 +61,9 @@ internal sealed class PressHost : IDisposable, IHostListener
             runtime.Invoke(() => found = levels.StartAt(name));
             if (!found)
             {
-                var known = string.Join(" ", levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name));
-                throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
+                var names = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).ToList();
+                var meant = NearestName.Of(name, names) is { } near ? $" (did you mean '{near}'?)" : "";
+                throw new UsageException($"--level: there is no level '{name}'{meant}. The levels are: {string.Join(" ", names)}");
             }
         }
         if (replay is not null)
