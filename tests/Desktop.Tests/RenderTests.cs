@@ -141,6 +141,30 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void KnownPictures_ArePaintedUpFront_SoASpriteThatShowsLaterPaintsNothing()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [Game.GameAssembly.Assembly] });
+        var camera = runtime.CreateObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var circle = runtime.CreateObject("Circle").AddComponent<SpriteRenderer>();
+        var hand = runtime.CreateObject("Hand").AddComponent<SpriteRenderer>();
+        Assert.True(runtime.Pictures.TryFind("Hand", out var picture));
+        hand.Picture = picture;
+        hand.SceneObject.SetActive(false);
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+        renderer.Draw(runtime, Width, Height);
+        hand.SceneObject.SetActive(true);
+        runtime.Step(1.0 / 60.0);
+        renderer.Draw(runtime, Width, Height);
+
+        Assert.Equal((2, 1), (renderer.SpritesDrawn, renderer.PicturePaints));
+    }
+
+    [Fact]
     public void SteadyScene_SendsOnlyTheShapesThatMoved()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });

@@ -57,6 +57,9 @@ public sealed partial class SceneRenderer
     private int _pictureRows = 1;
     private bool _picturesStale = true;
 
+    /// <summary>How many times the picture texture has been painted (once, and again for each picture met that was not known up front).</summary>
+    public int PicturePaints { get; private set; }
+
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
@@ -181,6 +184,7 @@ public sealed partial class SceneRenderer
                 _gl.DeleteTexture(_pictures);
             }
             _pictures = PaintPictures();
+            PicturePaints++;
             _picturesStale = false;
         }
     }
