@@ -271,6 +271,18 @@ internal sealed class CanvasLayer : IDisposable
         }
     }
 
+    /// <summary>Adds to <paramref name="into"/> the rectangles where the layer is opaque, those <see cref="ShowOpaque"/> puts on the screen.</summary>
+    public void AddOpaqueBoxes(List<PixelBox> into)
+    {
+        foreach (var (box, key) in _copy)
+        {
+            if (IsOpaque(key))
+            {
+                into.Add(box);
+            }
+        }
+    }
+
     /// <summary>Finds what the quads put on each tile and joins tiles of one kind (read from the texture, or one colour) into rectangles: runs along each row, stacked while the rows' runs match.</summary>
     private void FindCopy(QuadBatch quads, int width, int height, PixelBox clip)
     {

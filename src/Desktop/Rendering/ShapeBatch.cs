@@ -20,6 +20,9 @@ internal sealed class ShapeBatch : IDisposable
     /// <summary>World units across below which a cylinder or a sphere is drawn with the mesh of fewer segments.</summary>
     public const float SmallDiameter = 0.5f;
 
+    /// <summary>Mesh kinds: the engine's four shapes, then the small cylinder and the small sphere.</summary>
+    public const int Kinds = 6;
+
     // The kinds past the engine's four: the small meshes.
     private const int SmallCylinder = 4;
     private const int SmallSphere = 5;
@@ -71,14 +74,35 @@ internal sealed class ShapeBatch : IDisposable
         _viewProj = _program.Uniform("uViewProj");
         _lightFrom = _program.Uniform("uLightFrom");
         _tint = _program.Uniform("uTint");
-        _batches = new Batch[6];
-        _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box()) { Closed = true };
-        _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder()) { Closed = true };
-        _batches[(int)ShapeKind.Sphere] = new Batch(gl, UnitMeshes.Sphere()) { Closed = true };
-        _batches[(int)ShapeKind.Plane] = new Batch(gl, UnitMeshes.Plane());
-        _batches[SmallCylinder] = new Batch(gl, UnitMeshes.Cylinder(UnitMeshes.SmallSegments)) { Closed = true };
-        _batches[SmallSphere] = new Batch(gl, UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings)) { Closed = true };
+        _batches = new Batch[Kinds];
+        for (var k = 0; k < Kinds; k++)
+        {
+            _batches[k] = new Batch(gl, MeshOf(k)) { Closed = IsClosed(k) };
+        }
     }
+
+    /// <summary>The unit mesh of a kind (see <see cref="KindOf"/>).</summary>
+    public static UnitMesh MeshOf(int kind) => kind switch
+    {
+        (int)ShapeKind.Box => UnitMeshes.Box(),
+        (int)ShapeKind.Cylinder => UnitMeshes.Cylinder(),
+        (int)ShapeKind.Sphere => UnitMeshes.Sphere(),
+        SmallCylinder => UnitMeshes.Cylinder(UnitMeshes.SmallSegments),
+        SmallSphere => UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings),
+        _ => UnitMeshes.Plane(),
+    };
+
+    /// <summary>Whether a kind's mesh is closed, its triangles wound one way round as seen from outside: every kind but the plane.</summary>
+    public static bool IsClosed(int kind) => kind != (int)ShapeKind.Plane;
+
+    /// <summary>The mesh kind a shape is drawn with: its own, or the small mesh of fewer segments for a narrow cylinder or sphere.</summary>
+    public static int KindOf(ShapeRenderer shape) => shape.Shape switch
+    {
+        ShapeKind.Box => (int)ShapeKind.Box,
+        ShapeKind.Cylinder => IsSmall(shape) ? SmallCylinder : (int)ShapeKind.Cylinder,
+        ShapeKind.Sphere => IsSmall(shape) ? SmallSphere : (int)ShapeKind.Sphere,
+        _ => (int)ShapeKind.Plane,
+    };
 
     /// <summary>Whether closed opaque meshes are drawn without their back faces (the default); both look the same.</summary>
     public bool CullBackFaces { get; set; } = true;
@@ -96,17 +120,7 @@ internal sealed class ShapeBatch : IDisposable
     }
 
     /// <summary>Adds a shape in walk order.</summary>
-    public void Add(ShapeRenderer shape)
-    {
-        var kind = shape.Shape switch
-        {
-            ShapeKind.Box => (int)ShapeKind.Box,
-            ShapeKind.Cylinder => IsSmall(shape) ? SmallCylinder : (int)ShapeKind.Cylinder,
-            ShapeKind.Sphere => IsSmall(shape) ? SmallSphere : (int)ShapeKind.Sphere,
-            _ => (int)ShapeKind.Plane,
-        };
-        _batches[kind].Add(shape);
-    }
+    public void Add(ShapeRenderer shape) => _batches[KindOf(shape)].Add(shape);
 
     /// <summary>Whether the shape is narrower than <see cref="SmallDiameter"/> across its round section in the world.</summary>
     private static bool IsSmall(ShapeRenderer shape)
@@ -408,17 +422,19 @@ internal sealed class ShapeBatch : IDisposable
             _gl.DeleteBuffer(_instances);
         }
 
-        private static Matrix4x4 ModelOf(ShapeRenderer shape)
+    }
+
+    /// <summary>The world matrix of a shape's unit mesh: its size, its offset, its object's transform.</summary>
+    public static Matrix4x4 ModelOf(ShapeRenderer shape)
+    {
+        var size = shape.Size;
+        var scale = shape.Shape switch
         {
-            var size = shape.Size;
-            var scale = shape.Shape switch
-            {
-                ShapeKind.Sphere => new Vector3(size.X),
-                ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
-                _ => size,
-            };
-            return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
-        }
+            ShapeKind.Sphere => new Vector3(size.X),
+            ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+            _ => size,
+        };
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
     }
 }
 
