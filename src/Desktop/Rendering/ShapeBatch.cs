@@ -27,28 +27,35 @@ internal sealed class ShapeBatch : IDisposable
     private const int SmallCylinder = 4;
     private const int SmallSphere = 5;
 
+    // An instance is the affine model matrix's three columns (world x, y and z of a point) and a colour. The
+    // normals go through the inverse transpose of its linear part, made here from cofactors: the rows' cross
+    // products over the determinant (a flat, singular shape turns its normals by the matrix itself).
     private const string VertexSource = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in vec3 aNormal;
-        layout(location = 2) in vec4 iModel0;
-        layout(location = 3) in vec4 iModel1;
-        layout(location = 4) in vec4 iModel2;
-        layout(location = 5) in vec4 iModel3;
-        layout(location = 6) in vec4 iNormal0;
-        layout(location = 7) in vec4 iNormal1;
-        layout(location = 8) in vec4 iNormal2;
-        layout(location = 9) in vec4 iColor;
+        layout(location = 2) in vec4 iX;
+        layout(location = 3) in vec4 iY;
+        layout(location = 4) in vec4 iZ;
+        layout(location = 5) in vec4 iColor;
         uniform mat4 uViewProj;
         uniform vec3 uLightFrom;
         out vec4 vColor;
+        """ + BackdropTint.Glsl + """
         void main() {
-            vec4 world = mat4(iModel0, iModel1, iModel2, iModel3) * vec4(aPos, 1.0);
-            vec3 n = mat3(iNormal0.xyz, iNormal1.xyz, iNormal2.xyz) * aNormal;
+            vec4 p = vec4(aPos, 1.0);
+            vec3 a = vec3(iX.x, iY.x, iZ.x);
+            vec3 b = vec3(iX.y, iY.y, iZ.y);
+            vec3 c = vec3(iX.z, iY.z, iZ.z);
+            vec3 bc = cross(b, c);
+            float det = dot(a, bc);
+            vec3 n = det == 0.0
+                ? aNormal.x * a + aNormal.y * b + aNormal.z * c
+                : (aNormal.x * bc + aNormal.y * cross(c, a) + aNormal.z * cross(a, b)) / det;
             float len2 = dot(n, n);
             float light = len2 < 1e-12 ? 0.45 : 0.45 + 0.55 * max(0.0, dot(n * inversesqrt(len2), uLightFrom));
-            vColor = vec4(iColor.rgb * light, iColor.a);
-            gl_Position = uViewProj * world;
+            vColor = tinted(vec4(iColor.rgb * light, iColor.a));
+            gl_Position = uViewProj * vec4(dot(iX, p), dot(iY, p), dot(iZ, p), 1.0);
         }
         """;
 
@@ -56,8 +63,7 @@ internal sealed class ShapeBatch : IDisposable
         #version 330 core
         in vec4 vColor;
         out vec4 oColor;
-        """ + BackdropTint.Glsl + """
-        void main() { oColor = tinted(vColor); }
+        void main() { oColor = vColor; }
         """;
 
     private readonly GL _gl;
@@ -196,16 +202,30 @@ internal sealed class ShapeBatch : IDisposable
         _program.Dispose();
     }
 
-    /// <summary>What one instance sends: its model matrix, the matrix for its normals and its colour.</summary>
+    /// <summary>What one instance sends: the columns of its affine model matrix (row vectors: a point's world x is <c>dot(X, (p, 1))</c>) and its colour.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct Instance
     {
-        public Matrix4x4 Model;
-        public Vector4 Normal0;
-        public Vector4 Normal1;
-        public Vector4 Normal2;
+        public Vector4 X;
+        public Vector4 Y;
+        public Vector4 Z;
         public Vector4 Color;
+
+        public static Instance Of(in Matrix4x4 m, Vector4 color) => new()
+        {
+            X = new Vector4(m.M11, m.M21, m.M31, m.M41),
+            Y = new Vector4(m.M12, m.M22, m.M32, m.M42),
+            Z = new Vector4(m.M13, m.M23, m.M33, m.M43),
+            Color = color,
+        };
+
+        public readonly Matrix4x4 Model => new(X.X, Y.X, Z.X, 0f, X.Y, Y.Y, Z.Y, 0f, X.Z, Y.Z, Z.Z, 0f, X.W, Y.W, Z.W, 1f);
+
+        public readonly bool SameAs(in Instance o) => X == o.X && Y == o.Y && Z == o.Z && Color == o.Color;
     }
+
+    /// <summary>What an instance slot was made from: the shape, its object's world version, its size and offset, and whether its matrix mirrors.</summary>
+    private readonly record struct Sent(ShapeRenderer? Shape, int Version, Vector3 Size, Vector3 Offset, bool Mirrored);
 
     /// <summary>One mesh kind: its unit mesh, the shapes of this frame and the instances as sent.</summary>
     private sealed class Batch : IDisposable
@@ -217,7 +237,7 @@ internal sealed class ShapeBatch : IDisposable
         private readonly uint _instances;
         private readonly uint _indexCount;
         private ShapeRenderer?[] _walked = new ShapeRenderer?[64];
-        private ShapeRenderer?[] _sent = new ShapeRenderer?[64];
+        private Sent[] _sent = new Sent[64];
         private Instance[] _data = new Instance[64];
         private int _gpuCapacity;
 
@@ -244,7 +264,7 @@ internal sealed class ShapeBatch : IDisposable
             }
             gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
             var stride = (uint)sizeof(Instance);
-            for (uint i = 0; i < 8; i++)
+            for (uint i = 0; i < 4; i++)
             {
                 GlBuffers.Attribute(gl, 2 + i, 4, VertexAttribPointerType.Float, stride, (int)(i * 16), perInstance: true);
             }
@@ -293,30 +313,36 @@ internal sealed class ShapeBatch : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var shape = _walked[i]!;
-                var model = ModelOf(shape);
                 var color = shape.Color;
-                translucent |= color.A < 1f;
-                mirrored |= model.GetDeterminant() < 0f;
-                ref var slot = ref _data[i];
                 var colour = new Vector4(color.R, color.G, color.B, color.A);
-                if (ReferenceEquals(_sent[i], shape) && slot.Model == model && slot.Color == colour && i < _gpuCapacity)
+                translucent |= color.A < 1f;
+                ref var sent = ref _sent[i];
+                ref var slot = ref _data[i];
+                // The world matrix is made again only when the object or an ancestor moved, or the shape's own size or offset changed.
+                var version = shape.Transform.WorldVersion;
+                if (ReferenceEquals(sent.Shape, shape) && sent.Version == version && sent.Size == shape.Size && sent.Offset == shape.Offset && i < _gpuCapacity)
+                {
+                    mirrored |= sent.Mirrored;
+                    if (slot.Color != colour)
+                    {
+                        slot.Color = colour;
+                        changed++;
+                    }
+                    continue;
+                }
+                var model = ModelOf(shape);
+                var instance = Instance.Of(in model, colour);
+                sent = new Sent(shape, version, shape.Size, shape.Offset, model.GetDeterminant() < 0f);
+                mirrored |= sent.Mirrored;
+                if (slot.SameAs(in instance) && i < _gpuCapacity)
                 {
                     continue;
                 }
-                _sent[i] = shape;
-                slot.Model = model;
-                slot.Color = colour;
-                var normals = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
-                slot.Normal0 = new Vector4(normals.M11, normals.M12, normals.M13, 0f);
-                slot.Normal1 = new Vector4(normals.M21, normals.M22, normals.M23, 0f);
-                slot.Normal2 = new Vector4(normals.M31, normals.M32, normals.M33, 0f);
+                slot = instance;
                 changed++;
             }
             // Slots past the end keep no shape alive.
-            for (var i = count; i < Count; i++)
-            {
-                _sent[i] = null;
-            }
+            Array.Clear(_sent, count, Math.Max(0, Count - count));
             Array.Clear(_walked, 0, count);
             Count = count;
             Translucent = translucent;
@@ -568,8 +594,7 @@ internal sealed class Sky : IDisposable
         uniform vec4 uBottom;
         uniform float uHeight;
         out vec4 oColor;
-        """ + BackdropTint.Glsl + """
-        void main() { oColor = tinted(mix(uBottom, uTop, gl_FragCoord.y / uHeight)); }
+        void main() { oColor = mix(uBottom, uTop, gl_FragCoord.y / uHeight); }
         """;
 
     private readonly GL _gl;
@@ -577,7 +602,6 @@ internal sealed class Sky : IDisposable
     private readonly int _top;
     private readonly int _bottom;
     private readonly int _height;
-    private readonly int _tint;
     private readonly uint _vao;
 
     public Sky(GL gl)
@@ -587,7 +611,6 @@ internal sealed class Sky : IDisposable
         _top = _program.Uniform("uTop");
         _bottom = _program.Uniform("uBottom");
         _height = _program.Uniform("uHeight");
-        _tint = _program.Uniform("uTint");
         _vao = gl.GenVertexArray();
     }
 
@@ -598,10 +621,12 @@ internal sealed class Sky : IDisposable
         // Opaque: blending would only read every sky pixel back.
         _gl.Disable(EnableCap.Blend);
         _program.Use();
-        _gl.Uniform4(_top, top.R, top.G, top.B, 1f);
-        _gl.Uniform4(_bottom, bottom.R, bottom.G, bottom.B, 1f);
+        // The gradient is affine in its ends, so mixing them in is mixing every pixel in.
+        var t = BackdropTint.Apply(new Vector4(top.R, top.G, top.B, 1f), tint);
+        var b = BackdropTint.Apply(new Vector4(bottom.R, bottom.G, bottom.B, 1f), tint);
+        _gl.Uniform4(_top, t.X, t.Y, t.Z, 1f);
+        _gl.Uniform4(_bottom, b.X, b.Y, b.Z, 1f);
         _gl.Uniform1(_height, (float)height);
-        BackdropTint.Set(_gl, _tint, tint);
         _gl.BindVertexArray(_vao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);
