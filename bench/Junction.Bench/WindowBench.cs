@@ -139,6 +139,86 @@ internal static class WindowBench
         return 0;
     }
 
+    /// <summary>Plays still screens as the window host runs them, with still frames left out and then drawn, and prints the process CPU a second of each; returns the exit code.</summary>
+    /// <remarks>
+    /// The screens: the heaviest level paused in play (the PAUSED card over it, nothing moving), and its CLEAR ROAD!
+    /// card at rest, unpaused (the cars behind it drive on, so its frames are not still). Each is paced as the
+    /// game paces its window, the wait between frames ended early by an event while the screen is still.
+    /// </remarks>
+    public static int RunStill(double seconds)
+    {
+        using var played = HeaviestLevel.Open("still", inPlay: true);
+        if (played is null)
+        {
+            return 2;
+        }
+        var view = played.View;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; paced as the game paces its window; {seconds:0.#} s each, after 1 s of warm-up"));
+        void Screen(string name)
+        {
+            var (cpuStill, fpsStill, still) = PacedStill(seconds, view, skip: true);
+            var (cpuDrawn, fpsDrawn, _) = PacedStill(seconds, view, skip: false);
+            Console.WriteLine(string.Create(ci, $"{name}: still frames left out {cpuStill:F3} cores at {fpsStill:F1} fps ({still:P0} of frames still); every frame drawn {cpuDrawn:F3} cores at {fpsDrawn:F1} fps; ratio {cpuStill / cpuDrawn:F2}"));
+        }
+        view.Runtime.Pause(true);
+        Screen("paused in play");
+        view.Runtime.Pause(false);
+        played.Play(inPlay: false);
+        Screen("CLEAR ROAD! card, unpaused");
+        return 0;
+    }
+
+    private static unsafe void DrainEvents()
+    {
+        SDL.SDL_Event e;
+        while (SDL.SDL3.SDL_PollEvent(&e))
+        {
+        }
+    }
+
+    // As the window host: step, draw, swap unless still, pace; returns cores of process CPU, the frame rate and the share of still frames.
+    private static (double Cores, double Fps, double Still) PacedStill(double seconds, GameWindow view, bool skip)
+    {
+        var renderer = view.Renderer;
+        var pacer = new Junction.Desktop.FramePacer(view.Window.RefreshRate);
+        (double, double, double) Run(double s)
+        {
+            var process = CpuSeconds(ClockProcessCpuTimeId);
+            var wall = Stopwatch.StartNew();
+            var (frames, still) = (0, 0);
+            var start = SDL.SDL3.SDL_GetTicksNS();
+            while (wall.Elapsed.TotalSeconds < s)
+            {
+                // The host takes every pending event each frame; left queued, they would end every wait at once.
+                DrainEvents();
+                view.Runtime.Step(1.0 / 60.0);
+                renderer.SkipStill = skip;
+                renderer.Draw(view.Runtime, view.Width, view.Height);
+                if (renderer.LastDrawStill)
+                {
+                    still++;
+                }
+                else
+                {
+                    view.Window.Swap();
+                }
+                frames++;
+                var wait = pacer.AfterPresent(start, SDL.SDL3.SDL_GetTicksNS());
+                if (wait > 0)
+                {
+                    Junction.Desktop.StillWait.Wait(wait, wakeOnEvent: renderer.LastDrawStill);
+                }
+                start = SDL.SDL3.SDL_GetTicksNS();
+            }
+            var elapsed = wall.Elapsed.TotalSeconds;
+            renderer.SkipStill = false;
+            return ((CpuSeconds(ClockProcessCpuTimeId) - process) / elapsed, frames / elapsed, still / (double)frames);
+        }
+        Run(1);
+        return Run(seconds);
+    }
+
     /// <summary>Draws a level at the content rules' limits (16 lanes of 16 cars: 256, 13 lanes driving from the start) in the game's window for <paramref name="frames"/> frames, unpaced, and prints its frame rate; returns the exit code.</summary>
     public static int RunLimits(int frames)
     {

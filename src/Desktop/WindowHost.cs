@@ -38,6 +38,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _minimized;
     private bool _paused;
     private bool _escPaused;
+    private bool _exposed;
     private ulong _clockNs;
     private double _clockWall;
     private PressReplay? _replay;
@@ -186,13 +187,27 @@ internal sealed unsafe class WindowHost : IDisposable
                 frame++;
                 var lastFrame = _options.Frames is { } n && frame >= n;
                 var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
+                // A frame that would draw what the screen shows is left out, and not swapped (see SceneRenderer.SkipStill);
+                // one whose pixels are read back is drawn, and so is the first after the window's contents may have gone.
+                var shooting = shotFrame && _options.ScreenshotPath is not null;
+                if (_exposed)
+                {
+                    renderer.Invalidate();
+                    _exposed = false;
+                }
+                renderer.SkipStill = shown && !shooting;
                 renderer.Draw(runtime, width, height);
-                if (shotFrame && _options.ScreenshotPath is not null)
+                var still = renderer.LastDrawStill;
+                if (shooting)
                 {
                     code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
                 }
                 Times.End(HostStage.Draw);
-                if (shown)
+                if (still)
+                {
+                    // The screen keeps the last frame drawn.
+                }
+                else if (shown)
                 {
                     _window!.Swap();
                 }
@@ -219,7 +234,7 @@ internal sealed unsafe class WindowHost : IDisposable
                 var wait = _pacer.AfterPresent(frameStart, presented);
                 if (wait > 0)
                 {
-                    SDL3.SDL_DelayNS(wait);
+                    StillWait.Wait(wait, wakeOnEvent: still);
                 }
                 Times.End(HostStage.Pacing);
                 _frameTimes.AfterFrame(runtime, Times);
@@ -270,11 +285,16 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                     _focused = false;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    // The window system may have dropped what the window showed: the next frame is drawn whole.
+                    _exposed = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     _minimized = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                     _minimized = false;
+                    _exposed = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
                     UpdateRefreshRate();

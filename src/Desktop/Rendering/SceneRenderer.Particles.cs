@@ -56,7 +56,8 @@ public sealed partial class SceneRenderer
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
 
-    private unsafe void DrawParticles(in Matrix4x4 viewProjection, EngineCamera camera)
+    /// <summary>Puts this frame's puffs into <see cref="_particleData"/>, four vertices each.</summary>
+    private void BuildParticles()
     {
         var count = 0;
         for (var s = 0; s < _particleSystems.Count; s++)
@@ -83,6 +84,11 @@ public sealed partial class SceneRenderer
         }
         _particleSystems.Clear();
         ParticlesDrawn = count;
+    }
+
+    private unsafe void DrawParticles(in Matrix4x4 viewProjection, EngineCamera camera)
+    {
+        var count = ParticlesDrawn;
         if (count == 0)
         {
             return;

@@ -136,6 +136,19 @@ internal sealed class ShapeBatch : IDisposable
         return MathF.Abs(shape.Size.X) * across < SmallDiameter;
     }
 
+    /// <summary>Whether the shapes added since <see cref="BeginFrame"/> are those sent last, unmoved and unchanged: drawing them again would draw the same pixels.</summary>
+    public bool Unchanged()
+    {
+        foreach (var b in _batches)
+        {
+            if (!b.Unchanged())
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Brings the instance buffers up to date and draws the kinds with no translucent instance; returns the number of shapes of every kind.</summary>
     /// <remarks>
     /// Expects depth testing on; leaves blending on. The kinds with a translucent instance wait for
@@ -291,6 +304,27 @@ internal sealed class ShapeBatch : IDisposable
                 Array.Resize(ref _walked, _walked.Length * 2);
             }
             _walked[Walked++] = shape;
+        }
+
+        /// <summary>Whether the shapes walked are the slots as sent, one for one (see <see cref="Sync"/>).</summary>
+        public bool Unchanged()
+        {
+            if (Walked != Count)
+            {
+                return false;
+            }
+            for (var i = 0; i < Walked; i++)
+            {
+                var shape = _walked[i]!;
+                ref readonly var sent = ref _sent[i];
+                var c = shape.Color;
+                if (!ReferenceEquals(sent.Shape, shape) || sent.Version != shape.Transform.WorldVersion || sent.Size != shape.Size || sent.Offset != shape.Offset ||
+                    _data[i].Color != new Vector4(c.R, c.G, c.B, c.A))
+                {
+                    return false;
+                }
+            }
+            return true;
         }
 
         /// <summary>Rewrites the slots that changed and, if any did, sends the kind's instances again; returns how many slots changed.</summary>
