@@ -55,6 +55,8 @@ internal static class WindowBench
 
     private const int Rounds = 10;
 
+
+
     private static void MeasureScene(HeaviestLevel played, int frames, string scene)
     {
         var (view, renderer) = (played.View, played.View.Renderer);
@@ -99,6 +101,7 @@ internal static class WindowBench
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"fair floor (same meshes, culled, tiles): CPU {fair.CpuMs:F3} ms, process {fair.ProcessMs:F3} ms, wall {fair.WallMs:F3} ms ({1000 / fair.WallMs:F1} fps)"));
         Console.WriteLine(string.Create(ci, $"old floor (both faces, 20 segments):    CPU {old.CpuMs:F3} ms, process {old.ProcessMs:F3} ms, wall {old.WallMs:F3} ms"));
+        Console.WriteLine(Junction.Desktop.Diagnostics.MemoryReport.Line());
         Console.WriteLine(string.Create(ci, $"ratio game / fair floor: CPU {Ratio(0, x => x.CpuMs):F2}, process {Ratio(0, x => x.ProcessMs):F2}, wall {Ratio(0, x => x.WallMs):F2} (goal at most 1.10 each); old floor / fair floor: CPU {Ratio(3, x => x.CpuMs):F2}, process {Ratio(3, x => x.ProcessMs):F2}, wall {Ratio(3, x => x.WallMs):F2}"));
     }
 

@@ -246,6 +246,10 @@ internal sealed unsafe class WindowHost : IDisposable
             // A failure of the host's own stages (hint, autoplay, drawing, sound) ends the run as a failing callback does.
             runtime.Fail(e);
         }
+        if (_options.Verbose)
+        {
+            Console.WriteLine($"Junction: {MemoryReport.Line()}");
+        }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return runtime.Failure is { } failure
