@@ -246,7 +246,8 @@ internal sealed unsafe class WindowHost : IDisposable
             // A failure of the host's own stages (hint, autoplay, drawing, sound) ends the run as a failing callback does.
             runtime.Fail(e);
         }
-        if (_options.Verbose)
+        // Measuring collects the heap fully: asked for apart from --verbose, whose launches the boot benchmark times to their exit.
+        if (Environment.GetEnvironmentVariable(MemoryReport.Variable) == "1")
         {
             Console.WriteLine($"Junction: {MemoryReport.Line()}");
         }

@@ -28,6 +28,9 @@ internal sealed unsafe class AudioDevice : IDisposable
     /// <summary>Opens the default playback device; null, after one line saying why, when there is none (the game plays silent).</summary>
     public static AudioDevice? Open(AudioMixer mixer)
     {
+        // The device's own buffer of about 10 ms: the mix queued ahead is what rides out a slow frame, and
+        // closing the device waits out one buffer of its thread (some 45 ms with the driver's default).
+        SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "512");
         if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             Console.Error.WriteLine($"Junction: no sound: {SDL3.SDL_GetError()}; the game plays silent");

@@ -3,9 +3,12 @@ using System.Globalization;
 namespace Junction.Desktop.Diagnostics;
 
 /// <summary>The process's memory in one line: its resident size and the managed heap after a full collection.</summary>
-/// <remarks>Collects fully to measure: for <c>--verbose</c> at exit and for the benchmarks, never in a frame.</remarks>
+/// <remarks>Collects fully to measure: for the window's exit with <see cref="Variable"/> set to 1, and for the benchmarks; never in a frame.</remarks>
 internal static class MemoryReport
 {
+    /// <summary>The environment variable that makes the window print the line as it quits.</summary>
+    public const string Variable = "JUNCTION_MEMORY_REPORT";
+
     /// <summary>The resident size, the managed heap, the large-object heap and the free space inside each, in MB.</summary>
     public static string Line()
     {
