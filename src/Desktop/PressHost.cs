@@ -26,10 +26,21 @@ internal sealed class PressHost : IDisposable
     /// <summary>The recording, or null.</summary>
     public PressRecorder? Recorder { get; }
 
-    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts.</summary>
+    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts; a torn last line is said on standard error.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or has a bad line; the message names the file and line.</exception>
-    public static IReadOnlyList<RecordedPress>? ReadReplay(DesktopOptions options) =>
-        options.ReplayPath is { } path ? ReplayFile.Read(path) : null;
+    public static IReadOnlyList<RecordedPress>? ReadReplay(DesktopOptions options)
+    {
+        if (options.ReplayPath is not { } path)
+        {
+            return null;
+        }
+        var script = ReplayFile.Read(path);
+        if (script.TornLine is { } torn)
+        {
+            Console.Error.WriteLine($"Junction: {torn}");
+        }
+        return script.Presses;
+    }
 
     /// <summary>Starts the level, the recording and the replay that <paramref name="options"/> ask for on <paramref name="runtime"/>'s booted game.</summary>
     /// <exception cref="UsageException">The level is unknown or the scene is not the game.</exception>
@@ -54,11 +65,23 @@ internal sealed class PressHost : IDisposable
                 throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
             }
         }
-        else if (replay is [var first, ..] && levels.CurrentLevel?.Name != first.Level)
+        if (replay is not null)
+        {
+            var known = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+            try
+            {
+                ReplayFile.CheckLevels(replay, options.ReplayPath ?? "the replay", known);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new UsageException(e.Message);
+            }
+        }
+        if (options.Level is null && replay is not null && ReplayFile.FirstLevel(replay) is { } first && levels.CurrentLevel?.Name != first)
         {
             // A player's recording starts where their progress stood; a replay on another data folder starts
             // there too instead of waiting for a level it may never reach (progress is never lowered by it).
-            runtime.Invoke(() => levels.StartAt(first.Level));
+            runtime.Invoke(() => levels.StartAt(first));
         }
         var recorder = options.RecordPath is { } record ? PressRecorder.Create(runtime, record) : null;
         var player = replay is null ? null : new PressReplay(runtime, replay, Console.WriteLine);

@@ -1,9 +1,8 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using Junction.Game.Levels;
 using Junction.Session;
+using Junction.Session.Checking;
 
 namespace Junction.Tools.LevelCheck;
 
@@ -92,10 +91,10 @@ public static class Program
         var shipped = whole && descriptions is null;
         if (whole)
         {
-            levels.AddRange(LevelSet(descriptions));
+            levels.AddRange(LevelChecker.LevelSet(descriptions));
         }
         var clock = Stopwatch.StartNew();
-        var reports = CheckAll(levels, descriptions);
+        var reports = LevelChecker.CheckAll(levels, descriptions);
         clock.Stop();
         if (json)
         {
@@ -122,7 +121,7 @@ public static class Program
         }
         if (shipped || write)
         {
-            var path = Path.Combine(Repo.ContentRoot(), "Resources", "Levels", "solutions.json");
+            var path = Path.Combine(LevelChecker.ContentRoot(), "Resources", "Levels", "solutions.json");
             // Checking some levels updates theirs and keeps every other level's solution.
             var text = whole || !File.Exists(path) ? Solutions.Format(reports) : Solutions.Update(File.ReadAllText(path), reports, path);
             if (write)
@@ -146,57 +145,6 @@ public static class Program
         return failed == 0 ? 0 : 1;
     }
 
-    /// <summary>Every level of the set in play order: tutorials, then main levels, each in the order the level manager plays them.</summary>
-    /// <remarks>Described levels go by name; hand-made level files in the level folders by path.</remarks>
-    private static List<string> LevelSet(string? descriptions)
-    {
-        var described = descriptions is null ? LevelDescriptions.Read(Repo.ContentRoot()) : LevelDescriptionReader.ReadFile(descriptions);
-        var result = new List<string>();
-        foreach (var kind in new[] { Base.LevelType.Tutorial, Base.LevelType.Main })
-        {
-            var entries = described.Where(d => d.Kind == kind).Select(d => (d.Name, Level: d.Name)).ToList();
-            if (descriptions is null)
-            {
-                var dir = Path.Combine(Repo.ContentRoot(), "Resources", LevelDescriptions.FolderOf(kind));
-                if (Directory.Exists(dir))
-                {
-                    entries.AddRange(Directory.GetFiles(dir, "*.json").Select(f => (Name: Path.GetFileNameWithoutExtension(f), Level: f)));
-                }
-            }
-            result.AddRange(LevelDescriptions.InPlayOrder(entries, e => e.Name, [.. described.Where(d => d.Kind == kind)]).Select(e => e.Level));
-        }
-        return result;
-    }
-
-    /// <summary>Checks every level, on as many threads as there are cores; the reports come back in the order of <paramref name="levels"/>.</summary>
-    /// <exception cref="InvalidDataException">A level could not be checked at all (a bad file, a scene that does not start): every such level, with its reason.</exception>
-    public static List<LevelReport> CheckAll(IReadOnlyList<string> levels, string? descriptions)
-    {
-        ArgumentNullException.ThrowIfNull(levels);
-        var results = new LevelReport?[levels.Count];
-        var errors = new string?[levels.Count];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
-        // The last levels are the longest to check; start them first, one at a time, so the cores stay busy.
-        var order = Partitioner.Create(Enumerable.Range(0, levels.Count).Reverse(), EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(order, options, i =>
-        {
-            try
-            {
-                results[i] = ViewCheck.Check(levels[i], descriptions);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or ArgumentException or Junction.Engine.Content.ContentException)
-            {
-                errors[i] = $"{levels[i]}: {e.Message}";
-            }
-        });
-        var bad = errors.Where(e => e is not null).ToList();
-        if (bad.Count > 0)
-        {
-            throw new InvalidDataException(string.Join("\n", bad));
-        }
-        return [.. results.Select(r => r!)];
-    }
-
     private static void PrintTable(IReadOnlyList<LevelReport> reports)
     {
         Console.WriteLine("| Level | Lanes | From start | Taps | Decisions | Narrowest (ms) | Windows (ms) | Difficulty | Schedule (s) | Verdict |");
@@ -210,33 +158,3 @@ public static class Program
         }
     }
 }
-
-/// <summary>Where the repository's content is.</summary>
-internal static class Repo
-{
-    public static string ContentRoot() =>
-        Junction.Engine.Content.ContentLibrary.FindRoot(null) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
-}
-
-/// <summary>The JSON form of a report.</summary>
-/// <remarks><c>blindTried</c>: blind strategies played; <c>blindWins</c>: those that won (empty for a level that must be read).</remarks>
-public sealed record ReportJson(string Name, string File, bool IsMain, int Lanes, int AtStart, int Taps, double? NarrowestMs, double Difficulty, List<WindowJson> Windows, List<double> Schedule, string? Failure, int Runs,
-    [property: System.Text.Json.Serialization.JsonPropertyName("viewMargin")] double? ViewMargin,
-    [property: System.Text.Json.Serialization.JsonPropertyName("blindTried")] int BlindTried,
-    [property: System.Text.Json.Serialization.JsonPropertyName("blindWins")] List<string> BlindWins,
-    double? Safest = null)
-{
-    public static ReportJson From(LevelReport r) => new(r.Name, r.File, r.IsMain, r.Lanes, r.AtStart, r.Taps, r.NarrowestMs is { } n ? Math.Round(n, 1) : null,
-        Math.Round(LevelCheck.Difficulty.Of(r), 2), [.. r.Windows.Select(w => new WindowJson(w.Frame, w.From, w.To, w.Open, Math.Round(w.Milliseconds, 1)))], [.. r.Schedule], r.Failure, r.Runs,
-        r.ViewMargin, r.BlindTried, [.. r.BlindWins], r.Safest);
-
-    public LevelReport ToReport() => new(Name, File, IsMain, Lanes, AtStart, Taps, [.. Windows.Select(w => new ActionWindow(w.Frame, w.From, w.To, w.Open))], Failure, Runs, Safest)
-    {
-        ViewMargin = ViewMargin,
-        BlindTried = BlindTried,
-        BlindWins = BlindWins ?? [],
-    };
-}
-
-/// <summary>One window in JSON: level frames and width.</summary>
-public sealed record WindowJson(int Frame, int From, int To, bool Open, double Milliseconds);

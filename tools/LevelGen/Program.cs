@@ -1,6 +1,7 @@
 using System.Globalization;
 using Junction.Engine.Content;
 using Junction.Game.Levels;
+using Junction.Session.Generation;
 
 namespace Junction.Tools.LevelGen;
 

@@ -1,6 +1,6 @@
 using Junction.Session;
-using Junction.Tools.LevelCheck;
-using Junction.Tools.LevelGen;
+using Junction.Session.Checking;
+using Junction.Session.Generation;
 
 namespace Junction.Game.Tests.Gameplay;
 

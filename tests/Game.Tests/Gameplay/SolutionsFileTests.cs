@@ -1,5 +1,5 @@
 using Junction.Session;
-using Junction.Tools.LevelCheck;
+using Junction.Session.Checking;
 
 namespace Junction.Game.Tests.Gameplay;
 

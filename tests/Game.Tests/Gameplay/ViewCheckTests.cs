@@ -1,7 +1,7 @@
 using Junction.Engine.Physics;
 using Junction.Engine.Rendering;
 using Junction.Session;
-using Junction.Tools.LevelCheck;
+using Junction.Session.Checking;
 
 namespace Junction.Game.Tests.Gameplay;
 

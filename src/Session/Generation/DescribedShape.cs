@@ -1,7 +1,7 @@
 using Junction.Game.Levels;
 using Junction.Session;
 
-namespace Junction.Tools.LevelGen;
+namespace Junction.Session.Generation;
 
 /// <summary>The lanes of a described level as the checker sees them, worked out from the description without booting the game.</summary>
 /// <remarks>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Junction.Session;
 
-namespace Junction.Tools.LevelCheck;
+namespace Junction.Session.Checking;
 
 /// <summary>How hard a checked level is, from the windows the checker measured.</summary>
 /// <remarks>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 
-namespace Junction.Tools.LevelGen;
+namespace Junction.Session.Generation;
 
 /// <summary>A temporary folder for one search, removed when the search ends, is interrupted or is killed.</summary>
 /// <remarks>

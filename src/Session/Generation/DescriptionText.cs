@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Junction.Game.Levels;
 
-namespace Junction.Tools.LevelGen;
+namespace Junction.Session.Generation;
 
 /// <summary>A level description as lines of a description file: the level on one line, then a line per lane.</summary>
 public static class DescriptionText

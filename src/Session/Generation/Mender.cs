@@ -1,8 +1,9 @@
 using System.Globalization;
 using Junction.Game.Levels;
 using Junction.Session;
+using Junction.Session.Checking;
 
-namespace Junction.Tools.LevelGen;
+namespace Junction.Session.Generation;
 
 /// <summary>Searches small changes to a refused level for one the checker accepts at about the same difficulty.</summary>
 /// <remarks>
@@ -32,7 +33,7 @@ public static class Mender
             variants[v] = Vary(random, level.Lanes);
         }
         var own = WorkerChecks.Check([(level.Name, work.Write(DescriptionText.Of(level, level.Lanes)))], work.Root)[0];
-        var target = difficulty ?? LevelCheck.Difficulty.Of(own);
+        var target = difficulty ?? Checking.Difficulty.Of(own);
         using var sandbox = LevelSandbox.Create(level.Name, descriptions: work.Write(DescriptionText.Of(level, level.Lanes)), scratch: work.Root);
         var car = LevelRun.ReadShape(sandbox).Lanes[0];
         LevelShape Shape(IReadOnlyList<LaneDescription> lanes) => DescribedShape.Of(level with { Lanes = lanes }, car.Width, car.Length);
@@ -46,7 +47,7 @@ public static class Mender
         for (var i = 0; i < reports.Count; i++)
         {
             var report = reports[i];
-            var d = LevelCheck.Difficulty.Of(report);
+            var d = Checking.Difficulty.Of(report);
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0} (keeping {target:0.0}): {(report.Passed ? "ok" : report.Failure)}"));
             if (report.Passed && (closest is null || Math.Abs(d - target) < Math.Abs(closest.Value.Difficulty - target)))
             {
@@ -58,7 +59,7 @@ public static class Mender
 
     // The model's difficulty from its windows alone, whatever rule the level breaks.
     private static double? ModelDifficulty(LevelShape shape) =>
-        LevelSolver.Estimate(shape) is { } w ? LevelCheck.Difficulty.Of(w, shape.Lanes.Count - shape.SignLanes.Count()) : null;
+        LevelSolver.Estimate(shape) is { } w ? Checking.Difficulty.Of(w, shape.Lanes.Count - shape.SignLanes.Count()) : null;
 
     private static IReadOnlyList<LaneDescription> Vary(Random random, IReadOnlyList<LaneDescription> lanes)
     {

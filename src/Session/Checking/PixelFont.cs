@@ -1,4 +1,4 @@
-namespace Junction.Tools.LevelCheck;
+namespace Junction.Session.Checking;
 
 /// <summary>A 3x5 pixel font for the labels of the timeline picture: upper-case letters, digits and a few signs.</summary>
 internal static class PixelFont

@@ -2,9 +2,9 @@ using System.Globalization;
 using System.Text;
 using Junction.Game.Levels;
 using Junction.Session;
-using Junction.Tools.LevelCheck;
+using Junction.Session.Checking;
 
-namespace Junction.Tools.LevelGen;
+namespace Junction.Session.Generation;
 
 /// <summary>Searches lane layouts and rates for a main level of about a given difficulty that the checker accepts.</summary>
 /// <remarks>
@@ -77,7 +77,7 @@ public static class Proposer
             {
                 var (_, model, text) = chosen[i];
                 var report = reports[i];
-                var d = LevelCheck.Difficulty.Of(report);
+                var d = Checking.Difficulty.Of(report);
                 var windows = WindowsText(report);
                 progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0} (model {model * scale:0.0}), windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
                 if (d > 0 && model > 0)
@@ -152,7 +152,7 @@ public static class Proposer
         var mains = described.Where(d => d.Kind == Base.LevelType.Main).Select(d => d.Name).ToList();
         return SlotAfter(mains, name, i =>
         {
-            var d = LevelCheck.Difficulty.Of(LevelSolver.Check(mains[i]));
+            var d = Checking.Difficulty.Of(LevelSolver.Check(mains[i]));
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{mains[i]}: difficulty {d:0.0}"));
             return d;
         });
@@ -182,7 +182,7 @@ public static class Proposer
         }
         // The next level is a breather: it must stay within the tolerance of the new level, and the one
         // after it, rising again, must not fall below the new level.
-        var max = next / (1 - LevelCheck.Curve.DipTolerance);
+        var max = next / (1 - Curve.DipTolerance);
         if (at + 2 < mains.Count)
         {
             max = Math.Min(max, difficultyOf(at + 2));
@@ -207,7 +207,7 @@ public static class Proposer
                 return null;
             }
         }
-        var d = LevelCheck.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
+        var d = Checking.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
         return LevelSolver.EstimateFastWin(shape) || BlindPlay.EstimateWins(shape, windows[0].Frame).Count > 0 ? null : d;
     }
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Junction.Session;
 
-namespace Junction.Tools.LevelCheck;
+namespace Junction.Session.Checking;
 
 /// <summary>Whether the view keeps a level's crossing on screen over the play of its solution.</summary>
 /// <remarks>

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Junction.Session;
 
-namespace Junction.Tools.LevelCheck;
+namespace Junction.Session.Checking;
 
 /// <summary>The solutions file for autoplay: level name to start press and tap times, seconds after the level is loaded.</summary>
 public static class Solutions

@@ -1,7 +1,7 @@
 using Junction.Session;
-using Junction.Tools.LevelCheck;
+using Junction.Session.Checking;
 
-namespace Junction.Tools.LevelGen;
+namespace Junction.Session.Generation;
 
 /// <summary>Checks several described levels at once, on a thread each.</summary>
 /// <remarks>Every play boots a runtime of its own, which holds the game's state, so checks run side by side in this process.</remarks>

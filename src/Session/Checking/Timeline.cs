@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Junction.Session;
 
-namespace Junction.Tools.LevelCheck;
+namespace Junction.Session.Checking;
 
 /// <summary>A picture for level authors: one labelled row per lane, time left to right, when its cars stand on a crossing, and the winning windows.</summary>
 /// <remarks>
@@ -10,7 +10,7 @@ namespace Junction.Tools.LevelCheck;
 /// over its measured window with a dark mark at the chosen moment. One pixel is one frame (1/60 s); a time
 /// axis in seconds runs under the rows and a legend under it.
 /// </remarks>
-internal static class Timeline
+public static class Timeline
 {
     private const int RowHeight = 24;
     private const int Scale = 2;
