@@ -3,7 +3,7 @@ using Junction.Game.Replay;
 
 namespace Junction.Desktop;
 
-/// <summary>Runs the game without a window: the manual clock, fixed frames (1/60 s unless <c>--fps</c> says otherwise), as fast as it goes.</summary>
+/// <summary>Runs the game without a window: the headless host loop, fixed frames (1/60 s unless <c>--fps</c> says otherwise), as fast as it goes.</summary>
 internal static class HeadlessHost
 {
     /// <summary>Seconds of a frame of autoplay: the level checker's.</summary>
@@ -12,32 +12,28 @@ internal static class HeadlessHost
     /// <summary>Runs the frames; a signal in <paramref name="signals"/> ends the run as a normal quit.</summary>
     public static int Run(GameRuntime runtime, DesktopOptions options, QuitSignals signals)
     {
-        var clock = new ManualClock();
         var presses = runtime.TryService<PressHost>();
         var replay = presses?.Replay;
-        // A replay runs until it is over; --frames still bounds it.
-        var frames = options.Frames ?? (replay is null ? DesktopOptions.DefaultHeadlessFrames : int.MaxValue);
-        var frameSeconds = 1.0 / options.Fps;
+        var loop = new ClockLoop(runtime, 1.0 / options.Fps)
+        {
+            // A replay runs until it is over; --frames still bounds it.
+            FrameLimit = options.Frames ?? (replay is null ? DesktopOptions.DefaultHeadlessFrames : null),
+        };
+        loop.Listen(signals);
+        if (presses is not null)
+        {
+            loop.Listen(presses);
+        }
         var autoplay = options.Autoplay ? AutoplayHost.Create(runtime, true) : null;
-        try
+        if (autoplay is not null)
         {
-            for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested && !signals.Requested; i++)
-            {
-                if (presses is not null && presses.ReplayFinished(runtime))
-                {
-                    break;
-                }
-                var before = clock.Now;
-                autoplay?.BeforeFrame();
-                replay?.BeforeFrame(frameSeconds);
-                clock.Advance(frameSeconds);
-                runtime.Step(clock.Now - before);
-            }
+            loop.Listen(autoplay);
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        if (replay is not null)
         {
-            runtime.Fail(e); // the autoplay driver failing ends the run as a failing callback does
+            loop.Listen(replay);
         }
+        loop.Run();
         runtime.Quit();
         presses?.Dispose();
         if (runtime.Failure is { } failure)
@@ -60,5 +56,22 @@ internal static class HeadlessHost
             }
         }
         return saved;
+    }
+
+    /// <summary>The headless loop stepping by the differences of a manual clock advanced a frame at a time.</summary>
+    /// <remarks>
+    /// The difference of two readings is not always the frame to the last bit; this host has always stepped by
+    /// it, so recorded runs replayed here keep their outcomes exactly.
+    /// </remarks>
+    private sealed class ClockLoop(GameRuntime runtime, double frameSeconds) : HeadlessLoop(runtime, frameSeconds)
+    {
+        private readonly ManualClock _clock = new();
+
+        protected override double ElapsedSeconds()
+        {
+            var before = _clock.Now;
+            _clock.Advance(FrameSeconds);
+            return _clock.Now - before;
+        }
     }
 }
