@@ -51,7 +51,11 @@ public sealed partial class SceneRenderer
     private int _spriteViewProj;
     private uint _spriteVao;
     private uint _spriteVbo;
+    // The texture unit the pictures stay bound to (the canvas layer keeps unit 1, the canvas batch uses unit 0).
+    private const TextureUnit PicturesUnit = TextureUnit.Texture2;
     private uint _pictures;
+    private uint _picturesBound;
+    private int _spriteVertexCount;
     private readonly Dictionary<SpritePicture, int> _describedCells = new(ReferenceEqualityComparer.Instance);
     private SpritePictures? _knownPictures;
     private int _pictureRows = 1;
@@ -63,9 +67,11 @@ public sealed partial class SceneRenderer
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
-    private void DrawSprites(in Matrix4x4 viewProjection, EngineCamera camera)
+    /// <summary>Puts this frame's sprites, farthest first, into <see cref="_spriteVertices"/>, six vertices each.</summary>
+    private void BuildSprites(EngineCamera camera)
     {
         SpritesDrawn = _sprites.Count;
+        _spriteVertexCount = 0;
         if (_sprites.Count == 0)
         {
             return;
@@ -91,6 +97,12 @@ public sealed partial class SceneRenderer
             count = SpriteQuad(_sprites[i].Sprite, right, up, count);
         }
         _sprites.Clear();
+        _spriteVertexCount = count;
+    }
+
+    private void DrawSprites(in Matrix4x4 viewProjection)
+    {
+        var count = _spriteVertexCount;
         if (count == 0)
         {
             return;
@@ -99,8 +111,14 @@ public sealed partial class SceneRenderer
         _spriteProgram!.Use();
         _spriteProgram.Set(_spriteViewProj, in viewProjection);
         BackdropTint.Set(gl, _spriteTint, _tint);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _pictures);
+        if (_picturesBound != _pictures)
+        {
+            // A unit of its own, bound once: binding the texture anew each frame makes the driver set up its sampling again.
+            gl.ActiveTexture(PicturesUnit);
+            gl.BindTexture(TextureTarget.Texture2D, _pictures);
+            gl.ActiveTexture(TextureUnit.Texture0);
+            _picturesBound = _pictures;
+        }
         gl.BindVertexArray(_spriteVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
         GlBuffers.Stream(gl, _spriteVertices, count);
@@ -181,7 +199,9 @@ public sealed partial class SceneRenderer
         {
             if (_pictures != 0)
             {
+                // Deleting it unbinds it from its unit.
                 _gl.DeleteTexture(_pictures);
+                _picturesBound = 0;
             }
             _pictures = PaintPictures();
             PicturePaints++;
@@ -200,7 +220,7 @@ public sealed partial class SceneRenderer
         _spriteViewProj = _spriteProgram.Uniform("uViewProj");
         _spriteTint = _spriteProgram.Uniform("uTint");
         _spriteProgram.Use();
-        gl.Uniform1(_spriteProgram.Uniform("uPictures"), 0);
+        gl.Uniform1(_spriteProgram.Uniform("uPictures"), (int)(PicturesUnit - TextureUnit.Texture0));
         _spriteVao = gl.GenVertexArray();
         _spriteVbo = gl.GenBuffer();
         gl.BindVertexArray(_spriteVao);

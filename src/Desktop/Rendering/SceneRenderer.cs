@@ -115,15 +115,16 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         var gl = _gl;
-        SetState();
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        gl.Viewport(0, 0, (uint)width, (uint)height);
-        gl.Disable(EnableCap.ScissorTest);
-        gl.DepthMask(true);
-
         var camera = _camera;
         if (camera is null)
         {
+            _still = null;
+            LastDrawStill = false;
+            SetState();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)width, (uint)height);
+            gl.Disable(EnableCap.ScissorTest);
+            gl.DepthMask(true);
             gl.ClearColor(NoCameraBackground.R, NoCameraBackground.G, NoCameraBackground.B, 1f);
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             ShapesDrawn = 0;
@@ -137,12 +138,32 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        // The canvas first: a backdrop under all of it changes the colours of the 3D passes.
+        // Everything the frame shows is gathered first, on the CPU: the canvas (a backdrop under all of it
+        // changes the colours of the 3D passes), the sprites and the puffs. Then, where it all matches the
+        // frame before, nothing is drawn at all (see SkipStill).
         BuildCanvas(runtime, width, height, mixBackdrop: true);
         var sky = camera.Background with { A = 1f };
+        var viewProjection = ViewProjection(camera, width / (float)height);
+        BuildSprites(camera);
+        BuildParticles();
+        var frame = new StillKey(width, height, viewProjection, sky, _tint, LightFrom);
+        LastDrawStill = SkipStill && IsStill(in frame);
+        if (LastDrawStill)
+        {
+            StillFrames++;
+            _quads.Discard();
+            _paths.Clear();
+            SweepLabels(runtime.FrameCount);
+            return;
+        }
+
+        SetState();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.DepthMask(true);
         // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
         gl.Clear(ClearBufferMask.DepthBufferBit);
-        var viewProjection = ViewProjection(camera, width / (float)height);
         ShowCanvasFirst(width, height);
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.Blend);
@@ -158,9 +179,10 @@ public sealed partial class SceneRenderer : IDisposable
         DrawPaths(in viewProjection);
         // After everything opaque, so that they blend over what lies behind them.
         _shapeBatch.DrawTranslucent();
-        DrawSprites(in viewProjection, camera);
+        DrawSprites(in viewProjection);
         DrawParticles(in viewProjection, camera);
         ShowCanvas(runtime, width, height);
+        KeepStill(in frame);
     }
 
     /// <summary>The matrix from engine world space to clip space for <paramref name="camera"/> (row vectors, as System.Numerics).</summary>
