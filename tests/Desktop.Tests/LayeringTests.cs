@@ -1,9 +1,10 @@
 using System.Reflection;
+using Junction.Engine.Paths;
 using Junction.Engine.Rendering;
 
 namespace Junction.Desktop.Tests;
 
-/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, headless play out of the shipped game, the game's pictures in the game.</summary>
+/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, headless play out of the shipped game, the game's pictures and road look in the game.</summary>
 public sealed class LayeringTests
 {
     private static readonly string[] DesktopOnly = ["Raylib", "SDL3", "Silk.NET", "StbTrueType", "StbImage"];
@@ -48,6 +49,20 @@ public sealed class LayeringTests
         Assert.DoesNotContain(layer.GetTypes(), t => t.IsClass && typeof(IContentPictures).IsAssignableFrom(t));
         Assert.Equal(["Circle"], new SpritePictures([layer]).All.Select(p => p.Name)); // the engine's plain disc only
         Assert.Superset(new HashSet<string> { "Hand", "Arrow", "StopSign" }, game.ToHashSet());
+    }
+
+    [Theory]
+    [InlineData("Junction.Engine")]
+    [InlineData("Junction")]
+    public void OnlyTheGame_DescribesItsRoad_TheEngineAndTheDesktopDrawTheBandsTheyAreGiven(string assembly)
+    {
+        var layer = Assembly.Load(assembly);
+
+        Assert.Null(layer.GetCustomAttribute<ContentPathLookAttribute>());
+        Assert.DoesNotContain(layer.GetTypes(), t => t.IsClass && typeof(PathStyle).IsAssignableFrom(t) && t != typeof(PathStyle));
+        Assert.DoesNotContain(layer.GetTypes(), t => t.Name == "RoadStyle");
+        Assert.Same(PathLook.Plain, PathLook.DeclaredBy([layer])); // the engine's plain band only
+        Assert.NotSame(PathLook.Plain, PathLook.DeclaredBy([Game.GameAssembly.Assembly]));
     }
 
     [Fact]
