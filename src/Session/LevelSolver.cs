@@ -37,7 +37,10 @@ public static class LevelSolver
 
     /// <summary>Checks the level of <paramref name="sandbox"/>.</summary>
     /// <param name="isMain">Main level: also refused when tapping as fast as possible wins, when a tap after the start press is no decision, or when a blind strategy wins (<see cref="BlindPlay"/>). Tutorial: needs 800 ms windows.</param>
-    public static LevelReport Check(LevelSandbox sandbox, bool isMain)
+    /// <param name="firstRefusal">For a search that only needs the verdict: the blind strategies, the cheapest refusal, are played
+    /// before the windows are measured and stop at the first that wins. A level that passes gets the same report; a refused one may be
+    /// refused for another of its faults, and names only the first blind strategy that won.</param>
+    public static LevelReport Check(LevelSandbox sandbox, bool isMain, bool firstRefusal = false)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
         var levelFile = sandbox.Source;
@@ -72,9 +75,19 @@ public static class LevelSolver
         {
             return Report([], "no winning schedule");
         }
+        BlindPlay.Result? blind = null;
+        if (isMain && firstRefusal)
+        {
+            blind = BlindPlay.Play(sandbox, schedule[0], signLanes, stopAtFirstWin: true);
+            runs += blind.Runs;
+            if (blind.Wins.Count > 0)
+            {
+                return Report([], $"won without reading the traffic, by {blind.Wins[0]}") with { BlindTried = blind.Tried, BlindWins = blind.Wins };
+            }
+        }
         // Each window holds the other actions where the schedule has them, so the windows are measured side by side.
         var windows = new ActionWindow[signLanes];
-        Parallel.For(0, signLanes, k => windows[k] = MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
+        Parallel.For(0, signLanes, Generation.WorkerThreads.Options(), k => windows[k] = MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
         var report = Report(windows, null);
         var narrowest = report.NarrowestMs;
         var least = isMain ? MinWindowMs : MinTutorialWindowMs;
@@ -95,8 +108,11 @@ public static class LevelSolver
                     return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"tap {k} is no decision: it wins at any moment"), Runs = runs };
                 }
             }
-            var blind = BlindPlay.Play(sandbox, schedule[0], signLanes);
-            runs += blind.Runs;
+            if (blind is null)
+            {
+                blind = BlindPlay.Play(sandbox, schedule[0], signLanes);
+                runs += blind.Runs;
+            }
             report = report with { BlindTried = blind.Tried, BlindWins = blind.Wins };
             if (blind.Wins.Count > 0)
             {

@@ -22,16 +22,18 @@ public static class Proposer
     public const double Tolerance = 0.15;
 
     /// <summary>Candidates rated by the lane model in each round of the search.</summary>
-    public const int DefaultCandidates = 120;
+    public const int DefaultCandidates = 40;
 
-    private const int ChecksPerRound = 6;
+    // Checked in the real game each round: few, so that a search on a small machine stops soon after the
+    // first fit, and fixed, so that the level found does not depend on the machine's cores.
+    private const int ChecksPerRound = 2;
 
     // The usual real-to-model ratio of difficulties, until the search has seen its own.
     private const double FirstScale = 0.95;
 
     // How much faster than drawn a candidate may be driven to reach the difficulty asked.
     private const double MaxSpeedUp = 1.6;
-    private const int Rounds = 4;
+    private const int Rounds = 10;
     private static readonly string[] Colours = ["red", "blue", "green", "yellow"];
     private static readonly string[] Themes = ["meadow", "city", "desert", "autumn", "snow", "night", "harbor", "spring"];
 
@@ -67,12 +69,12 @@ public static class Proposer
             car ??= CarSize(work.Write(texts[0]), name, work.Root);
             var size = car.Value;
             var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
-            Parallel.For(0, candidates, c => perCandidate[c] = Rate(texts[c], aim, scale, size));
+            Parallel.For(0, candidates, WorkerThreads.Options(), c => perCandidate[c] = Rate(texts[c], aim, scale, size));
             var rated = perCandidate.SelectMany(r => r).ToList();
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: {rated.Count} layouts rated by the lane model in {clock.Elapsed.TotalSeconds:0} s, aiming the model at {aim:0.0}"));
             rated.Sort((x, y) => x.Error.CompareTo(y.Error));
             var chosen = rated.Take(ChecksPerRound).ToList();
-            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))], work.Root);
+            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))], work.Root, firstRefusal: true);
             for (var i = 0; i < chosen.Count; i++)
             {
                 var (_, model, text) = chosen[i];
