@@ -16,9 +16,13 @@ internal static class HeadlessHost
         var presses = runtime.TryService<PressHost>();
         var replay = presses?.Replay;
         // A replay runs until it is over; --frames still bounds it.
-        var frames = options.Frames ?? (replay is null ? DesktopOptions.DefaultHeadlessFrames : int.MaxValue);
+        // Made levels under autoplay run until their count is won (or --frames).
+        var madeTarget = options.Autoplay && (options.Endless || options.Daily is not null) ? options.Levels ?? (options.Endless ? 5 : 1) : (int?)null;
+        var frames = options.Frames ?? (replay is null && madeTarget is null ? DesktopOptions.DefaultHeadlessFrames : int.MaxValue);
         var frameSeconds = 1.0 / options.Fps;
         var autoplay = options.Autoplay ? AutoplayHost.Create(runtime, true) : null;
+        var made = Base.B_LC_LevelManager.instance?.Made;
+        var told = 0;
         try
         {
             for (var i = 0; i < frames && runtime.IsRunning && !runtime.QuitRequested && !signals.Requested; i++)
@@ -32,6 +36,22 @@ internal static class HeadlessHost
                 replay?.BeforeFrame(frameSeconds);
                 clock.Advance(frameSeconds);
                 runtime.Step(clock.Now - before);
+                if (madeTarget is { } target && autoplay is not null)
+                {
+                    for (; told < autoplay.Won.Count; told++)
+                    {
+                        Console.WriteLine($"level {autoplay.Won[told]} won");
+                    }
+                    if (told >= target || autoplay.Problem is not null || made?.Problem is not null)
+                    {
+                        break;
+                    }
+                    if (made?.Waiting == true)
+                    {
+                        // The next level is being made on the workers: leave them the cores.
+                        Thread.Sleep(1);
+                    }
+                }
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -53,6 +73,11 @@ internal static class HeadlessHost
         if (autoplay is not null)
         {
             Console.WriteLine($"Junction: autoplay won {autoplay.Won.Count} levels: {string.Join(" ", autoplay.Won)}");
+            if (made?.Problem is { } notMade)
+            {
+                Console.Error.WriteLine($"Junction: the made levels stopped: {notMade}");
+                return ExitCodes.Failed;
+            }
             if (autoplay.Problem is { } problem)
             {
                 Console.Error.WriteLine($"Junction: autoplay stopped: {problem}");

@@ -1,3 +1,4 @@
+using Base;
 using Junction.Engine;
 using Junction.Game.Replay;
 
@@ -26,23 +27,57 @@ internal sealed class PressHost : IDisposable
     /// <summary>The recording, or null.</summary>
     public PressRecorder? Recorder { get; }
 
-    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts.</summary>
+    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts: its presses and the made levels it names.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or has a bad line; the message names the file and line.</exception>
-    public static IReadOnlyList<RecordedPress>? ReadReplay(DesktopOptions options) =>
-        options.ReplayPath is { } path ? ReplayFile.Read(path) : null;
+    public static ReplayInput? ReadReplay(DesktopOptions options)
+    {
+        if (options.ReplayPath is not { } path)
+        {
+            return null;
+        }
+        var presses = ReplayFile.Read(path);
+        return new ReplayInput(presses, MadeLines.Parse(File.ReadAllLines(path), path));
+    }
 
     /// <summary>Starts the level, the recording and the replay that <paramref name="options"/> ask for on <paramref name="runtime"/>'s booted game.</summary>
     /// <exception cref="UsageException">The level is unknown or the scene is not the game.</exception>
     /// <exception cref="IOException">The recording cannot be written.</exception>
-    public static void SetUp(GameRuntime runtime, DesktopOptions options, IReadOnlyList<RecordedPress>? replay)
+    public static void SetUp(GameRuntime runtime, DesktopOptions options, ReplayInput? input)
     {
-        if (options.Level is null && options.RecordPath is null && replay is null)
+        var replay = input?.Presses;
+        if (options.Level is null && options.RecordPath is null && replay is null && !options.Endless && options.Daily is null)
         {
             return;
         }
         if (Base.B_LC_LevelManager.instance is not { } levels)
         {
             throw new UsageException($"--level, --record and --replay play the game's levels; the scene '{options.Scene}' has none");
+        }
+        if (input is { Made.Count: > 0 })
+        {
+            if (levels.Made is not { } made)
+            {
+                throw new UsageException($"--replay: the file names made levels, which the scene '{options.Scene}' cannot play");
+            }
+            runtime.Invoke(() => made.UseRecorded(input.Made));
+        }
+        if (options.Endless || options.Daily is not null)
+        {
+            if (levels.Made is not { } made || runtime.TryService<Junction.Game.Levels.ILevelMaker>() is null)
+            {
+                throw new UsageException($"--endless and --daily play made levels; the scene '{options.Scene}' cannot");
+            }
+            runtime.Invoke(() =>
+            {
+                if (options.Daily is { } date)
+                {
+                    made.StartDaily(date);
+                }
+                else
+                {
+                    made.StartEndless();
+                }
+            });
         }
         if (options.Level is { } name)
         {
@@ -97,6 +132,9 @@ internal sealed class PressHost : IDisposable
         Recorder?.Dispose();
     }
 }
+
+/// <summary>What a replay file holds: its presses and the made levels it names.</summary>
+internal sealed record ReplayInput(IReadOnlyList<RecordedPress> Presses, IReadOnlyList<Junction.Game.Levels.MadeLevel> Made);
 
 /// <summary>A command-line request that cannot be met (exit code 64).</summary>
 internal sealed class UsageException(string message) : Exception(message);

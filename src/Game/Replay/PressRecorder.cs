@@ -32,6 +32,17 @@ public sealed class PressRecorder : IDisposable
         B_CES_CentralEventSystem.BTN_OnStartPressed.AddFunction(_onStart, true);
         B_CES_CentralEventSystem.BTN_OnEndGamePressed.AddFunction(_onNext, true);
         B_CES_CentralEventSystem.BTN_OnRestartPressed.AddFunction(_onRetry, true);
+        if (B_LC_LevelManager.instance?.Made is { } made)
+        {
+            // A made level is named by its whole description before its presses, so the replay plays the same one.
+            made.Loaded = OnMadeLoaded;
+        }
+    }
+
+    private void OnMadeLoaded(Junction.Game.Levels.MadeLevel level)
+    {
+        _writer.WriteLine(MadeLines.Format(level));
+        _writer.Flush();
     }
 
     /// <summary>Presses written so far.</summary>
@@ -100,6 +111,10 @@ public sealed class PressRecorder : IDisposable
         B_CES_CentralEventSystem.BTN_OnStartPressed?.DeleteFunction(_onStart);
         B_CES_CentralEventSystem.BTN_OnEndGamePressed?.DeleteFunction(_onNext);
         B_CES_CentralEventSystem.BTN_OnRestartPressed?.DeleteFunction(_onRetry);
+        if (B_LC_LevelManager.instance?.Made is { } made && made.Loaded == OnMadeLoaded)
+        {
+            made.Loaded = null;
+        }
         _writer.Dispose();
     }
 }

@@ -89,6 +89,12 @@ public sealed class PressReplay : IDisposable
             }
             if (press.Level != level.Name)
             {
+                // The recording went from the main menu into a made level (ENDLESS or DAILY): go there too.
+                if (B_GM_GameManager.instance?.CurrentGameState == GameStates.Start
+                    && B_LC_LevelManager.instance is { IsMadeInPlay: false, Made: { } made } levels && made.LevelOf(press.Level) is not null)
+                {
+                    levels.StartAt(press.Level);
+                }
                 return;
             }
             var at = level.LoadedAt + press.Seconds;
