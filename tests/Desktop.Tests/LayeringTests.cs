@@ -2,17 +2,20 @@ using System.Reflection;
 
 namespace Junction.Desktop.Tests;
 
-/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, headless play out of the shipped game.</summary>
+/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, and the headless play the game ships (Session: the checker and the generator) free of test and tool parts.</summary>
 public sealed class LayeringTests
 {
     private static readonly string[] DesktopOnly = ["Raylib", "SDL3", "Silk.NET", "StbTrueType", "StbImage"];
+
+    // What only tests, benchmarks and tools may use: the game ships Session, so Session never references these.
+    private static readonly string[] TestOnly = ["xunit", "CsCheck", "BenchmarkDotNet", "LevelCheck", "LevelGen", "Junction.Game.Tests", "Junction.Desktop.Tests", "Junction.Engine.Tests"];
 
     public static TheoryData<string, string> Forbidden
     {
         get
         {
             var data = new TheoryData<string, string>();
-            foreach (var headless in new[] { "Junction.Engine", "Junction.Game" })
+            foreach (var headless in new[] { "Junction.Engine", "Junction.Game", "Junction.Session" })
             {
                 foreach (var library in DesktopOnly)
                 {
@@ -21,7 +24,13 @@ public sealed class LayeringTests
             }
             data.Add("Junction.Game", "Jitter2");
             data.Add("Junction", "Jitter2");
-            data.Add("Junction", "Junction.Session");
+            data.Add("Junction.Session", "Jitter2");
+            data.Add("Junction.Game", "Junction.Session");
+            foreach (var part in TestOnly)
+            {
+                data.Add("Junction.Session", part);
+                data.Add("Junction", part);
+            }
             return data;
         }
     }
@@ -33,6 +42,14 @@ public sealed class LayeringTests
         var references = Assembly.Load(assembly).GetReferencedAssemblies();
 
         Assert.DoesNotContain(references, r => r.Name is not null && r.Name.StartsWith(forbidden, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void TheGame_MakesItsLevelsWithTheCheckersOwnCode_SoSessionShipsWithIt()
+    {
+        var references = Assembly.Load("Junction").GetReferencedAssemblies();
+
+        Assert.Contains(references, r => r.Name == "Junction.Session");
     }
 
     [Fact]

@@ -27,14 +27,18 @@ public sealed class LevelMaker : ILevelMaker, IDisposable
 
     /// <summary>Makes the level of <paramref name="order"/> on the calling thread.</summary>
     /// <exception cref="InvalidOperationException">No level was found for it.</exception>
-    public static MadeLevel Make(LevelOrder order, TextWriter? progress = null)
+    public static MadeLevel Make(LevelOrder order, TextWriter? progress = null) => Of(order.Name, Propose(order, progress));
+
+    /// <summary>The search's proposal for <paramref name="order"/>, found on the calling thread: the same on every run and machine.</summary>
+    /// <exception cref="InvalidOperationException">No level was found for it.</exception>
+    public static Proposer.Proposal Propose(LevelOrder order, TextWriter? progress = null)
     {
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             var seed = unchecked(order.Seed + (attempt * 104729));
             if (Proposer.Propose(order.Difficulty, seed, order.Name, progress, within: (order.Min, order.Max)) is { } found)
             {
-                return Of(order.Name, found);
+                return found;
             }
         }
         throw new InvalidOperationException($"no level of difficulty {Difficulty.Format(order.Difficulty)} found for {order.Name}");
