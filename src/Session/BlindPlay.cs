@@ -26,6 +26,9 @@ public static class BlindPlay
     /// <summary>Delays after each arrival of the sign tried, in seconds.</summary>
     public static readonly IReadOnlyList<double> ArrivalDelays = [0.1, 0.3, 0.5, 1.0];
 
+    /// <summary>How far cars may overlap in the model before a blind strategy counts as crashing there (world units).</summary>
+    public const float EstimateSlack = 0.1f;
+
     // The sign's wait before a later lane's arrow (1.7 s), for the model; the game's own is measured.
     private const int ModelArrowFrames = 102;
 
@@ -98,7 +101,8 @@ public static class BlindPlay
     public static List<string> EstimateWins(LevelShape shape, int startFrame)
     {
         ArgumentNullException.ThrowIfNull(shape);
-        var model = new LaneEstimate(shape);
+        // A near miss of the model may be no contact in the game: such a strategy counts as a possible win.
+        var model = new LaneEstimate(shape, EstimateSlack);
         var wins = new List<string>();
         foreach (var s in Strategies(startFrame, shape.SignLanes.Count(), ModelArrowFrames))
         {

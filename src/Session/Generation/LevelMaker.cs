@@ -36,7 +36,9 @@ public sealed class LevelMaker : ILevelMaker, IDisposable
         for (var attempt = 0; attempt < Attempts; attempt++)
         {
             var seed = unchecked(order.Seed + (attempt * 104729));
-            if (Proposer.Propose(order.Difficulty, seed, order.Name, progress, within: (order.Min, order.Max)) is { } found)
+            // Any level inside the order's range will do: the first one checked there is taken.
+            var tolerance = Math.Max(order.Difficulty - order.Min, order.Max - order.Difficulty) / order.Difficulty;
+            if (Proposer.Propose(order.Difficulty, seed, order.Name, progress, within: (order.Min, order.Max), tolerance: tolerance) is { } found)
             {
                 return found;
             }
