@@ -107,3 +107,24 @@ grep -q '"Tutorial02": { "start": [0-9.]*, "taps": \[1.2, 4.9\]' "$work/crash-bu
 fresh; build=$work/crash-build run 700 512,700 --data-dir "$work/data" --autoplay
 keep 512 feel-crash
 keep 700 "$prefix-fail"
+
+# The second tutorial level's forecast while blue waits at the sign (rings where it meets the driving
+# lanes, pale ghosts where their cars will be when it gets there), and the success card's RETRY beside
+# NEXT LEVEL, each also in the window turned to landscape; the crash card naming the lanes that met.
+fresh; run 620 362,620 --data-dir "$work/data" --autoplay
+keep 362 feel-retry
+keep 620 feel-forecast
+turned() { # FRAMES NAME ARGS... : a run in the window resized to landscape once it shows, its last frame kept
+  local frames=$1 name=$2; shift 2
+  dotnet "$build/Junction.dll" --frames "$frames" --screenshot "$work/turned.png" "$@" >/dev/null &
+  local pid=$! window
+  window=$(xdotool search --sync --pid "$pid" | head -1)
+  sleep 1
+  xdotool windowsize "$window" 960 540
+  wait "$pid"
+  cp "$work/turned.png" "$out/$name.png"
+}
+fresh; turned 362 feel-retry-landscape --data-dir "$work/data" --autoplay
+fresh; turned 640 feel-forecast-landscape --data-dir "$work/data" --autoplay
+fresh; build=$work/crash-build run 700 700 --data-dir "$work/data" --autoplay
+keep 700 feel-crash-card

@@ -62,7 +62,7 @@ internal static class HeadlessHost
         presses?.Dispose();
         if (runtime.Failure is { } failure)
         {
-            return Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), options);
+            return Program.Report($"stopped: {failure.Message}", failure, options);
         }
         var saved = Program.AfterQuit(runtime, ExitCodes.Ok);
         Console.WriteLine($"Junction: ran {runtime.FrameCount} frames headless ({runtime.GameTime:0.00} s of game time)");

@@ -27,7 +27,7 @@ internal sealed class PressHost : IDisposable
     /// <summary>The recording, or null.</summary>
     public PressRecorder? Recorder { get; }
 
-    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts: its presses and the made levels it names.</summary>
+    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts: its lines and the made levels it names; a torn last line is said on standard error.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or has a bad line; the message names the file and line.</exception>
     public static ReplayInput? ReadReplay(DesktopOptions options)
     {
@@ -35,8 +35,12 @@ internal sealed class PressHost : IDisposable
         {
             return null;
         }
-        var presses = ReplayFile.Read(path);
-        return new ReplayInput(presses, MadeLines.Parse(File.ReadAllLines(path), path));
+        var script = ReplayFile.Read(path);
+        if (script.TornLine is { } torn)
+        {
+            Console.Error.WriteLine($"Junction: {torn}");
+        }
+        return new ReplayInput(script.Presses, MadeLines.Parse(Junction.Engine.Storage.FileStore.ReadRegularText(path, ReplayFile.MaxFileBytes).Split('\n'), path));
     }
 
     /// <summary>Starts the level, the recording and the replay that <paramref name="options"/> ask for on <paramref name="runtime"/>'s booted game.</summary>
@@ -53,20 +57,50 @@ internal sealed class PressHost : IDisposable
         {
             throw new UsageException($"--level, --record and --replay play the game's levels; the scene '{options.Scene}' has none");
         }
+        if ((options.Endless || options.Daily is not null) && (levels.Made is null || runtime.TryService<Junction.Game.Levels.ILevelMaker>() is null))
+        {
+            throw new UsageException($"--endless and --daily play made levels; the scene '{options.Scene}' cannot");
+        }
         if (input is { Made.Count: > 0 })
         {
-            if (levels.Made is not { } made)
+            if (levels.Made is not { } recorded)
             {
                 throw new UsageException($"--replay: the file names made levels, which the scene '{options.Scene}' cannot play");
             }
-            runtime.Invoke(() => made.UseRecorded(input.Made));
+            runtime.Invoke(() => recorded.UseRecorded(input.Made));
         }
-        if (options.Endless || options.Daily is not null)
+        if (options.Level is { } name)
         {
-            if (levels.Made is not { } made || runtime.TryService<Junction.Game.Levels.ILevelMaker>() is null)
+            var found = false;
+            runtime.Invoke(() => found = levels.StartAt(name));
+            if (!found)
             {
-                throw new UsageException($"--endless and --daily play made levels; the scene '{options.Scene}' cannot");
+                var known = string.Join(" ", levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name));
+                throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
             }
+        }
+        if (replay is not null)
+        {
+            var known = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).Concat(input!.Made.Select(m => m.Name)).ToHashSet(StringComparer.Ordinal);
+            try
+            {
+                ReplayFile.CheckLevels(replay, options.ReplayPath ?? "the replay", known);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new UsageException(e.Message);
+            }
+        }
+        if (options.Level is null && replay is not null && ReplayFile.FirstLevel(replay) is { } first && levels.CurrentLevel?.Name != first)
+        {
+            // A player's recording starts where their progress stood; a replay on another data folder starts
+            // there too instead of waiting for a level it may never reach (progress is never lowered by it).
+            runtime.Invoke(() => levels.StartAt(first));
+        }
+        var recorder = options.RecordPath is { } record ? PressRecorder.Create(runtime, record) : null;
+        // After the recorder is made: it names each made level as it is loaded.
+        if ((options.Endless || options.Daily is not null) && levels.Made is { } made)
+        {
             runtime.Invoke(() =>
             {
                 if (options.Daily is { } date)
@@ -79,23 +113,6 @@ internal sealed class PressHost : IDisposable
                 }
             });
         }
-        if (options.Level is { } name)
-        {
-            var found = false;
-            runtime.Invoke(() => found = levels.StartAt(name));
-            if (!found)
-            {
-                var known = string.Join(" ", levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name));
-                throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
-            }
-        }
-        else if (replay is [var first, ..] && levels.CurrentLevel?.Name != first.Level)
-        {
-            // A player's recording starts where their progress stood; a replay on another data folder starts
-            // there too instead of waiting for a level it may never reach (progress is never lowered by it).
-            runtime.Invoke(() => levels.StartAt(first.Level));
-        }
-        var recorder = options.RecordPath is { } record ? PressRecorder.Create(runtime, record) : null;
         var player = replay is null ? null : new PressReplay(runtime, replay, Console.WriteLine);
         runtime.SetService(new PressHost(options.ReplayPath, player, recorder));
     }

@@ -32,7 +32,7 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                return Report(new IOException($"cannot write the sounds: {SaveStatus.KnownReason(e) ?? e.Message}", e), options);
+                return Report($"cannot write the sounds: {SaveStatus.KnownReason(e) ?? e.Message}", e, options);
             }
             foreach (var file in written)
             {
@@ -69,7 +69,7 @@ public static class Program
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
-            return Report(new SceneLoadException($"cannot start: {e.Message}", e), options);
+            return Report($"cannot start: {e.Message}", e, options);
         }
         using var held = folderLock;
         StartJitProfile(folderLock.Folder);
@@ -81,9 +81,9 @@ public static class Program
             {
                 runtime = CreateRuntime(options, replay);
             }
-            catch (SceneLoadException e)
+            catch (Exception e) when (e is SceneLoadException or RecordingException)
             {
-                return Report(e, options);
+                return Report(e.Message, e.InnerException ?? e, options);
             }
             catch (UsageException e)
             {
@@ -138,7 +138,8 @@ public static class Program
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Makes the runtime, loads the scene and starts what the options ask of its presses (<see cref="PressHost"/>).</summary>
-    /// <exception cref="SceneLoadException">The scene cannot start, or the recording cannot be written.</exception>
+    /// <exception cref="SceneLoadException">The scene cannot load or start.</exception>
+    /// <exception cref="RecordingException">The recording cannot be written.</exception>
     /// <exception cref="UsageException">The options ask for what the scene cannot do (an unknown level).</exception>
     internal static GameRuntime CreateRuntime(DesktopOptions options, ReplayInput? replay = null)
     {
@@ -170,7 +171,7 @@ public static class Program
         catch (IOException e)
         {
             runtime.Dispose();
-            throw new SceneLoadException(e.Message, e);
+            throw new RecordingException(e.Message, e);
         }
         catch
         {
@@ -191,13 +192,13 @@ public static class Program
         return code;
     }
 
-    /// <summary>Tells a failure that stops the game in one line (its stack trace too with <c>--verbose</c>); returns the exit code.</summary>
-    internal static int Report(Exception failure, DesktopOptions options)
+    /// <summary>Tells a failure that stops the game in one line, <paramref name="message"/> (the stack trace of <paramref name="cause"/> too with <c>--verbose</c>); returns the exit code.</summary>
+    internal static int Report(string message, Exception? cause, DesktopOptions options)
     {
-        Console.Error.WriteLine($"Junction: {failure.Message}");
-        if (options.Verbose)
+        Console.Error.WriteLine($"Junction: {message}");
+        if (options.Verbose && cause is not null)
         {
-            Console.Error.WriteLine(failure.InnerException ?? failure);
+            Console.Error.WriteLine(cause);
         }
         return ExitCodes.Failed;
     }

@@ -48,7 +48,7 @@ internal sealed class SceneLoading : IDisposable
     public bool IsDone => _thread.Join(0);
 
     /// <summary>Waits for the load and returns its runtime, current on this thread from now on.</summary>
-    /// <exception cref="SceneLoadException">The scene could not be loaded (as thrown by the load).</exception>
+    /// <exception cref="Exception">What the load threw, as it threw it (a <see cref="SceneLoadException"/> for a scene that cannot load).</exception>
     public GameRuntime Take()
     {
         _thread.Join();

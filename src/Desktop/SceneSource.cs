@@ -36,5 +36,8 @@ internal static class SceneSource
     }
 }
 
-/// <summary>A scene could not be loaded; the message says why.</summary>
+/// <summary>A scene could not be loaded or failed as it started; the message says why.</summary>
 public sealed class SceneLoadException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>The recording of a run's presses (<c>--record</c>) could not be started; the message names the file and why.</summary>
+public sealed class RecordingException(string message, Exception inner) : Exception(message, inner);

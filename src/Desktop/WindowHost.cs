@@ -8,6 +8,7 @@ using Junction.Engine.Audio;
 using Junction.Engine.Platform;
 using Junction.Engine.Widgets;
 using Junction.Game;
+using Junction.Game.Menus;
 using Junction.Game.Replay;
 using SDL;
 
@@ -68,7 +69,7 @@ internal sealed unsafe class WindowHost : IDisposable
         if (noGraphics)
         {
             // The display is there; the part missing is the graphics driver.
-            return Program.Report(new SceneLoadException($"cannot start: {problem}"), options);
+            return Program.Report($"cannot start: {problem}", null, options);
         }
         if (problem is not null)
         {
@@ -82,7 +83,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         catch (Exception e) when (e is IOException or InvalidDataException)
         {
-            return Program.Report(new SceneLoadException($"cannot start: {e.Message}", e), options);
+            return Program.Report($"cannot start: {e.Message}", e, options);
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
@@ -98,9 +99,9 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             runtime = loading.Take();
         }
-        catch (SceneLoadException e)
+        catch (Exception e) when (e is SceneLoadException or RecordingException)
         {
-            return Program.Report(e, options);
+            return Program.Report(e.Message, e.InnerException ?? e, options);
         }
         catch (UsageException e)
         {
@@ -234,7 +235,7 @@ internal sealed unsafe class WindowHost : IDisposable
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return runtime.Failure is { } failure
-            ? Program.Report(new SceneLoadException($"stopped: {failure.Message}", failure), _options)
+            ? Program.Report($"stopped: {failure.Message}", failure, _options)
             : Program.AfterQuit(runtime, code);
     }
 
@@ -299,22 +300,22 @@ internal sealed unsafe class WindowHost : IDisposable
         {
             case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when _replay is null:
                 // An open menu card (level select, settings) takes the key; otherwise it taps the screen.
-                if (!MenuKey(runtime, global::MenuKey.Confirm))
+                if (!PressMenuKey(runtime, MenuKey.Confirm))
                 {
                     _input.KeyTap(runtime.Input, time);
                 }
                 break;
             case SDL_Keycode.SDLK_UP:
-                MenuKey(runtime, global::MenuKey.Up);
+                PressMenuKey(runtime, MenuKey.Up);
                 break;
             case SDL_Keycode.SDLK_DOWN:
-                MenuKey(runtime, global::MenuKey.Down);
+                PressMenuKey(runtime, MenuKey.Down);
                 break;
             case SDL_Keycode.SDLK_LEFT:
-                MenuKey(runtime, global::MenuKey.Left);
+                PressMenuKey(runtime, MenuKey.Left);
                 break;
             case SDL_Keycode.SDLK_RIGHT:
-                MenuKey(runtime, global::MenuKey.Right);
+                PressMenuKey(runtime, MenuKey.Right);
                 break;
             case SDL_Keycode.SDLK_F11:
                 runtime.Invoke(() => FullScreenSetting.Toggle(runtime)); // kept in the preferences, like the settings card's switch
@@ -336,7 +337,7 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     // A paused game (its PAUSED card over any menu) takes no menu keys.
-    private bool MenuKey(GameRuntime runtime, MenuKey key)
+    private bool PressMenuKey(GameRuntime runtime, MenuKey key)
     {
         if (_paused)
         {
@@ -362,7 +363,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <remarks>The last step ended at <see cref="_clockNs"/> with the runtime at <see cref="_clockWall"/>; the next step covers the time since, so events fall inside it.</remarks>
     private double RuntimeTime(ulong nanoseconds) => _clockWall + (((long)nanoseconds - (long)_clockNs) / 1e9);
 
-    private void UpdatePause(GameRuntime runtime)
+    internal void UpdatePause(GameRuntime runtime)
     {
         // Under a virtual screen without a window manager the window may never get focus; only a
         // focus that was had and then lost counts as a pause.

@@ -2,6 +2,7 @@ using System.Numerics;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 
 namespace Junction.Session;
 

@@ -11,8 +11,8 @@ namespace Junction.Session;
 /// <summary>A headless run of a scene under the manual clock, driven by presses and taps at chosen moments.</summary>
 /// <remarks>
 /// Used by the game tests, the level checker and autoplay. Taps go through the normal input path. The game's
-/// state lives in the runtime, so sessions on different threads run side by side; the accessors make this
-/// session's runtime current first, so sessions on one thread may interleave.
+/// state lives in the runtime, so sessions on different threads run side by side; the accessors read through
+/// this session's runtime (<see cref="GameRuntime.Invoke{T}"/>), so sessions on one thread may interleave.
 /// </remarks>
 public sealed class GameSession : IDisposable
 {
@@ -95,15 +95,11 @@ public sealed class GameSession : IDisposable
     /// <summary>Queues a tap on the game-over menu's success button.</summary>
     public void PressNext() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)));
 
-    /// <summary>Queues a tap on the game-over menu's failure button.</summary>
-    public void PressRetry() => Click(Read(() => GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)));
+    /// <summary>Queues a tap on the game-over menu's retry: TRY AGAIN after a failure, RETRY beside NEXT LEVEL after a win.</summary>
+    public void PressRetry() => Click(Read(() => GUIManager.GetButton(GUIManager.GameOver?.ShowsSuccess == true ? Enum_Menu_GameOverComponent.BTN_Retry : Enum_Menu_GameOverComponent.BTN_Fail)));
 
     // Reads the game's statics as this session's runtime holds them.
-    private T Read<T>(Func<T> read)
-    {
-        Runtime.MakeCurrent();
-        return read();
-    }
+    private T Read<T>(Func<T> read) => Runtime.Invoke(read);
 
     /// <summary>Queues a tap on the road: a point of the screen that no widget covers.</summary>
     public void Tap() => Runtime.Input.Tap(FreePoint());

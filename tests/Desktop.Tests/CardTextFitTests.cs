@@ -4,6 +4,7 @@ using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Widgets;
 using Junction.Game.Levels;
+using Junction.Game.Menus;
 using Junction.Session;
 
 namespace Junction.Desktop.Tests;

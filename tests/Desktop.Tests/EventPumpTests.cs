@@ -21,7 +21,6 @@ public sealed unsafe class EventPumpTests : IDisposable
     {
         SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
         Assert.True(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO), $"SDL with the offscreen driver: {SDL_GetError()}");
-        _runtime.MakeCurrent();
         _runtime.Input.FingerDown += f => _downs.Add((f.Index, f.ScreenPosition, Math.Round(f.Time, 6)));
         _host = new WindowHost(new DesktopOptions(), _signals);
         _start = SDL_GetTicksNS();
@@ -81,6 +80,32 @@ public sealed unsafe class EventPumpTests : IDisposable
         _runtime.Step(1.0);
 
         Assert.Equal([0.020, Math.Round(0.032 + (0.5 / 3.0), 6)], _downs.Select(d => d.Time));
+    }
+
+    [Fact]
+    public void Esc_PausesTheGame_EscAgainResumesIt_AndAHeldEscTogglesOnce()
+    {
+        _runtime.Step(0.016);
+        var before = _runtime.GameTime;
+
+        Push(Key(SDL_Keycode.SDLK_ESCAPE, 20));
+        var held = Key(SDL_Keycode.SDLK_ESCAPE, 40);
+        held.key.repeat = true; // the key held down: the system repeats it
+        Push(held);
+        _host.PumpEvents(_runtime, null);
+        _host.UpdatePause(_runtime);
+        _runtime.Step(0.016);
+
+        Assert.True(_runtime.IsPaused);
+        Assert.Equal(before, _runtime.GameTime);
+
+        Push(Key(SDL_Keycode.SDLK_ESCAPE, 60));
+        _host.PumpEvents(_runtime, null);
+        _host.UpdatePause(_runtime);
+        _runtime.Step(0.016);
+
+        Assert.False(_runtime.IsPaused);
+        Assert.Equal(before + 0.016, _runtime.GameTime, 9);
     }
 
     private void Push(SDL_Event e) => Assert.True(SDL_PushEvent(&e), $"SDL_PushEvent: {SDL_GetError()}");

@@ -24,7 +24,6 @@ public sealed class ProjectionTests : IDisposable
     [MemberData(nameof(Cases))]
     public void WorldPointDrawnAtP_LiesOnTheRayThroughP(Vector3 position, Vector3 euler, float fov)
     {
-        _runtime.MakeCurrent();
         var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
         camera.FieldOfView = fov;
         camera.Transform.Position = position;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Junction.Game.Gameplay;
 
 namespace Junction.Desktop.Tests;
 

@@ -96,7 +96,6 @@ public sealed class RenderTests : IDisposable
     public void DescribedPictures_AreDrawnBesideTheHostsOwn_AlsoOneThatAppearsLater(bool preparedWithTheScene)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
         camera.Background = Color.Black;
@@ -145,7 +144,6 @@ public sealed class RenderTests : IDisposable
     public void SteadyScene_SendsOnlyTheShapesThatMoved()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
         camera.Transform.Position = new Vector3(0f, 8f, -10f);
         camera.Transform.EulerAngles = new Vector3(35f, 0f, 0f);
@@ -193,7 +191,6 @@ public sealed class RenderTests : IDisposable
     public void BackFacesCulled_LookAsBothSidesDrawn_ForEveryKindSizeAndMirroring()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
         camera.Transform.Position = new Vector3(0f, 9f, -9f);
         camera.Transform.EulerAngles = new Vector3(40f, 15f, 0f);
@@ -273,7 +270,6 @@ public sealed class RenderTests : IDisposable
     public void Sky_IsLeftOut_OnlyWhereAnOpaquePlaneLiesBehindEveryPixel(string what, float pitch, float side, float alpha, float far, bool sky)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
         camera.Transform.Position = new Vector3(0f, 10f, -4f);
         camera.Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
@@ -310,7 +306,6 @@ public sealed class RenderTests : IDisposable
     public void Backdrop_OverTheWholeScreen_Shows_WithAndWithoutA3DView(bool camera)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         runtime.ScreenSize = (Width, Height);
         if (camera)
         {
@@ -356,7 +351,6 @@ public sealed class RenderTests : IDisposable
     public void Road_IsBuiltOnce_AndAgainOnlyWhenItsPathOrStyleChanges()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
         camera.Transform.Position = new Vector3(0f, 20f, -5f);
         camera.Transform.EulerAngles = new Vector3(75f, 0f, 0f);

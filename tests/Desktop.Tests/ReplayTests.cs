@@ -21,9 +21,10 @@ public sealed class ReplayTests : IDisposable
         {
             Assert.Equal(ExitCodes.Ok, window.WaitForExit(Timeout));
         }
-        var recorded = ReplayFile.Read(file);
-        Assert.Equal([PressKind.Start, PressKind.Tap, PressKind.Tap, PressKind.Next], recorded.Select(p => p.Kind));
-        Assert.All(recorded, p => Assert.Equal("Tutorial01", p.Level));
+        var recorded = ReplayFile.Read(file).Presses;
+        Assert.Equal([PressKind.Load, PressKind.Start, PressKind.Tap, PressKind.Tap, PressKind.Next], recorded.Select(p => p.Kind));
+        Assert.Equal("Tutorial01", recorded[0].Name);
+        Assert.All(recorded.Skip(1), p => Assert.Equal("Tutorial01", p.Level));
 
         var outcomes = new List<string[]>();
         foreach (var fps in new[] { "10", "144" })
@@ -52,9 +53,13 @@ public sealed class ReplayTests : IDisposable
 
     public static TheoryData<string, string, int, string> BadInput => new()
     {
-        { "a bad kind", "# junction replay 1\nTutorial01 0.5 start\nTutorial01 1.0 jump\n", ExitCodes.Usage, "bad.replay:3: KIND must be start, tap, next or retry, not 'jump'" },
+        { "a bad kind", "# junction replay 1\nTutorial01 0.5 start\nTutorial01 1.0 jump\n", ExitCodes.Usage, "bad.replay:3: KIND must be start, tap, next, retry, pause or level, not 'jump'" },
         { "no header", "Tutorial01 0.5 start\n", ExitCodes.Usage, "bad.replay:1: not a replay file" },
         { "a line for a level never reached", "# junction replay 1\nTutorial01 0.5 start\nLevel07 0.5 start\n", ExitCodes.Failed, "bad.replay:3: the press for level Level07 was never played" },
+        { "an unknown level", "# junction replay 1\nTutorial01 0.5 start\nLevel99 0.5 start\n", ExitCodes.Usage, "bad.replay:3: there is no level 'Level99'" },
+        { "an unknown level to load", "# junction replay 1\nTutorial01 0.5 start\nTutorial01 0.75 level No\u001bSuch\n", ExitCodes.Usage, "bad.replay:3: a level name is at most 200 characters of text, not 'No\\u001BSuch'" },
+        { "an unknown first level", "# junction replay 1\nlevel Nowhere\n", ExitCodes.Usage, "bad.replay:2: there is no level 'Nowhere'" },
+        { "a press time of 1e300", "# junction replay 1\nTutorial01 1e300 start\n", ExitCodes.Usage, "bad.replay:2: SECONDS must be a number of seconds from 0 to 86400" },
     };
 
     [Theory]
@@ -68,6 +73,29 @@ public sealed class ReplayTests : IDisposable
 
         Assert.True(app.WaitForExit(Timeout) == code, $"{what}: exit code {app.WaitForExit(Timeout)}, not {code}");
         Assert.Contains(message, app.StandardError, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void APauseLine_HoldsAHeadlessReplayForItsWallSeconds_AndChangesNoOutcome()
+    {
+        // Tutorial02's crash of the fresh-folder case, with the game paused 3 s between its two taps.
+        var plain = Path.Combine(_dir, "plain.replay");
+        File.WriteAllText(plain, "# junction replay 1\nTutorial02 1.055111 start\nTutorial02 3.357157 tap\nTutorial02 5.098249 tap\n");
+        var paused = Path.Combine(_dir, "paused.replay");
+        File.WriteAllText(paused, "# junction replay 1\nTutorial02 1.055111 start\nTutorial02 3.357157 tap\nTutorial02 4 pause 3\nTutorial02 5.098249 tap\n");
+
+        var runs = new List<(string[] Lines, int Frames)>();
+        foreach (var file in new[] { plain, paused })
+        {
+            using var replay = AppProcess.Start(["--headless", "--replay", file, "--data-dir", Path.Combine(_dir, Path.GetFileNameWithoutExtension(file))], NoDisplay);
+            Assert.Equal(ExitCodes.Ok, replay.WaitForExit(Timeout));
+            var ran = System.Text.RegularExpressions.Regex.Match(replay.StandardOutput, @"ran (\d+) frames headless");
+            runs.Add((LevelLines(replay.StandardOutput), int.Parse(ran.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        Assert.Equal(["level Tutorial02 crashed 5.2000"], runs[0].Lines);
+        Assert.Equal(runs[0].Lines, runs[1].Lines);
+        Assert.InRange(runs[1].Frames - runs[0].Frames, 179, 181); // 3 s at 60 frames a second, with the game clock still
     }
 
     [Fact]

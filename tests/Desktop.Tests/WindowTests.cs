@@ -1,6 +1,7 @@
 using System.Numerics;
 using Junction.Desktop.Demo;
 using Junction.Engine;
+using Junction.Game.Gameplay;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Tests;

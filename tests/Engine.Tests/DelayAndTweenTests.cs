@@ -74,7 +74,12 @@ public sealed class DelayTests : RuntimeTest
 
 public sealed class TweenTests : RuntimeTest
 {
-    private readonly Transform _t = new SceneObject("t").Transform;
+    private readonly Transform _t;
+
+    public TweenTests()
+    {
+        _t = Runtime.CreateObject("t").Transform;
+    }
 
     [Fact]
     public void LinearMove_ArrivesAfterItsDuration_InTheSameFrameAsAWaitOfTheSameLength()

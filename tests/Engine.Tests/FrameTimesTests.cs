@@ -19,6 +19,28 @@ public sealed class FrameTimesTests : RuntimeTest
         Assert.Equal(sum, times.TotalMilliseconds, 6);
     }
 
+    [Fact]
+    public void FixedSteps_AreTimedInside_EachStageSummedOverTheFramesSteps_AndZeroInAFrameWithoutOne()
+    {
+        Runtime.CreateObject("Slow").AddComponent<SlowFixed>();
+        Frame(0.001); // started, no fixed step yet
+
+        Frame(0.05); // two fixed steps of 0.02 s
+        var times = Runtime.Times;
+        Assert.True(times[FrameStage.FixedUpdate] >= 2 * SlowFixed.Milliseconds, $"fixed update {times[FrameStage.FixedUpdate]} ms");
+
+        Frame(0.001); // 0.012 s banked: no fixed step
+        Assert.Equal(0, times[FrameStage.FixedUpdate]);
+        Assert.Equal(0, times[FrameStage.Physics]);
+    }
+
+    private sealed class SlowFixed : Behaviour
+    {
+        public const int Milliseconds = 10;
+
+        protected internal override void FixedUpdate() => Thread.Sleep(Milliseconds);
+    }
+
     private sealed class SlowUpdate : Behaviour
     {
         public const int Milliseconds = 30;

@@ -189,6 +189,57 @@ public sealed class SceneLifecycleTests : RuntimeTest
         protected internal override void LateUpdate() => log.Add("z.Late");
     }
 
+    [Fact]
+    public void ObjectsJoinTheirOwnersRuntime_NotTheOneCurrentOnTheThread()
+    {
+        // Another thread's runtime, with a root it made there.
+        GameRuntime other = null!;
+        SceneObject otherRoot = null!;
+        OnThread(() =>
+        {
+            other = new GameRuntime(new GameRuntimeOptions { Seed = 2 });
+            otherRoot = other.CreateObject("other root");
+        });
+        using var owned = other;
+        Assert.Same(Runtime, GameRuntime.Current);
+
+        var child = new SceneObject("child", otherRoot.Transform);
+        var recorder = child.AddComponent<Recorder>();
+        var root = Runtime.CreateObject("root");
+
+        Assert.Same(other, child.Runtime);
+        Assert.Same(other, recorder.Runtime);
+        Assert.Same(Runtime, root.Runtime);
+        Assert.DoesNotContain(child, Runtime.Roots);
+        Assert.Contains(root, Runtime.Roots);
+        Assert.Equal([otherRoot], other.Roots);
+
+        // The child is stepped with its parent's runtime, and this thread's runtime never sees it.
+        Frame();
+        Assert.DoesNotContain("Update", recorder.Calls);
+        OnThread(() => other.Step(1.0 / 60.0));
+        Assert.Contains("Update", recorder.Calls);
+    }
+
+    private static void OnThread(Action action)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        });
+        thread.Start();
+        thread.Join();
+        Assert.Null(failure);
+    }
+
     private sealed class Throws : Behaviour
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");

@@ -9,7 +9,10 @@ namespace Junction.Tools.Reliability;
 public static class Program
 {
     private const string Usage = """
-        usage: Reliability fuzz [N] [SEED]            read N randomly damaged saves with the game's reader (default 100000)
+        usage: Reliability fuzz [N] [SEED]            read N randomly damaged saves with the game's reader (default 100000),
+                                                       then N damaged preference, best-score and best-star tables
+               Reliability inputs [--app DLL]          odd lock files and replay files given to the game: each refused
+                                                       in one line (or played, for a torn last line), how fast
                Reliability kill [N] [SEED] [--app DLL] kill the headless game with autoplay N times at random moments
                                                        (default 100), checking every save and the progress after each
                Reliability diskfull [--app DLL]        the game on a full disk (a small tmpfs; needs root, else skipped):
@@ -29,6 +32,7 @@ public static class Program
                 ["fuzz", .. var rest] => Fuzz.Run(Number(rest, 0, 100_000), Number(rest, 1, 1)),
                 ["kill", .. var rest] => Kill.Run(Number(rest, 0, 100), Number(rest, 1, 1), Option(rest, "--app") ?? Kill.FindApp()),
                 ["diskfull", .. var rest] => DiskFull.Run(Option(rest, "--app") ?? Kill.FindApp()),
+                ["inputs", .. var rest] => Inputs.Run(Option(rest, "--app") ?? Kill.FindApp()),
                 ["two-copies", .. var rest] => TwoCopies.Run(Number(rest, 0, 20), Option(rest, "--app") ?? Kill.FindApp()),
                 ["--help" or "-h"] => Help(0),
                 _ => Help(2),
@@ -104,6 +108,53 @@ public static class Fuzz
         Console.WriteLine($"refused as a damaged record stream or JSON text: {damaged}");
         Console.WriteLine($"any other exception: {other}");
         Console.WriteLine($"largest allocation of one read: {maxAllocated / 1024.0:0.0} KiB; slowest read: {maxMs:0.00} ms");
+        var tables = Tables(Math.Min(count, 20_000), seed);
+        return other == 0 && tables == 0 ? 0 : 1;
+    }
+
+    /// <summary>Reads <paramref name="count"/> damaged JSON tables (preferences, best scores, best stars) as the game opens them; prints the tally.</summary>
+    public static int Tables(int count, int seed)
+    {
+        var random = new Random(seed);
+        var folder = Path.Combine(Path.GetTempPath(), "junction-tables-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        int whole = 0, dropped = 0, aside = 0, other = 0;
+        double maxMs = 0;
+        var total = Stopwatch.StartNew();
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var (file, real) = TableMutations.RealTables[i % TableMutations.RealTables.Length];
+                var bytes = TableMutations.Mutate(random, real);
+                var watch = Stopwatch.StartNew();
+                switch (TableMutations.Verdict(folder, file, bytes, out var error))
+                {
+                    case 0:
+                        whole++;
+                        break;
+                    case 1:
+                        dropped++;
+                        break;
+                    case 2:
+                        aside++;
+                        break;
+                    default:
+                        if (other++ < 5)
+                        {
+                            Console.Error.WriteLine($"table mutation {i} of {file} ({Convert.ToHexString(bytes.AsSpan(0, Math.Min(bytes.Length, 40)))}): {error}");
+                        }
+                        break;
+                }
+                maxMs = Math.Max(maxMs, watch.Elapsed.TotalMilliseconds);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        Console.WriteLine($"table mutations: {count} (seed {seed}) in {total.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"read whole: {whole}; some entries dropped (file copied aside): {dropped}; set aside whole: {aside}; any other exception: {other}; slowest: {maxMs:0.00} ms");
         return other == 0 ? 0 : 1;
     }
 
@@ -231,7 +282,7 @@ public static class Kill
     }
 
     /// <summary>Starts the headless game with autoplay on <paramref name="data"/>; its output is piped only when <paramref name="readError"/>.</summary>
-    internal static Process Start(string app, string data, int frames, bool readError)
+    internal static Process Start(string app, string data, int frames, bool readError, params string[] more)
     {
         // A killed run's output is never read, so it is not piped: a full pipe would stall the game.
         var info = new ProcessStartInfo("dotnet")
@@ -240,7 +291,7 @@ public static class Kill
             RedirectStandardError = readError,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { app, "--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data })
+        foreach (var a in new[] { app, "--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data }.Concat(more))
         {
             info.ArgumentList.Add(a);
         }

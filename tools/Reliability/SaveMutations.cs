@@ -37,6 +37,14 @@ public static class SaveMutations
         return bytes;
     }
 
+    /// <summary>One random mutation of the bytes alone: a bit flipped, a byte changed, bytes put in, cut, cut off or copied.</summary>
+    public static byte[] MutateBytes(Random r, byte[] b)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        ArgumentNullException.ThrowIfNull(b);
+        return Once(r, b);
+    }
+
     private static byte[] Once(Random r, byte[] b)
     {
         if (b.Length == 0)

@@ -11,9 +11,9 @@ internal sealed class Watched : IDisposable
     private readonly StringBuilder _out = new();
     private readonly StringBuilder _err = new();
 
-    public Watched(string app, string data, int frames)
+    public Watched(string app, string data, int frames, params string[] more)
     {
-        _process = Kill.Start(app, data, frames, readError: true);
+        _process = Kill.Start(app, data, frames, readError: true, more);
         _process.OutputDataReceived += (_, e) => Add(_out, e.Data);
         _process.ErrorDataReceived += (_, e) => Add(_err, e.Data);
         _process.BeginOutputReadLine();
@@ -186,6 +186,33 @@ public static class DiskFull
                 var last = quit.ErrorLines.LastOrDefault() ?? "";
                 Console.WriteLine($"SIGTERM on a full disk: exit {code}; stack lines {quit.StackLines}; last line: {last}");
                 Check(failed && code == 1 && quit.StackLines == 0 && last.StartsWith("Junction: progress not saved: the disk is full", StringComparison.Ordinal), "SIGTERM after a failed save must exit 1 with that line");
+            }
+
+            // 5. A recording fills the disk: the game plays on, the file keeps whole lines and replays.
+            File.Delete(filler);
+            var replay = Path.Combine(root, "run.replay");
+            var elsewhere = Path.Combine(Path.GetTempPath(), "junction-diskfull-data-" + Guid.NewGuid().ToString("N"));
+            try
+            {
+                using var record = new Watched(app, elsewhere, 40_000, "--record", replay); // well past the 4 KiB of the first block
+                var deadline = DateTime.UtcNow + Guard;
+                while (!File.Exists(replay) && DateTime.UtcNow < deadline)
+                {
+                    Thread.Sleep(5);
+                }
+                Fill(filler); // the file has its first block; the next one is refused
+                var code = record.Exit(Guard);
+                var stopped = record.ErrorLines.Count(l => l.Contains("recording stopped: the disk is full", StringComparison.Ordinal));
+                var text = File.ReadAllText(replay);
+                File.Delete(filler);
+                var (replayCode, replayError) = Inputs.RunGame(app, ["--headless", "--replay", replay, "--data-dir", Path.Combine(elsewhere, "again")]);
+                Console.WriteLine($"recording on a full disk: {record.Won} levels won; exit {code}; 'recording stopped' lines {stopped}; stack lines {record.StackLines}; file {text.Length} bytes ending in a whole line: {text.EndsWith('\n')}; replayed: exit {replayCode}");
+                Check(record.Won >= 2 && code == 0 && stopped == 1 && record.StackLines == 0, "a recording on a full disk must stop alone, said once, the game playing on");
+                Check(text.EndsWith('\n') && replayCode is 0 or 1 && !replayError.Contains("cannot read", StringComparison.Ordinal) && !replayError.Contains(" at ", StringComparison.Ordinal), "what it recorded must end in a whole line and replay");
+            }
+            finally
+            {
+                Directory.Delete(elsewhere, recursive: true);
             }
         }
         finally

@@ -2,6 +2,7 @@ using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Input;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Desktop.Demo;
@@ -17,9 +18,11 @@ public static class DemoScene
     private static readonly Color Paint = Color.Parse("#F2F2EAFF");
 
     /// <summary>Builds the scene into <paramref name="runtime"/>.</summary>
-    public static void Build(GameRuntime runtime)
+    public static void Build(GameRuntime runtime) => runtime.Invoke(BuildCurrent);
+
+    // Runs as game code of the runtime being built: its roots join it.
+    private static void BuildCurrent()
     {
-        runtime.MakeCurrent();
         var camera = new SceneObject("Main Camera");
         var cam = camera.AddComponent<EngineCamera>();
         cam.FieldOfView = 50f;
@@ -115,7 +118,7 @@ public sealed class TapMarkers : Behaviour
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        _input = GameRuntime.Require().Input;
+        _input = Runtime.Input;
         _input.FingerDown += OnFingerDown;
     }
 
@@ -135,7 +138,7 @@ public sealed class TapMarkers : Behaviour
         {
             return;
         }
-        var (w, h) = GameRuntime.Require().ScreenSize;
+        var (w, h) = Runtime.ScreenSize;
         var ray = camera.ScreenPointToRay(finger.ScreenPosition, w, h);
         if (ray.Direction.Y >= -1e-4f)
         {

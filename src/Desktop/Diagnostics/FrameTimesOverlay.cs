@@ -22,7 +22,7 @@ internal sealed class FrameTimesOverlay
     private static readonly HostStage[] HostStages = Enum.GetValues<HostStage>();
     private static readonly string[] HostLabels = [.. HostStages.Select(s => s.ToString())];
 
-    private readonly double[] _sums = new double[FrameTimes.StageCount];
+    private readonly double[] _sums = new double[FrameTimes.Count];
     private readonly double[] _hostSums = new double[HostStages.Length];
     private readonly StringBuilder _text = new();
     private SceneObject? _root;
@@ -117,12 +117,12 @@ internal sealed class FrameTimesOverlay
     {
         _root = new SceneObject("Frame times");
         _root.AddComponent<Canvas>().SortOrder = int.MaxValue;
-        var panel = Corner(new SceneObject("Panel", _root.Transform), new Vector2(600, 620), 10);
+        var panel = Corner(new SceneObject("Panel", _root.Transform), new Vector2(600, 800), 10);
         var backing = panel.AddComponent<Image>();
         backing.RaycastTarget = false;
         backing.Color = new Color(0, 0, 0, 0.7f);
         backing.CornerRadius = 16;
-        var box = Corner(new SceneObject("Stages", panel.Transform), new Vector2(560, 590), 20);
+        var box = Corner(new SceneObject("Stages", panel.Transform), new Vector2(560, 770), 20);
         _label = box.AddComponent<PlainText>();
         _label.RaycastTarget = false;
         _label.FontSize = 27;

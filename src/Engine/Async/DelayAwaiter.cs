@@ -2,8 +2,8 @@ using System.Runtime.CompilerServices;
 
 namespace Junction.Engine;
 
-/// <summary>The awaiter of a wall-clock delay.</summary>
-public readonly struct DelayAwaiter(int milliseconds, Component? owner) : ICriticalNotifyCompletion
+/// <summary>The awaiter of a wall-clock or game-clock delay.</summary>
+public readonly struct DelayAwaiter(int milliseconds, Component? owner, bool game, double? from) : ICriticalNotifyCompletion
 {
     /// <summary>True for delays of zero or less.</summary>
     public bool IsCompleted => milliseconds <= 0;
@@ -12,7 +12,18 @@ public readonly struct DelayAwaiter(int milliseconds, Component? owner) : ICriti
     public void GetResult() { }
 
     /// <inheritdoc />
-    public void OnCompleted(Action continuation) => GameRuntime.Require().Delays.Schedule(milliseconds, owner, continuation);
+    public void OnCompleted(Action continuation)
+    {
+        var delays = GameRuntime.Require().Delays;
+        if (game)
+        {
+            delays.ScheduleGame(milliseconds, from, owner, continuation);
+        }
+        else
+        {
+            delays.Schedule(milliseconds, owner, continuation);
+        }
+    }
 
     /// <inheritdoc />
     public void UnsafeOnCompleted(Action continuation) => OnCompleted(continuation);

@@ -27,6 +27,10 @@ public sealed class CameraBrain : Behaviour
     /// <summary>The virtual camera being shown (or blended to), or null before any is live.</summary>
     public VirtualCamera? ActiveVirtualCamera { get; private set; }
 
+    /// <summary>Whether the view is held: a blend under way stops where it is and no other camera is taken up.</summary>
+    /// <remarks>The live cameras still update (a shake still shows); a change of the live camera waits until the hold is let go.</remarks>
+    public bool IsHeld { get; set; }
+
     /// <summary>Whether a blend is under way.</summary>
     public bool IsBlending => _blendTime > 0f && _blendElapsed < _blendTime - 1e-4f;
 
@@ -39,7 +43,7 @@ public sealed class CameraBrain : Behaviour
     /// <param name="deltaTime">Seconds of game time since the last update.</param>
     public void ManualUpdate(float deltaTime)
     {
-        var registry = GameRuntime.Require().Service<VirtualCameraRegistry>();
+        var registry = Runtime.Service<VirtualCameraRegistry>();
         var live = registry.Live;
         for (var i = 0; i < live.Count; i++)
         {
@@ -51,7 +55,11 @@ public sealed class CameraBrain : Behaviour
             ActiveVirtualCamera = null;
             return;
         }
-        if (!ReferenceEquals(best, ActiveVirtualCamera))
+        if (IsHeld && ActiveVirtualCamera is { IsActiveAndEnabled: true } shown)
+        {
+            best = shown;
+        }
+        else if (!ReferenceEquals(best, ActiveVirtualCamera))
         {
             BeginBlend(best);
         }

@@ -46,7 +46,8 @@ public sealed class VirtualCamera : Behaviour
     /// <summary>Order of becoming live; later is larger.</summary>
     internal long Stamp { get; private set; }
 
-    private static VirtualCameraRegistry Registry => GameRuntime.Require().Service<VirtualCameraRegistry>();
+    // A camera in a template tree still being built (no runtime yet) takes its stamp from the runtime building it.
+    private VirtualCameraRegistry Registry => (SceneObjectOrNull?.Runtime ?? GameRuntime.Require()).Service<VirtualCameraRegistry>();
 
     /// <summary>Moves the camera after its targets and computes <see cref="State"/>.</summary>
     /// <param name="deltaTime">Seconds of game time since the last update.</param>
@@ -86,5 +87,5 @@ public sealed class VirtualCamera : Behaviour
         Registry.Add(this);
     }
 
-    protected internal override void OnDisable() => GameRuntime.Current?.TryService<VirtualCameraRegistry>()?.Remove(this);
+    protected internal override void OnDisable() => SceneObjectOrNull?.Runtime?.TryService<VirtualCameraRegistry>()?.Remove(this);
 }

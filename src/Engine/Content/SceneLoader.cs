@@ -14,7 +14,8 @@ public static class SceneLoader
     public static IReadOnlyList<SceneObject> Load(GameRuntime runtime, string name)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.MakeCurrent();
+        // Placing runs creation and enable callbacks: game code of this runtime.
+        using var scope = runtime.EnterContext();
         var roots = ContentLibrary.For(runtime).BuildScene(name);
         runtime.PlaceAll(roots);
         return roots;

@@ -19,6 +19,11 @@ public abstract class Component
     /// <summary>The transform of the owning scene object.</summary>
     public Transform Transform => SceneObject.Transform;
 
+    /// <summary>The runtime whose scene this component is in.</summary>
+    /// <remarks>Game code asks its component for the runtime rather than the thread; see <see cref="SceneObject.Runtime"/>.</remarks>
+    /// <exception cref="InvalidOperationException">The component is not attached, or its object is in no runtime's scene yet (a detached template tree).</exception>
+    public GameRuntime Runtime => SceneObject.Runtime ?? throw new InvalidOperationException($"{this} is in no runtime's scene");
+
     /// <summary>The owning scene object's name.</summary>
     public string Name => SceneObject.Name;
 
@@ -60,13 +65,13 @@ public abstract class Component
 
     /// <summary>Starts a routine owned by this component; its first step runs inside this call.</summary>
     /// <remarks>The routine ends when this component is disabled or destroyed, or its object is deactivated.</remarks>
-    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => GameRuntime.Require().Routines.Start(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine) => Runtime.Routines.Start(this, routine);
 
     /// <summary>Stops the routine of <paramref name="handle"/>; a stale or empty handle stops nothing.</summary>
-    public void StopRoutine(RoutineHandle handle) => GameRuntime.Current?.Routines.Stop(handle);
+    public void StopRoutine(RoutineHandle handle) => _sceneObject?.Runtime?.Routines.Stop(handle);
 
     /// <summary>Stops every routine owned by this component.</summary>
-    public void StopAllRoutines() => GameRuntime.Current?.Routines.StopAllOf(this);
+    public void StopAllRoutines() => _sceneObject?.Runtime?.Routines.StopAllOf(this);
 
     /// <summary>Creation: once, the first time the object is active in the hierarchy.</summary>
     protected internal virtual void Awake() { }

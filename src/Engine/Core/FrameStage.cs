@@ -6,8 +6,24 @@ public enum FrameStage
     /// <summary>Frame count, wall and game time, the fixed-step backlog.</summary>
     Clocks,
 
-    /// <summary>Each due fixed step: the presses made by its time, fixed-update callbacks, routines waiting for the step, world moves brought to its time, the physics step, contact callbacks.</summary>
-    FixedSteps,
+    /// <summary>In each due fixed step: the presses made by its time, delivered before the world steps.</summary>
+    /// <remarks>This and the fixed stages after it add up over the frame's fixed steps (none in a frame too short for one).</remarks>
+    FixedInput,
+
+    /// <summary>In each fixed step: the fixed-update callbacks.</summary>
+    FixedUpdate,
+
+    /// <summary>In each fixed step: routines waiting for the physics step.</summary>
+    FixedRoutines,
+
+    /// <summary>In each fixed step: world-position moves brought to the step's time.</summary>
+    WorldMoves,
+
+    /// <summary>In each fixed step: the physics world's step (bodies, contacts found).</summary>
+    Physics,
+
+    /// <summary>In each fixed step: contact callbacks of the step.</summary>
+    Contacts,
 
     /// <summary>The rest of the frame's queued taps and pointer moves delivered to the widgets and the finger events.</summary>
     Input,

@@ -2,8 +2,4 @@ namespace Junction.Engine;
 
 /// <summary>How long each stage of the runtime's last frame took (see <see cref="FrameStage"/>).</summary>
 /// <remarks>Filled by <see cref="GameRuntime.Step"/>; read between frames (a debug overlay, a benchmark); reading allocates nothing.</remarks>
-public sealed class FrameTimes : StageTimes<FrameStage>
-{
-    /// <summary>Number of stages.</summary>
-    public const int StageCount = (int)FrameStage.Destroy + 1;
-}
+public sealed class FrameTimes : StageTimes<FrameStage>;

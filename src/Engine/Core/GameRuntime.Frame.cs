@@ -21,9 +21,8 @@ public sealed partial class GameRuntime
         Input.BeginFrame(WallTime, GameTime);
         AdvanceClocks(wallSeconds);
         Times.End(FrameStage.Clocks);
-        RunFixedSteps();
-        Times.End(FrameStage.FixedSteps);
-        Input.Dispatch(GameTime);
+        RunFixedSteps(); // each fixed step's stages timed inside
+        RunTimedEvents(GameTime);
         Times.End(FrameStage.Input);
         RunStartAndUpdate();
         Times.End(FrameStage.Update);
@@ -56,9 +55,18 @@ public sealed partial class GameRuntime
 
     /// <summary>The game time of what is being handled: a press's own time while it is dispatched, the fixed step's time during a fixed step and its contacts, else the frame's game time.</summary>
     /// <remarks>Work begun now (a lane started, a level loaded, a crash reported) counts from here, so its outcome does not depend on the frame rate.</remarks>
-    public double EventTime => Input.PressTime ?? (_inFixedPhase ? FixedTime : GameTime);
+    /// <remarks>A game-clock wait that ends counts as of its due time, like a press.</remarks>
+    public double EventTime => Input.PressTime ?? Delays.RunningDue ?? (_inFixedPhase ? FixedTime : GameTime);
 
     private bool _inFixedPhase;
+
+    /// <summary>The fewest fixed steps one frame may run before it drops the rest of its backlog.</summary>
+    /// <remarks>
+    /// A frame runs as many as its game time needs, up to <see cref="GameRuntimeOptions.MaxDeltaTime"/> worth (17 of the
+    /// default 0.02 s for a third of a second): a dropped step would let two cars pass through each other unseen, so
+    /// outcomes at a few frames a second would differ from those at sixty. Only a faster time scale can drop steps.
+    /// </remarks>
+    public const int MaxFixedStepsPerFrame = 8;
 
     private void AdvanceClocks(double wallSeconds)
     {
@@ -73,40 +81,72 @@ public sealed partial class GameRuntime
         _fixedAccumulator += game;
     }
 
+    // Enough steps for the longest frame the clock lets through (a slower time scale needs no more).
+    private int MaxFixedSteps => (int)Math.Ceiling((Options.MaxDeltaTime / Options.FixedDeltaTime) - 1e-6) + 1;
+
     private void RunFixedSteps()
     {
         var dt = Options.FixedDeltaTime;
         var steps = 0;
-        while (_fixedAccumulator >= dt - 1e-9 && steps < 8)
+        var max = Math.Max(MaxFixedStepsPerFrame, MaxFixedSteps);
+        while (_fixedAccumulator >= dt - 1e-9 && steps < max)
         {
             _fixedAccumulator -= dt;
             steps++;
             FixedTime = GameTime - _fixedAccumulator;
-            // Presses made up to this step's time are in the world before it, whatever the frame rate.
-            Input.Dispatch(FixedTime);
+            // Presses and game-clock waits up to this step's time are in the world before it, whatever the frame rate.
+            RunTimedEvents(FixedTime);
+            Times.Add(FrameStage.FixedInput);
             InFixedStep = true;
             _inFixedPhase = true;
             MergeLoop();
             Routines.BeginFixedStep();
-            for (var i = 0; i < _fixedLoop.Count; i++)
-            {
-                var c = _fixedLoop[i];
-                if (c.InLoop && c.Started)
-                {
-                    Call(c, CallFixed);
-                }
-            }
+            RunFixedUpdate();
+            Times.Add(FrameStage.FixedUpdate);
             Routines.RunFixedStep();
+            Times.Add(FrameStage.FixedRoutines);
             TweenRunner.UpdateWorldMoves(FixedTime);
+            Times.Add(FrameStage.WorldMoves);
             Physics.Step(dt);
             InFixedStep = false;
+            Times.Add(FrameStage.Physics);
             Physics.DispatchContacts();
             _inFixedPhase = false;
+            Times.Add(FrameStage.Contacts);
         }
-        if (steps == 8)
+        if (steps == max && _fixedAccumulator >= dt - 1e-9)
         {
             _fixedAccumulator = 0; // a frame too long to catch up: drop the backlog
             FixedTime = GameTime;
+        }
+    }
+
+    /// <summary>Takes the presses and game-clock waits made up to the game time <paramref name="until"/>, in time order (a wait that ends with a press first).</summary>
+    private void RunTimedEvents(double until)
+    {
+        while (Delays.NextGameDue is { } due && due <= until + 1e-9)
+        {
+            if (Input.NextTime is { } press && press < due - 1e-9)
+            {
+                Input.DispatchNext();
+            }
+            else
+            {
+                Delays.RunNextGame();
+            }
+        }
+        Input.Dispatch(until);
+    }
+
+    private void RunFixedUpdate()
+    {
+        for (var i = 0; i < _fixedLoop.Count; i++)
+        {
+            var c = _fixedLoop[i];
+            if (c.InLoop && c.Started)
+            {
+                Call(c, CallFixed);
+            }
         }
     }
 

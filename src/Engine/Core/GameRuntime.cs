@@ -133,6 +133,14 @@ public sealed partial class GameRuntime : IDisposable
         action();
     }
 
+    /// <summary>Runs <paramref name="read"/> as game code of this runtime (see <see cref="Invoke(Action)"/>) and returns what it gives: how a host or a tool reads the game's statics of this runtime.</summary>
+    public T Invoke<T>(Func<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        using var scope = EnterContext();
+        return read();
+    }
+
     /// <summary>Makes this runtime current with its own synchronization context until the scope is disposed.</summary>
     internal ContextScope EnterContext()
     {
@@ -190,6 +198,9 @@ public sealed partial class GameRuntime : IDisposable
         Log.Exception(exception, context);
         Fail(new InvalidOperationException($"{context}: {exception.Message}", exception));
     }
+
+    /// <summary>Makes an empty root object named <paramref name="name"/> in this runtime's scene.</summary>
+    public SceneObject CreateObject(string name) => new(this, name);
 
     internal int NextInstanceId(bool fromTemplate) => fromTemplate ? --_nextTemplateId : ++_nextSceneId;
 
@@ -449,6 +460,7 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>Pauses (true) or resumes (false) the application: game time stops or goes on, and every active component is told.</summary>
     public void Pause(bool paused)
     {
+        var changed = IsPaused != paused;
         IsPaused = paused;
         using var scope = EnterContext();
         ForEachActive(c =>
@@ -458,7 +470,15 @@ public sealed partial class GameRuntime : IDisposable
                 c.OnApplicationPause(paused);
             }
         });
+        if (changed)
+        {
+            PauseChanged?.Invoke(paused);
+        }
     }
+
+    /// <summary>Raised after <see cref="Pause"/> has paused (true) or resumed (false) the application, once a change.</summary>
+    /// <remarks>For listeners outside the scene (a recording of the presses); components are told through their pause callback.</remarks>
+    public event Action<bool>? PauseChanged;
 
     /// <summary>Runs the quit callbacks, then destroys the whole scene (disable and destroy callbacks).</summary>
     public void Quit()

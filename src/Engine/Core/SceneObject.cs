@@ -4,8 +4,9 @@ namespace Junction.Engine;
 
 /// <summary>An object of the scene: a name, a layer, an active flag, a transform and components.</summary>
 /// <remarks>
-/// Objects made with the public constructor join the scene of the runtime stepping on this thread at
-/// once. Objects built by the content loader are detached until the runtime places their tree, which
+/// An object made under a parent joins its parent's runtime (none while the parent is detached); a root
+/// object is made by its runtime (<see cref="GameRuntime.CreateObject"/>), or with the constructor in the
+/// scene of the runtime current on this thread. Objects built by the content loader are detached until the runtime places their tree, which
 /// then runs creation and enable callbacks in execution order. Destruction is deferred to the end of
 /// the frame.
 /// </remarks>
@@ -15,15 +16,22 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private int _layer;
 
-    /// <summary>Creates an object in the current runtime's scene, optionally under <paramref name="parent"/>.</summary>
+    /// <summary>Creates an object under <paramref name="parent"/>, in its runtime; without a parent, a root of the runtime current on this thread.</summary>
     public SceneObject(string name, Transform? parent = null)
-        : this(name, GameRuntime.Current, fromTemplate: false)
+        : this(name, parent is null ? GameRuntime.Current : parent.SceneObject.Runtime, fromTemplate: false)
     {
         if (parent is not null)
         {
             Transform.SetParent(parent, worldPositionStays: false);
         }
         Runtime?.RegisterRoot(this);
+    }
+
+    /// <summary>Creates a root object in <paramref name="runtime"/>'s scene.</summary>
+    internal SceneObject(GameRuntime runtime, string name)
+        : this(name, runtime, fromTemplate: false)
+    {
+        runtime.RegisterRoot(this);
     }
 
     private SceneObject(string name, GameRuntime? runtime, bool fromTemplate)
@@ -84,7 +92,8 @@ public sealed class SceneObject
         }
     }
 
-    internal GameRuntime? Runtime { get; set; }
+    /// <summary>The runtime whose scene this object is in; null while it is detached (a template tree being built).</summary>
+    public GameRuntime? Runtime { get; internal set; }
 
     /// <summary>Sets the object's own active flag; callbacks follow for every object whose hierarchy activity changes.</summary>
     public void SetActive(bool value)
@@ -250,8 +259,9 @@ public sealed class SceneObject
         GameRuntime.Require().Instantiate(template, null, position, rotation);
 
     /// <summary>Makes an instance of <paramref name="template"/> under <paramref name="parent"/>, its placement taken from the template relative to the parent.</summary>
+    /// <remarks>Under a parent the instance joins the parent's runtime; without one, the runtime current on this thread's.</remarks>
     public static SceneObject Instantiate(Template template, Transform? parent) =>
-        GameRuntime.Require().Instantiate(template, parent, null, null);
+        (parent?.SceneObject.Runtime ?? GameRuntime.Require()).Instantiate(template, parent, null, null);
 
     public override string ToString() => Name;
 }

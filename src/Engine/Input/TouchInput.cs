@@ -64,6 +64,14 @@ public sealed class TouchInput
         Enqueue(PointerPhase.Up, finger, screenPoint, gameTime, TimeBase.Game);
     }
 
+    /// <summary>Queues <paramref name="action"/> to run at the game time <paramref name="gameTime"/>, in order with the presses, as a press would.</summary>
+    /// <remarks>For what a replay does besides presses (a level loaded from a menu): it runs while <see cref="PressTime"/> gives its time, so what it makes counts from that moment. A failure stops the game as a failing handler does.</remarks>
+    public void ActAt(double gameTime, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Add(new PointerEvent(PointerPhase.Act, 0, default, gameTime, TimeBase.Game, action));
+    }
+
     /// <summary>The game time of the press being dispatched (its own time); null outside dispatch.</summary>
     public double? PressTime => _pressTime;
 
@@ -88,6 +96,9 @@ public sealed class TouchInput
         }
     }
 
+    /// <summary>The game time of the first event waiting in the queue; null when none waits.</summary>
+    internal double? NextTime => _queue.Count > 0 ? GameTimeOf(_queue[0]) : null;
+
     /// <summary>Dispatches, in queue order, the events made at or before the game time <paramref name="until"/>.</summary>
     /// <remarks>Called before each fixed step with its time and once more in the input stage with the frame's time, so each press is in the world before the first fixed step at or after it.</remarks>
     internal void Dispatch(double until)
@@ -101,6 +112,14 @@ public sealed class TouchInput
         {
             n++;
         }
+        DispatchFirst(n);
+    }
+
+    /// <summary>Dispatches the first event of the queue alone (the runtime interleaves presses with game-clock waits this way).</summary>
+    internal void DispatchNext() => DispatchFirst(Math.Min(1, _queue.Count));
+
+    private void DispatchFirst(int n)
+    {
         if (n == 0)
         {
             return;
@@ -117,6 +136,11 @@ public sealed class TouchInput
             foreach (var e in _dispatching)
             {
                 _pressTime = e.Time;
+                if (e.Act is { } act)
+                {
+                    Act(act);
+                    continue;
+                }
                 if (e.Finger == 0 || _fingers.Count == 0 || _fingers[0].Index == e.Finger)
                 {
                     PointerPosition = e.Position;
@@ -215,6 +239,18 @@ public sealed class TouchInput
         _spare.Push(f);
     }
 
+    private void Act(Action act)
+    {
+        try
+        {
+            act();
+        }
+        catch (Exception ex)
+        {
+            Runtime.Unhandled(ex, "a queued action failed");
+        }
+    }
+
     private Finger? Find(int index)
     {
         foreach (var f in _fingers)
@@ -251,6 +287,7 @@ public sealed class TouchInput
         Down,
         Move,
         Up,
+        Act,
     }
 
     private enum TimeBase : byte
@@ -260,5 +297,5 @@ public sealed class TouchInput
         Frame,
     }
 
-    private readonly record struct PointerEvent(PointerPhase Phase, int Finger, Vector2 Position, double Time, TimeBase Basis);
+    private readonly record struct PointerEvent(PointerPhase Phase, int Finger, Vector2 Position, double Time, TimeBase Basis, Action? Act = null);
 }

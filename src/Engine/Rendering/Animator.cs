@@ -88,7 +88,7 @@ public sealed class Animator : Behaviour
         var state = FindState(stateName);
         if (state is null)
         {
-            GameRuntime.Current?.Log.Error($"Animator of '{SceneObjectName}': no state named '{stateName}'");
+            SceneObjectOrNull?.Runtime?.Log.Error($"Animator of '{SceneObjectName}': no state named '{stateName}'");
             return;
         }
         _state = state;

@@ -91,11 +91,12 @@ public sealed class PreferenceStore
         {
             dropped = Parse(FileStore.ReadRegularFile(FilePath, MaxFileBytes));
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or ArgumentException)
         {
+            // InvalidOperationException: a name or text that is no Unicode (a lone surrogate escape, bytes that are no UTF-8).
             _values.Clear();
             var kept = FileStore.MoveAside(FilePath, ".damaged");
-            Log.Notice($"{_kind} file {FilePath} is damaged ({e.Message}); kept as {kept}, starting empty");
+            Log.Notice($"{_kind} file {FilePath} is damaged ({Shorten(e.Message)}); kept as {kept}, starting empty");
             return;
         }
         if (dropped.Count > 0)
@@ -113,6 +114,8 @@ public sealed class PreferenceStore
             }
         }
     }
+
+    private static string Shorten(string text) => text.Length <= 160 ? text : text[..157] + "...";
 
     // Fills the table from a JSON object of integers (a byte order mark is allowed); returns the keys of entries that are not such.
     private List<string> Parse(byte[] bytes)
@@ -133,7 +136,7 @@ public sealed class PreferenceStore
             else
             {
                 _values.Remove(p.Name);
-                dropped.Add(p.Name.Length > 40 ? p.Name[..40] + "..." : p.Name);
+                dropped.Add(System.Text.Json.JsonSerializer.Serialize(p.Name.Length > 40 ? p.Name[..40] + "..." : p.Name));
             }
         }
         return dropped;

@@ -109,7 +109,7 @@ public abstract class Selectable : Widget
     /// <summary>Reports a listener that threw.</summary>
     protected void ReportListenerFailure(Exception e)
     {
-        if (GameRuntime.Current is { } runtime)
+        if (SceneObjectOrNull?.Runtime is { } runtime)
         {
             runtime.Unhandled(e, $"a listener of {this} failed");
         }

@@ -115,6 +115,15 @@ public class B_CF_Main_CameraFunctions : B_M_ManagerBase
         slot.coroutine = Queue.RunCoroutine(slot.coroutine, Shaker(Camera, Amp, TimeToShake));
     }
 
+    /// <summary>Holds the view where it is (a blend stops, no switch is taken up) until the level is disabled: a crash is watched, not turned away from.</summary>
+    public static void HoldView()
+    {
+        if (Junction.Engine.Rendering.Camera.MainCamera?.SceneObject.GetComponent<CameraBrain>() is { } brain)
+        {
+            brain.IsHeld = true;
+        }
+    }
+
     /// <summary>Queues a change of <paramref name="Camera"/>'s field of view to <paramref name="To"/> degrees at <paramref name="Speed"/> degrees a second.</summary>
     /// <remarks>A speed of 0 or less, or a NaN target, ends the change as soon as the queue takes it, with the lens unchanged.</remarks>
     public void ChangeCameraFOW(ActiveVirtualCameras Camera, float To, float Speed) =>
@@ -122,9 +131,9 @@ public class B_CF_Main_CameraFunctions : B_M_ManagerBase
 
     protected override void OnDestroy()
     {
-        if (_flush is not null)
+        if (_flush is not null && B_CES_CentralEventSystem.IsStrapped)
         {
-            B_CES_CentralEventSystem.OnLevelDisable?.DeleteFunction(_flush);
+            B_CES_CentralEventSystem.OnLevelDisable.DeleteFunction(_flush);
         }
     }
 
@@ -133,6 +142,10 @@ public class B_CF_Main_CameraFunctions : B_M_ManagerBase
 
     private void FlushData()
     {
+        if (Junction.Engine.Rendering.Camera.MainCamera?.SceneObject.GetComponent<CameraBrain>() is { } brain)
+        {
+            brain.IsHeld = false;
+        }
         foreach (var (_, slot) in VirtualCameras)
         {
             slot.FlushData();

@@ -53,7 +53,7 @@ public class B_BL_BootLoader : Behaviour
         }
         catch (Exception e)
         {
-            GameRuntime.Require().Fail(e);
+            Runtime.Fail(e);
         }
     }
 

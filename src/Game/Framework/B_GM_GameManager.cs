@@ -63,11 +63,14 @@ public class B_GM_GameManager : B_M_ManagerBase
             SceneObject.Destroy();
         }
         Save = new SaveSystemEditor();
-        GameSounds.StartMusic(Junction.Engine.GameRuntime.Require());
+        GameSounds.StartMusic(Runtime);
         Notice ??= SaveNotice.Create(SceneObject.Transform);
         GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start).AddFunction(StartGame);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).AddFunction(EndLevel);
         GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail).AddFunction(RestartLevel);
+        // RETRY beside NEXT LEVEL: the won level again, to chase its stars (the win is kept). A game-over
+        // menu without it (an older scene) keeps its two buttons.
+        GUIManager.GameOver?.FindButton(Enum_Menu_GameOverComponent.BTN_Retry)?.AddFunction(RestartLevel);
         return base.ManagerStrapping();
     }
 
@@ -114,9 +117,11 @@ public class B_GM_GameManager : B_M_ManagerBase
         GameSounds.Play(GameSound.Button);
         B_CES_CentralEventSystem.BTN_OnRestartPressed.InvokeEvent();
         // A crash ends an endless run: TRY AGAIN starts a new one (the old level stays under the menu until it is made).
+        // RETRY on the success card plays the won level again.
+        var crashed = GUIManager.GameOver?.ShowsSuccess != true;
         var levels = RequireLevelManager();
         levels.ReloadCurrentLevel();
-        if (levels is { IsMadeInPlay: true, Made: { } made })
+        if (crashed && levels is { IsMadeInPlay: true, Made: { } made })
         {
             made.Retry();
         }
@@ -125,7 +130,7 @@ public class B_GM_GameManager : B_M_ManagerBase
 
     /// <summary>Ends the level in success or failure and shows the game-over menu after the delay.</summary>
     /// <param name="Success">Which half of the game-over menu to show.</param>
-    /// <param name="Delay">Seconds of wall time before the menu; cut to whole seconds first (3.5 waits 3 s, 0.9 does not wait).</param>
+    /// <param name="Delay">Seconds of game time before the menu (a pause stops them); cut to whole seconds first (3.5 waits 3 s, 0.9 does not wait).</param>
     /// <remarks>Ignored in <see cref="GameStates.Start"/> and <see cref="GameStates.End"/>. Returns at the wait; the rest runs on the main thread later.</remarks>
     public async void ActivateEndgame(bool Success, float Delay)
     {
@@ -145,7 +150,7 @@ public class B_GM_GameManager : B_M_ManagerBase
             B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.InvokeEvent();
         }
         var level = B_LC_LevelManager.instance?.CurrentLevel;
-        await Junction.Engine.Delay.Milliseconds((int)Delay * 1000, this);
+        await Junction.Engine.Delay.GameMilliseconds((int)Delay * 1000, this);
         if (!ReferenceEquals(level, B_LC_LevelManager.instance?.CurrentLevel))
         {
             // The ended level was replaced meanwhile (a hint, a retry): its card would cover the new one.

@@ -30,7 +30,7 @@ public sealed class CameraEffect : Behaviour
 
     private async void Change_Camera()
     {
-        await Delay.Milliseconds(1000, this);
+        await Delay.GameMilliseconds(1000, this);
         if (B_GM_GameManager.instance?.CurrentGameState == GameStates.End)
         {
             Log.Info("finish");

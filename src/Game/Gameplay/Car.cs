@@ -76,6 +76,12 @@ public sealed class Car : Behaviour
             // The first car of a crash ends the level; the sound plays once.
             GameSounds.Play(GameSound.Crash);
         }
+        if (B_GM_GameManager.instance is { } playing && playing.CurrentGameState is not (GameStates.Start or GameStates.End))
+        {
+            // The view stays on the crash until the card: no blend or switch turns it away.
+            B_CF_Main_CameraFunctions.HoldView();
+            GameManager.instance?.NoteCrash(Transform.Parent?.SceneObject.GetComponent<CarManager>(), other.Transform.Parent?.SceneObject.GetComponent<CarManager>());
+        }
         B_GM_GameManager.instance?.ActivateEndgame(false, CrashEndDelay);
         var cameras = B_CF_Main_CameraFunctions.instance;
         cameras?.VirtualCameraShake(ActiveVirtualCameras.VirCam1, CrashShakeAmplitude, CrashShakeSeconds);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 
 /// <summary>A lane: a line of cars that drive to a target point and circulate once started.</summary>
 /// <remarks>
@@ -87,10 +88,16 @@ public abstract class CarManager : Behaviour
 
     protected override void Start() => arrowTransform.SceneObject.SetActive(false);
 
-    protected override void OnDestroy() => B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(FinishInFailure);
+    protected override void OnDestroy()
+    {
+        if (B_CES_CentralEventSystem.IsStrapped)
+        {
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(FinishInFailure);
+        }
+    }
 
     /// <summary>Starts the loop of every car of the lane, in line order, as of the moment being handled (a press's own time).</summary>
-    public void StartCars() => StartCars(GameRuntime.Require().EventTime);
+    public void StartCars() => StartCars(Runtime.EventTime);
 
     /// <summary>Starts the loop of every car of the lane as of the game time <paramref name="asOf"/>: from then on each car is where it would be had it started at that moment.</summary>
     public void StartCars(double asOf)
@@ -111,7 +118,7 @@ public abstract class CarManager : Behaviour
         {
             sprite.Color = _color;
         }
-        await Delay.Milliseconds(500, this);
+        await Delay.GameMilliseconds(500, this);
         if (B_GM_GameManager.instance is { } gm && gm.CurrentGameState == GameStates.End)
         {
             CloseArrow();
@@ -125,11 +132,11 @@ public abstract class CarManager : Behaviour
     public LaneStyle Style { get; private set; }
 
     /// <summary>Swells the roof marks of the lane's cars for a moment: the lane answers a tap at once.</summary>
-    /// <remarks>A look only: it counts wall time and leaves the lane's routines alone.</remarks>
+    /// <remarks>A look only: it counts game time and leaves the lane's routines alone.</remarks>
     public async void Pulse()
     {
         ScaleMarks(1.7f, 0.09f);
-        await Delay.Milliseconds(90, this);
+        await Delay.GameMilliseconds(90, this);
         ScaleMarks(1f, 0.2f);
     }
 
@@ -207,6 +214,12 @@ public abstract class CarManager : Behaviour
             cars.Add(car);
         }
     }
+
+    /// <summary>Units a second every car of the lane drives at.</summary>
+    internal float Rate => speed > 0f ? MathF.Abs(MainAxisCoordinate(targetPos.Position)) / speed : 0f;
+
+    /// <summary>Where a car of the lane at <paramref name="from"/> drives to: the target at the car's height.</summary>
+    internal Vector3 EndOf(Vector3 from) => new(targetPos.Position.X, from.Y, targetPos.Position.Z);
 
     /// <summary>The target's signed coordinate on the main axis: x when |tx| &gt; |tz|, otherwise z.</summary>
     internal static float MainAxisCoordinate(Vector3 target) => MathF.Abs(target.X) > MathF.Abs(target.Z) ? target.X : target.Z;

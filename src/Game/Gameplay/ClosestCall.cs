@@ -1,6 +1,8 @@
 using System.Numerics;
 using Junction.Engine.Physics;
 
+namespace Junction.Game.Gameplay;
+
 /// <summary>How close the cars of crossing lanes came to each other while a level was played: the measure of its stars.</summary>
 /// <remarks>
 /// A sample takes, over every pair of driving lanes that cross (one along x, the other along z) and of

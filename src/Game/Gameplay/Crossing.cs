@@ -1,5 +1,7 @@
 using System.Numerics;
 
+namespace Junction.Game.Gameplay;
+
 /// <summary>Where a level's traffic meets: the centre of the points where its lanes cross.</summary>
 /// <remarks>
 /// Each lane is the line its cars drive on (along x or z, from its target). The centre is the middle of the

@@ -1,6 +1,7 @@
 using Base;
 using Junction.Engine;
 using Junction.Engine.Cameras;
+using Junction.Game.Gameplay;
 
 /// <summary>The level flow: starts the early lanes, points the cameras, and walks the sign from lane to lane to success.</summary>
 public sealed class GameManager : Behaviour
@@ -24,11 +25,14 @@ public sealed class GameManager : Behaviour
     /// <summary>Lanes whose cars start with the level, without the sign.</summary>
     public List<CarManager> NowStartCarManagersList = [];
 
-    /// <summary>Wall-clock milliseconds the level is held after the last lane before it is won.</summary>
+    /// <summary>Milliseconds of game time the level is held after the last lane before it is won.</summary>
+    /// <remarks>Counted on the game clock, so a pause or a long frame never shortens it, and a crash during it always comes first.</remarks>
     public const int HoldMilliseconds = 2500;
 
     private readonly ClosestCall _closestCall = new();
     private double? _holdStart;
+    private double? _crashedAt;
+    private Action? _onCrash;
     private int i;
     private double loadedAt;
 
@@ -40,10 +44,20 @@ public sealed class GameManager : Behaviour
     public ClosestCall ClosestCall => _closestCall;
 
     /// <summary>How far the hold after the last lane has gone, 0 to 1; null before the last lane is started.</summary>
+    /// <remarks>A crash stops it where it stood when the cars met.</remarks>
     public float? HoldProgress =>
-        _holdStart is { } start && GameRuntime.Current is { } runtime
-            ? (float)Math.Clamp((runtime.WallTime - start) * 1000.0 / HoldMilliseconds, 0.0, 1.0)
+        _holdStart is { } start && SceneObject.Runtime is { } runtime
+            ? (float)Math.Clamp(((_crashedAt ?? runtime.GameTime) - start) * 1000.0 / HoldMilliseconds, 0.0, 1.0)
             : null;
+
+    /// <summary>The game time two cars of the level met at; null while none has.</summary>
+    public double? CrashedAt => _crashedAt;
+
+    /// <summary>The lanes of the first two cars that met, as the cars reported them; null while none have.</summary>
+    public (CarManager? First, CarManager? Second)? CrashedLanes { get; private set; }
+
+    /// <summary>Notes the lanes of two cars that met; the first meeting of the level is kept.</summary>
+    public void NoteCrash(CarManager? first, CarManager? second) => CrashedLanes ??= (first, second);
 
     /// <summary>Index of the lane the sign goes to next.</summary>
     internal int NextLaneIndex => i;
@@ -58,7 +72,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         instance = this;
-        loadedAt = GameRuntime.Require().EventTime;
+        loadedAt = Runtime.EventTime;
     }
 
     protected override void OnEnable()
@@ -79,7 +93,40 @@ public sealed class GameManager : Behaviour
     protected override void Start()
     {
         _closestCall.Watch(NowStartCarManagersList, CarManagersList);
+        if (instance == this && B_CES_CentralEventSystem.OnBeforeLevelDisableNegative is { } crashed)
+        {
+            crashed.AddFunction(_onCrash = () => _crashedAt ??= Runtime.EventTime, true);
+        }
+        // The tutorials show where the traffic will be when the waiting car gets to its crossing.
+        if (instance == this && IsTutorial() && SceneObject.GetComponent<ArrivalForecast>() is null)
+        {
+            SceneObject.AddComponent<ArrivalForecast>();
+        }
         StartSequence();
+    }
+
+    private bool IsTutorial()
+    {
+        if (B_LC_LevelManager.instance is not { } levels)
+        {
+            return false;
+        }
+        foreach (var level in levels.TutorialLevels)
+        {
+            if (level.Name == SceneObject.Name)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onCrash is not null)
+        {
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(_onCrash);
+        }
     }
 
     // Cars have moved by now (tweens run before the late stage); only play counts, up to the win or the crash.
@@ -112,7 +159,7 @@ public sealed class GameManager : Behaviour
         SetFollowOffset(cameras.VirtualCamera2, lanes[1]);
         cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam3, ViewPoint(lanes[2], crossing));
         SetFollowOffset(cameras.VirtualCamera3, lanes[2]);
-        await Delay.Milliseconds(100, this);
+        await Delay.GameMilliseconds(100, loadedAt, this);
         cameras = B_CF_Main_CameraFunctions.instance ?? cameras;
         cameras.VirtualCameraSetAll(ActiveVirtualCameras.VirCam1, ViewPoint(lanes[0], crossing));
         SetFollowOffset(cameras.VirtualCamera1, lanes[0]);
@@ -161,8 +208,8 @@ public sealed class GameManager : Behaviour
         {
             lane.CloseArrow();
         }
-        _holdStart ??= GameRuntime.Require().WallTime;
-        await Delay.Milliseconds(HoldMilliseconds, this);
+        _holdStart ??= Runtime.EventTime;
+        await Delay.GameMilliseconds(HoldMilliseconds, this);
         B_GM_GameManager.instance?.ActivateEndgame(true, 2f);
     }
 }

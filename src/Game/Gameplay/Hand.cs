@@ -2,10 +2,13 @@ using Base;
 using Junction.Engine;
 
 /// <summary>The hint hand, shown a while after the sign arrives and hidden by the tap.</summary>
-/// <remarks>A show waits 1700 ms and is dropped when another request came meanwhile, so a tap during the wait leaves the hand hidden.</remarks>
+/// <remarks>A show waits <see cref="ShowDelayMilliseconds"/> and is dropped when another request came meanwhile, so a tap during the wait leaves the hand hidden.</remarks>
 public sealed class Hand : Behaviour
 {
-    /// <summary>Show (true, after 1700 ms) or hide (false, at once) the hint hand.</summary>
+    /// <summary>Milliseconds of wall time between a request to show the hand and the hand showing.</summary>
+    public const int ShowDelayMilliseconds = 1700;
+
+    /// <summary>Show (true, after <see cref="ShowDelayMilliseconds"/>) or hide (false, at once) the hint hand.</summary>
     public static Action<bool>? CloseOpenHand
     {
         get => PerRuntime<Statics>.Peek?.CloseOpenHand;
@@ -33,7 +36,7 @@ public sealed class Hand : Behaviour
         var request = ++_requests;
         if (value)
         {
-            await Delay.Milliseconds(1700, this);
+            await Delay.GameMilliseconds(ShowDelayMilliseconds, this);
         }
         if (hand.SceneObject.IsDestroyed || request != _requests)
         {

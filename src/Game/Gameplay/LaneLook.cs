@@ -2,6 +2,8 @@ using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Rendering;
 
+namespace Junction.Game.Gameplay;
+
 /// <summary>The lane palette and its marks, applied to a lane's cars and arrow when the lane is created.</summary>
 /// <remarks>
 /// Each colour has a main look and a second one: eight looks that differ in lightness as well as hue, so
@@ -20,10 +22,10 @@ public static class LaneLook
     // Per colour (red, blue, green, yellow): the main look, then the second lane's.
     private static readonly LaneStyle[][] Looks =
     [
-        [Style("#CB5D3F", LaneMark.Disc, White), Style("#FAA49E", LaneMark.Dots, Navy)],
-        [Style("#141D7E", LaneMark.Cross, White), Style("#92E5FF", LaneMark.Diamond, Navy)],
-        [Style("#15B282", LaneMark.Stripe, Navy), Style("#005236", LaneMark.Tee, White)],
-        [Style("#FFFF7A", LaneMark.Bars, Navy), Style("#905319", LaneMark.Frame, White)],
+        [Style("#CB5D3F", LaneMark.Disc, White, "red"), Style("#FAA49E", LaneMark.Dots, Navy, "pink")],
+        [Style("#141D7E", LaneMark.Cross, White, "blue"), Style("#92E5FF", LaneMark.Diamond, Navy, "light blue")],
+        [Style("#15B282", LaneMark.Stripe, Navy, "green"), Style("#005236", LaneMark.Tee, White, "dark green")],
+        [Style("#FFFF7A", LaneMark.Bars, Navy, "yellow"), Style("#905319", LaneMark.Frame, White, "brown")],
     ];
 
     /// <summary>The looks of one lane colour: the first lane of that colour in a level, then the second.</summary>
@@ -88,10 +90,10 @@ public static class LaneLook
         return Of(lane)[0];
     }
 
-    private static LaneStyle Style(string body, LaneMark mark, Color ink)
+    private static LaneStyle Style(string body, LaneMark mark, Color ink, string name)
     {
         var c = Color.Parse(body);
-        return new LaneStyle(c, new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, 1f), mark, ink);
+        return new LaneStyle(c, new Color(c.R * 0.7f, c.G * 0.7f, c.B * 0.7f, 1f), mark, ink, name);
     }
 
     /// <summary>Paints <paramref name="car"/>'s body and cabin and puts the mark on its roof.</summary>

@@ -1,3 +1,5 @@
+namespace Junction.Game.Gameplay;
+
 /// <summary>The mark each lane colour carries on its cars' roofs and its arrow, so lanes are told apart without colour.</summary>
 public enum LaneMark
 {

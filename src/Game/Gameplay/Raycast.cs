@@ -6,11 +6,11 @@ using Junction.Engine.Rendering;
 /// <summary>A second tap path: a tap whose ray hits an object of layer 9 moves the sign on.</summary>
 public sealed class Raycast : Behaviour
 {
-    protected override void OnEnable() => GameRuntime.Require().Input.FingerDown += Click;
+    protected override void OnEnable() => Runtime.Input.FingerDown += Click;
 
     protected override void OnDisable()
     {
-        if (GameRuntime.Current is { } rt)
+        if (SceneObject.Runtime is { } rt)
         {
             rt.Input.FingerDown -= Click;
         }
@@ -24,7 +24,7 @@ public sealed class Raycast : Behaviour
         {
             return;
         }
-        var ray = camera.ScreenPointToRay(GameRuntime.Require().Input.PointerPosition);
+        var ray = camera.ScreenPointToRay(Runtime.Input.PointerPosition);
         if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers) && hit.Collider.SceneObject.Layer == 9)
         {
             Sign.StartCar?.Invoke();

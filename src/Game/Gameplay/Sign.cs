@@ -5,6 +5,8 @@ using Junction.Engine;
 using Junction.Engine.Input;
 using Junction.Engine.Physics;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
+using Junction.Game.Menus;
 using Junction.Game.Sound;
 
 /// <summary>The stop sign: stands at the selected lane; a tap starts that lane and sends the sign on.</summary>
@@ -74,7 +76,7 @@ public sealed class Sign : Behaviour
 
     protected override void OnEnable()
     {
-        GameRuntime.Require().Input.FingerDown += Clickable;
+        Runtime.Input.FingerDown += Clickable;
         MoveSign += Move_Sign;
         ChangeColor += ChangerColor;
     }
@@ -83,7 +85,7 @@ public sealed class Sign : Behaviour
     {
         MoveSign -= Move_Sign;
         ChangeColor -= ChangerColor;
-        if (GameRuntime.Current is { } rt)
+        if (SceneObject.Runtime is { } rt)
         {
             rt.Input.FingerDown -= Clickable;
         }
@@ -115,7 +117,8 @@ public sealed class Sign : Behaviour
         if (first)
         {
             Hand.CloseOpenHand?.Invoke(true);
-            await Delay.Milliseconds(1700, this);
+            // The lane's arrow comes with the hand.
+            await Delay.GameMilliseconds(Hand.ShowDelayMilliseconds, this);
         }
         else
         {

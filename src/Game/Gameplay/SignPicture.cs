@@ -2,6 +2,8 @@ using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Rendering;
 
+namespace Junction.Game.Gameplay;
+
 /// <summary>The stop sign's picture: a red octagon with a white border and a thin inner line, reading STOP.</summary>
 internal static class SignPicture
 {

@@ -4,6 +4,7 @@ using Base;
 using Junction.Engine;
 using Junction.Engine.Content;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 
 namespace Junction.Game.Levels;
 

@@ -49,6 +49,7 @@ public sealed class MadeRun : Behaviour
     private readonly Dictionary<string, MadeLevel> _made = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
     private readonly Queue<MadeLevel> _recorded = new();
+    private readonly HashSet<string> _wonInRun = new(StringComparer.Ordinal);
     private LevelOrder? _pending;
     private LevelOrder? _next;
     private bool _waitingOnCard;
@@ -85,7 +86,7 @@ public sealed class MadeRun : Behaviour
     public MadeLevel? LevelOf(string name) => _made.GetValueOrDefault(name);
 
     /// <summary>The level maker of the runtime; null when the host gave none.</summary>
-    public static ILevelMaker? Maker => GameRuntime.Current?.TryService<ILevelMaker>();
+    public ILevelMaker? Maker => Runtime.TryService<ILevelMaker>();
 
     /// <summary>The order of the daily level of <paramref name="date"/>: from the date alone, so every player gets the same one.</summary>
     /// <remarks>Gentle on Mondays, harder each day to Sunday.</remarks>
@@ -127,7 +128,8 @@ public sealed class MadeRun : Behaviour
         Problem = null;
         RunLength = 0;
         RunScore = 0;
-        _runSeed = GameRuntime.Require().Random.Next(1, int.MaxValue);
+        _wonInRun.Clear();
+        _runSeed = Runtime.Random.Next(1, int.MaxValue);
         _next = null;
         Want(_recorded.Count > 0 ? null : EndlessOrder(_runSeed, 0, FirstAim(MainPlace()), null));
     }
@@ -240,14 +242,18 @@ public sealed class MadeRun : Behaviour
     {
         if (Mode == MadeMode.Endless)
         {
+            if (Current is null || !_wonInRun.Add(Current.Name))
+            {
+                return; // a level played again after its win (RETRY) counts once
+            }
             RunLength++;
             RunScore += score;
-            var bests = RunBests.For(GameRuntime.Require());
+            var bests = RunBests.For(Runtime);
             bests.RecordRun(RunLength, RunScore);
         }
         else if (Mode == MadeMode.Daily)
         {
-            RunBests.For(GameRuntime.Require()).RecordDaily(Date, score);
+            RunBests.For(Runtime).RecordDaily(Date, score);
         }
     }
 
@@ -349,7 +355,7 @@ public sealed class MadeRun : Behaviour
         Current = level;
         if (!_templates.TryGetValue(level.Name, out var template))
         {
-            var library = ContentLibrary.For(GameRuntime.Require());
+            var library = ContentLibrary.For(Runtime);
             var path = B_Database_String.Path_Res_Levels + "/Made/" + level.Name;
             LevelBuilder.Provide(library, path, level.Description);
             template = library.LoadTemplate(path);

@@ -105,6 +105,13 @@ public abstract class B_UI_MenuSubFrame : Behaviour
     /// <exception cref="KeyNotFoundException">No button has that key (the error line is written first).</exception>
     public UI_CButtonTMProSubframe GetButton(object frameEnum) => Lookup(ButtonDictionary, frameEnum, "button");
 
+    /// <summary>The button under the key, or null when the menu has none (a menu of a scene that leaves an optional button out).</summary>
+    public UI_CButtonTMProSubframe? FindButton(object frameEnum)
+    {
+        ArgumentNullException.ThrowIfNull(frameEnum);
+        return ButtonDictionary is not null && ButtonDictionary.TryGetValue(frameEnum.ToString() ?? "", out var found) ? found : null;
+    }
+
     /// <summary>The image under the key.</summary>
     /// <exception cref="KeyNotFoundException">No image has that key (the error line is written first).</exception>
     public UI_CImageSubframe GetImage(object frameEnum) => Lookup(ImageDictionary, frameEnum, "image");

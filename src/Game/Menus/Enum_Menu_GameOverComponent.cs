@@ -7,4 +7,5 @@ public enum Enum_Menu_GameOverComponent
     BTN_Sucess = 3,
     FailImage = 4,
     BTN_Fail = 5,
+    BTN_Retry = 6,
 }

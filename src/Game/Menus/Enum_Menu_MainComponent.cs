@@ -1,3 +1,5 @@
+using Junction.Game.Menus;
+
 /// <summary>Component keys of the main menu.</summary>
 public enum Enum_Menu_MainComponent
 {

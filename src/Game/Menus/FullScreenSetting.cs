@@ -2,6 +2,8 @@ using Junction.Engine;
 using Junction.Engine.Platform;
 using Junction.Engine.Storage;
 
+namespace Junction.Game.Menus;
+
 /// <summary>The player's choice of full screen, kept in the preferences and handed to the host's window.</summary>
 /// <remarks>Without a window (<see cref="IWindowMode"/> not set) the choice is still kept, for the next windowed run.</remarks>
 public static class FullScreenSetting

@@ -135,7 +135,7 @@ public static class GUIManager
         chosen?.EnableUI(time, true);
         if (GameRuntime.Current?.IsPaused == true && chosen != Paused)
         {
-            Paused?.EnableUI(0f, true); // a menu shown during a pause (a card whose wall-clock wait ended) stays under the PAUSED card
+            Paused?.EnableUI(0f, true); // a menu shown during a pause (a card opened while paused) stays under the PAUSED card
         }
     }
 

@@ -3,7 +3,12 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
+using Junction.Game.Gameplay;
+using Junction.Game.Levels;
+using Junction.Game.Persistence;
 using Junction.Game.Replay;
+
+namespace Junction.Game.Menus;
 
 /// <summary>Keeps the menus' words in step with the level: its name and tip, the crash label, the hold after the last lane, and the success card's stars, score and best.</summary>
 /// <remarks>
@@ -17,7 +22,8 @@ using Junction.Game.Replay;
 public sealed class LevelCards : Behaviour
 {
     /// <summary>The tap prompt shown while a level is played.</summary>
-    public const string TapPrompt = "Tap when the way is clear";
+    /// <remarks>A car started when its crossing has just cleared arrives with the next car: the tap is timed for the gap it will meet.</remarks>
+    public const string TapPrompt = "Tap so your car arrives in a gap";
 
     /// <summary>The label that replaces the tap prompt the moment two cars meet.</summary>
     public const string CrashLabel = "CRASH!";
@@ -36,6 +42,9 @@ public sealed class LevelCards : Behaviour
 
     /// <summary>The hold bar's words once the hold is over and the level won.</summary>
     public const string HeldLabel = "Junction clear!";
+
+    /// <summary>The hold bar's words when two cars met before the hold was over: the bar stops where it was.</summary>
+    public const string HoldLostLabel = "Not held: two cars met";
 
     /// <summary>Milliseconds between two stars coming in on the success card.</summary>
     public const int StarMilliseconds = 300;
@@ -72,6 +81,7 @@ public sealed class LevelCards : Behaviour
     private float _holdWidth;
     private bool _holdShown;
     private bool _held;
+    private bool _holdLost;
     private int _lastStars;
 
     private string _levelName = "";
@@ -195,11 +205,13 @@ public sealed class LevelCards : Behaviour
                 fill.MarkDirty();
             }
         }
-        var held = progress.Value >= 1f && game!.CurrentGameState == GameStates.End;
-        if (held != _held && GUIManager.PlayerOverlay is { } overlay)
+        var crashed = GameManager.instance?.CrashedAt is not null;
+        var held = !crashed && progress.Value >= 1f && game!.CurrentGameState == GameStates.End;
+        if ((held != _held || crashed != _holdLost) && GUIManager.PlayerOverlay is { } overlay)
         {
             _held = held;
-            SetText(overlay.Transform, "HoldBar/Label", held ? HeldLabel : HoldingLabel);
+            _holdLost = crashed;
+            SetText(overlay.Transform, "HoldBar/Label", crashed ? HoldLostLabel : held ? HeldLabel : HoldingLabel);
         }
     }
 
@@ -207,6 +219,7 @@ public sealed class LevelCards : Behaviour
     {
         _holdShown = show;
         _held = false;
+        _holdLost = false;
         if (GUIManager.PlayerOverlay is not { } overlay || overlay.Transform.Find("HoldBar") is not { } bar)
         {
             return;
@@ -233,23 +246,23 @@ public sealed class LevelCards : Behaviour
                 continue;
             }
             Tweens.Scale(star, System.Numerics.Vector3.One, 0.2f);
-            await Delay.Milliseconds(StarMilliseconds, this);
+            await Delay.GameMilliseconds(StarMilliseconds, this);
         }
     }
 
     protected override void OnDestroy()
     {
-        if (_subscribed)
+        if (_subscribed && B_CES_CentralEventSystem.IsStrapped)
         {
-            B_CES_CentralEventSystem.OnAfterLevelLoaded?.DeleteFunction(OnLevelLoaded);
-            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(OnCrash);
-            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive?.DeleteFunction(OnWon);
+            B_CES_CentralEventSystem.OnAfterLevelLoaded.DeleteFunction(OnLevelLoaded);
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(OnCrash);
+            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.DeleteFunction(OnWon);
         }
     }
 
     private void Subscribe()
     {
-        if (_subscribed || B_CES_CentralEventSystem.OnAfterLevelLoaded is null)
+        if (_subscribed || !B_CES_CentralEventSystem.IsStrapped)
         {
             return;
         }
@@ -335,7 +348,7 @@ public sealed class LevelCards : Behaviour
             // The card's own line, unless an endless run just ended: then the run's figures.
             _failLine ??= sub.Text;
             sub.Text = B_LC_LevelManager.instance is { IsMadeInPlay: true, Made: { Mode: MadeMode.Endless } made }
-                ? "Run over \u00B7 " + RunLine(made.RunLength, made.RunScore, RunBests.For(GameRuntime.Require()))
+                ? "Run over \u00B7 " + RunLine(made.RunLength, made.RunScore, RunBests.For(Runtime))
                 : _failLine;
         }
         if (_traffic && GUIManager.PlayerOverlay is { } overlay)
@@ -343,7 +356,23 @@ public sealed class LevelCards : Behaviour
             SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", CrashLabel);
             SetColor(overlay.Transform, "ShowcasePill/Dot", Stop);
         }
+        if (_traffic && GUIManager.GameOver is { } gameOver)
+        {
+            var lanes = GameManager.instance?.CrashedLanes;
+            SetText(gameOver.Transform, "EndingPanel/FailUI/Sub", MetLine(lanes?.First?.Style.Name, lanes?.Second?.Style.Name));
+        }
     }
+
+    /// <summary>The failure card's line: which lanes met, by their colours ("The red lane met the blue lane").</summary>
+    public static string MetLine(string? first, string? second) => (first, second) switch
+    {
+        ({ } a, { } b) when a == b => $"Two cars of the {a} lane met",
+        ({ } a, { } b) => $"The {a} lane met the {b} lane",
+        _ => FailedLine,
+    };
+
+    /// <summary>The failure card's line when the lanes that met are not known.</summary>
+    public const string FailedLine = "Two cars met at the junction";
 
     private void OnWon()
     {
@@ -352,7 +381,7 @@ public sealed class LevelCards : Behaviour
             return;
         }
         var score = LevelScore;
-        var runtime = GameRuntime.Require();
+        var runtime = Runtime;
         if (B_LC_LevelManager.instance is { IsMadeInPlay: true, Made: { } made })
         {
             OnMadeWon(runtime, made, score);
@@ -375,6 +404,7 @@ public sealed class LevelCards : Behaviour
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Goal", GoalLine(closest, safest));
         ShowStars(gameOver, stars);
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", firstTimeAllCleared ? AllCleared : _levelTitle.Length > 0 ? _levelTitle + " cleared" : "Every car made it through");
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/ComboRule", ComboRule(runtime));
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", string.Create(
             CultureInfo.InvariantCulture,
             $"Score <b>{score}</b>   Best combo <b>{_bestCombo}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>   Best stars {StarText(table.StarsOf(_levelName))}"));
@@ -395,6 +425,7 @@ public sealed class LevelCards : Behaviour
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Goal", GoalLine(closest, safest));
         ShowStars(gameOver, stars);
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", _levelTitle + " cleared");
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/ComboRule", ComboRule(runtime));
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", made.Mode == MadeMode.Daily
             ? string.Create(CultureInfo.InvariantCulture, $"Score <b>{score}</b>   Best combo <b>{_bestCombo}</b>\nBest today <b>{bests.DailyBest(made.Date) ?? score}</b>")
             : RunLine(made.RunLength, made.RunScore, bests));
@@ -416,6 +447,19 @@ public sealed class LevelCards : Behaviour
             }
         }
         _starsPending = true;
+    }
+
+    /// <summary>What the combo counts, in the scene's own figures: the seconds each start adds and the points a hit is worth.</summary>
+    public static string ComboRule(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (ComboSystem.instance is not { } combo || combo.addingComboTime <= 0f)
+        {
+            return "";
+        }
+        // The countdown drains 0.1 of combo time per physics step.
+        var seconds = combo.addingComboTime / 0.1f * runtime.Options.FixedDeltaTime;
+        return string.Create(CultureInfo.InvariantCulture, $"Combo: lanes started under {seconds:0.#} s apart, +{ComboPoints} each in a row");
     }
 
     // The checker's safest figure for the level; a missing or broken solutions file is logged once and the default used.

@@ -4,7 +4,10 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
+using Junction.Game.Persistence;
 using Junction.Game.Sound;
+
+namespace Junction.Game.Menus;
 
 /// <summary>The level select of the main menu: every level in play order, the reached ones to be played again with their best stars.</summary>
 /// <remarks>
@@ -35,6 +38,7 @@ public sealed class LevelSelect : MenuCard
     private Button? _prev;
     private Button? _next;
     private Button? _back;
+    private string? _line;
 
     protected override Enum_Menu_MainComponent Panel => Enum_Menu_MainComponent.LevelSelect;
 
@@ -45,17 +49,21 @@ public sealed class LevelSelect : MenuCard
     /// <summary>The page shown, from 0.</summary>
     public int Page => _page;
 
-    /// <summary>The tile of each level in play order: its level and its button (interactable when the level can be chosen).</summary>
-    public IEnumerable<(Template Level, Button Button)> Tiles
+    /// <summary>The tile of each level in play order: its level, its button, and whether the level can be chosen.</summary>
+    /// <remarks>A locked tile's button still takes a press: it says what opens the level instead of playing it.</remarks>
+    public IEnumerable<(Template Level, Button Button, bool Open)> Tiles
     {
         get
         {
-            foreach (var tile in _tiles)
+            for (var i = 0; i < _tiles.Count; i++)
             {
-                yield return (tile.Level, tile.Button);
+                yield return (_tiles[i].Level, _tiles[i].Button, i <= _reached);
             }
         }
     }
+
+    /// <summary>The card's line under its title; a press on a locked tile puts there why it is locked.</summary>
+    public string Line => Transform.Find("Sub")?.SceneObject.GetComponent<TextGraphic>()?.Text ?? "";
 
     protected override void Start()
     {
@@ -92,7 +100,8 @@ public sealed class LevelSelect : MenuCard
         {
             Build(levels);
         }
-        var stars = BestScores.For(GameRuntime.Require());
+        var stars = BestScores.For(Runtime);
+        SetLine(_line ??= Line);
         _reached = LevelProgress.Reached(levels);
         var current = levels.CurrentLevel?.Name;
         var focus = 0;
@@ -101,7 +110,6 @@ public sealed class LevelSelect : MenuCard
         {
             var tile = _tiles[i];
             var open = i <= _reached;
-            tile.Button.Interactable = open;
             tile.Back.Color = open ? OpenTile : LockedTile;
             tile.Back.OutlineColor = tile.Level.Name == current ? Here : Color.Clear;
             tile.Number.Color = open ? Number : NumberLocked;
@@ -164,8 +172,14 @@ public sealed class LevelSelect : MenuCard
 
     private void Choose(int index)
     {
-        if (B_LC_LevelManager.instance is not { } levels || index > _reached)
+        if (B_LC_LevelManager.instance is not { } levels)
         {
+            return;
+        }
+        if (index > _reached)
+        {
+            GameSounds.Play(GameSound.Button);
+            SetLine(LockedLine(_tiles[index].Number.Text, _reached >= 0 && _reached < _tiles.Count ? _tiles[_reached].Number.Text : "", index - _reached > 1));
             return;
         }
         GameSounds.Play(GameSound.Button);
@@ -198,6 +212,24 @@ public sealed class LevelSelect : MenuCard
         if (_next is not null)
         {
             _next.Interactable = _page < pages - 1;
+        }
+    }
+
+    /// <summary>Why a tile is locked: the level the player has reached, and any after it, come first (numbers as the tiles show them: "T2", "7").</summary>
+    public static string LockedLine(string locked, string reached, bool further) =>
+        reached.Length == 0
+            ? $"{Named(locked)} is locked: clear the levels before it first"
+            : further
+                ? $"{Named(locked)} is locked: clear {Named(reached)} and the levels after it"
+                : $"{Named(locked)} is locked: clear {Named(reached)} to open it";
+
+    private static string Named(string number) => number.StartsWith('T') ? "Tutorial " + number[1..] : "Level " + number;
+
+    private void SetLine(string text)
+    {
+        if (Transform.Find("Sub")?.SceneObject.GetComponent<TextGraphic>() is { } label)
+        {
+            label.Text = text;
         }
     }
 

@@ -4,6 +4,8 @@ using Junction.Engine;
 using Junction.Engine.Widgets;
 using Junction.Game.Sound;
 
+namespace Junction.Game.Menus;
+
 /// <summary>A card of the main menu that opens over it (the level select, the settings): shown and parked as a menu panel, driven by touch, mouse and keys.</summary>
 /// <remarks>
 /// The card's object is a panel component of the main menu, parked off screen until opened. While it is open
@@ -56,7 +58,7 @@ public abstract class MenuCard : Behaviour
         _ringShown = false;
         Refresh();
         GUIManager.GetPanel(Panel).ActivatePart();
-        MenuKeys.For(GameRuntime.Require()).Handler = OnKey;
+        MenuKeys.For(Runtime).Handler = OnKey;
     }
 
     /// <summary>Parks the card again and gives the keys back.</summary>
@@ -69,7 +71,7 @@ public abstract class MenuCard : Behaviour
         IsOpen = false;
         GUIManager.GetPanel(Panel).DeactivatePart();
         ShowRing(false);
-        var keys = MenuKeys.For(GameRuntime.Require());
+        var keys = MenuKeys.For(Runtime);
         if (keys.Handler == OnKey)
         {
             keys.Handler = null;

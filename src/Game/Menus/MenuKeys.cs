@@ -1,5 +1,7 @@
 using Junction.Engine;
 
+namespace Junction.Game.Menus;
+
 /// <summary>A key that moves through an open menu card or chooses in it.</summary>
 public enum MenuKey
 {

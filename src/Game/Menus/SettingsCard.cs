@@ -3,6 +3,8 @@ using Junction.Engine;
 using Junction.Engine.Widgets;
 using Junction.Game.Sound;
 
+namespace Junction.Game.Menus;
+
 /// <summary>The settings card of the main menu: sound, music and full screen switched on and off, and the keys of the game.</summary>
 /// <remarks>Each choice is kept in the preferences at once, so it holds across runs. The buttons say the state they are in.</remarks>
 public sealed class SettingsCard : MenuCard
@@ -19,9 +21,9 @@ public sealed class SettingsCard : MenuCard
     protected override void Start()
     {
         base.Start();
-        _sound = Wire("Card/Sound", () => GameSounds.ToggleMute(GameRuntime.Require()));
-        _music = Wire("Card/Music", () => GameSounds.ToggleMusic(GameRuntime.Require()));
-        _fullScreen = Wire("Card/FullScreen", () => FullScreenSetting.Toggle(GameRuntime.Require()));
+        _sound = Wire("Card/Sound", () => GameSounds.ToggleMute(Runtime));
+        _music = Wire("Card/Music", () => GameSounds.ToggleMusic(Runtime));
+        _fullScreen = Wire("Card/FullScreen", () => FullScreenSetting.Toggle(Runtime));
         _done = Transform.Find("Card/Done")?.SceneObject.GetComponent<Button>();
         _done?.AddListener(() =>
         {
@@ -32,7 +34,7 @@ public sealed class SettingsCard : MenuCard
 
     protected override void Refresh()
     {
-        var runtime = GameRuntime.Require();
+        var runtime = Runtime;
         Say(_sound, "Sound", !GameSounds.IsMuted(runtime));
         Say(_music, "Music", GameSounds.IsMusicOn(runtime));
         Say(_fullScreen, "Full screen", FullScreenSetting.IsOn(runtime));

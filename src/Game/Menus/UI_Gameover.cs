@@ -14,6 +14,9 @@ public class UI_Gameover : B_UI_MenuSubFrame
     /// <summary>The half shown after a won level.</summary>
     internal SceneObject? SuccessPart => SuccessUI;
 
+    /// <summary>Whether the success half is the one shown (its RETRY then stands beside NEXT LEVEL).</summary>
+    public bool ShowsSuccess => SuccessUI?.ActiveSelf == true;
+
     /// <summary>The half shown after a lost level.</summary>
     internal SceneObject? FailPart => FailUI;
 

@@ -1,6 +1,8 @@
 using Junction.Engine;
 using Junction.Engine.Storage;
 
+namespace Junction.Game.Persistence;
+
 /// <summary>The player's best score and best stars for each level, kept across runs in files of their own.</summary>
 /// <remarks>
 /// Two tables from level name to number (the engine's key-to-integer store), the scores in

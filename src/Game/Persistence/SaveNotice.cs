@@ -5,7 +5,7 @@ using Junction.Engine.Widgets;
 
 namespace Base;
 
-/// <summary>One line across the top of the screen while the player's progress could not be written ("progress not saved: the disk is full").</summary>
+/// <summary>One line across the top of the screen while the player's progress could not be written ("progress not saved: the disk is full"), and for a few seconds after a recording of the presses stopped.</summary>
 /// <remarks>Made by the game manager at strapping; reads the runtime's <see cref="SaveStatus"/> each frame and rebuilds its text only when the problem changes.</remarks>
 public sealed class SaveNotice : Behaviour
 {
@@ -47,10 +47,32 @@ public sealed class SaveNotice : Behaviour
         return notice;
     }
 
+    /// <summary>Wall seconds the line about a recording that stopped stays on the screen.</summary>
+    public const double RecordingNoticeSeconds = 6;
+
+    private string? _recordingProblem;
+    private double _recordingSince;
+
+    // A recording that stopped is said for a few seconds once; the game goes on without it.
+    private string? RecordingProblem(GameRuntime? runtime)
+    {
+        if (runtime?.TryService<Junction.Game.Replay.PressRecorder>()?.Problem is not { } problem)
+        {
+            return null;
+        }
+        if (!ReferenceEquals(problem, _recordingProblem))
+        {
+            _recordingProblem = problem;
+            _recordingSince = runtime.WallTime;
+        }
+        return runtime.WallTime - _recordingSince < RecordingNoticeSeconds ? problem : null;
+    }
+
     /// <inheritdoc />
     protected override void Update()
     {
-        var problem = GameRuntime.Current is { } runtime ? runtime.TryService<SaveStatus>()?.Problem : null;
+        var runtime = SceneObject.Runtime;
+        var problem = runtime?.TryService<SaveStatus>()?.Problem ?? RecordingProblem(runtime);
         if (problem == _shown)
         {
             return;

@@ -83,7 +83,7 @@ public class PlayerPathFollerSubframe
     /// <summary>Sets the sideways limits to <paramref name="newClamp"/>, and after the whole seconds of <paramref name="Duration"/> restores those of set-up.</summary>
     /// <remarks>
     /// Fire and forget. A duration of 0 or less keeps the new limits; below one second restores them at
-    /// once. The wait is wall-clock time; it ends silently when the rig is destroyed first.
+    /// once. The wait is game time (it stands through a pause); it ends silently when the rig is destroyed first.
     /// </remarks>
     public async void ClampMovement(Vector2 newClamp, float Duration)
     {
@@ -93,7 +93,7 @@ public class PlayerPathFollerSubframe
             return;
         }
         var milliseconds = (int)Math.Min(MathF.Truncate(Duration) * 1000.0, int.MaxValue);
-        await Delay.Milliseconds(milliseconds, Parent);
+        await Delay.GameMilliseconds(milliseconds, Parent);
         XMovementClamp = OriginalXClamp;
     }
 }

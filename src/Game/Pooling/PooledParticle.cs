@@ -30,7 +30,7 @@ public class PooledParticle : Behaviour, B_OPS_IPooledObject
 
     /// <summary>Plays the effect <paramref name="loopAmount"/> times in a row, a whole number of its seconds apart.</summary>
     /// <remarks>
-    /// Waits wall-clock time: the duration is cut to whole seconds first, so a 2.4-second effect waits
+    /// Waits game time (it stands through a pause): the duration is cut to whole seconds first, so a 2.4-second effect waits
     /// 2000 ms and one under a second does not wait. If this object is destroyed during a wait, the
     /// rest never runs and the task does not complete.
     /// </remarks>
@@ -40,7 +40,7 @@ public class PooledParticle : Behaviour, B_OPS_IPooledObject
         {
             System.Stop();
             System.Play();
-            await Delay.Milliseconds((int)_loopDelay * 1000, this);
+            await Delay.GameMilliseconds((int)_loopDelay * 1000, this);
         }
         return this;
     }

@@ -48,6 +48,8 @@ public sealed class Autoplay
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _solutions = solutions ?? throw new ArgumentNullException(nameof(solutions));
         Mode = mode;
+        // Found by a recording, which leaves a hint's presses out.
+        runtime.SetService(this);
     }
 
     /// <summary>What the driver does.</summary>
@@ -153,13 +155,15 @@ public sealed class Autoplay
         {
             while (_next < _actions.Length && _actions[_next] <= frameEnd + 1e-6)
             {
+                // Each action counts at its own moment inside the coming frame, whatever the frame rate.
+                var at = _runtime.GameTime + Math.Max(0, _actions[_next] - _elapsed);
                 if (_next == 0)
                 {
-                    Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start));
+                    Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start), at);
                 }
                 else if (ScreenPoints.TryFree(_runtime, out var free))
                 {
-                    _runtime.Input.Tap(free);
+                    _runtime.Input.TapAt(free, at);
                 }
                 else
                 {
@@ -261,6 +265,16 @@ public sealed class Autoplay
         }
     }
 
-    private void Click(UI_CButtonTMProSubframe button) =>
-        _runtime.Input.Tap(ScreenPoints.Of(_runtime, button.Button ?? throw new InvalidOperationException($"{button} has no button")));
+    private void Click(UI_CButtonTMProSubframe button, double? at = null)
+    {
+        var point = ScreenPoints.Of(_runtime, button.Button ?? throw new InvalidOperationException($"{button} has no button"));
+        if (at is { } time)
+        {
+            _runtime.Input.TapAt(point, time);
+        }
+        else
+        {
+            _runtime.Input.Tap(point);
+        }
+    }
 }

@@ -9,8 +9,9 @@ namespace Junction.Game.Replay;
 /// <remarks>
 /// The host calls <see cref="BeforeFrame"/> before every step with the length the coming frame will have (or a
 /// guess: a press not yet due stays queued for the fixed step it belongs to). A press waits for its level: lines
-/// of another level wait until that level is loaded, and after a next or retry the following lines wait for
-/// the new play. Each level's end gives one line, <c>level NAME won</c> or <c>level NAME crashed SECONDS</c>
+/// of another level wait until that level is loaded, and after a next, retry or level line the following lines
+/// wait for the new play. A level line loads its level as LEVELS does, a pause line holds the game paused for
+/// its wall seconds. Each level's end gives one line, <c>level NAME won</c> or <c>level NAME crashed SECONDS</c>
 /// (game seconds since the level's load, of the fixed step the cars met in).
 /// </remarks>
 public sealed class PressReplay : IDisposable
@@ -23,6 +24,7 @@ public sealed class PressReplay : IDisposable
     private int _next;
     private SceneObject? _endedPlay;
     private SceneObject? _leftPlay;
+    private double? _resumeAt;
 
     /// <summary>Makes a player of <paramref name="presses"/> for <paramref name="runtime"/>'s booted game; <paramref name="output"/> gets the outcome lines.</summary>
     public PressReplay(GameRuntime runtime, IReadOnlyList<RecordedPress> presses, Action<string> output)
@@ -30,7 +32,7 @@ public sealed class PressReplay : IDisposable
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         _presses = presses ?? throw new ArgumentNullException(nameof(presses));
         _output = output ?? throw new ArgumentNullException(nameof(output));
-        if (B_CES_CentralEventSystem.OnBeforeLevelDisablePositive is null)
+        if (!B_CES_CentralEventSystem.IsStrapped)
         {
             throw new InvalidOperationException("the game is not booted: there is no event hub to replay into");
         }
@@ -52,7 +54,7 @@ public sealed class PressReplay : IDisposable
     /// <summary>Game time of the last press handed to the game.</summary>
     public double LastPressTime { get; private set; }
 
-    /// <summary>Every press has been played and what it led to has happened: the level it ended in is over, or a next or retry has loaded a level.</summary>
+    /// <summary>Every press has been played and what it led to has happened: the level it ended in is over, or a next, retry or load has loaded a level.</summary>
     public bool Done
     {
         get
@@ -66,38 +68,95 @@ public sealed class PressReplay : IDisposable
                 return true;
             }
             var current = LevelClock.Current();
-            return _presses[^1].Kind is PressKind.Next or PressKind.Retry
+            return _presses[^1].Kind is PressKind.Next or PressKind.Retry or PressKind.Load
                 ? current is { } c && !ReferenceEquals(c.Instance, _leftPlay)
                 : current is { } l && ReferenceEquals(l.Instance, _endedPlay);
         }
     }
 
-    /// <summary>The next press waits for a level, or a new play of it, that is not in play now.</summary>
+    /// <summary>The next line waits for a level, or a new play of it, that is not in play now.</summary>
     public bool WaitingForLevel =>
-        NextPress is { } press && (LevelClock.Current() is not { } level || press.Level != level.Name || (_leftPlay is not null && ReferenceEquals(level.Instance, _leftPlay)));
+        NextPress is { } press && press.Level.Length > 0
+        && (LevelClock.Current() is not { } level || press.Level != level.Name || (_leftPlay is not null && ReferenceEquals(level.Instance, _leftPlay)));
 
-    /// <summary>Queues the presses due by the end of the coming frame of <paramref name="frameSeconds"/>; call before each step.</summary>
+    /// <summary>Whether the replay holds the game paused for a pause line now.</summary>
+    public bool Pausing => _resumeAt is not null;
+
+    /// <summary>Queues the presses due by the end of the coming frame of <paramref name="frameSeconds"/>, and makes the loads and pauses due by its start; call before each step.</summary>
+    /// <remarks>
+    /// The coming frame moves the game clock by at most the runtime's largest step (none while paused). Nothing
+    /// is queued before the first frame: the menus are put in place by it, and a press aims at where its widget
+    /// is when the frame before it ends (a press that falls in the first frame still counts at its own time).
+    /// A pause starts at the first frame at or after its time and ends once its wall seconds have passed on the
+    /// runtime's wall clock (simulated frames, headless).
+    /// </remarks>
     public void BeforeFrame(double frameSeconds)
     {
-        var frameEnd = _runtime.GameTime + frameSeconds;
-        while (_next < _presses.Count && LevelClock.Current() is { } level)
+        if (_runtime.FrameCount == 0)
+        {
+            return;
+        }
+        var span = _runtime.IsPaused ? 0 : Math.Min(frameSeconds, _runtime.Options.MaxDeltaTime) * _runtime.TimeScale;
+        var frameEnd = _runtime.GameTime + span;
+        while (_next < _presses.Count)
         {
             var press = _presses[_next];
+            var current = LevelClock.Current();
+            if (press.Kind == PressKind.Load && press.Level.Length == 0)
+            {
+                Load(press, current);
+                continue;
+            }
+            if (current is not { } level)
+            {
+                return;
+            }
             if (_leftPlay is not null && ReferenceEquals(level.Instance, _leftPlay))
             {
-                return; // a next or retry was played: the following lines belong to the level it loads
+                return; // a next, retry or load was played: the following lines belong to the level it loads
             }
             if (press.Level != level.Name)
             {
-                // The recording went from the main menu into a made level (ENDLESS or DAILY): go there too.
-                if (B_GM_GameManager.instance?.CurrentGameState == GameStates.Start
-                    && B_LC_LevelManager.instance is { IsMadeInPlay: false, Made: { } made } levels && made.LevelOf(press.Level) is not null)
-                {
-                    levels.StartAt(press.Level);
-                }
                 return;
             }
             var at = level.LoadedAt + press.Seconds;
+            if (press.Kind is PressKind.Load)
+            {
+                if (at > frameEnd + 1e-9)
+                {
+                    return;
+                }
+                // Made at its own time, in order with the presses, as the menu's press made it.
+                _leftPlay = level.Instance;
+                var name = press.Name!;
+                var line = press.Line;
+                _runtime.Input.ActAt(at, () => StartAt(name, line));
+                LastPressTime = at;
+                _next++;
+                continue;
+            }
+            if (press.Kind is PressKind.Pause)
+            {
+                // Between frames, once the game clock has reached the line's time.
+                if (_resumeAt is null && at > _runtime.GameTime + 1e-9)
+                {
+                    return;
+                }
+                if (_resumeAt is null)
+                {
+                    _resumeAt = _runtime.WallTime + press.Wall;
+                    _runtime.Pause(true);
+                }
+                if (_runtime.WallTime < _resumeAt.Value - 1e-9)
+                {
+                    return;
+                }
+                _resumeAt = null;
+                _runtime.Pause(false);
+                LastPressTime = _runtime.GameTime;
+                _next++;
+                continue;
+            }
             if (at > frameEnd + 1e-9)
             {
                 return;
@@ -109,12 +168,34 @@ public sealed class PressReplay : IDisposable
         }
     }
 
+    // Loads the line's level as LEVELS does; the lines after it wait for that new play. The first line of a
+    // recording names the level already in play when the run started there.
+    private void Load(RecordedPress press, LevelClock? current)
+    {
+        _next++;
+        if (_next == 1 && current is { } c && c.Name == press.Name)
+        {
+            return;
+        }
+        _leftPlay = current?.Instance;
+        var name = press.Name!;
+        _runtime.Invoke(() => StartAt(name, press.Line));
+    }
+
+    private static void StartAt(string name, int line)
+    {
+        if (B_LC_LevelManager.instance?.StartAt(name) != true)
+        {
+            throw new InvalidDataException($"line {line}: there is no level '{ReplayFile.Shorten(name)}' to load");
+        }
+    }
+
     private System.Numerics.Vector2 PointOf(PressKind kind) => kind switch
     {
         PressKind.Tap => ScreenPoints.Free(_runtime),
         PressKind.Start => ButtonPoint(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Start)),
         PressKind.Next => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess)),
-        _ => ButtonPoint(GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Fail)),
+        _ => ButtonPoint(GUIManager.GetButton(GUIManager.GameOver?.ShowsSuccess == true ? Enum_Menu_GameOverComponent.BTN_Retry : Enum_Menu_GameOverComponent.BTN_Fail)),
     };
 
     private System.Numerics.Vector2 ButtonPoint(UI_CButtonTMProSubframe button) =>
@@ -137,7 +218,15 @@ public sealed class PressReplay : IDisposable
     /// <summary>Stops listening to the game.</summary>
     public void Dispose()
     {
-        B_CES_CentralEventSystem.OnBeforeLevelDisablePositive?.DeleteFunction(_onWon);
-        B_CES_CentralEventSystem.OnBeforeLevelDisableNegative?.DeleteFunction(_onCrashed);
+        if (_resumeAt is not null)
+        {
+            _resumeAt = null;
+            _runtime.Pause(false);
+        }
+        if (B_CES_CentralEventSystem.IsStrapped)
+        {
+            B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.DeleteFunction(_onWon);
+            B_CES_CentralEventSystem.OnBeforeLevelDisableNegative.DeleteFunction(_onCrashed);
+        }
     }
 }

@@ -53,7 +53,6 @@ public sealed class PressTimingTests
     public void AMoveStartedByAPress_MeetsAStaticBox_InTheSameFixedStep_AtAnyFrameRate(string pattern, double[] frames)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var mover = Box("mover", new Vector3(-6, 0.5f, 0));
         mover.AddComponent<MoveOnPress>().To = new Vector3(6, 0.5f, 0);
         mover.GetComponent<MoveOnPress>()!.Seconds = 2f;
@@ -86,7 +85,6 @@ public sealed class PressTimingTests
     public void PressesOfOneFrame_AreInTheWorldBeforeTheFirstFixedStepAtOrAfterEach_InOrder()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var obj = new SceneObject("log");
         var log = obj.AddComponent<StepLog>();
         runtime.Step(0.1); // the log's first frame: fixed steps reach it from the next one
@@ -98,6 +96,72 @@ public sealed class PressTimingTests
         runtime.Step(0.1);
 
         Assert.Equal(["step 0.12", "press 0.125", "press 0.139", "step 0.14", "step 0.16", "step 0.18", "press 0.195", "step 0.20"], log.Events);
+    }
+
+    [Fact]
+    public void GameClockWaits_EndInTimeOrderWithThePressesAndFixedSteps_AsOfTheirOwnTime()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var obj = new SceneObject("log");
+        var log = obj.AddComponent<StepLog>();
+        runtime.Step(0.1);
+        log.Events.Clear();
+        // A wait from 0.1 ends at 0.13; what it starts counts from then: a second wait of 55 ms ends at 0.185.
+        runtime.Invoke(() => Chain(log.Events, runtime));
+        runtime.Input.Tap(new Vector2(1, 1), time: 0.125);
+        runtime.Input.Tap(new Vector2(1, 1), time: 0.139);
+
+        runtime.Step(0.1);
+
+        Assert.Equal(["step 0.12", "press 0.125", "wait 0.130", "press 0.139", "step 0.14", "step 0.16", "step 0.18", "wait 0.185", "step 0.20"], log.Events);
+    }
+
+    private static async void Chain(List<string> events, GameRuntime runtime)
+    {
+        await Delay.GameMilliseconds(30, runtime.EventTime);
+        events.Add($"wait {runtime.EventTime:0.000}");
+        await Delay.GameMilliseconds(55);
+        events.Add($"wait {runtime.EventTime:0.000}");
+    }
+
+    public static TheoryData<string, double[], bool> WaitFrames => new()
+    {
+        { "60 fps", [1.0 / 60], false },
+        { "frames of 1 s (cut to the largest step)", [1.0], false },
+        { "uneven", [0.005, 0.4, 0.017, 0.09, 1.3], false },
+        { "60 fps with a pause of 5 s", [1.0 / 60], true },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaitFrames))]
+    public void AGameClockWait_EndsAfterItsGameTime_NeitherShortenedByLongFrames_NorRunOutInAPause(string pattern, double[] frames, bool pause)
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        double? endedAt = null;
+        runtime.Invoke(() => Wait(2500, t => endedAt = t, runtime));
+        var paused = false;
+        for (var i = 0; endedAt is null && i < 10_000; i++)
+        {
+            if (pause && !paused && runtime.GameTime >= 1)
+            {
+                runtime.Pause(true);
+                runtime.Run(5);
+                Assert.Null(endedAt);
+                runtime.Pause(false);
+                paused = true;
+            }
+            runtime.Step(frames[i % frames.Length]);
+        }
+        Assert.True(endedAt is { } t && Math.Abs(t - 2.5) < 1e-9, $"{pattern}: ended at {endedAt}");
+        Assert.True(runtime.GameTime >= 2.5 - 1e-9 && runtime.GameTime - runtime.FrameDeltaTime < 2.5, $"{pattern}: ran in the frame ending at {runtime.GameTime}");
+    }
+
+    private static async void Wait(int ms, Action<double> ended, GameRuntime runtime)
+    {
+        await Delay.GameMilliseconds(ms);
+        ended(runtime.EventTime);
     }
 
     public static TheoryData<string, double, double> WallToGame => new()
@@ -114,7 +178,6 @@ public sealed class PressTimingTests
     public void AWallClockPressTime_IsPlacedInTheFrame_OnTheGameClock(string what, double wallTime, double gameTime)
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         double? seen = null;
         runtime.Input.FingerDown += f => seen = f.Time;
         runtime.Step(1.0);
@@ -129,7 +192,6 @@ public sealed class PressTimingTests
     public void APressQueuedForALaterFrame_WaitsForItsTime()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
-        runtime.MakeCurrent();
         var times = new List<(long Frame, double Time)>();
         runtime.Input.FingerDown += f => times.Add((runtime.FrameCount, f.Time));
         runtime.Input.TapAt(new Vector2(1, 1), 0.05);
@@ -138,6 +200,26 @@ public sealed class PressTimingTests
 
         Assert.Equal([(3L, 0.05)], times);
         Assert.Equal(0, runtime.Input.Pending);
+    }
+
+    [Fact]
+    public void AnActionQueuedAt_RunsAsAPressAtItsTime_InQueueOrderOnATie_AndAFailureStopsTheGame()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        var seen = new List<string>();
+        runtime.Input.FingerDown += f => seen.Add($"tap {f.Time:0.000}");
+        runtime.Input.ActAt(0.05, () => seen.Add($"act {runtime.Input.PressTime:0.000} {runtime.EventTime:0.000}"));
+        runtime.Input.TapAt(new Vector2(1, 1), 0.05); // the same moment: after the action, as queued
+        runtime.Input.ActAt(0.07, () => seen.Add($"act {runtime.Input.PressTime:0.000}"));
+
+        runtime.Step(0.1);
+
+        Assert.Equal(["act 0.050 0.050", "tap 0.050", "act 0.070"], seen);
+        Assert.Null(runtime.Input.PressTime);
+
+        runtime.Input.ActAt(runtime.GameTime, () => throw new InvalidOperationException("boom"));
+        runtime.Step(1.0 / 60);
+        Assert.Contains("boom", runtime.Failure?.Message ?? "", StringComparison.Ordinal);
     }
 
     private static SceneObject Box(string name, Vector3 position)

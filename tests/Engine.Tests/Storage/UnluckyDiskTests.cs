@@ -70,6 +70,91 @@ public sealed class UnluckyDiskTests : IDisposable
         using var next = DataFolderLock.Acquire(folder);
     }
 
+    public static TheoryData<string, string> OddLockFiles() => new()
+    {
+        { "link to a file", "is a link (to " },
+        { "link to nothing", "is a link (to " },
+        { "pipe", "is a pipe, not a plain file" },
+        { "folder", "is a folder, not a plain file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddLockFiles))]
+    public void ALockFileThatIsNoPlainFile_IsRefusedInOneLine_AndNothingIsWrittenThroughIt(string entry, string words)
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+        var target = Path.Combine(_dir, "precious.txt");
+        switch (entry)
+        {
+            case "link to a file":
+                File.WriteAllText(target, "root:x:0:0\n");
+                File.CreateSymbolicLink(lockPath, target);
+                break;
+            case "link to nothing":
+                File.CreateSymbolicLink(lockPath, target);
+                break;
+            case "pipe":
+                MakeFifo(lockPath);
+                break;
+            default:
+                Directory.CreateDirectory(lockPath);
+                break;
+        }
+
+        var e = Assert.Throws<IOException>(() => DataFolderLock.Acquire(folder));
+
+        Assert.IsNotType<DataFolderBusyException>(e);
+        Assert.StartsWith($"cannot lock the data folder {folder}: {lockPath} {words}", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', e.Message);
+        if (entry == "link to a file")
+        {
+            Assert.Equal("root:x:0:0\n", File.ReadAllText(target));
+        }
+        if (entry == "link to nothing")
+        {
+            Assert.False(File.Exists(target), "the lock created the file a dangling link points at");
+        }
+    }
+
+    [NotAsRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void ALockFileWithoutRights_IsRefusedInOneLine()
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+        File.WriteAllText(lockPath, "1\n");
+        File.SetUnixFileMode(lockPath, UnixFileMode.None);
+
+        var e = Assert.Throws<IOException>(() => DataFolderLock.Acquire(folder));
+
+        Assert.Equal($"cannot lock the data folder {folder}: {lockPath} cannot be opened: access is refused", e.Message);
+    }
+
+    [Fact]
+    public void ALockFileLeftBehind_IsTakenAndHoldsThisProcessId()
+    {
+        var folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(folder);
+        var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+        File.WriteAllText(lockPath, "99999999 a much longer line from an old copy\n");
+
+        using (DataFolderLock.Acquire(folder))
+        {
+        }
+
+        Assert.Equal($"{Environment.ProcessId}\n", File.ReadAllText(lockPath));
+    }
+
+    internal static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     [Fact]
     public void ADataFolderThatIsAFile_CannotBeLocked_AndTheMessageSaysWhy()
     {
@@ -112,6 +197,50 @@ public sealed class UnluckyDiskTests : IDisposable
         Assert.Equal("{}", FileStore.ReadRegularText(path, 1024));
     }
 
+    public static TheoryData<string, string, byte[]> DamagedTables()
+    {
+        var data = new TheoryData<string, string, byte[]>();
+        byte[][] damage =
+        [
+            "{\"\\ud800\":1}"u8.ToArray(), // a key of one lone surrogate escape: 13 bytes
+            "{\"Level01\":5,\"\\udc00x\":1}"u8.ToArray(),
+            [(byte)'{', (byte)'"', 0xFF, 0xFE, (byte)'"', (byte)':', (byte)'1', (byte)'}'], // no UTF-8
+            [(byte)'{', (byte)'"', 0xC3, (byte)'"', (byte)':', (byte)'1', (byte)'}'], // a sequence cut short
+            System.Text.Encoding.ASCII.GetBytes("{\"a\":" + new string('[', 5000) + new string(']', 5000) + "}"), // deep nesting
+            System.Text.Encoding.ASCII.GetBytes(new string('[', 100_000)),
+        ];
+        foreach (var file in (string[])["preferences.json", "best-scores.json", "best-stars.json"])
+        {
+            foreach (var bytes in damage)
+            {
+                data.Add(file, Convert.ToHexString(bytes.AsSpan(0, Math.Min(12, bytes.Length))), bytes);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedTables))]
+    public void ATableOfAnyDamagedJson_IsSetAsideWhole_AndTheStoreStartsEmptyAndWritable(string file, string start, byte[] bytes)
+    {
+        _ = start; // names the case
+        var path = Path.Combine(_dir, file);
+        File.WriteAllBytes(path, bytes);
+        var lines = new List<LogLine>();
+        using var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = _dir });
+        runtime.Log.Sink = lines.Add;
+
+        var table = new PreferenceStore(path, "table");
+        table.SetInt("Level03", 7);
+
+        Assert.False(table.HasKey("Level01"));
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".damaged"));
+        var notice = Assert.Single(lines).Text;
+        Assert.Contains($"table file {path} is damaged", notice, StringComparison.Ordinal);
+        Assert.True(notice.Length < 600, "the notice echoes the damage");
+        Assert.Equal(7, new PreferenceStore(path).GetInt("Level03"));
+    }
+
     public static TheoryData<string, string> TablesWithOneBadEntry() => new()
     {
         { "\uFEFF{\"Level01\": 120, \"Level02\": 90}", "" },
@@ -146,5 +275,18 @@ public sealed class UnluckyDiskTests : IDisposable
         Assert.Equal(text, File.ReadAllText(path + ".damaged"));
         Assert.Contains(bad, Assert.Single(lines).Text, StringComparison.Ordinal);
         Assert.Equal(120, new PreferenceStore(path).GetInt("Level01"));
+    }
+}
+
+/// <summary>A test of what file rights refuse; skipped as root, whom rights do not stop (CI may run so).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class NotAsRootFactAttribute : FactAttribute
+{
+    public NotAsRootFactAttribute()
+    {
+        if (!OperatingSystem.IsWindows() && Environment.UserName == "root")
+        {
+            Skip = "runs as root, whom file rights do not stop: the refusal cannot be seen";
+        }
     }
 }

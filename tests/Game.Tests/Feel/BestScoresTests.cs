@@ -1,4 +1,5 @@
 using Junction.Engine;
+using Junction.Game.Persistence;
 
 namespace Junction.Game.Tests.Feel;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Base;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 using Junction.Session;
 
 namespace Junction.Game.Tests.Feel;

@@ -4,6 +4,7 @@ using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
+using Junction.Game.Menus;
 using Junction.Session;
 
 namespace Junction.Game.Tests.Feel;

@@ -1,6 +1,8 @@
 using Base;
 using Base.UI;
 using Junction.Engine;
+using Junction.Game.Menus;
+using Junction.Game.Persistence;
 using Junction.Game.Tests.Gameplay;
 using Junction.Session;
 
@@ -52,7 +54,7 @@ public sealed class LevelSelectTests
         Assert.True(card.IsOpen);
         var tiles = card.Tiles.ToList();
         Assert.Equal(["FixtureMore", "FixtureEarly", "FixtureParallel", "FixtureWindow"], tiles.Select(t => t.Level.Name));
-        Assert.All(tiles, t => Assert.True(t.Button.Interactable));
+        Assert.All(tiles, t => Assert.True(t.Open));
 
         session.Click(tiles[1].Button);
         session.Run(0.5);
@@ -93,11 +95,12 @@ public sealed class LevelSelectTests
         session.Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels));
         session.Run(0.2);
         var tiles = Card().Tiles.ToList();
-        Assert.Equal([true, false, false], tiles.Select(t => t.Button.Interactable));
-        session.Click(tiles[2].Button); // locked: nothing happens
+        Assert.Equal([true, false, false], tiles.Select(t => t.Open));
+        session.Click(tiles[2].Button); // locked: it says why, and plays nothing
         session.Run(0.2);
         Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
         Assert.True(Card().IsOpen);
+        Assert.Equal("Level 2 is locked: clear Tutorial 1 and the levels after it", Card().Line);
 
         // Win the tutorial: the first main level is reached, and the tutorial chosen again with the arrows and Enter.
         session.Runtime.Invoke(Card().Close);
@@ -121,5 +124,36 @@ public sealed class LevelSelectTests
         Assert.Equal(0, Saved(Enum_MainSave.PlayerLevel));
         Assert.Equal(1, Saved(Enum_MainSave.TutorialPlayed));
         Assert.True(levels.IsProgressHeld);
+    }
+
+    [Fact]
+    public void TheSavedLevelChosenFromLevels_WonAndClosedOnTheSuccessCard_StartsAtTheNextLevel()
+    {
+        using var game = new FixtureGame("FixtureMore", "FixtureEarly", "FixtureParallel", "FixtureWindow");
+        var data = game.Sandbox.NewDataFolder();
+        using (var session = game.Sandbox.Boot(data))
+        {
+            var levels = B_LC_LevelManager.instance!;
+            // The player has reached the second main level, FixtureParallel, and chooses it from LEVELS.
+            session.Runtime.Invoke(() =>
+            {
+                SaveSystem.SetData(Enum_Saves.MainSave, Enum_MainSave.TutorialPlayed, 1);
+                levels.LoadInLevel(1);
+            });
+            session.Run(0.5);
+            Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
+            session.Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels));
+            session.Run(0.2);
+            session.Click(Card().Tiles.Single(t => t.Level.Name == "FixtureParallel").Button);
+            session.Run(0.5);
+            Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
+            Assert.False(levels.IsProgressHeld);
+
+            WinByTapping(session);
+            Assert.True(GUIManager.GameOver!.SuccessPart!.ActiveSelf);
+            session.Runtime.Quit(); // the window closed on the success card
+        }
+        using var again = game.Sandbox.Boot(data);
+        Assert.Equal("FixtureWindow", again.Level!.Name);
     }
 }

@@ -2,6 +2,9 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Widgets;
+using Junction.Game.Levels;
+using Junction.Game.Menus;
+using Junction.Game.Persistence;
 using Junction.Game.Replay;
 using Junction.Session;
 

@@ -1,6 +1,7 @@
 using Base.UI;
 using Junction.Engine.Platform;
 using Junction.Engine.Widgets;
+using Junction.Game.Menus;
 using Junction.Game.Sound;
 using Junction.Session;
 

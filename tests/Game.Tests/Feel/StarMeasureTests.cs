@@ -1,4 +1,5 @@
 using System.Numerics;
+using Junction.Game.Gameplay;
 using Junction.Game.Tests.Gameplay;
 using Junction.Session;
 
@@ -37,6 +38,59 @@ public sealed class StarMeasureTests
         var along = new Vector2(1f, 0.5f);
         var across = new Vector2(0.5f, 1f);
         Assert.Equal(gap, ClosestCall.Gap(Vector2.Zero, along, new Vector2(dx, dz), across), 3);
+    }
+
+    [Fact]
+    public void TheClosestCall_CountsOnlyCrossingPairsWithALaneThePlayerStarted()
+    {
+        using var game = new FixtureGame("FixtureWindow");
+        game.Session.Run(0.5);
+        var lanes = global::GameManager.instance!.CarManagersList; // red along z, blue along x, green along z
+        var (red, blue, green) = (lanes[0], lanes[1], lanes[2]);
+        var call = new ClosestCall();
+        // Red and blue drive by themselves here; green waits for the sign.
+        call.Watch([red, blue], [green]);
+        game.Session.Runtime.Invoke(() =>
+        {
+            red.StartCars(0);
+            blue.StartCars(0);
+        });
+        void Put(CarManager lane, float x, float z)
+        {
+            for (var i = 0; i < lane.Cars.Count; i++)
+            {
+                lane.Cars[i].Position = new Vector3(x + (100f * i), 0f, z + (100f * i)); // the lane's other cars far off
+            }
+        }
+
+        // Two lanes that drive from the start touch, green is not started and sits on them: no call.
+        Put(red, 0f, 0f);
+        Put(blue, 0f, 0f);
+        Put(green, 0f, 0f);
+        call.Sample();
+        Assert.Equal(float.PositiveInfinity, call.Closest);
+
+        // The player starts green, 3 units from blue's side; red touches blue (both the level's own) and runs beside green (parallel).
+        game.Session.Runtime.Invoke(() => green.StartCars(0));
+        var blueAt = 3f + HalfX(blue) + HalfX(green);
+        Put(green, 0f, 0f);
+        Put(blue, blueAt, 0f);
+        Put(red, blueAt, 0f);
+        call.Sample();
+        Assert.Equal(3f, call.Closest, 3);
+
+        // Green on top of red: lanes side by side never meet, so the call stays.
+        Put(red, 0f, 0f);
+        Put(blue, 0f, 60f);
+        call.Sample();
+        Assert.Equal(3f, call.Closest, 3);
+    }
+
+    // Half a car's footprint along the world's x, from its collider: its width for a lane along z, its length along x.
+    private static float HalfX(CarManager lane)
+    {
+        var size = lane.Cars[0].SceneObject.GetComponent<Junction.Engine.Physics.BoxCollider>()!.Size;
+        return MathF.Abs(lane.Target.Position.X) > MathF.Abs(lane.Target.Position.Z) ? size.Z / 2f : size.X / 2f;
     }
 
     [Fact]

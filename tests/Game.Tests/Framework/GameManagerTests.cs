@@ -22,12 +22,14 @@ public sealed class GameManagerTests : GameTest
     private void Play()
     {
         // Fire-and-forget methods belong to the runtime's context, not to the test framework's.
-        Runtime.MakeCurrent();
-        if (GUIManager.GameOver is null)
+        Runtime.Invoke(() =>
         {
-            Menus.MenuScene.Strap();
-        }
-        _gm.CurrentGameState = GameStates.Playing;
+            if (GUIManager.GameOver is null)
+            {
+                Menus.MenuScene.Strap();
+            }
+            _gm.CurrentGameState = GameStates.Playing;
+        });
         _events.Clear();
     }
 

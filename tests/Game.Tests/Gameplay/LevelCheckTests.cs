@@ -95,6 +95,53 @@ public sealed class LevelCheckTests
         Assert.True(LevelRun.Play(sandbox, steady.Frames, fullSchedule: true, horizonFrames: 180).Won);
     }
 
+    [Theory]
+    [InlineData("FixtureWindow")]
+    [InlineData("FixtureReading")]
+    [InlineData("FixtureMore")]
+    public void TheStrategyJustAfterEachArrow_TapsInTheFirstFrameAfterEachLanesArrowShows(string level)
+    {
+        var report = Check(level);
+        using var sandbox = LevelSandbox.Create(level, descriptions: Fixtures);
+        var start = report.Windows[0].Frame;
+        var frames = BlindPlay.Strategies(start, report.Taps + 1, BlindPlay.ArrowFrames(sandbox, start)).Single(s => s.Name == "a tap just after each arrow shows").Frames;
+
+        using var session = sandbox.Boot();
+        var lanes = global::GameManager.instance!.CarManagersList;
+        var shown = new bool[lanes.Count];
+        var shownAt = new int[lanes.Count];
+        var next = 0;
+        for (var frame = 1; next < frames.Count; frame++)
+        {
+            // The strategy's actions are pressed in the frame they name, as the checker plays them.
+            if (frame == frames[next])
+            {
+                if (next == 0)
+                {
+                    session.PressStart();
+                }
+                else
+                {
+                    // Its own lane's arrow came up in the frame just before this one.
+                    Assert.True(shown[next] && lanes[next].ArrowTransform.SceneObject.ActiveSelf, $"{level}: tap {next} at frame {frame} came before lane {next}'s arrow");
+                    Assert.True(shownAt[next] == frame - 1, $"{level}: tap {next} at frame {frame}, lane {next}'s arrow showed at frame {shownAt[next]}");
+                    session.Tap();
+                }
+                next++;
+            }
+            session.Frame();
+            for (var k = 0; k < lanes.Count; k++)
+            {
+                if (!shown[k] && lanes[k].ArrowTransform.SceneObject.ActiveSelf)
+                {
+                    shown[k] = true;
+                    shownAt[k] = frame;
+                }
+            }
+            Assert.True(frame < 60 * 60, $"{level}: the strategy never finished");
+        }
+    }
+
     [Fact]
     public void EveryFixtureLevel_CheckedSideBySide_GetsTheVerdictAndWindowsItGetsAlone()
     {

@@ -106,7 +106,6 @@ public sealed class LevelDescriptionTests : IDisposable
             File.WriteAllText(Path.Combine(main, name + ".json"), text);
         }
         var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentRoot = _root, ContentAssemblies = [GameAssembly.Assembly] });
-        runtime.MakeCurrent();
         return runtime;
     }
 }

@@ -38,7 +38,7 @@ public sealed class MenuTemplateTests : GameTest
         Assert.Empty(Errors);
         foreach (var key in Enum.GetValues<Enum_Menu_GameOverComponent>())
         {
-            UI_TComponentsSubframe part = key is Enum_Menu_GameOverComponent.BTN_Sucess or Enum_Menu_GameOverComponent.BTN_Fail
+            UI_TComponentsSubframe part = key is Enum_Menu_GameOverComponent.BTN_Sucess or Enum_Menu_GameOverComponent.BTN_Fail or Enum_Menu_GameOverComponent.BTN_Retry
                 ? GUIManager.GetButton(key)
                 : key == Enum_Menu_GameOverComponent.EndingPanel ? GUIManager.GetPanel(key) : GUIManager.GetImage(key);
             Assert.Equal(key.ToString(), part.EnumName);
