@@ -141,6 +141,7 @@ internal static class WindowBench
             }));
         }
         var stillMaking = maker.Busy;
+        var nice = WorkerNice();
         while (maker.Busy)
         {
             view.Frame();
@@ -151,11 +152,33 @@ internal static class WindowBench
         }
         var (a, b) = (Median(without), Median(with));
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {Environment.ProcessorCount} cores, {Junction.Session.Generation.WorkerThreads.HalfTheCores} worker threads; {block} frames a round, 8 rounds with the maker at work between 4 + 4 without; {made} levels made meanwhile{(stillMaking ? ", a search under way at the end of the last round" : "")}"));
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {Environment.ProcessorCount} cores, {Junction.Session.Generation.WorkerThreads.HalfTheCores} worker threads; {block} frames a round, 8 rounds with the maker at work between 4 + 4 without; {made} levels made meanwhile{(stillMaking ? ", a search under way at the end of the last round" : "")}; the makers' threads at nice {nice}"));
         Console.WriteLine(string.Create(ci, $"without: CPU {a.CpuMs:F3} ms, process {a.ProcessMs:F3} ms, wall {a.WallMs:F3} ms ({1000 / a.WallMs:F1} fps)"));
         Console.WriteLine(string.Create(ci, $"with:    CPU {b.CpuMs:F3} ms, process {b.ProcessMs:F3} ms, wall {b.WallMs:F3} ms ({1000 / b.WallMs:F1} fps)"));
         Console.WriteLine(string.Create(ci, $"ratio with / without: CPU {b.CpuMs / a.CpuMs:F2}, wall {b.WallMs / a.WallMs:F2}"));
         return 0;
+    }
+
+    // The nice values of the level maker's threads, as the kernel has them (Linux).
+    private static string WorkerNice()
+    {
+        var values = new List<string>();
+        foreach (var task in Directory.Exists("/proc/self/task") ? Directory.GetDirectories("/proc/self/task") : [])
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() == "level maker")
+                {
+                    // Field 19 of stat, counted after the command's closing parenthesis.
+                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    values.Add(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]);
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return values.Count == 0 ? "unknown" : string.Join(", ", values);
     }
 
     /// <summary>Plays the heaviest level and the bare loop, each paced as the game paces its window, for <paramref name="seconds"/> each, and prints the process CPU a second of each; returns the exit code.</summary>

@@ -7,13 +7,13 @@ namespace Junction.Session.Generation;
 /// <remarks>
 /// The checker's parallel loops take their scheduler from <see cref="Options"/>, so a check started on these
 /// threads keeps all of its work on them: it never spreads to the thread pool, and never to more threads than
-/// the pool holds. Each thread runs below normal priority and, on Linux, at a nice value of 10, so the game's
+/// the pool holds. Each thread runs at the lowest priority and, on Linux, at a nice value of 19, so the game's
 /// own thread wins every contest for a core. A thread waiting on a task of the pool runs it itself (inlining),
 /// so nested loops never wait on each other. Disposing stops the threads once the queued work is done.
 /// </remarks>
 public sealed class WorkerThreads : TaskScheduler, IDisposable
 {
-    private const int Nice = 10;
+    private const int Nice = 19;
     private readonly BlockingCollection<Task> _queue = [];
     private readonly Thread[] _threads;
     [ThreadStatic]
@@ -26,7 +26,7 @@ public sealed class WorkerThreads : TaskScheduler, IDisposable
         _threads = new Thread[count];
         for (var i = 0; i < count; i++)
         {
-            _threads[i] = new Thread(Work) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal };
+            _threads[i] = new Thread(Work) { IsBackground = true, Name = name, Priority = ThreadPriority.Lowest };
             _threads[i].Start();
         }
     }
