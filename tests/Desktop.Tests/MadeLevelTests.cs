@@ -124,6 +124,50 @@ public sealed class MadeLevelTests : IDisposable
         Assert.True(busy.Count(b => b) > 60, "the level was made before a second of play");
     }
 
+    [Fact]
+    public void AHint_OnAMadeLevel_PlaysItsProvenSchedule_AndRestartsTheSameLevel_NotANewRun()
+    {
+        const string Level = "{ \"name\": \"Endless-0000002a-1\", \"theme\": \"snow\", \"seed\": 3, \"lanes\": [ "
+            + "{ \"color\": \"red\", \"axis\": \"x\", \"dir\": 1, \"offset\": 0 }, { \"color\": \"blue\", \"axis\": \"z\", \"dir\": 1, \"offset\": 1 }, "
+            + "{ \"color\": \"green\", \"axis\": \"z\", \"dir\": -1, \"offset\": -1 } ] }";
+        var made = new MadeLevel("Endless-0000002a-1", Level, LevelDescriptionReader.Read("{ \"main\": [" + Level + "] }", "test")[0], new LevelSolution(0.5, [1.5, 3.0]), 2);
+        using var runtime = Program.CreateRuntime(new DesktopOptions { DataDir = Path.Combine(_dir, "hint"), Headless = true });
+        MadeRun run = null!;
+        runtime.Invoke(() =>
+        {
+            run = B_LC_LevelManager.instance!.Made!;
+            run.UseRecorded([made]);
+            Assert.True(B_LC_LevelManager.instance.StartAt(made.Name));
+        });
+        var clock = new ManualClock();
+        void Frames(int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                clock.Advance(HeadlessHost.FrameSeconds);
+                runtime.Step(HeadlessHost.FrameSeconds);
+            }
+        }
+
+        Frames(5);
+        var hints = AutoplayHost.Create(runtime, false)!;
+        SceneObject? before = null;
+        runtime.Invoke(() =>
+        {
+            before = B_LC_LevelManager.instance!.CurrentLevel;
+            // The card as a crash earlier in the session left it: a restart during play is still no TRY AGAIN.
+            Base.UI.GUIManager.GameOver!.EnableOverUI(false);
+            hints.Hint();
+        });
+
+        Assert.Null(hints.Problem);
+        Assert.Equal(AutoplayMode.Hint, hints.Mode);
+        Assert.Equal(MadeMode.Endless, run.Mode);
+        Assert.Equal(made.Name, run.Current?.Name);
+        runtime.Invoke(() => Assert.NotSame(before, B_LC_LevelManager.instance!.CurrentLevel));
+        Assert.False(run.Waiting, "the hint's restart ordered a new run");
+    }
+
     public void Dispose()
     {
         try

@@ -117,8 +117,8 @@ public class B_GM_GameManager : B_M_ManagerBase
         GameSounds.Play(GameSound.Button);
         B_CES_CentralEventSystem.BTN_OnRestartPressed.InvokeEvent();
         // A crash ends an endless run: TRY AGAIN starts a new one (the old level stays under the menu until it is made).
-        // RETRY on the success card plays the won level again.
-        var crashed = GUIManager.GameOver?.ShowsSuccess != true;
+        // RETRY on the success card plays the won level again, and so does a hint's restart during play.
+        var crashed = CurrentGameState == GameStates.End && GUIManager.GameOver?.ShowsSuccess != true;
         var levels = RequireLevelManager();
         levels.ReloadCurrentLevel();
         if (crashed && levels is { IsMadeInPlay: true, Made: { } made })

@@ -164,13 +164,12 @@ public sealed class MadeRun : Behaviour
             return false;
         }
         Mode = name.StartsWith("Daily-", StringComparison.Ordinal) ? MadeMode.Daily : MadeMode.Endless;
-        while (_recorded.Count > 0 && !ReferenceEquals(_recorded.Peek(), level))
+        // A level still to come in a replay: the ones recorded before it are passed by; one played already (a hint's restart) leaves the queue.
+        if (_recorded.Contains(level))
         {
-            _recorded.Dequeue();
-        }
-        if (_recorded.Count > 0)
-        {
-            _recorded.Dequeue();
+            while (!ReferenceEquals(_recorded.Dequeue(), level))
+            {
+            }
         }
         Play(level);
         return true;

@@ -166,10 +166,10 @@ public sealed class PressRecorder : IDisposable
         {
             return;
         }
-        if (from is { } made && B_LC_LevelManager.instance.Made?.LevelOf(made.Name) is not null && B_LC_LevelManager.instance.IsMadeInPlay)
+        if (from is { } made && made.Name != level.Name && B_LC_LevelManager.instance.Made?.LevelOf(made.Name) is not null && B_LC_LevelManager.instance.IsMadeInPlay)
         {
             // From one made level to the next (a run going on, a new run after a crash): the replay's own run
-            // loads it from the levels the file names, as the game did.
+            // loads it from the levels the file names, as the game did. A restart of the same one (a hint) is a line.
             return;
         }
         Write(from is { } f
