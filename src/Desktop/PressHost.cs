@@ -6,7 +6,7 @@ namespace Junction.Desktop;
 
 /// <summary>What the command line asks of the presses of a run: the level to start at, a recording, a replay.</summary>
 /// <remarks>Kept as a service of the runtime it was set up for, so both hosts find it; disposed with the run.</remarks>
-internal sealed class PressHost : IDisposable
+internal sealed class PressHost : IDisposable, IHostListener
 {
     /// <summary>Seconds of game time a replay goes on after its last press for the level to end.</summary>
     public const double ReplayTailSeconds = 30;
@@ -75,8 +75,9 @@ internal sealed class PressHost : IDisposable
             runtime.Invoke(() => found = levels.StartAt(name));
             if (!found)
             {
-                var known = string.Join(" ", levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name));
-                throw new UsageException($"--level: there is no level '{name}'; the levels are: {known}");
+                var names = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).ToList();
+                var meant = NearestName.Of(name, names) is { } near ? $" (did you mean '{near}'?)" : "";
+                throw new UsageException($"--level: there is no level '{name}'{meant}. The levels are: {string.Join(" ", names)}");
             }
         }
         if (replay is not null)
@@ -131,6 +132,9 @@ internal sealed class PressHost : IDisposable
         }
         return (r.Remaining == 0 || r.WaitingForLevel) && runtime.GameTime > r.LastPressTime + ReplayTailSeconds;
     }
+
+    /// <summary>A headless run ends when its replay is over (<see cref="ReplayFinished"/>); a window plays on.</summary>
+    bool IHostListener.Finished(HostLoop loop) => ReplayFinished(loop.Runtime);
 
     /// <summary>Says which press of the replay was never played, if one was; returns whether all were.</summary>
     public bool ReportUnplayed()

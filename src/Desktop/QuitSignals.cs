@@ -8,7 +8,7 @@ namespace Junction.Desktop;
 /// nothing is written from the signal thread. A second signal while the first is pending is not
 /// caught, so a stuck game can still be stopped.
 /// </remarks>
-internal sealed class QuitSignals : IDisposable
+internal sealed class QuitSignals : IDisposable, Junction.Engine.IHostListener
 {
     private readonly PosixSignalRegistration[] _registrations;
     private volatile bool _requested;
@@ -24,6 +24,9 @@ internal sealed class QuitSignals : IDisposable
 
     /// <summary>Whether a signal asked the game to quit.</summary>
     public bool Requested => _requested;
+
+    /// <summary>A signal ends a host's run before its next frame.</summary>
+    bool Junction.Engine.IHostListener.Finished(Junction.Engine.HostLoop loop) => _requested;
 
     public void Dispose()
     {

@@ -16,11 +16,13 @@ namespace Junction.Desktop;
 
 /// <summary>Runs the game in an SDL window with an OpenGL 3.3 core context: the real clock, input events, drawing and sound.</summary>
 /// <remarks>
-/// The window is made hidden and shown only once its first frame is drawn, so it is never black.
-/// Each frame pumps every pending event, steps the runtime, tops up the sound, draws and swaps, each
-/// stage timed into <see cref="Times"/>; where the swap does not hold presents to the display's rate
-/// (no vsync, offscreen, a hidden window), <see cref="FramePacer"/> waits out the rest of the period.
-/// Sizes given to the game are in pixels: on a high-density screen they exceed the window's.
+/// The window is made hidden and shown only once its first frame is drawn, so it is never black. The frames
+/// are the shared <see cref="HostLoop"/> with the window's parts (<see cref="Frames"/>): every pending event
+/// pumped, the runtime stepped on SDL's clock, the sound topped up, the scene drawn and swapped; where the
+/// swap does not hold presents to the display's rate (no vsync, offscreen, a hidden window),
+/// <see cref="FramePacer"/> waits out the rest of the period. Autoplay, a replay, screenshots, the F3
+/// overlay and the first frame's report are listeners of the loop. Sizes given to the game are in pixels:
+/// on a high-density screen they exceed the window's.
 /// </remarks>
 internal sealed unsafe class WindowHost : IDisposable
 {
@@ -28,6 +30,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
+    private readonly GamepadInput _pads = new();
     private readonly FrameTimesOverlay _frameTimes = new();
     private Dictionary<SDL_Keycode, GameKey>? _gameKeys;
     private readonly FramePacer _pacer = new();
@@ -42,9 +45,11 @@ internal sealed unsafe class WindowHost : IDisposable
     private ulong _clockNs;
     private double _clockWall;
     private PressReplay? _replay;
+    private AudioDevice? _audio;
+    private (int Width, int Height) _pixelSize = (1, 1);
 
-    /// <summary>How long each stage of the host's last frame took.</summary>
-    public StageTimes<HostStage> Times { get; } = new();
+    /// <summary>Gamepads open now.</summary>
+    internal int PadCount => _pads.Count;
 
     /// <summary>A host of <paramref name="options"/>; <see cref="Run"/> makes and opens one, tests make one to pump events.</summary>
     internal WindowHost(DesktopOptions options, QuitSignals signals)
@@ -108,10 +113,18 @@ internal sealed unsafe class WindowHost : IDisposable
             Console.Error.WriteLine($"Junction: {e.Message}");
             return ExitCodes.Usage;
         }
+        if (!options.Verbose)
+        {
+            AlsaMessages.Silence();
+        }
         using (runtime)
         using (runtime.TryService<PressHost>())
-        using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
+        using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>(), Say, SDL3.SDL_GetTicksNS()))
         {
+            if (options.Verbose && audio.IsOpen)
+            {
+                Console.WriteLine($"Junction: sound on {audio.DeviceName} ({SDL3.SDL_GetCurrentAudioDriver()}), {audio.BufferFrames} frames a buffer");
+            }
             return host.Loop(runtime, renderer, audio, prepareWithScene: loaded);
         }
     }
@@ -119,9 +132,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Makes the hidden window and its context; returns why it could not (null when it could), and whether the display was there but not the graphics driver.</summary>
     private (string? Problem, bool NoGraphics) Open(bool offscreen)
     {
-        // Signals are ours (see QuitSignals); a click that focuses the window is still a tap.
-        SDL3.SDL_SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
-        SDL3.SDL_SetHint("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1");
+        SdlHints.ForGame(offscreen ? "offscreen" : null);
         try
         {
             _window = GlWindow.OpenForGame(offscreen ? "offscreen" : null);
@@ -138,111 +149,56 @@ internal sealed unsafe class WindowHost : IDisposable
         return (null, false);
     }
 
-    /// <summary>The frame loop; returns the exit code.</summary>
+    /// <summary>Runs the window's frames until the run ends, then quits the runtime; returns the exit code.</summary>
     /// <param name="prepareWithScene">Paint the scene's sprite pictures before the first frame (see <see cref="SceneRenderer.Prepare"/>).</param>
-    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, bool prepareWithScene)
+    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice audio, bool prepareWithScene)
     {
-        var code = ExitCodes.Ok;
+        _audio = audio;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
-        var lastFrameSeconds = HeadlessHost.FrameSeconds;
         // The game may switch full screen (its settings); the choice kept from the last run holds from the start.
         runtime.SetService<IWindowMode>(new SdlWindowMode(_window!.Handle));
         FullScreenSetting.Apply(runtime);
-        var shown = false;
-        long frame = 0;
         BeginEvents(runtime, SDL3.SDL_GetTicksNS());
-        var (width, height) = UpdateSize(runtime);
-
+        UpdateSize(runtime);
         UpdateRefreshRate();
-        try
-        {
-            // Inside the loop's guard: a picture that cannot be painted ends the run as a failing draw does.
-            if (prepareWithScene)
-            {
-                renderer.Prepare(runtime);
-            }
-            Times.Begin();
-            var frameStart = SDL3.SDL_GetTicksNS();
-            while (runtime.IsRunning && !runtime.QuitRequested && !_closeRequested && !_signals.Requested)
-            {
-                PumpEvents(runtime, autoplay);
-                UpdatePause(runtime);
-                (width, height) = UpdateSize(runtime);
-                Times.End(HostStage.Events);
 
-                var now = SDL3.SDL_GetTicksNS();
-                var wallSeconds = (now - _clockNs) / 1e9;
-                autoplay?.BeforeFrame();
-                // A press not due in this frame waits in the queue for its own time.
-                _replay?.BeforeFrame(lastFrameSeconds);
-                // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
-                runtime.Step(autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : wallSeconds);
-                lastFrameSeconds = runtime.FrameDeltaTime;
-                StepDone(now, runtime);
-                runtime.TryService<WidgetSystem>()?.UpdateHover(_input.Mouse);
-                Times.End(HostStage.Step);
-                audio?.TopUp();
-                Times.End(HostStage.Audio);
-
-                frame++;
-                var lastFrame = _options.Frames is { } n && frame >= n;
-                var shotFrame = _options.ScreenshotFrames.Count > 0 ? _options.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)) : lastFrame;
-                renderer.Draw(runtime, width, height);
-                if (shotFrame && _options.ScreenshotPath is not null)
-                {
-                    code = Screenshot.Save(_window!.Gl, width, height, _options.ScreenshotPathFor((int)frame)) ? code : ExitCodes.Failed;
-                }
-                Times.End(HostStage.Draw);
-                if (shown)
-                {
-                    _window!.Swap();
-                }
-                else
-                {
-                    // A frame swapped while the window is hidden may not survive the mapping: the first one,
-                    // drawn while hidden, is swapped once the window is mapped, so the first thing on the
-                    // screen is the game, not an empty window.
-                    _window!.Show();
-                    shown = true;
-                    _window.Swap();
-                    if (_options.Verbose)
-                    {
-                        var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-                        Console.WriteLine($"Junction: first frame presented {since.TotalMilliseconds:0} ms after start");
-                    }
-                }
-                var presented = SDL3.SDL_GetTicksNS();
-                Times.End(HostStage.Present);
-                if (lastFrame)
-                {
-                    break;
-                }
-                var wait = _pacer.AfterPresent(frameStart, presented);
-                if (wait > 0)
-                {
-                    SDL3.SDL_DelayNS(wait);
-                }
-                Times.End(HostStage.Pacing);
-                _frameTimes.AfterFrame(runtime, Times);
-                frameStart = SDL3.SDL_GetTicksNS();
-            }
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        var loop = new Frames(this, runtime, renderer, audio, autoplay, prepareWithScene) { FrameLimit = _options.Frames };
+        loop.Listen(_signals);
+        if (autoplay is not null)
         {
-            // A failure of the host's own stages (hint, autoplay, drawing, sound) ends the run as a failing callback does.
-            runtime.Fail(e);
+            loop.Listen(autoplay);
         }
+        if (_replay is not null)
+        {
+            loop.Listen(_replay);
+        }
+        var screenshots = _options.ScreenshotPath is null ? null : new ScreenshotTaker(_window.Gl, _options, () => _pixelSize);
+        if (screenshots is not null)
+        {
+            loop.Listen(screenshots);
+        }
+        if (_options.Verbose)
+        {
+            loop.Listen(new FirstFrameReport());
+        }
+        loop.Listen(_frameTimes);
+        loop.Run();
+
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return runtime.Failure is { } failure
             ? Program.Report($"stopped: {failure.Message}", failure, _options)
-            : Program.AfterQuit(runtime, code);
+            : Program.AfterQuit(runtime, screenshots is { Failed: true } ? ExitCodes.Failed : ExitCodes.Ok);
     }
+
+    /// <summary>One line of the host's own on the terminal.</summary>
+    private static void Say(string line) => Console.Error.WriteLine($"Junction: {line}");
 
     /// <summary>Starts taking events for <paramref name="runtime"/>, with SDL's clock at <paramref name="nanoseconds"/> now.</summary>
     internal void BeginEvents(GameRuntime runtime, ulong nanoseconds)
     {
         _replay = runtime.TryService<PressHost>()?.Replay;
+        _pads.Start();
         StepDone(nanoseconds, runtime);
     }
 
@@ -280,6 +236,13 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
                     UpdateRefreshRate();
                     break;
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                    _audio?.OnDeviceEvent(in e.adevice, SDL3.SDL_GetTicksNS());
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED or SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED
+                    or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    OnAction(_pads.Handle(in e), runtime, RuntimeTime(e.common.timestamp));
+                    break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                     OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
                     break;
@@ -296,32 +259,25 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>The window's keys, then the game's table; key repeat never gets here.</summary>
     private void OnKey(SDL_Keycode key, GameRuntime runtime, Autoplay? autoplay, double time)
     {
+        var action = key switch
+        {
+            SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => PadAction.Confirm,
+            SDL_Keycode.SDLK_ESCAPE => PadAction.BackOrPause,
+            SDL_Keycode.SDLK_UP => PadAction.Up,
+            SDL_Keycode.SDLK_DOWN => PadAction.Down,
+            SDL_Keycode.SDLK_LEFT => PadAction.Left,
+            SDL_Keycode.SDLK_RIGHT => PadAction.Right,
+            _ => PadAction.None,
+        };
+        if (action != PadAction.None)
+        {
+            OnAction(action, runtime, time);
+            return;
+        }
         switch (key)
         {
-            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when _replay is null:
-                // An open menu card (level select, settings) takes the key; otherwise it taps the screen.
-                if (!PressMenuKey(runtime, MenuKey.Confirm))
-                {
-                    _input.KeyTap(runtime.Input, time);
-                }
-                break;
-            case SDL_Keycode.SDLK_UP:
-                PressMenuKey(runtime, MenuKey.Up);
-                break;
-            case SDL_Keycode.SDLK_DOWN:
-                PressMenuKey(runtime, MenuKey.Down);
-                break;
-            case SDL_Keycode.SDLK_LEFT:
-                PressMenuKey(runtime, MenuKey.Left);
-                break;
-            case SDL_Keycode.SDLK_RIGHT:
-                PressMenuKey(runtime, MenuKey.Right);
-                break;
             case SDL_Keycode.SDLK_F11:
                 runtime.Invoke(() => FullScreenSetting.Toggle(runtime)); // kept in the preferences, like the settings card's switch
-                break;
-            case SDL_Keycode.SDLK_ESCAPE:
-                _escPaused = !_escPaused; // pauses and resumes like losing and regaining focus
                 break;
             case SDL_Keycode.SDLK_F3:
                 _frameTimes.Toggle(runtime);
@@ -336,15 +292,61 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
+    /// <summary>What a key or a pad asks, made at <paramref name="time"/> (runtime wall seconds).</summary>
+    /// <remarks>
+    /// Confirm (Space, Enter, A) goes to the menu on the screen (it presses the card's main button or the
+    /// one the arrows chose) and in play taps the screen. Back (Esc, B) closes an open card; Esc, and Start,
+    /// pause only in play, and Back or Start again resumes.
+    /// </remarks>
+    private void OnAction(PadAction action, GameRuntime runtime, double time)
+    {
+        switch (action)
+        {
+            case PadAction.Confirm when _replay is null:
+                if (!PressMenuKey(runtime, MenuKey.Confirm, time))
+                {
+                    _input.KeyTap(runtime.Input, time);
+                }
+                break;
+            case PadAction.Back or PadAction.BackOrPause or PadAction.Pause when _escPaused:
+                _escPaused = false;
+                break;
+            case PadAction.Back or PadAction.BackOrPause when PressMenuKey(runtime, MenuKey.Back, time):
+                break;
+            case PadAction.BackOrPause or PadAction.Pause:
+                _escPaused = InPlay(runtime); // pauses like losing the focus, but only in play
+                break;
+            case PadAction.Up:
+                PressMenuKey(runtime, MenuKey.Up, time);
+                break;
+            case PadAction.Down:
+                PressMenuKey(runtime, MenuKey.Down, time);
+                break;
+            case PadAction.Left:
+                PressMenuKey(runtime, MenuKey.Left, time);
+                break;
+            case PadAction.Right:
+                PressMenuKey(runtime, MenuKey.Right, time);
+                break;
+        }
+    }
+
+    private static bool InPlay(GameRuntime runtime)
+    {
+        var playing = false;
+        runtime.Invoke(() => playing = MenuKeys.InPlay);
+        return playing;
+    }
+
     // A paused game (its PAUSED card over any menu) takes no menu keys.
-    private bool PressMenuKey(GameRuntime runtime, MenuKey key)
+    private bool PressMenuKey(GameRuntime runtime, MenuKey key, double time)
     {
         if (_paused)
         {
             return false;
         }
         var taken = false;
-        runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key));
+        runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key, time));
         return taken;
     }
 
@@ -375,7 +377,7 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
-    private (int Width, int Height) UpdateSize(GameRuntime runtime)
+    private void UpdateSize(GameRuntime runtime)
     {
         int w, h, pw, ph;
         var handle = _window!.Handle;
@@ -386,13 +388,91 @@ internal sealed unsafe class WindowHost : IDisposable
         _input.PixelSize = new Vector2(pw, ph);
         _input.PixelScale = w > 0 && h > 0 ? new Vector2(pw / (float)w, ph / (float)h) : Vector2.One;
         runtime.ScreenSize = (pw, ph);
-        return (pw, ph);
+        _pixelSize = (pw, ph);
     }
 
     /// <summary>Gives the pacer the refresh rate of the display the window is on (0, unknown, where the display does not say).</summary>
     private void UpdateRefreshRate() => _pacer.RefreshRate = _window!.RefreshRate;
 
-    public void Dispose() => _window?.Dispose();
+    public void Dispose()
+    {
+        _pads.Dispose();
+        _window?.Dispose();
+    }
+
+    /// <summary>The host loop with the window's parts: SDL's events and clock, the renderer, the sound device, the swap and the pacer.</summary>
+    private sealed class Frames(WindowHost host, GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, Autoplay? autoplay, bool prepareWithScene)
+        : HostLoop(runtime)
+    {
+        private ulong _frameStart;
+        private ulong _stepStart;
+        private ulong _presented;
+        private bool _shown;
+        private double _lastFrameSeconds = HeadlessHost.FrameSeconds;
+
+        // The real clock cannot know the coming frame: the last one's length is the guess.
+        public override double ComingFrameSeconds => _lastFrameSeconds;
+
+        protected override bool StopRequested => host._closeRequested;
+
+        protected override void Starting()
+        {
+            // Inside the loop's guard: a picture that cannot be painted ends the run as a failing draw does.
+            if (prepareWithScene)
+            {
+                renderer.Prepare(Runtime);
+            }
+        }
+
+        protected override void PollEvents()
+        {
+            _frameStart = SDL3.SDL_GetTicksNS();
+            host.PumpEvents(Runtime, autoplay);
+            host.UpdatePause(Runtime);
+            host.UpdateSize(Runtime);
+        }
+
+        protected override double ElapsedSeconds()
+        {
+            _stepStart = SDL3.SDL_GetTicksNS();
+            // Autoplay of every level keeps exact 1/60 s frames, as the checker; a hint plays in game time.
+            return autoplay is { Mode: AutoplayMode.All } ? HeadlessHost.FrameSeconds : (_stepStart - host._clockNs) / 1e9;
+        }
+
+        protected override void AfterStep()
+        {
+            _lastFrameSeconds = Runtime.FrameDeltaTime;
+            host.StepDone(_stepStart, Runtime);
+            Runtime.TryService<WidgetSystem>()?.UpdateHover(host._input.Mouse);
+        }
+
+        protected override void MixAudio() => audio?.Update(SDL3.SDL_GetTicksNS());
+
+        protected override void Draw() => renderer.Draw(Runtime, host._pixelSize.Width, host._pixelSize.Height);
+
+        protected override void Present()
+        {
+            if (!_shown)
+            {
+                // A frame swapped while the window is hidden may not survive the mapping: the first one,
+                // drawn while hidden, is swapped once the window is mapped, so the first thing on the
+                // screen is the game, not an empty window.
+                host._window!.Show();
+                _shown = true;
+            }
+            host._window!.Swap();
+            _presented = SDL3.SDL_GetTicksNS();
+        }
+
+        protected override void Pace()
+        {
+            var wait = host._pacer.AfterPresent(_frameStart, _presented);
+            if (wait > 0)
+            {
+                SDL3.SDL_DelayNS(wait);
+            }
+        }
+    }
 
     /// <summary>Full screen of the game's window through SDL: borderless at the desktop's resolution.</summary>
     private sealed class SdlWindowMode(SDL_Window* handle) : IWindowMode

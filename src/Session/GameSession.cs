@@ -19,13 +19,19 @@ public sealed class GameSession : IDisposable
     /// <summary>Seconds of one frame.</summary>
     public const double FrameSeconds = 1.0 / 60.0;
 
+    private readonly HeadlessLoop _loop;
+
     private GameSession(GameRuntime runtime)
     {
         Runtime = runtime;
+        _loop = new HeadlessLoop(runtime, FrameSeconds);
     }
 
     /// <summary>The runtime.</summary>
     public GameRuntime Runtime { get; }
+
+    /// <summary>The loop that steps the runtime, one frame per <see cref="Frame"/>; listeners may join it.</summary>
+    public HostLoop Loop => _loop;
 
     /// <summary>The game-state manager.</summary>
     public B_GM_GameManager GameManager => Read(() => B_GM_GameManager.instance) ?? throw new InvalidOperationException("the scene has no game manager");
@@ -68,11 +74,11 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame of the headless host loop.</summary>
     /// <exception cref="InvalidOperationException">Game code failed and stopped the game: tools and tests stop there too, instead of playing on.</exception>
     public void Frame()
     {
-        Runtime.Step(FrameSeconds);
+        _loop.RunFrame();
         if (Runtime.Failure is { } failure)
         {
             throw new InvalidOperationException($"the game stopped: {failure.Message}", failure);

@@ -12,7 +12,7 @@ namespace Junction.Desktop.Diagnostics;
 /// four times a second. The host's stages cover its whole loop, so their sum is the frame's length and
 /// gives the rate. The overlay's canvas lies over the game's and takes no taps.
 /// </remarks>
-internal sealed class FrameTimesOverlay
+internal sealed class FrameTimesOverlay : IHostListener
 {
     /// <summary>Seconds of wall time between two refreshes of the text.</summary>
     public const double RefreshSeconds = 0.25;
@@ -52,6 +52,9 @@ internal sealed class FrameTimesOverlay
         _frames = 0;
         _since = runtime.WallTime;
     }
+
+    /// <summary>In a host's loop, each frame is added once its pacing is done.</summary>
+    void IHostListener.AfterFrame(HostLoop loop) => AfterFrame(loop.Runtime, loop.Times);
 
     /// <summary>Adds the frame just run: the runtime's stages of its last step and, where a host times its loop, the host's.</summary>
     /// <remarks>Call once a frame, after the host's last stage (or after each step where there is no host table).</remarks>

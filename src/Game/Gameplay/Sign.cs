@@ -161,7 +161,7 @@ public sealed class Sign : Behaviour
         var index = GameManager.instance?.CarManagersList.IndexOf(lane) ?? 0;
         GameSounds.Play(GameSound.LaneStart, Math.Max(index, 0));
         lane.Pulse();
-        LevelCards.ScoreLane();
+        LevelScore.ScoreLane();
         if (hideHand)
         {
             Hand.CloseOpenHand?.Invoke(false);

@@ -14,10 +14,10 @@ namespace Junction.Game.Menus;
 /// <remarks>
 /// Lives on the menus' canvas. It subscribes to the hub as a constant listener once the boot has made the
 /// hub (at its first frame) and fills the cards of the level loaded then. Text changes only on those
-/// events, never per frame; per frame it watches the combo for the level's best, fills the hold bar while
-/// the level is held after its last lane, and brings the success card's stars in one by one once the card
-/// is up. A scene that pins one level or plays no traffic keeps the texts it set on the menus: the cards
-/// then stay as they are. The score and the combo belong to the level: both start from nothing at each load.
+/// events, never per frame; per frame it fills the hold bar while the level is held after its last lane, and
+/// brings the success card's stars in one by one once the card is up. A scene that pins one level or plays
+/// no traffic keeps the texts it set on the menus: the cards then stay as they are. The score and the best
+/// combo are the gameplay's (<see cref="LevelScore"/>); the card only shows them.
 /// </remarks>
 public sealed class LevelCards : Behaviour
 {
@@ -55,12 +55,6 @@ public sealed class LevelCards : Behaviour
     /// <summary>A star not earned.</summary>
     public const char StarOff = '\u2606';
 
-    /// <summary>Points for each lane started; a running combo adds to it.</summary>
-    public const int LanePoints = 100;
-
-    /// <summary>Extra points per hit of the combo running when a lane is started.</summary>
-    public const int ComboPoints = 25;
-
     // With traffic from the start the panel at the foot of the screen holds the whole card, top to bottom:
     // the level's name (placed so in the template), the two rule lines, then PLAY. Places are within the panel, in canvas units.
     // The panel ends above the row of LEVELS and settings at the foot.
@@ -86,8 +80,6 @@ public sealed class LevelCards : Behaviour
 
     private string _levelName = "";
     private string _levelTitle = "";
-    private int _scoreAtStart;
-    private int _bestCombo;
     private bool _subscribed;
     private bool _traffic;
     private readonly Dictionary<RectTransform, (System.Numerics.Vector2 At, System.Numerics.Vector2 Size)> _places = [];
@@ -97,23 +89,8 @@ public sealed class LevelCards : Behaviour
     /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
     public string LevelTitle => _levelTitle;
 
-    /// <summary>The best combo of the level being played.</summary>
-    public int BestCombo => _bestCombo;
-
     /// <summary>Stars of the last level won, 1 to 3; 0 before any.</summary>
     public int LastStars => _lastStars;
-
-    /// <summary>Points scored in the level being played.</summary>
-    public int LevelScore => (ScoreSystem.instance?.Score ?? 0) - _scoreAtStart;
-
-    /// <summary>Scores the start of a lane: its points plus the running combo's, fed through the score counter.</summary>
-    public static void ScoreLane()
-    {
-        if (ScoreSystem.instance?.ScoreAdd is { } add)
-        {
-            add(LanePoints + (ComboPoints * (ComboSystem.instance?.TotalCombo ?? 0)));
-        }
-    }
 
     /// <summary>"Tutorial 2 of 3" or "Level 7 of 22" for the level called <paramref name="name"/>; empty when it is in neither list.</summary>
     /// <remarks>Once every main level is cleared (<paramref name="random"/>) they come at random, and a count would read as progress lost: "Level 7 · random".</remarks>
@@ -166,12 +143,7 @@ public sealed class LevelCards : Behaviour
 
     protected override void Update()
     {
-        var game = B_GM_GameManager.instance;
-        if (ComboSystem.instance is { } combo && combo.TotalCombo > _bestCombo && game?.IsGamePlaying() == true)
-        {
-            _bestCombo = combo.TotalCombo;
-        }
-        UpdateHold(game);
+        UpdateHold(B_GM_GameManager.instance);
         if (_starsPending && GUIManager.GameOver is { } gameOver && gameOver.Transform.LocalPosition == System.Numerics.Vector3.Zero)
         {
             _starsPending = false;
@@ -274,8 +246,6 @@ public sealed class LevelCards : Behaviour
 
     private void OnLevelLoaded()
     {
-        // A level's card shows what was done in that level: no combo runs on from the one before.
-        ComboSystem.instance?.ResetCombo();
         _starsPending = false;
         var levels = B_LC_LevelManager.instance;
         var level = levels?.CurrentLevel;
@@ -289,8 +259,6 @@ public sealed class LevelCards : Behaviour
         _traffic = true;
         _levelName = level.Name;
         _levelTitle = levels.IsMadeInPlay && levels.Made is { } made ? MadeTitle(made) : TitleOf(levels, level.Name, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 1);
-        _scoreAtStart = ScoreSystem.instance?.Score ?? 0;
-        _bestCombo = 0;
 
         var moving = flow.NowStartCarManagersList.Count > 0;
         var tip = level.GetComponentInChildren<LevelCaption>(includeInactive: true)?.Tip;
@@ -380,7 +348,7 @@ public sealed class LevelCards : Behaviour
         {
             return;
         }
-        var score = LevelScore;
+        var score = LevelScore.instance?.Points ?? 0;
         var runtime = Runtime;
         if (B_LC_LevelManager.instance is { IsMadeInPlay: true, Made: { } made })
         {
@@ -407,7 +375,7 @@ public sealed class LevelCards : Behaviour
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/ComboRule", ComboRule(runtime));
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", string.Create(
             CultureInfo.InvariantCulture,
-            $"Score <b>{score}</b>   Best combo <b>{_bestCombo}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>   Best stars {StarText(table.StarsOf(_levelName))}"));
+            $"Score <b>{score}</b>   Best combo <b>{LevelScore.instance?.BestCombo ?? 0}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>   Best stars {StarText(table.StarsOf(_levelName))}"));
     }
 
     // A made level won: the run's or the day's figures and bests instead of the level's own (its name is never seen again).
@@ -427,7 +395,7 @@ public sealed class LevelCards : Behaviour
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", _levelTitle + " cleared");
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/ComboRule", ComboRule(runtime));
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", made.Mode == MadeMode.Daily
-            ? string.Create(CultureInfo.InvariantCulture, $"Score <b>{score}</b>   Best combo <b>{_bestCombo}</b>\nBest today <b>{bests.DailyBest(made.Date) ?? score}</b>")
+            ? string.Create(CultureInfo.InvariantCulture, $"Score <b>{score}</b>   Best combo <b>{LevelScore.instance?.BestCombo ?? 0}</b>\nBest today <b>{bests.DailyBest(made.Date) ?? score}</b>")
             : RunLine(made.RunLength, made.RunScore, bests));
     }
 
@@ -459,7 +427,7 @@ public sealed class LevelCards : Behaviour
         }
         // The countdown drains 0.1 of combo time per physics step.
         var seconds = combo.addingComboTime / 0.1f * runtime.Options.FixedDeltaTime;
-        return string.Create(CultureInfo.InvariantCulture, $"Combo: lanes started under {seconds:0.#} s apart, +{ComboPoints} each in a row");
+        return string.Create(CultureInfo.InvariantCulture, $"Combo: lanes started under {seconds:0.#} s apart, +{LevelScore.ComboPoints} each in a row");
     }
 
     // The checker's safest figure for the level; a missing or broken solutions file is logged once and the default used.

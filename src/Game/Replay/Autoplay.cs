@@ -17,7 +17,7 @@ namespace Junction.Game.Replay;
 /// a hint never advances progress. Actions are timed in game time from the level's first update, at the
 /// moments the checker's frames give them, so a hint plays the same at any frame rate.
 /// </remarks>
-public sealed class Autoplay
+public sealed class Autoplay : IHostListener
 {
     /// <summary>Resource path of the solutions file (Resources/PATH.json).</summary>
     public const string SolutionsPath = "Levels/solutions";
@@ -116,6 +116,9 @@ public sealed class Autoplay
         ShowBanner(true);
         GameSounds.Play(GameSound.Hint);
     }
+
+    /// <summary>In a host's loop, this frame's press or tap goes in before each step.</summary>
+    void IHostListener.BeforeStep(HostLoop loop) => BeforeFrame();
 
     /// <summary>Queues this frame's press or tap, if any; call before each step of the runtime.</summary>
     public void BeforeFrame()

@@ -14,7 +14,7 @@ namespace Junction.Game.Replay;
 /// its wall seconds. Each level's end gives one line, <c>level NAME won</c> or <c>level NAME crashed SECONDS</c>
 /// (game seconds since the level's load, of the fixed step the cars met in).
 /// </remarks>
-public sealed class PressReplay : IDisposable
+public sealed class PressReplay : IDisposable, IHostListener
 {
     private readonly GameRuntime _runtime;
     private readonly IReadOnlyList<RecordedPress> _presses;
@@ -81,6 +81,9 @@ public sealed class PressReplay : IDisposable
 
     /// <summary>Whether the replay holds the game paused for a pause line now.</summary>
     public bool Pausing => _resumeAt is not null;
+
+    /// <summary>In a host's loop, the presses due in its coming frame go in before each step.</summary>
+    void IHostListener.BeforeStep(HostLoop loop) => BeforeFrame(loop.ComingFrameSeconds);
 
     /// <summary>Queues the presses due by the end of the coming frame of <paramref name="frameSeconds"/>, and makes the loads and pauses due by its start; call before each step.</summary>
     /// <remarks>

@@ -16,7 +16,7 @@ public sealed class ScratchFolderTests : IDisposable
     public void AProposeStoppedBySigterm_LeavesNoTemporaryFolderBehind()
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(LevelGenDll());
+        start.ArgumentList.Add(BuiltTools.Dll("LevelGen"));
         foreach (var a in new[] { "propose", "--difficulty", "6", "--seed", "3" })
         {
             start.ArgumentList.Add(a);
@@ -34,18 +34,6 @@ public sealed class ScratchFolderTests : IDisposable
 
         Assert.True(busy && running, "the search never got under way");
         Assert.Empty(Directory.GetFileSystemEntries(_temp, "junction-*")); // the runtime's own diagnostic pipes may stay
-    }
-
-    // The tool is built with the solution, beside the tests' build: the same configuration, its own output folder.
-    private static string LevelGenDll()
-    {
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)); // tests/Game.Tests/bin/CONFIG/TFM
-        var tfm = output.Name;
-        var config = output.Parent!.Name;
-        var repo = output.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
-        var dll = Path.Combine(repo, "tools", "LevelGen", "bin", config, tfm, "LevelGen.dll");
-        Assert.True(File.Exists(dll), $"{dll} is missing: build the solution (dotnet build Junction.slnx) first");
-        return dll;
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using Base;
 using Junction.Engine;
 using Junction.Engine.Storage;
 using Junction.Session;
-using Junction.Tools.Reliability;
+using Junction.Session.Saves;
 
 namespace Junction.Game.Tests.Persistence;
 

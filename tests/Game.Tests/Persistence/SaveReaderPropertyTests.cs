@@ -1,6 +1,6 @@
 using Base;
 using CsCheck;
-using Junction.Tools.Reliability;
+using Junction.Session.Saves;
 
 namespace Junction.Game.Tests.Persistence;
 

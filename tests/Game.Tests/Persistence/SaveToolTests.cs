@@ -1,8 +1,6 @@
 namespace Junction.Game.Tests.Persistence;
 
 /// <summary>The support tool on real files: a round trip through write and show, and a damaged file.</summary>
-/// <remarks>It takes over the process's console, so it runs alone.</remarks>
-[Collection(ConsoleCollection.Name)]
 public sealed class SaveToolTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "junction-savetool-" + Guid.NewGuid().ToString("N"));
@@ -47,6 +45,18 @@ public sealed class SaveToolTests : IDisposable
         Assert.Contains("damaged", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(1, "nowhere.save: no such file", "show", "nowhere.save")]
+    [InlineData(1, "nowhere.json: no such file", "write", "nowhere.json", "out.save")]
+    [InlineData(2, "no command 'chek'; the commands are show, write and check", "chek", ".")]
+    public void AMissingFileOrAMistypedCommand_IsNamed(int expected, string message, params string[] args)
+    {
+        var (code, _, error) = Run(args);
+
+        Assert.Equal(expected, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Help_PrintsTheUsage_AndSucceeds()
     {
@@ -55,24 +65,7 @@ public sealed class SaveToolTests : IDisposable
         Assert.Contains("SaveTool check DIR", output, StringComparison.Ordinal);
     }
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        Console.SetOut(output);
-        Console.SetError(error);
-        try
-        {
-            var code = Junction.Tools.SaveTool.Program.Main(args);
-            return (code, output.ToString(), error.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => BuiltTools.Run("SaveTool", args);
 
     public void Dispose()
     {
@@ -84,11 +77,4 @@ public sealed class SaveToolTests : IDisposable
         {
         }
     }
-}
-
-/// <summary>Tests that change what the whole process shares (its console, its temporary folder): nothing else may run beside them.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ConsoleCollection
-{
-    public const string Name = "Console";
 }

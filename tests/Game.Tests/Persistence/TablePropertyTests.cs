@@ -1,4 +1,4 @@
-using Junction.Tools.Reliability;
+using Junction.Session.Saves;
 
 namespace Junction.Game.Tests.Persistence;
 

@@ -2,7 +2,7 @@ using System.Text;
 using Base;
 using Junction.Engine.Storage;
 
-namespace Junction.Tools.Reliability;
+namespace Junction.Session.Saves;
 
 /// <summary>Random damage to real save files: byte-level damage to the record stream and value-level damage to its JSON text.</summary>
 public static class SaveMutations

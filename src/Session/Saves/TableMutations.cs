@@ -2,7 +2,7 @@ using System.Text;
 using Junction.Engine;
 using Junction.Engine.Storage;
 
-namespace Junction.Tools.Reliability;
+namespace Junction.Session.Saves;
 
 /// <summary>Random damage of the game's JSON tables (preferences, best scores, best stars): of the bytes and of the JSON.</summary>
 public static class TableMutations
