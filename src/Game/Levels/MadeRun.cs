@@ -331,15 +331,16 @@ public sealed class MadeRun : Behaviour
         ShowMaking(true);
     }
 
+    // Whether NEXT LEVEL can go on at once: the next level is there, or none is to come (a replay's run played out).
     private bool Ready()
     {
-        if (_recorded.Count > 0)
+        if (_recorded.Count > 0 || _next is null)
         {
             return true;
         }
         try
         {
-            return _next is { } next && Maker?.Take(next) is not null;
+            return Maker is not { } maker || maker.Take(_next.Value) is not null;
         }
         catch (InvalidOperationException)
         {
