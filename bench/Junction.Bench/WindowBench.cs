@@ -119,10 +119,15 @@ internal static class WindowBench
         var block = Math.Max(1, frames / 16);
         var without = new List<Sample>();
         var with = new List<Sample>();
+        var refresh = view.Window.RefreshRate;
+        var pacer = new Junction.Desktop.FramePacer(refresh);
+        var lateWithout = new List<(int Late, int Frames)>();
+        var lateWith = new List<(int Late, int Frames)>();
         for (var round = 0; round < 4; round++)
         {
             without.Add(Measure(block, view.Frame));
         }
+        lateWithout.Add(Late(3, pacer, view.Frame));
         using var maker = new Junction.Session.Generation.LevelMaker();
         var made = 0;
         var order = new Junction.Game.Levels.LevelOrder("Bench-1", 1, 6, 4, 9);
@@ -140,6 +145,16 @@ internal static class WindowBench
                 }
             }));
         }
+        lateWith.Add(Late(3, pacer, () =>
+        {
+            view.Frame();
+            if (maker.Take(order) is not null)
+            {
+                made++;
+                order = order with { Name = "Bench-" + (made + 1).ToString(CultureInfo.InvariantCulture), Seed = order.Seed + 1 };
+                maker.Order(order);
+            }
+        }));
         var stillMaking = maker.Busy;
         var nice = WorkerNice();
         while (maker.Busy)
@@ -150,13 +165,43 @@ internal static class WindowBench
         {
             without.Add(Measure(block, view.Frame));
         }
+        lateWithout.Add(Late(3, pacer, view.Frame));
         var (a, b) = (Median(without), Median(with));
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {Environment.ProcessorCount} cores, {Junction.Session.Generation.WorkerThreads.HalfTheCores} worker threads; {block} frames a round, 8 rounds with the maker at work between 4 + 4 without; {made} levels made meanwhile{(stillMaking ? ", a search under way at the end of the last round" : "")}; the makers' threads at nice {nice}"));
         Console.WriteLine(string.Create(ci, $"without: CPU {a.CpuMs:F3} ms, process {a.ProcessMs:F3} ms, wall {a.WallMs:F3} ms ({1000 / a.WallMs:F1} fps)"));
         Console.WriteLine(string.Create(ci, $"with:    CPU {b.CpuMs:F3} ms, process {b.ProcessMs:F3} ms, wall {b.WallMs:F3} ms ({1000 / b.WallMs:F1} fps)"));
         Console.WriteLine(string.Create(ci, $"ratio with / without: CPU {b.CpuMs / a.CpuMs:F2}, wall {b.WallMs / a.WallMs:F2}"));
+        Console.WriteLine(string.Create(ci, $"paced as the game paces (3 s each): frames late by half a period or more without: {string.Join(", ", lateWithout.Select(l => $"{l.Late} of {l.Frames}"))}; with: {string.Join(", ", lateWith.Select(l => $"{l.Late} of {l.Frames}"))}"));
         return 0;
+    }
+
+    // Runs frames for `seconds` of wall time paced by a FramePacer; counts the frames presented half a display period or more after their time.
+    private static (int Late, int Frames) Late(double seconds, Junction.Desktop.FramePacer pacer, Action frame)
+    {
+        var period = (double)pacer.PeriodNanoseconds;
+        var wall = Stopwatch.StartNew();
+        var (late, frames) = (0, 0);
+        var start = SDL.SDL3.SDL_GetTicksNS();
+        var last = start;
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            var presented = SDL.SDL3.SDL_GetTicksNS();
+            if (frames > 0 && presented - last > 1.5 * period)
+            {
+                late++;
+            }
+            last = presented;
+            frames++;
+            var wait = pacer.AfterPresent(start, presented);
+            if (wait > 0)
+            {
+                SDL.SDL3.SDL_DelayNS(wait);
+            }
+            start = SDL.SDL3.SDL_GetTicksNS();
+        }
+        return (late, frames);
     }
 
     // The nice values of the level maker's threads, as the kernel has them (Linux).
