@@ -6,6 +6,7 @@ using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Audio;
 using Junction.Engine.Platform;
+using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
 using Junction.Game;
 using Junction.Game.Menus;
@@ -42,6 +43,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _minimized;
     private bool _paused;
     private bool _escPaused;
+    private bool _exposed;
     private ulong _clockNs;
     private double _clockWall;
     private PressReplay? _replay;
@@ -92,12 +94,12 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
-        // A scene loaded by now has its pictures painted with the host's in one pass; while it still
-        // loads, the host's are painted meanwhile and the first frame adds the scene's.
+        // A scene loaded by now has its pictures painted in one pass; while it still loads, the content's
+        // known pictures are painted meanwhile (the runtime knows the same) and the first frame adds any other.
         var loaded = loading.IsDone;
         if (!loaded)
         {
-            renderer.Prepare();
+            renderer.Prepare(new SpritePictures(SceneSource.ContentAssemblies));
         }
         GameRuntime runtime;
         try
@@ -162,7 +164,8 @@ internal sealed unsafe class WindowHost : IDisposable
         UpdateSize(runtime);
         UpdateRefreshRate();
 
-        var loop = new Frames(this, runtime, renderer, audio, autoplay, prepareWithScene) { FrameLimit = _options.Frames };
+        // A run that reads its frames back (screenshots) draws every one; others leave still frames out.
+        var loop = new Frames(this, runtime, renderer, audio, autoplay, prepareWithScene, skipStill: _options.ScreenshotPath is null) { FrameLimit = _options.Frames };
         loop.Listen(_signals);
         if (autoplay is not null)
         {
@@ -184,6 +187,11 @@ internal sealed unsafe class WindowHost : IDisposable
         loop.Listen(_frameTimes);
         loop.Run();
 
+        // Measuring collects the heap fully: asked for apart from --verbose, whose launches the boot benchmark times to their exit.
+        if (Environment.GetEnvironmentVariable(MemoryReport.Variable) == "1")
+        {
+            Console.WriteLine($"Junction: {MemoryReport.Line()}");
+        }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return runtime.Failure is { } failure
@@ -227,11 +235,16 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                     _focused = false;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    // The window system may have dropped what the window showed: the next frame is drawn whole.
+                    _exposed = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     _minimized = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                     _minimized = false;
+                    _exposed = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
                     UpdateRefreshRate();
@@ -401,7 +414,7 @@ internal sealed unsafe class WindowHost : IDisposable
     }
 
     /// <summary>The host loop with the window's parts: SDL's events and clock, the renderer, the sound device, the swap and the pacer.</summary>
-    private sealed class Frames(WindowHost host, GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, Autoplay? autoplay, bool prepareWithScene)
+    private sealed class Frames(WindowHost host, GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, Autoplay? autoplay, bool prepareWithScene, bool skipStill)
         : HostLoop(runtime)
     {
         private ulong _frameStart;
@@ -448,10 +461,27 @@ internal sealed unsafe class WindowHost : IDisposable
 
         protected override void MixAudio() => audio?.Update(SDL3.SDL_GetTicksNS());
 
-        protected override void Draw() => renderer.Draw(Runtime, host._pixelSize.Width, host._pixelSize.Height);
+        protected override void Draw()
+        {
+            // A frame that would draw what the screen shows is left out, and not swapped (see SceneRenderer.SkipStill);
+            // so is none before the window is shown, nor the first after its contents may have gone.
+            if (host._exposed)
+            {
+                renderer.Invalidate();
+                host._exposed = false;
+            }
+            renderer.SkipStill = skipStill && _shown;
+            renderer.Draw(Runtime, host._pixelSize.Width, host._pixelSize.Height);
+        }
 
         protected override void Present()
         {
+            if (renderer.LastDrawStill)
+            {
+                // The screen keeps the last frame drawn.
+                _presented = SDL3.SDL_GetTicksNS();
+                return;
+            }
             if (!_shown)
             {
                 // A frame swapped while the window is hidden may not survive the mapping: the first one,
@@ -469,7 +499,7 @@ internal sealed unsafe class WindowHost : IDisposable
             var wait = host._pacer.AfterPresent(_frameStart, _presented);
             if (wait > 0)
             {
-                SDL3.SDL_DelayNS(wait);
+                StillWait.Wait(wait, wakeOnEvent: renderer.LastDrawStill);
             }
         }
     }

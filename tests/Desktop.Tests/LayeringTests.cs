@@ -1,8 +1,9 @@
 using System.Reflection;
+using Junction.Engine.Rendering;
 
 namespace Junction.Desktop.Tests;
 
-/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, and the headless play the game ships (Session: the checker and the generator) free of test and tool parts.</summary>
+/// <summary>Each layer references only what it may: the window, graphics and image libraries stay in the desktop, physics in the engine, the headless play the game ships (Session: the checker and the generator) free of test and tool parts, the game's pictures in the game.</summary>
 public sealed class LayeringTests
 {
     private static readonly string[] DesktopOnly = ["Raylib", "SDL3", "Silk.NET", "StbTrueType", "StbImage"];
@@ -42,6 +43,20 @@ public sealed class LayeringTests
         var references = Assembly.Load(assembly).GetReferencedAssemblies();
 
         Assert.DoesNotContain(references, r => r.Name is not null && r.Name.StartsWith(forbidden, StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Theory]
+    [InlineData("Junction.Engine")]
+    [InlineData("Junction")]
+    public void OnlyTheGame_DescribesItsPictures_TheEngineAndTheDesktopPaintWhatTheyAreGiven(string assembly)
+    {
+        var layer = Assembly.Load(assembly);
+        var game = new SpritePictures([Game.GameAssembly.Assembly]).All.Select(p => p.Name);
+
+        Assert.Empty(layer.GetCustomAttributes<ContentPicturesAttribute>());
+        Assert.DoesNotContain(layer.GetTypes(), t => t.IsClass && typeof(IContentPictures).IsAssignableFrom(t));
+        Assert.Equal(["Circle"], new SpritePictures([layer]).All.Select(p => p.Name)); // the engine's plain disc only
+        Assert.Superset(new HashSet<string> { "Hand", "Arrow", "StopSign" }, game.ToHashSet());
     }
 
     [Fact]

@@ -21,8 +21,9 @@ public sealed partial class SceneRenderer
         layout(location = 1) in vec4 aColor;
         uniform mat4 uViewProj;
         out vec4 vColor;
+        """ + BackdropTint.Glsl + """
         void main() {
-            vColor = aColor;
+            vColor = tinted(aColor);
             gl_Position = uViewProj * vec4(aPos, 1.0);
         }
         """;
@@ -31,8 +32,7 @@ public sealed partial class SceneRenderer
         #version 330 core
         in vec4 vColor;
         out vec4 oColor;
-        """ + BackdropTint.Glsl + """
-        void main() { oColor = tinted(vColor); }
+        void main() { oColor = vColor; }
         """;
 
     private static readonly RoadStyle DefaultRoad = new();

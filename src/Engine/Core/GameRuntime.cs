@@ -1,6 +1,7 @@
 using System.Numerics;
 using Junction.Engine.Input;
 using Junction.Engine.Physics;
+using Junction.Engine.Rendering;
 
 namespace Junction.Engine;
 
@@ -40,6 +41,7 @@ public sealed partial class GameRuntime : IDisposable
         TweenRunner = new TweenRunner(this);
         Physics = new PhysicsWorld(this);
         Input = new TouchInput(this);
+        Pictures = new SpritePictures(Options.ContentAssemblies);
         _context = new MainThreadContext(this);
         MakeCurrent();
     }
@@ -71,6 +73,9 @@ public sealed partial class GameRuntime : IDisposable
 
     /// <summary>Touch input.</summary>
     public TouchInput Input { get; }
+
+    /// <summary>The pictures its sprites may name: the engine's and those of <see cref="GameRuntimeOptions.ContentAssemblies"/>.</summary>
+    public SpritePictures Pictures { get; }
 
     /// <summary>The shared random source.</summary>
     public Random Random { get; }
