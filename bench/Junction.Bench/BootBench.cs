@@ -13,7 +13,9 @@ namespace Junction.Bench;
 /// saves progress). Launches alternate so both sides see the same machine; the first rounds only warm the
 /// file cache, the GL driver's shader cache and the game's JIT profile (which each launch leaves in its
 /// data folder for the next); one more launch of the plain game goes without that profile, as a first
-/// start does. Needs a display (run under xvfb-run).
+/// start does. A player's very first launch is the published game on a new data folder (no saves, no JIT
+/// profile) with the driver's shader cache empty (<c>MESA_SHADER_CACHE_DIR</c> a new folder), against the
+/// published bare window with its shader cache empty too. Needs a display (run under xvfb-run).
 /// </remarks>
 public static class BootBench
 {
@@ -38,6 +40,17 @@ public static class BootBench
             // The game's launches find the JIT profile its last launch left in the data folder; one more
             // launch of the plain game has its profile taken away first, as at a first start.
             var coldData = Path.Combine(work, "data-cold");
+            var firstData = Path.Combine(work, "data-first");
+            var firstCache = Path.Combine(work, "shader-cache-first");
+            var bareCache = Path.Combine(work, "shader-cache-bare");
+            void Empty(string folder)
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+                Directory.CreateDirectory(folder);
+            }
             Launch[] launches =
             [
                 new("game, dotnet Junction.dll", "dotnet", [Path.Combine(plainGame, "Junction.dll"), "--frames", "1", "--verbose", "--data-dir", data]),
@@ -54,6 +67,23 @@ public static class BootBench
                             File.Delete(profile);
                         }
                     },
+                },
+                new("game, published, a player's first launch", Path.Combine(r2rGame, "Junction"), ["--frames", "1", "--verbose", "--data-dir", firstData])
+                {
+                    Before = () =>
+                    {
+                        Empty(firstCache);
+                        if (Directory.Exists(firstData))
+                        {
+                            Directory.Delete(firstData, recursive: true);
+                        }
+                    },
+                    Variables = new() { ["MESA_SHADER_CACHE_DIR"] = firstCache },
+                },
+                new("bare, published, shader cache empty", Path.Combine(r2rBare, "BareWindow"), [])
+                {
+                    Before = () => Empty(bareCache),
+                    Variables = new() { ["MESA_SHADER_CACHE_DIR"] = bareCache },
                 },
             ];
             var shown = launches.Select(_ => new List<double>()).ToArray();
@@ -86,6 +116,8 @@ public static class BootBench
             Console.WriteLine($"first frame, game / bare, both published ReadyToRun: {Median(shown[2]) / Median(shown[3]):0.00}x");
             Console.WriteLine($"first frame, published game / dotnet Junction.dll: {Median(shown[2]) / Median(shown[0]):0.00}x");
             Console.WriteLine($"first frame, game / bare, both dotnet X.dll, the game with no JIT profile: {Median(shown[4]) / Median(shown[1]):0.00}x");
+            Console.WriteLine($"first frame, a player's first launch / bare published: {Median(shown[5]) / Median(shown[3]):0.00}x; / bare published with its shader cache empty: {Median(shown[5]) / Median(shown[6]):0.00}x (goal at most 2)");
+            Console.WriteLine($"from the first frame to the exit, medians: game published {Median(exited[2]) - Median(shown[2]):0} ms, dotnet Junction.dll {Median(exited[0]) - Median(shown[0]):0} ms, bare published {Median(exited[3]) - Median(shown[3]):0} ms (goal at most 30 for the game)");
             return 0;
         }
         finally
@@ -102,6 +134,9 @@ public static class BootBench
         /// <summary>Runs before each launch (outside its time).</summary>
         public Action? Before { get; init; }
 
+        /// <summary>Environment variables of the launch, besides the bench's own.</summary>
+        public Dictionary<string, string> Variables { get; init; } = [];
+
         /// <summary>Starts the process; returns the milliseconds until it said its first frame was presented and until it exited; throws when it failed or never said so.</summary>
         public (double FirstFrame, double Exit) Time()
         {
@@ -111,6 +146,10 @@ public static class BootBench
                 info.ArgumentList.Add(a);
             }
             info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
+            foreach (var (name, value) in Variables)
+            {
+                info.Environment[name] = value;
+            }
             Before?.Invoke();
             var first = double.NaN;
             var output = new System.Text.StringBuilder();

@@ -20,11 +20,18 @@ public sealed class PlayedLevel : IDisposable
 
     private readonly LevelSandbox _sandbox;
 
-    private PlayedLevel(LevelSandbox sandbox, GameSession session, int cars)
+    private readonly int[] _actions;
+    private readonly List<Junction.Engine.Physics.Rigidbody> _bodies;
+    private int _frame;
+    private int _next;
+
+    private PlayedLevel(LevelSandbox sandbox, GameSession session, int[] actions)
     {
         _sandbox = sandbox;
         Session = session;
-        Cars = cars;
+        _actions = actions;
+        _bodies = LevelRun.CarBodies(session);
+        Cars = _bodies.Count;
     }
 
     /// <summary>The running session, in the steady state.</summary>
@@ -34,8 +41,10 @@ public sealed class PlayedLevel : IDisposable
     public int Cars { get; }
 
     /// <summary>Boots the level and plays it; <paramref name="contentRoot"/> null finds the usual content folder.</summary>
+    /// <param name="contentRoot">The content folder; null finds the usual one.</param>
+    /// <param name="inPlay">Stop before the last tap, so the level is still being played (every lane but one driving, no card), and settle there.</param>
     /// <exception cref="InvalidOperationException">The solution crashed a car or did not win.</exception>
-    public static PlayedLevel Start(string? contentRoot = null)
+    public static PlayedLevel Start(string? contentRoot = null, bool inPlay = false)
     {
         var root = ContentLibrary.FindRoot(contentRoot) ?? throw new InvalidDataException("no content folder found; set JUNCTION_CONTENT");
         var levels = Path.Combine(root, "Resources", "Levels");
@@ -45,41 +54,55 @@ public sealed class PlayedLevel : IDisposable
         try
         {
             session = sandbox.Boot();
-            var bodies = LevelRun.CarBodies(session);
-            var end = actions[^1] + (int)(SettleSeconds * 60);
-            var next = 0;
-            for (var frame = 0; frame < end; frame++)
-            {
-                // Level frame f + 1 takes the actions of that frame, queued before it, as the checker plays them.
-                while (next < actions.Length && actions[next] == frame + 1)
-                {
-                    if (next == 0)
-                    {
-                        session.PressStart();
-                    }
-                    else
-                    {
-                        session.Tap();
-                    }
-                    next++;
-                }
-                session.Frame();
-                if (LevelRun.Crashed(bodies))
-                {
-                    throw new InvalidOperationException($"{LevelName}: a car crashed in level frame {frame + 1} under its solution");
-                }
-            }
-            if (session.State != Base.GameStates.End)
-            {
-                throw new InvalidOperationException($"{LevelName}: the solution did not win (state {session.State})");
-            }
-            return new PlayedLevel(sandbox, session, bodies.Count);
+            var level = new PlayedLevel(sandbox, session, actions);
+            level.PlayTo(inPlay ? actions.Length - 1 : actions.Length);
+            return level;
         }
         catch
         {
             session?.Dispose();
             sandbox.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>Whether the level is still being played, no card up.</summary>
+    public bool InPlay => Session.State == Base.GameStates.Playing;
+
+    // Plays the first `count` actions (the start, then taps) from where the session stands, then settles.
+    private void PlayTo(int count)
+    {
+        var session = Session;
+        // Settled from the last action played, or from now when that lies behind (a tap played late).
+        var end = Math.Max(_frame, _actions[count - 1]) + (int)(SettleSeconds * 60);
+        for (; _frame < end; _frame++)
+        {
+            // Level frame f + 1 takes the actions of that frame, queued before it, as the checker plays them.
+            while (_next < count && _actions[_next] <= _frame + 1)
+            {
+                if (_next == 0)
+                {
+                    session.PressStart();
+                }
+                else
+                {
+                    session.Tap();
+                }
+                _next++;
+            }
+            session.Frame();
+            if (LevelRun.Crashed(_bodies))
+            {
+                throw new InvalidOperationException($"{LevelName}: a car crashed in level frame {_frame + 1} under its solution");
+            }
+        }
+        if (count == _actions.Length && session.State != Base.GameStates.End)
+        {
+            throw new InvalidOperationException($"{LevelName}: the solution did not win (state {session.State})");
+        }
+        if (count < _actions.Length && session.State != Base.GameStates.Playing)
+        {
+            throw new InvalidOperationException($"{LevelName}: the level did not stay in play before its last tap (state {session.State})");
         }
     }
 

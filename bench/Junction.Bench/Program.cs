@@ -9,6 +9,7 @@ namespace Junction.Bench;
 /// <c>boot</c> times the boot to the first presented frame against a bare SDL3 window (needs a display);
 /// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display);
 /// <c>limits</c> times the windowed frame of a level at the content rules' limits, 256 cars (needs a display);
+/// <c>still</c> compares the process CPU a second of still screens (paused, a card at rest) with still frames left out and drawn (needs a display);
 /// <c>paced</c> compares the process CPU a second of both, each paced as the game paces its window (needs a display);
 /// <c>stages</c> prints the mean time of each frame stage of the heaviest level, from the runtime's own stage table.
 /// </remarks>
@@ -38,9 +39,17 @@ public static class Program
         {
             Environment.Exit(WindowBench.RunPaced(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10));
         }
+        if (args is ["still", ..])
+        {
+            Environment.Exit(WindowBench.RunStill(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5));
+        }
         if (args is ["limits", ..])
         {
             Environment.Exit(WindowBench.RunLimits(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300));
+        }
+        if (args is ["generating", ..])
+        {
+            Environment.Exit(WindowBench.RunGenerating(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1600));
         }
         if (args is ["window", ..])
         {

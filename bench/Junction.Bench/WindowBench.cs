@@ -25,7 +25,7 @@ internal static class WindowBench
 {
     private const int Warmup = 120;
 
-    /// <summary>Runs <paramref name="frames"/> measured frames of each loop and prints both and their ratio; returns the exit code.</summary>
+    /// <summary>Runs <paramref name="frames"/> measured frames of each loop, in play and then on the card, and prints them and their ratios to the fair floor; returns the exit code.</summary>
     /// <remarks>
     /// The loops take turns in rounds of a tenth of the frames each, so a change of load on a shared machine
     /// falls on all of them alike; each figure is the median over the rounds, and each ratio the median of the
@@ -33,28 +33,39 @@ internal static class WindowBench
     /// </remarks>
     public static int Run(int frames)
     {
-        using var played = HeaviestLevel.Open("window");
+        using var played = HeaviestLevel.Open("window", inPlay: true);
         if (played is null)
         {
             return 2;
         }
-        var (view, bare, renderer) = (played.View, played.Bare, played.View.Renderer);
-        void Straight()
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {played.View.Describe()}; {Math.Max(1, frames / Rounds) * Rounds} frames of each loop after {Warmup} of warm-up, in {Rounds} rounds taking turns"));
+        Console.WriteLine("medians a frame: main-thread CPU, process CPU (the rasteriser's threads too), wall");
+        MeasureScene(played, frames, "in play (every lane but the last driving, no card)");
+        if (!played.Level.InPlay)
         {
-            renderer.KeepCanvas = false;
-            view.Draw();
-            renderer.KeepCanvas = true;
+            Console.Error.WriteLine("window: the level left play while measured");
+            return 1;
         }
+        // The last tap played late would crash a car: the card is measured on the level played again whole.
+        played.Play(inPlay: false);
+        MeasureScene(played, frames, "on the CLEAR ROAD! card");
+        return 0;
+    }
 
-        // The game frame without this renderer's two latest savings: the whole canvas over the 3D view, both faces of every shape.
-        void Late()
+    private const int Rounds = 10;
+
+
+
+    private static void MeasureScene(HeaviestLevel played, int frames, string scene)
+    {
+        var (view, renderer) = (played.View, played.View.Renderer);
+        for (var i = 0; i < Warmup; i++)
         {
-            (renderer.CanvasFirst, renderer.CullBackFaces) = (false, false);
             view.Frame();
-            (renderer.CanvasFirst, renderer.CullBackFaces) = (true, true);
         }
-
-        Action[] loops = [view.Frame, view.Draw, Late, Straight, played.BareFrame];
+        played.TakeFloors();
+        Action[] loops = [view.Frame, view.Draw, played.FairFrame, played.OldFrame];
         foreach (var loop in loops)
         {
             for (var i = 0; i < Warmup; i++)
@@ -62,7 +73,6 @@ internal static class WindowBench
                 loop();
             }
         }
-        const int Rounds = 10;
         var block = Math.Max(1, frames / Rounds);
         var samples = loops.Select(_ => new List<Sample>()).ToArray();
         var (redraws, uploads, gameFrames) = (0L, 0L, 0);
@@ -81,20 +91,147 @@ internal static class WindowBench
                 }
             }
         }
-        var (game, drawOnly, late, straight, raw) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]), Median(samples[4]));
-        double Ratio(Func<Sample, double> of) => MedianOf(samples[0].Zip(samples[4], (g, b) => of(g) / of(b)));
+        var (game, drawOnly, fair, old) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]));
+        double Ratio(int k, Func<Sample, double> of) => MedianOf(samples[k].Zip(samples[2], (g, b) => of(g) / of(b)));
 
         var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {block * Rounds} frames of each loop after {Warmup} of warm-up, in {Rounds} rounds taking turns"));
-        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); bare loop: {bare.Count} shapes"));
-        Console.WriteLine("medians a frame: main-thread CPU, process CPU (the rasteriser's threads too), wall");
+        Console.WriteLine(string.Create(ci, $"-- {scene}"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, sky {(renderer.SkyDrawn ? "drawn" : "left out")}, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); fair floor: {played.Fair.Count} shapes, {played.Fair.Tiles} opaque tiles first"));
         Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms, process {game.ProcessMs:F3} ms, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
-        Console.WriteLine(string.Create(ci, $"game frame, canvas after 3D, both faces: CPU {late.CpuMs:F3} ms, process {late.ProcessMs:F3} ms, wall {late.WallMs:F3} ms"));
-        Console.WriteLine(string.Create(ci, $"SceneRenderer, canvas drawn every frame:  CPU {straight.CpuMs:F3} ms, process {straight.ProcessMs:F3} ms, wall {straight.WallMs:F3} ms"));
-        Console.WriteLine(string.Create(ci, $"bare SDL3 + GL loop (same shapes):       CPU {raw.CpuMs:F3} ms, process {raw.ProcessMs:F3} ms, wall {raw.WallMs:F3} ms ({1000 / raw.WallMs:F1} fps)"));
-        Console.WriteLine(string.Create(ci, $"ratio game / bare: CPU {Ratio(x => x.CpuMs):F2}, process {Ratio(x => x.ProcessMs):F2}, wall {Ratio(x => x.WallMs):F2}"));
+        Console.WriteLine(string.Create(ci, $"fair floor (same meshes, culled, tiles): CPU {fair.CpuMs:F3} ms, process {fair.ProcessMs:F3} ms, wall {fair.WallMs:F3} ms ({1000 / fair.WallMs:F1} fps)"));
+        Console.WriteLine(string.Create(ci, $"old floor (both faces, 20 segments):    CPU {old.CpuMs:F3} ms, process {old.ProcessMs:F3} ms, wall {old.WallMs:F3} ms"));
+        Console.WriteLine(Junction.Desktop.Diagnostics.MemoryReport.Line());
+        Console.WriteLine(string.Create(ci, $"ratio game / fair floor: CPU {Ratio(0, x => x.CpuMs):F2}, process {Ratio(0, x => x.ProcessMs):F2}, wall {Ratio(0, x => x.WallMs):F2} (goal at most 1.10 each); old floor / fair floor: CPU {Ratio(3, x => x.CpuMs):F2}, process {Ratio(3, x => x.ProcessMs):F2}, wall {Ratio(3, x => x.WallMs):F2}"));
+    }
+
+    /// <summary>Runs the game frame of the heaviest level with the level maker at work beside it and without, and prints both and their ratio; returns the exit code.</summary>
+    /// <remarks>
+    /// A search cannot be stopped halfway, so the rounds do not alternate one by one: four rounds without, then
+    /// eight with the maker making levels back to back (a new order the moment one is made), then the maker is
+    /// left to finish and four rounds more without. The ratio is the median of the rounds with over the median of
+    /// those without. The maker runs as the game runs it: half of the cores, below normal priority.
+    /// </remarks>
+    public static int RunGenerating(int frames)
+    {
+        using var played = HeaviestLevel.Open("generating");
+        if (played is null)
+        {
+            return 2;
+        }
+        var view = played.View;
+        for (var i = 0; i < Warmup; i++)
+        {
+            view.Frame();
+        }
+        var block = Math.Max(1, frames / 16);
+        var without = new List<Sample>();
+        var with = new List<Sample>();
+        var refresh = view.Window.RefreshRate;
+        var pacer = new Junction.Desktop.FramePacer(refresh);
+        var lateWithout = new List<(int Late, int Frames)>();
+        var lateWith = new List<(int Late, int Frames)>();
+        for (var round = 0; round < 4; round++)
+        {
+            without.Add(Measure(block, view.Frame));
+        }
+        lateWithout.Add(Late(3, pacer, view.Frame));
+        using var maker = new Junction.Session.Generation.LevelMaker();
+        var made = 0;
+        var order = new Junction.Game.Levels.LevelOrder("Bench-1", 1, 6, 4, 9);
+        maker.Order(order);
+        for (var round = 0; round < 8; round++)
+        {
+            with.Add(Measure(block, () =>
+            {
+                view.Frame();
+                if (maker.Take(order) is not null)
+                {
+                    made++;
+                    order = order with { Name = "Bench-" + (made + 1).ToString(CultureInfo.InvariantCulture), Seed = order.Seed + 1 };
+                    maker.Order(order);
+                }
+            }));
+        }
+        lateWith.Add(Late(3, pacer, () =>
+        {
+            view.Frame();
+            if (maker.Take(order) is not null)
+            {
+                made++;
+                order = order with { Name = "Bench-" + (made + 1).ToString(CultureInfo.InvariantCulture), Seed = order.Seed + 1 };
+                maker.Order(order);
+            }
+        }));
+        var stillMaking = maker.Busy;
+        var nice = WorkerNice();
+        while (maker.Busy)
+        {
+            view.Frame();
+        }
+        for (var round = 0; round < 4; round++)
+        {
+            without.Add(Measure(block, view.Frame));
+        }
+        lateWithout.Add(Late(3, pacer, view.Frame));
+        var (a, b) = (Median(without), Median(with));
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {Environment.ProcessorCount} cores, {Junction.Session.Generation.WorkerThreads.HalfTheCores} worker threads; {block} frames a round, 8 rounds with the maker at work between 4 + 4 without; {made} levels made meanwhile{(stillMaking ? ", a search under way at the end of the last round" : "")}; the makers' threads at nice {nice}"));
+        Console.WriteLine(string.Create(ci, $"without: CPU {a.CpuMs:F3} ms, process {a.ProcessMs:F3} ms, wall {a.WallMs:F3} ms ({1000 / a.WallMs:F1} fps)"));
+        Console.WriteLine(string.Create(ci, $"with:    CPU {b.CpuMs:F3} ms, process {b.ProcessMs:F3} ms, wall {b.WallMs:F3} ms ({1000 / b.WallMs:F1} fps)"));
+        Console.WriteLine(string.Create(ci, $"ratio with / without: CPU {b.CpuMs / a.CpuMs:F2}, wall {b.WallMs / a.WallMs:F2}"));
+        Console.WriteLine(string.Create(ci, $"paced as the game paces (3 s each): frames late by half a period or more without: {string.Join(", ", lateWithout.Select(l => $"{l.Late} of {l.Frames}"))}; with: {string.Join(", ", lateWith.Select(l => $"{l.Late} of {l.Frames}"))}"));
         return 0;
+    }
+
+    // Runs frames for `seconds` of wall time paced by a FramePacer; counts the frames presented half a display period or more after their time.
+    private static (int Late, int Frames) Late(double seconds, Junction.Desktop.FramePacer pacer, Action frame)
+    {
+        var period = (double)pacer.PeriodNanoseconds;
+        var wall = Stopwatch.StartNew();
+        var (late, frames) = (0, 0);
+        var start = SDL.SDL3.SDL_GetTicksNS();
+        var last = start;
+        while (wall.Elapsed.TotalSeconds < seconds)
+        {
+            frame();
+            var presented = SDL.SDL3.SDL_GetTicksNS();
+            if (frames > 0 && presented - last > 1.5 * period)
+            {
+                late++;
+            }
+            last = presented;
+            frames++;
+            var wait = pacer.AfterPresent(start, presented);
+            if (wait > 0)
+            {
+                SDL.SDL3.SDL_DelayNS(wait);
+            }
+            start = SDL.SDL3.SDL_GetTicksNS();
+        }
+        return (late, frames);
+    }
+
+    // The nice values of the level maker's threads, as the kernel has them (Linux).
+    private static string WorkerNice()
+    {
+        var values = new List<string>();
+        foreach (var task in Directory.Exists("/proc/self/task") ? Directory.GetDirectories("/proc/self/task") : [])
+        {
+            try
+            {
+                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() == "level maker")
+                {
+                    // Field 19 of stat, counted after the command's closing parenthesis.
+                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                    values.Add(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]);
+                }
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return values.Count == 0 ? "unknown" : string.Join(", ", values);
     }
 
     /// <summary>Plays the heaviest level and the bare loop, each paced as the game paces its window, for <paramref name="seconds"/> each, and prints the process CPU a second of each; returns the exit code.</summary>
@@ -118,19 +255,100 @@ internal static class WindowBench
         var gamePacer = new Junction.Desktop.FramePacer(refresh);
         var barePacer = new Junction.Desktop.FramePacer(refresh);
         Paced(1, gamePacer, view.Frame);
-        Paced(1, barePacer, played.BareFrame);
+        played.TakeFloors();
+        Paced(1, barePacer, played.FairFrame);
         var game = new List<(double Cpu, double Fps)>();
         var raw = new List<(double Cpu, double Fps)>();
         for (var round = 0; round < Rounds; round++)
         {
             game.Add(Paced(seconds / Rounds, gamePacer, view.Frame));
-            raw.Add(Paced(seconds / Rounds, barePacer, played.BareFrame));
+            raw.Add(Paced(seconds / Rounds, barePacer, played.FairFrame));
         }
         var ratios = game.Zip(raw, (g, b) => g.Cpu / b.Cpu).ToList();
         Console.WriteLine("rounds, process CPU a second, game / bare: " + string.Join(", ", game.Zip(raw, (g, b) => string.Create(ci, $"{g.Cpu * 1000:F0}/{b.Cpu * 1000:F0}"))));
         Console.WriteLine(string.Create(ci, $"game: median {MedianOf(game.Select(g => g.Cpu)) * 1000:F0} ms of CPU a second at {MedianOf(game.Select(g => g.Fps)):F1} fps; bare loop: {MedianOf(raw.Select(b => b.Cpu)) * 1000:F0} ms at {MedianOf(raw.Select(b => b.Fps)):F1} fps"));
         Console.WriteLine(string.Create(ci, $"ratio game / bare: median {MedianOf(ratios):F2} (rounds {ratios.Min():F2} to {ratios.Max():F2})"));
         return 0;
+    }
+
+    /// <summary>Plays still screens as the window host runs them, with still frames left out and then drawn, and prints the process CPU a second of each; returns the exit code.</summary>
+    /// <remarks>
+    /// The screens: the heaviest level paused in play (the PAUSED card over it, nothing moving), and its CLEAR ROAD!
+    /// card at rest, unpaused (the cars behind it drive on, so its frames are not still). Each is paced as the
+    /// game paces its window, the wait between frames ended early by an event while the screen is still.
+    /// </remarks>
+    public static int RunStill(double seconds)
+    {
+        using var played = HeaviestLevel.Open("still", inPlay: true);
+        if (played is null)
+        {
+            return 2;
+        }
+        var view = played.View;
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; paced as the game paces its window; {seconds:0.#} s each, after 1 s of warm-up"));
+        void Screen(string name)
+        {
+            var (cpuStill, fpsStill, still) = PacedStill(seconds, view, skip: true);
+            var (cpuDrawn, fpsDrawn, _) = PacedStill(seconds, view, skip: false);
+            Console.WriteLine(string.Create(ci, $"{name}: still frames left out {cpuStill:F3} cores at {fpsStill:F1} fps ({still:P0} of frames still); every frame drawn {cpuDrawn:F3} cores at {fpsDrawn:F1} fps; ratio {cpuStill / cpuDrawn:F2}"));
+        }
+        view.Runtime.Pause(true);
+        Screen("paused in play");
+        view.Runtime.Pause(false);
+        played.Play(inPlay: false);
+        Screen("CLEAR ROAD! card, unpaused");
+        return 0;
+    }
+
+    private static unsafe void DrainEvents()
+    {
+        SDL.SDL_Event e;
+        while (SDL.SDL3.SDL_PollEvent(&e))
+        {
+        }
+    }
+
+    // As the window host: step, draw, swap unless still, pace; returns cores of process CPU, the frame rate and the share of still frames.
+    private static (double Cores, double Fps, double Still) PacedStill(double seconds, GameWindow view, bool skip)
+    {
+        var renderer = view.Renderer;
+        var pacer = new Junction.Desktop.FramePacer(view.Window.RefreshRate);
+        (double, double, double) Run(double s)
+        {
+            var process = CpuSeconds(ClockProcessCpuTimeId);
+            var wall = Stopwatch.StartNew();
+            var (frames, still) = (0, 0);
+            var start = SDL.SDL3.SDL_GetTicksNS();
+            while (wall.Elapsed.TotalSeconds < s)
+            {
+                // The host takes every pending event each frame; left queued, they would end every wait at once.
+                DrainEvents();
+                view.Runtime.Step(1.0 / 60.0);
+                renderer.SkipStill = skip;
+                renderer.Draw(view.Runtime, view.Width, view.Height);
+                if (renderer.LastDrawStill)
+                {
+                    still++;
+                }
+                else
+                {
+                    view.Window.Swap();
+                }
+                frames++;
+                var wait = pacer.AfterPresent(start, SDL.SDL3.SDL_GetTicksNS());
+                if (wait > 0)
+                {
+                    Junction.Desktop.StillWait.Wait(wait, wakeOnEvent: renderer.LastDrawStill);
+                }
+                start = SDL.SDL3.SDL_GetTicksNS();
+            }
+            var elapsed = wall.Elapsed.TotalSeconds;
+            renderer.SkipStill = false;
+            return ((CpuSeconds(ClockProcessCpuTimeId) - process) / elapsed, frames / elapsed, still / (double)frames);
+        }
+        Run(1);
+        return Run(seconds);
     }
 
     /// <summary>Draws a level at the content rules' limits (16 lanes of 16 cars: 256, 13 lanes driving from the start) in the game's window for <paramref name="frames"/> frames, unpaced, and prints its frame rate; returns the exit code.</summary>
@@ -232,36 +450,67 @@ internal static class WindowBench
         public long Nanoseconds;
     }
 
-    /// <summary>The heaviest level played in the game's window, and the bare loop of its shapes beside it.</summary>
+    /// <summary>The heaviest level played in the game's window, and the floors of its picture beside it.</summary>
     private sealed class HeaviestLevel : IDisposable
     {
-        private readonly PlayedLevel _level;
+        private BareScene? _fair;
+        private BareScene? _old;
+
+        private PlayedLevel _level;
 
         private HeaviestLevel(GameWindow view, PlayedLevel level)
         {
             View = view;
             _level = level;
             view.Attach(level.Session.Runtime);
-            Bare = BareScene.From(view.Window.Gl, view.Runtime, view.Width, view.Height);
         }
 
         public GameWindow View { get; }
 
-        public BareScene Bare { get; }
+        public PlayedLevel Level => _level;
+
+        /// <summary>The fair floor of the picture as <see cref="TakeFloors"/> last took it.</summary>
+        public BareScene Fair => _fair ?? throw new InvalidOperationException("no floor taken");
 
         /// <summary>Opens the window and plays the level; null, with a line saying why, where there is no display.</summary>
-        public static HeaviestLevel? Open(string mode) => GameWindow.Open(mode) is { } view ? new HeaviestLevel(view, PlayedLevel.Start()) : null;
+        public static HeaviestLevel? Open(string mode, bool inPlay = false) => GameWindow.Open(mode) is { } view ? new HeaviestLevel(view, PlayedLevel.Start(inPlay: inPlay)) : null;
 
-        /// <summary>One frame of the bare loop: its shapes, then the swap.</summary>
-        public void BareFrame()
+        /// <summary>Plays the level again from its boot, in the window from now on.</summary>
+        public void Play(bool inPlay)
         {
-            Bare.Draw();
+            _level.Dispose();
+            _level = PlayedLevel.Start(inPlay: inPlay);
+            View.Attach(_level.Session.Runtime);
+        }
+
+        /// <summary>Takes the floors from the scene as it stands and the renderer's last frame.</summary>
+        public void TakeFloors()
+        {
+            _fair?.Dispose();
+            _old?.Dispose();
+            var (gl, runtime, renderer) = (View.Window.Gl, View.Runtime, View.Renderer);
+            _fair = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: true);
+            _old = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: false);
+        }
+
+        /// <summary>One frame of the fair floor: its tiles and shapes, then the swap.</summary>
+        public void FairFrame()
+        {
+            Fair.Draw();
+            View.Window.Swap();
+        }
+
+        /// <summary>One frame of the earlier rounds' floor.</summary>
+        public void OldFrame()
+        {
+            _old!.Draw();
             View.Window.Swap();
         }
 
         public void Dispose()
         {
-            Bare.Dispose();
+            _fair?.Dispose();
+            _old?.Dispose();
             _level.Dispose();
             View.Dispose();
         }
@@ -314,6 +563,7 @@ internal static class WindowBench
         /// <summary>Draws <paramref name="runtime"/> from now on, telling it the window's size.</summary>
         public void Attach(GameRuntime runtime)
         {
+            _renderer?.Dispose();
             _runtime = runtime;
             runtime.ScreenSize = (Width, Height);
             _renderer = new SceneRenderer(Window.Gl, Fonts);
@@ -345,7 +595,16 @@ internal static class WindowBench
         }
     }
 
-    /// <summary>The level's shapes with its camera, sent once and drawn instanced with no game code.</summary>
+    /// <summary>The level's shapes with its camera, sent once and drawn instanced with no game code: the floor the game frame is measured against.</summary>
+    /// <remarks>
+    /// The fair floor draws the picture's shapes with every saving the game's renderer uses and nothing more: the
+    /// same meshes (the game's segment counts, the small meshes for narrow round shapes), back faces culled on closed
+    /// opaque meshes, the card's opaque tiles put on the screen first at the nearest depth (as one colour, cheaper
+    /// than the game's read of its layer), the colour left uncleared where the ground lies behind every pixel. It
+    /// draws no text, sprites, particles, roads or the canvas's translucent tiles, sends its instances once (the
+    /// game sends those that move each frame) and runs no game code. The old floor (<c>fair</c> false) is the loop
+    /// of the earlier rounds: both faces, 20 segments on every round mesh, no tiles, the colour cleared.
+    /// </remarks>
     private sealed class BareScene : IDisposable
     {
         private const string VertexSource = """
@@ -374,26 +633,51 @@ internal static class WindowBench
             void main() { oColor = vColor; }
             """;
 
+        private const string TileVertexSource = """
+            #version 330 core
+            layout(location = 0) in vec2 aPos;
+            void main() { gl_Position = vec4(aPos, -1.0, 1.0); }
+            """;
+
+        private const string TileFragmentSource = """
+            #version 330 core
+            uniform vec4 uColor;
+            out vec4 oColor;
+            void main() { oColor = uColor; }
+            """;
+
         private readonly GL _gl;
         private readonly GlProgram _program;
-        private readonly List<(uint Vao, uint[] Buffers, uint Indices, uint Instances)> _kinds = [];
+        private readonly GlProgram _tileProgram;
+        private readonly List<(uint Vao, uint[] Buffers, uint Indices, uint Instances, bool Cull)> _kinds = [];
+        private readonly bool _fair;
         private Matrix4x4 _viewProjection;
         private Color _sky;
+        private bool _clearColour;
         private int _viewProj;
         private int _width;
         private int _height;
+        private uint _tileVao;
+        private uint _tileVbo;
+        private uint _tileVertices;
 
-        private BareScene(GL gl)
+        private BareScene(GL gl, bool fair)
         {
             _gl = gl;
+            _fair = fair;
             _program = new GlProgram(gl, "bare", VertexSource, FragmentSource);
+            _tileProgram = new GlProgram(gl, "bare tiles", TileVertexSource, TileFragmentSource);
         }
 
         public int Count { get; private set; }
 
-        public static unsafe BareScene From(GL gl, GameRuntime runtime, int width, int height)
+        /// <summary>Opaque tiles put on the screen before the shapes.</summary>
+        public int Tiles => (int)_tileVertices / 6;
+
+        /// <summary>Takes the shapes of <paramref name="runtime"/>'s scene as they stand and, for the fair floor, the opaque tiles and the sky of <paramref name="renderer"/>'s last frame.</summary>
+        public static unsafe BareScene From(GL gl, GameRuntime runtime, SceneRenderer renderer, int width, int height, bool fair)
         {
-            var scene = new BareScene(gl);
+            var scene = new BareScene(gl, fair);
             var shapes = new List<ShapeRenderer>();
             var cameras = new List<EngineCamera>();
             var roots = runtime.Roots;
@@ -405,28 +689,24 @@ internal static class WindowBench
             var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
             scene._viewProjection = SceneRenderer.ViewProjection(camera, width / (float)height);
             scene._sky = camera.Background;
+            scene._clearColour = !fair || renderer.SkyDrawn;
             scene._width = width;
             scene._height = height;
             scene._viewProj = scene._program.Uniform("uViewProj");
-            UnitMesh[] meshes = [UnitMeshes.Box(), UnitMeshes.Cylinder(), UnitMeshes.Sphere(), UnitMeshes.Plane()];
-            ShapeKind[] kinds = [ShapeKind.Box, ShapeKind.Cylinder, ShapeKind.Sphere, ShapeKind.Plane];
-            for (var k = 0; k < kinds.Length; k++)
+            for (var k = 0; k < ShapeBatch.Kinds; k++)
             {
+                // The old floor drew every round shape with the 20-segment mesh.
+                var mesh = ShapeBatch.MeshOf(fair || k < 4 ? k : k - 3);
                 var data = new List<float>();
+                var cull = fair && ShapeBatch.IsClosed(k);
                 foreach (var shape in shapes)
                 {
-                    if (shape.Shape != kinds[k] || !shape.IsActiveAndEnabled)
+                    if (!shape.IsActiveAndEnabled || ShapeBatch.KindOf(shape) != k)
                     {
                         continue;
                     }
-                    var size = shape.Size;
-                    var scale = shape.Shape switch
-                    {
-                        ShapeKind.Sphere => new Vector3(size.X),
-                        ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
-                        _ => size,
-                    };
-                    var m = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
+                    var m = ShapeBatch.ModelOf(shape);
+                    cull &= shape.Color.A >= 1f && m.GetDeterminant() >= 0f;
                     data.AddRange([m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44]);
                     data.AddRange([shape.Color.R, shape.Color.G, shape.Color.B, shape.Color.A]);
                 }
@@ -438,13 +718,13 @@ internal static class WindowBench
                 var ibo = gl.GenBuffer();
                 gl.BindVertexArray(vao);
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
-                gl.BufferData<float>(BufferTargetARB.ArrayBuffer, meshes[k].Vertices, BufferUsageARB.StaticDraw);
+                gl.BufferData<float>(BufferTargetARB.ArrayBuffer, mesh.Vertices, BufferUsageARB.StaticDraw);
                 gl.EnableVertexAttribArray(0);
                 gl.VertexAttribPointer(0, 3, VertexAttribPointerType.Float, false, 24, (void*)0);
                 gl.EnableVertexAttribArray(1);
                 gl.VertexAttribPointer(1, 3, VertexAttribPointerType.Float, false, 24, (void*)12);
                 gl.BindBuffer(BufferTargetARB.ElementArrayBuffer, ebo);
-                gl.BufferData<ushort>(BufferTargetARB.ElementArrayBuffer, meshes[k].Indices, BufferUsageARB.StaticDraw);
+                gl.BufferData<ushort>(BufferTargetARB.ElementArrayBuffer, mesh.Indices, BufferUsageARB.StaticDraw);
                 gl.BindBuffer(BufferTargetARB.ArrayBuffer, ibo);
                 gl.BufferData<float>(BufferTargetARB.ArrayBuffer, [.. data], BufferUsageARB.StaticDraw);
                 for (uint a = 0; a < 5; a++)
@@ -454,7 +734,29 @@ internal static class WindowBench
                     gl.VertexAttribDivisor(2 + a, 1);
                 }
                 gl.BindVertexArray(0);
-                scene._kinds.Add((vao, [vbo, ebo, ibo], (uint)meshes[k].Indices.Length, (uint)count));
+                scene._kinds.Add((vao, [vbo, ebo, ibo], (uint)mesh.Indices.Length, (uint)count, cull));
+            }
+            if (fair)
+            {
+                var boxes = new List<PixelBox>();
+                renderer.AddCanvasOpaqueBoxes(boxes);
+                var corners = new List<float>();
+                foreach (var b in boxes)
+                {
+                    var (x0, y0, x1, y1) = ((b.X0 * 2f / width) - 1f, (b.Y0 * 2f / height) - 1f, (b.X1 * 2f / width) - 1f, (b.Y1 * 2f / height) - 1f);
+                    corners.AddRange([x0, y0, x1, y0, x0, y1, x1, y0, x1, y1, x0, y1]);
+                }
+                scene._tileVertices = (uint)(corners.Count / 2);
+                scene._tileVao = gl.GenVertexArray();
+                scene._tileVbo = gl.GenBuffer();
+                gl.BindVertexArray(scene._tileVao);
+                gl.BindBuffer(BufferTargetARB.ArrayBuffer, scene._tileVbo);
+                gl.BufferData<float>(BufferTargetARB.ArrayBuffer, [.. corners], BufferUsageARB.StaticDraw);
+                gl.EnableVertexAttribArray(0);
+                gl.VertexAttribPointer(0, 2, VertexAttribPointerType.Float, false, 8, (void*)0);
+                gl.BindVertexArray(0);
+                scene._tileProgram.Use();
+                gl.Uniform4(scene._tileProgram.Uniform("uColor"), 1f, 1f, 1f, 1f);
             }
             return scene;
         }
@@ -463,35 +765,53 @@ internal static class WindowBench
         {
             var gl = _gl;
             gl.Viewport(0, 0, (uint)_width, (uint)_height);
-            gl.ClearColor(_sky.R, _sky.G, _sky.B, 1f);
-            gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+            gl.Disable(EnableCap.Blend);
             gl.Enable(EnableCap.DepthTest);
-            gl.Disable(EnableCap.CullFace);
+            gl.DepthMask(true);
+            gl.ClearColor(_sky.R, _sky.G, _sky.B, 1f);
+            gl.Clear(_clearColour ? ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit : ClearBufferMask.DepthBufferBit);
+            if (_tileVertices > 0)
+            {
+                gl.DepthFunc(DepthFunction.Always);
+                _tileProgram.Use();
+                gl.BindVertexArray(_tileVao);
+                gl.DrawArrays(PrimitiveType.Triangles, 0, _tileVertices);
+            }
+            gl.DepthFunc(DepthFunction.Lequal);
+            gl.FrontFace(FrontFaceDirection.CW);
             _program.Use();
             _program.Set(_viewProj, in _viewProjection);
-            foreach (var (vao, _, indices, instances) in _kinds)
+            foreach (var (vao, _, indices, instances, cull) in _kinds)
             {
                 if (instances == 0)
                 {
                     continue;
                 }
+                GlState.Set(gl, EnableCap.CullFace, cull);
                 gl.BindVertexArray(vao);
                 unsafe
                 {
                     gl.DrawElementsInstanced(PrimitiveType.Triangles, indices, DrawElementsType.UnsignedShort, null, instances);
                 }
             }
+            gl.Disable(EnableCap.CullFace);
             gl.BindVertexArray(0);
         }
 
         public void Dispose()
         {
-            foreach (var (vao, buffers, _, _) in _kinds)
+            foreach (var (vao, buffers, _, _, _) in _kinds)
             {
                 _gl.DeleteVertexArray(vao);
                 _gl.DeleteBuffers(buffers);
             }
+            if (_fair)
+            {
+                _gl.DeleteVertexArray(_tileVao);
+                _gl.DeleteBuffer(_tileVbo);
+            }
             _program.Dispose();
+            _tileProgram.Dispose();
         }
     }
 }

@@ -6,6 +6,7 @@ using Junction.Desktop.Rendering;
 using Junction.Engine;
 using Junction.Engine.Audio;
 using Junction.Engine.Platform;
+using Junction.Engine.Rendering;
 using Junction.Engine.Widgets;
 using Junction.Game;
 using Junction.Game.Menus;
@@ -30,6 +31,7 @@ internal sealed unsafe class WindowHost : IDisposable
 
     private readonly DesktopOptions _options;
     private readonly DesktopInput _input = new();
+    private readonly GamepadInput _pads = new();
     private readonly FrameTimesOverlay _frameTimes = new();
     private Dictionary<SDL_Keycode, GameKey>? _gameKeys;
     private readonly FramePacer _pacer = new();
@@ -41,10 +43,15 @@ internal sealed unsafe class WindowHost : IDisposable
     private bool _minimized;
     private bool _paused;
     private bool _escPaused;
+    private bool _exposed;
     private ulong _clockNs;
     private double _clockWall;
     private PressReplay? _replay;
+    private AudioDevice? _audio;
     private (int Width, int Height) _pixelSize = (1, 1);
+
+    /// <summary>Gamepads open now.</summary>
+    internal int PadCount => _pads.Count;
 
     /// <summary>A host of <paramref name="options"/>; <see cref="Run"/> makes and opens one, tests make one to pump events.</summary>
     internal WindowHost(DesktopOptions options, QuitSignals signals)
@@ -87,12 +94,12 @@ internal sealed unsafe class WindowHost : IDisposable
         }
         using var fonts = fontsLoaded;
         using var renderer = new SceneRenderer(host._window.Gl, fonts);
-        // A scene loaded by now has its pictures painted with the host's in one pass; while it still
-        // loads, the host's are painted meanwhile and the first frame adds the scene's.
+        // A scene loaded by now has its pictures painted in one pass; while it still loads, the content's
+        // known pictures are painted meanwhile (the runtime knows the same) and the first frame adds any other.
         var loaded = loading.IsDone;
         if (!loaded)
         {
-            renderer.Prepare();
+            renderer.Prepare(new SpritePictures(SceneSource.ContentAssemblies));
         }
         GameRuntime runtime;
         try
@@ -108,10 +115,18 @@ internal sealed unsafe class WindowHost : IDisposable
             Console.Error.WriteLine($"Junction: {e.Message}");
             return ExitCodes.Usage;
         }
+        if (!options.Verbose)
+        {
+            AlsaMessages.Silence();
+        }
         using (runtime)
         using (runtime.TryService<PressHost>())
-        using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>()))
+        using (var audio = AudioDevice.Open(runtime.Service<AudioMixer>(), Say, SDL3.SDL_GetTicksNS()))
         {
+            if (options.Verbose && audio.IsOpen)
+            {
+                Console.WriteLine($"Junction: sound on {audio.DeviceName} ({SDL3.SDL_GetCurrentAudioDriver()}), {audio.BufferFrames} frames a buffer");
+            }
             return host.Loop(runtime, renderer, audio, prepareWithScene: loaded);
         }
     }
@@ -119,9 +134,7 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Makes the hidden window and its context; returns why it could not (null when it could), and whether the display was there but not the graphics driver.</summary>
     private (string? Problem, bool NoGraphics) Open(bool offscreen)
     {
-        // Signals are ours (see QuitSignals); a click that focuses the window is still a tap.
-        SDL3.SDL_SetHint("SDL_NO_SIGNAL_HANDLERS", "1");
-        SDL3.SDL_SetHint("SDL_MOUSE_FOCUS_CLICKTHROUGH", "1");
+        SdlHints.ForGame(offscreen ? "offscreen" : null);
         try
         {
             _window = GlWindow.OpenForGame(offscreen ? "offscreen" : null);
@@ -140,8 +153,9 @@ internal sealed unsafe class WindowHost : IDisposable
 
     /// <summary>Runs the window's frames until the run ends, then quits the runtime; returns the exit code.</summary>
     /// <param name="prepareWithScene">Paint the scene's sprite pictures before the first frame (see <see cref="SceneRenderer.Prepare"/>).</param>
-    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, bool prepareWithScene)
+    private int Loop(GameRuntime runtime, SceneRenderer renderer, AudioDevice audio, bool prepareWithScene)
     {
+        _audio = audio;
         var autoplay = AutoplayHost.Create(runtime, _options.Autoplay);
         // The game may switch full screen (its settings); the choice kept from the last run holds from the start.
         runtime.SetService<IWindowMode>(new SdlWindowMode(_window!.Handle));
@@ -150,7 +164,8 @@ internal sealed unsafe class WindowHost : IDisposable
         UpdateSize(runtime);
         UpdateRefreshRate();
 
-        var loop = new Frames(this, runtime, renderer, audio, autoplay, prepareWithScene) { FrameLimit = _options.Frames };
+        // A run that reads its frames back (screenshots) draws every one; others leave still frames out.
+        var loop = new Frames(this, runtime, renderer, audio, autoplay, prepareWithScene, skipStill: _options.ScreenshotPath is null) { FrameLimit = _options.Frames };
         loop.Listen(_signals);
         if (autoplay is not null)
         {
@@ -172,6 +187,11 @@ internal sealed unsafe class WindowHost : IDisposable
         loop.Listen(_frameTimes);
         loop.Run();
 
+        // Measuring collects the heap fully: asked for apart from --verbose, whose launches the boot benchmark times to their exit.
+        if (Environment.GetEnvironmentVariable(MemoryReport.Variable) == "1")
+        {
+            Console.WriteLine($"Junction: {MemoryReport.Line()}");
+        }
         // Quit callbacks (they save progress), then the scene is torn down, while the window still exists.
         runtime.Quit();
         return runtime.Failure is { } failure
@@ -179,10 +199,14 @@ internal sealed unsafe class WindowHost : IDisposable
             : Program.AfterQuit(runtime, screenshots is { Failed: true } ? ExitCodes.Failed : ExitCodes.Ok);
     }
 
+    /// <summary>One line of the host's own on the terminal.</summary>
+    private static void Say(string line) => Console.Error.WriteLine($"Junction: {line}");
+
     /// <summary>Starts taking events for <paramref name="runtime"/>, with SDL's clock at <paramref name="nanoseconds"/> now.</summary>
     internal void BeginEvents(GameRuntime runtime, ulong nanoseconds)
     {
         _replay = runtime.TryService<PressHost>()?.Replay;
+        _pads.Start();
         StepDone(nanoseconds, runtime);
     }
 
@@ -211,14 +235,26 @@ internal sealed unsafe class WindowHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                     _focused = false;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED or SDL_EventType.SDL_EVENT_WINDOW_SHOWN or SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                    // The window system may have dropped what the window showed: the next frame is drawn whole.
+                    _exposed = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     _minimized = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                     _minimized = false;
+                    _exposed = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED or SDL_EventType.SDL_EVENT_DISPLAY_CURRENT_MODE_CHANGED:
                     UpdateRefreshRate();
+                    break;
+                case SDL_EventType.SDL_EVENT_AUDIO_DEVICE_REMOVED:
+                    _audio?.OnDeviceEvent(in e.adevice, SDL3.SDL_GetTicksNS());
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED or SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED
+                    or SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN or SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                    OnAction(_pads.Handle(in e), runtime, RuntimeTime(e.common.timestamp));
                     break;
                 case SDL_EventType.SDL_EVENT_KEY_DOWN when !e.key.repeat:
                     OnKey(e.key.key, runtime, autoplay, RuntimeTime(e.key.timestamp));
@@ -236,32 +272,25 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>The window's keys, then the game's table; key repeat never gets here.</summary>
     private void OnKey(SDL_Keycode key, GameRuntime runtime, Autoplay? autoplay, double time)
     {
+        var action = key switch
+        {
+            SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => PadAction.Confirm,
+            SDL_Keycode.SDLK_ESCAPE => PadAction.BackOrPause,
+            SDL_Keycode.SDLK_UP => PadAction.Up,
+            SDL_Keycode.SDLK_DOWN => PadAction.Down,
+            SDL_Keycode.SDLK_LEFT => PadAction.Left,
+            SDL_Keycode.SDLK_RIGHT => PadAction.Right,
+            _ => PadAction.None,
+        };
+        if (action != PadAction.None)
+        {
+            OnAction(action, runtime, time);
+            return;
+        }
         switch (key)
         {
-            case SDL_Keycode.SDLK_SPACE or SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER when _replay is null:
-                // An open menu card (level select, settings) takes the key; otherwise it taps the screen.
-                if (!PressMenuKey(runtime, MenuKey.Confirm))
-                {
-                    _input.KeyTap(runtime.Input, time);
-                }
-                break;
-            case SDL_Keycode.SDLK_UP:
-                PressMenuKey(runtime, MenuKey.Up);
-                break;
-            case SDL_Keycode.SDLK_DOWN:
-                PressMenuKey(runtime, MenuKey.Down);
-                break;
-            case SDL_Keycode.SDLK_LEFT:
-                PressMenuKey(runtime, MenuKey.Left);
-                break;
-            case SDL_Keycode.SDLK_RIGHT:
-                PressMenuKey(runtime, MenuKey.Right);
-                break;
             case SDL_Keycode.SDLK_F11:
                 runtime.Invoke(() => FullScreenSetting.Toggle(runtime)); // kept in the preferences, like the settings card's switch
-                break;
-            case SDL_Keycode.SDLK_ESCAPE:
-                _escPaused = !_escPaused; // pauses and resumes like losing and regaining focus
                 break;
             case SDL_Keycode.SDLK_F3:
                 _frameTimes.Toggle(runtime);
@@ -276,15 +305,61 @@ internal sealed unsafe class WindowHost : IDisposable
         }
     }
 
+    /// <summary>What a key or a pad asks, made at <paramref name="time"/> (runtime wall seconds).</summary>
+    /// <remarks>
+    /// Confirm (Space, Enter, A) goes to the menu on the screen (it presses the card's main button or the
+    /// one the arrows chose) and in play taps the screen. Back (Esc, B) closes an open card; Esc, and Start,
+    /// pause only in play, and Back or Start again resumes.
+    /// </remarks>
+    private void OnAction(PadAction action, GameRuntime runtime, double time)
+    {
+        switch (action)
+        {
+            case PadAction.Confirm when _replay is null:
+                if (!PressMenuKey(runtime, MenuKey.Confirm, time))
+                {
+                    _input.KeyTap(runtime.Input, time);
+                }
+                break;
+            case PadAction.Back or PadAction.BackOrPause or PadAction.Pause when _escPaused:
+                _escPaused = false;
+                break;
+            case PadAction.Back or PadAction.BackOrPause when PressMenuKey(runtime, MenuKey.Back, time):
+                break;
+            case PadAction.BackOrPause or PadAction.Pause:
+                _escPaused = InPlay(runtime); // pauses like losing the focus, but only in play
+                break;
+            case PadAction.Up:
+                PressMenuKey(runtime, MenuKey.Up, time);
+                break;
+            case PadAction.Down:
+                PressMenuKey(runtime, MenuKey.Down, time);
+                break;
+            case PadAction.Left:
+                PressMenuKey(runtime, MenuKey.Left, time);
+                break;
+            case PadAction.Right:
+                PressMenuKey(runtime, MenuKey.Right, time);
+                break;
+        }
+    }
+
+    private static bool InPlay(GameRuntime runtime)
+    {
+        var playing = false;
+        runtime.Invoke(() => playing = MenuKeys.InPlay);
+        return playing;
+    }
+
     // A paused game (its PAUSED card over any menu) takes no menu keys.
-    private bool PressMenuKey(GameRuntime runtime, MenuKey key)
+    private bool PressMenuKey(GameRuntime runtime, MenuKey key, double time)
     {
         if (_paused)
         {
             return false;
         }
         var taken = false;
-        runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key));
+        runtime.Invoke(() => taken = MenuKeys.For(runtime).Press(key, time));
         return taken;
     }
 
@@ -332,10 +407,14 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Gives the pacer the refresh rate of the display the window is on (0, unknown, where the display does not say).</summary>
     private void UpdateRefreshRate() => _pacer.RefreshRate = _window!.RefreshRate;
 
-    public void Dispose() => _window?.Dispose();
+    public void Dispose()
+    {
+        _pads.Dispose();
+        _window?.Dispose();
+    }
 
     /// <summary>The host loop with the window's parts: SDL's events and clock, the renderer, the sound device, the swap and the pacer.</summary>
-    private sealed class Frames(WindowHost host, GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, Autoplay? autoplay, bool prepareWithScene)
+    private sealed class Frames(WindowHost host, GameRuntime runtime, SceneRenderer renderer, AudioDevice? audio, Autoplay? autoplay, bool prepareWithScene, bool skipStill)
         : HostLoop(runtime)
     {
         private ulong _frameStart;
@@ -380,12 +459,29 @@ internal sealed unsafe class WindowHost : IDisposable
             Runtime.TryService<WidgetSystem>()?.UpdateHover(host._input.Mouse);
         }
 
-        protected override void MixAudio() => audio?.TopUp();
+        protected override void MixAudio() => audio?.Update(SDL3.SDL_GetTicksNS());
 
-        protected override void Draw() => renderer.Draw(Runtime, host._pixelSize.Width, host._pixelSize.Height);
+        protected override void Draw()
+        {
+            // A frame that would draw what the screen shows is left out, and not swapped (see SceneRenderer.SkipStill);
+            // so is none before the window is shown, nor the first after its contents may have gone.
+            if (host._exposed)
+            {
+                renderer.Invalidate();
+                host._exposed = false;
+            }
+            renderer.SkipStill = skipStill && _shown;
+            renderer.Draw(Runtime, host._pixelSize.Width, host._pixelSize.Height);
+        }
 
         protected override void Present()
         {
+            if (renderer.LastDrawStill)
+            {
+                // The screen keeps the last frame drawn.
+                _presented = SDL3.SDL_GetTicksNS();
+                return;
+            }
             if (!_shown)
             {
                 // A frame swapped while the window is hidden may not survive the mapping: the first one,
@@ -403,7 +499,7 @@ internal sealed unsafe class WindowHost : IDisposable
             var wait = host._pacer.AfterPresent(_frameStart, _presented);
             if (wait > 0)
             {
-                SDL3.SDL_DelayNS(wait);
+                StillWait.Wait(wait, wakeOnEvent: renderer.LastDrawStill);
             }
         }
     }

@@ -36,6 +36,9 @@ public static class BlindPlay
     /// <summary>Delays after each arrival of the sign tried, in seconds.</summary>
     public static readonly IReadOnlyList<double> ArrivalDelays = [0.1, 0.3, 0.5, 1.0];
 
+    /// <summary>How far cars may overlap in the model before a blind strategy counts as crashing there (world units).</summary>
+    public const float EstimateSlack = 0.1f;
+
     // The sign's wait before a later lane's arrow (1.7 s), for the model; the game's own is measured.
     private const int ModelArrowFrames = 102;
 
@@ -96,7 +99,8 @@ public static class BlindPlay
 
     /// <summary>Plays every blind strategy on the level of <paramref name="sandbox"/>, its traffic repeating every <paramref name="periodFrames"/>, its proven start press at level frame <paramref name="startFrame"/>.</summary>
     /// <param name="actions">The start press and the taps the level needs: one per lane of the sign.</param>
-    public static Result Play(LevelSandbox sandbox, int startFrame, int actions, int periodFrames)
+    /// <param name="stopAtFirstWin">Stop once a strategy wins (the verdict is known): a search that needs only the verdict; <see cref="Result.Wins"/> then names the wins found so far.</param>
+    public static Result Play(LevelSandbox sandbox, int startFrame, int actions, int periodFrames, bool stopAtFirstWin = false)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
         var provenStart = LevelFrames.SecondsOf(startFrame);
@@ -114,7 +118,7 @@ public static class BlindPlay
         var starts = distinct.Values.GroupBy(s => s.Seconds[0]).ToList();
         var crashes = new ConcurrentDictionary<double, double>();
         var runs = 0;
-        Parallel.ForEach(starts, group =>
+        Parallel.ForEach(starts, Generation.WorkerThreads.Options(), group =>
         {
             var latest = group.Max(s => s.Seconds.Count > 1 ? s.Seconds[1] : s.Seconds[0]);
             Interlocked.Increment(ref runs);
@@ -130,17 +134,28 @@ public static class BlindPlay
         {
             verdicts[key] = false;
         }
-        Parallel.ForEach(played, pair => verdicts[pair.Key] = Wins(sandbox, pair.Value));
-        runs += played.Count;
+        var tried = skipped.Count;
+        Parallel.ForEach(played, Generation.WorkerThreads.Options(), (pair, loop) =>
+        {
+            Interlocked.Increment(ref tried);
+            var won = Wins(sandbox, pair.Value);
+            verdicts[pair.Key] = won;
+            if (won && stopAtFirstWin)
+            {
+                loop.Stop();
+            }
+        });
+        runs += tried - skipped.Count;
         var wins = new List<string>();
         for (var i = 0; i < strategies.Count; i++)
         {
-            if (verdicts[keys[i]])
+            if (verdicts.TryGetValue(keys[i], out var won) && won)
             {
                 wins.Add(strategies[i].Name);
             }
         }
-        return new Result(strategies.Count, wins, runs + 1);
+        var stopped = stopAtFirstWin && wins.Count > 0;
+        return new Result(stopped ? tried : strategies.Count, wins, runs + 1);
     }
 
     /// <summary>The line the replay of <paramref name="strategy"/> prints on the level of <paramref name="sandbox"/>, or null when none.</summary>
@@ -164,7 +179,8 @@ public static class BlindPlay
     public static List<string> EstimateWins(LevelShape shape, int startFrame)
     {
         ArgumentNullException.ThrowIfNull(shape);
-        var model = new LaneEstimate(shape);
+        // A near miss of the model may be no contact in the game: such a strategy counts as a possible win.
+        var model = new LaneEstimate(shape, EstimateSlack);
         var wins = new List<string>();
         var starts = StartMoments(shape.PeriodFrames / 60.0, LevelFrames.SecondsOf(startFrame));
         foreach (var s in Strategies(starts, shape.SignLanes.Count(), ModelArrowFrames / 60.0))

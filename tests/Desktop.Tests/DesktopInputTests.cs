@@ -54,6 +54,31 @@ public sealed class DesktopInputTests : IDisposable
         Assert.True(_downs.Count == 0, $"{what} reached the game");
     }
 
+    // A click as X delivers it under some window managers' button grabs: down, up, down, up 0.2-0.3 ms apart (up to 17 ms when busy).
+    public static TheoryData<string, (ulong Ns, float X)[], int> Clicks => new()
+    {
+        { "one click delivered twice", [(1_000_000, 50f), (1_250_000, 50f)], 1 },
+        { "one click delivered twice on a busy machine", [(1_000_000, 50f), (18_000_000, 50f)], 1 },
+        { "a fast double click", [(1_000_000, 50f), (81_000_000, 50f)], 2 },
+        { "two points at once", [(1_000_000, 50f), (1_250_000, 60f)], 2 },
+        { "a click, its echo, then a real second click", [(1_000_000, 50f), (1_300_000, 50f), (120_000_000, 50f)], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void AClickEchoedWithinMilliseconds_IsOnePress_ButADoubleClickIsTwo(string what, (ulong Ns, float X)[] presses, int expected)
+    {
+        foreach (var (ns, x) in presses)
+        {
+            _input.Handle(Mouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN, x, 10f, ns: ns), _runtime.Input, ns / 1e9);
+            _input.Handle(Mouse(SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP, x, 10f, ns: ns + 100_000), _runtime.Input, (ns + 100_000) / 1e9);
+        }
+        _runtime.Step(0.2);
+
+        Assert.True(_downs.Count == expected, $"{what}: {_downs.Count} presses");
+        Assert.Empty(_runtime.Input.Fingers);
+    }
+
     [Fact]
     public void TouchFingers_AreNumberedFromOne_AndMappedToPixels_AndAFreedNumberIsReused()
     {
@@ -77,10 +102,11 @@ public sealed class DesktopInputTests : IDisposable
         Assert.Equal([(0, new Vector2(540f, 960f), 0.1), (0, new Vector2(20f, 20f), 0.2), (DesktopInput.KeyboardFinger, new Vector2(540f, 960f), 0.3)], _downs);
     }
 
-    private static SDL_Event Mouse(SDL_EventType type, float x, float y, byte button = 1, SDL_MouseID which = default)
+    private static SDL_Event Mouse(SDL_EventType type, float x, float y, byte button = 1, SDL_MouseID which = default, ulong ns = 0)
     {
         var e = default(SDL_Event);
         e.type = (uint)type;
+        e.button.timestamp = ns;
         e.button.button = button;
         e.button.which = which == default ? (SDL_MouseID)1 : which;
         e.button.down = type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;

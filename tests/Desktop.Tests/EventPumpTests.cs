@@ -1,5 +1,6 @@
 using System.Numerics;
 using Junction.Engine;
+using Junction.Game.Menus;
 using SDL;
 using static SDL.SDL3;
 
@@ -106,6 +107,75 @@ public sealed unsafe class EventPumpTests : IDisposable
 
         Assert.False(_runtime.IsPaused);
         Assert.Equal(before + 0.016, _runtime.GameTime, 9);
+    }
+
+    [Fact]
+    public void AVirtualGamepad_PluggedInWhileRunning_Taps_MovesOncePerPush_GoesBack_AndIsLetGoWhenUnplugged()
+    {
+        var keys = new List<MenuKey>();
+        var pad = AttachGamepad();
+        try
+        {
+            _host.PumpEvents(_runtime, null); // the pad arrives and is opened
+            var joystick = SDL_GetJoystickFromID(pad);
+            Assert.True(joystick != null, $"the virtual pad is not open: {SDL_GetError()}");
+
+            // No menu takes A: it taps the screen's middle, as Space does.
+            PadButton(joystick, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
+            _runtime.Step(0.016);
+            Assert.Equal([(0, new Vector2(270, 480))], _downs.Select(d => (d.Index, d.At)));
+
+            // With a card open the pad moves and goes back; the stick pushed and held moves once.
+            MenuKeys.For(_runtime).Handler = k =>
+            {
+                keys.Add(k);
+                return true;
+            };
+            PadButton(joystick, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN);
+            SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, short.MaxValue);
+            Pump();
+            SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, short.MaxValue - 100);
+            Pump();
+            SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, 0);
+            Pump();
+            PadButton(joystick, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST);
+            PadButton(joystick, SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH);
+            Assert.Equal([MenuKey.Down, MenuKey.Right, MenuKey.Back, MenuKey.Confirm], keys);
+        }
+        finally
+        {
+            SDL_DetachVirtualJoystick(pad);
+        }
+        Pump();
+        Assert.Equal(0, _host.PadCount);
+    }
+
+    private static SDL_JoystickID AttachGamepad()
+    {
+        var desc = new SDL_VirtualJoystickDesc
+        {
+            version = (uint)sizeof(SDL_VirtualJoystickDesc),
+            type = (ushort)SDL_JoystickType.SDL_JOYSTICK_TYPE_GAMEPAD,
+            naxes = (ushort)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_COUNT,
+            nbuttons = (ushort)SDL_GamepadButton.SDL_GAMEPAD_BUTTON_COUNT,
+        };
+        var id = SDL_AttachVirtualJoystick(&desc);
+        Assert.True(id != 0, $"SDL_AttachVirtualJoystick: {SDL_GetError()}");
+        return id;
+    }
+
+    private void PadButton(SDL_Joystick* joystick, SDL_GamepadButton button)
+    {
+        SDL_SetJoystickVirtualButton(joystick, (int)button, true);
+        Pump();
+        SDL_SetJoystickVirtualButton(joystick, (int)button, false);
+        Pump();
+    }
+
+    private void Pump()
+    {
+        SDL_UpdateJoysticks();
+        _host.PumpEvents(_runtime, null);
     }
 
     private void Push(SDL_Event e) => Assert.True(SDL_PushEvent(&e), $"SDL_PushEvent: {SDL_GetError()}");

@@ -98,11 +98,16 @@ public sealed unsafe class HostTests : IDisposable
         }
     }
 
-    public static TheoryData<string> PauseEvents => ["escape", "minimised"];
+    public static TheoryData<string, bool> PauseEvents => new()
+    {
+        { "escape in play", true },
+        { "minimised", true },
+        { "escape in the main menu", false }, // Esc pauses only in play
+    };
 
     [Theory]
     [MemberData(nameof(PauseEvents))]
-    public void TheWindowPaused_StopsGameTime_AndShowsThePausedCard(string how)
+    public void TheWindowPaused_StopsGameTime_AndShowsThePausedCard(string how, bool pauses)
     {
         var options = new DesktopOptions { DataDir = _data, Frames = 20 };
         PauseProbe? probe = null;
@@ -110,9 +115,13 @@ public sealed unsafe class HostTests : IDisposable
         {
             var runtime = Program.CreateRuntime(options);
             runtime.Invoke(() => probe = new SceneObject("probe").AddComponent<PauseProbe>());
+            if (how == "escape in play")
+            {
+                runtime.Invoke(() => Base.B_GM_GameManager.instance!.StartGame());
+            }
             // Queued before the first frame: the loop reads it before it steps the game at all.
             var e = default(SDL_Event);
-            if (how == "escape")
+            if (how.StartsWith("escape", StringComparison.Ordinal))
             {
                 e.type = (uint)SDL_EventType.SDL_EVENT_KEY_DOWN;
                 e.key.key = SDL_Keycode.SDLK_ESCAPE;
@@ -129,7 +138,7 @@ public sealed unsafe class HostTests : IDisposable
 
         Assert.Equal(ExitCodes.Ok, code);
         Assert.Equal(20, probe!.Frames);
-        Assert.Equal(0, probe.GameTime);
-        Assert.True(probe.CardShown);
+        Assert.True(pauses == (probe.GameTime == 0), $"{how}: game time {probe.GameTime}");
+        Assert.Equal(pauses, probe.CardShown);
     }
 }

@@ -108,6 +108,60 @@ public sealed class RealInputTests : IDisposable
         Assert.True(panel.B > panel.R + 15 && panel.B > panel.G + 15 && panel.R < 60, $"no crash panel in the middle, found {panel}");
     }
 
+    [RealInputFact]
+    public void NextLevel_ClickedOnce_MovesOneLevelOn()
+    {
+        var data = Path.Combine(_folder, "data");
+        var record = Path.Combine(_folder, "presses.txt");
+        var png = Path.Combine(_folder, "shots", "card.png");
+        // Tutorial01's lanes never meet: PLAY and a tap for each further lane win it.
+        using var app = AppProcess.Start(["--frames", "1800", "--screenshot", png, "--screenshot-at", "120,1200,1800", "--data-dir", data, "--record", record]);
+
+        var window = WaitForMenu(app);
+        Send(window, Click(PlayButton.X, PlayButton.Y, 16));
+        for (var i = 0; i < 4; i++)
+        {
+            Thread.Sleep(1500); // the sign moves on to the next lane; a tap before it arrives is not taken
+            Send(window, Click(270, 500, 16));
+        }
+        app.WaitForOutput(o => o.Contains("card-1200.png", StringComparison.Ordinal), Guard);
+        var next = GreenButton(Png.Load(Path.Combine(_folder, "shots", "card-1200.png")));
+        Assert.True(next is not null, $"no NEXT LEVEL button on the success card\n{File.ReadAllText(record)}");
+        Send(window, Click(next.Value.X, next.Value.Y, 0));
+        var code = app.WaitForExit(Guard);
+
+        Assert.True(code == 0, $"exit {code}\n{app.StandardError}");
+        var presses = File.ReadAllText(record);
+        Assert.True(presses.Split('\n').Count(l => l.EndsWith(" next", StringComparison.Ordinal)) == 1, $"one click on NEXT LEVEL was not one press:\n{presses}");
+        var save = File.ReadAllText(Path.Combine(data, "Saves", "MainSave.save"));
+        Assert.True(save.Contains("{\"Name\":\"PlayerLevel\",\"Value\":\"1\"}", StringComparison.Ordinal), $"progress is not the second level:\n{save}");
+    }
+
+    /// <summary>The middle of the widest run of the success card's green on the rows of its lower half; null when there is none.</summary>
+    private static (int X, int Y)? GreenButton(Png shot)
+    {
+        (int X, int Y, int Length)? best = null;
+        for (var y = shot.Height / 2; y < shot.Height * 7 / 8; y += 4)
+        {
+            var run = 0;
+            for (var x = 0; x <= shot.Width; x++)
+            {
+                var c = x < shot.Width ? shot[x, y] : default;
+                if (x < shot.Width && c.G > 140 && c.G > c.R + 60 && c.G > c.B + 20)
+                {
+                    run++;
+                    continue;
+                }
+                if (run > (best?.Length ?? 40))
+                {
+                    best = (x - (run / 2), y, run);
+                }
+                run = 0;
+            }
+        }
+        return best is { } b ? (b.X, b.Y) : null;
+    }
+
     /// <summary>Where the main menu's PLAY button is in the 540x960 window.</summary>
     private static readonly (int X, int Y) PlayButton = (270, 763);
 

@@ -105,7 +105,7 @@ public sealed class RenderTests : IDisposable
             var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
             sprite.Transform.Position = new Vector3(x, 0f, 0f);
             sprite.Size = new Vector2(1.6f, 1.6f);
-            sprite.Drawing = drawing;
+            sprite.Picture = drawing ?? SpritePictures.Circle;
             sprite.Color = tint;
             return sprite;
         }
@@ -135,9 +135,33 @@ public sealed class RenderTests : IDisposable
             var pixel = new byte[3];
             window.Gl.ReadPixels((int)at.X, Height - 1 - (int)at.Y, 1, 1, PixelFormat.Rgb, PixelType.UnsignedByte, pixel.AsSpan());
             Assert.True(Math.Abs(pixel[0] - expected.Item1) < 20 && Math.Abs(pixel[1] - expected.Item2) < 20 && Math.Abs(pixel[2] - expected.Item3) < 20,
-                $"expected {expected} at the centre of the {sprite.Drawing?.Name ?? "circle"} sprite ({at}), found {pixel[0]},{pixel[1]},{pixel[2]}");
+                $"expected {expected} at the centre of the {sprite.Picture.Name} sprite ({at}), found {pixel[0]},{pixel[1]},{pixel[2]}");
         }
         Assert.Equal(GLEnum.NoError, window.Gl.GetError());
+    }
+
+    [Fact]
+    public void KnownPictures_ArePaintedUpFront_SoASpriteThatShowsLaterPaintsNothing()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [Game.GameAssembly.Assembly] });
+        var camera = runtime.CreateObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        var circle = runtime.CreateObject("Circle").AddComponent<SpriteRenderer>();
+        var hand = runtime.CreateObject("Hand").AddComponent<SpriteRenderer>();
+        Assert.True(runtime.Pictures.TryFind("Hand", out var picture));
+        hand.Picture = picture;
+        hand.SceneObject.SetActive(false);
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+        renderer.Draw(runtime, Width, Height);
+        hand.SceneObject.SetActive(true);
+        runtime.Step(1.0 / 60.0);
+        renderer.Draw(runtime, Width, Height);
+
+        Assert.Equal((2, 1), (renderer.SpritesDrawn, renderer.PicturePaints));
     }
 
     [Fact]
@@ -185,6 +209,92 @@ public sealed class RenderTests : IDisposable
         window.Gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
         window.Gl.ReadPixels((int)at.X, Height - 1 - (int)at.Y, 1, 1, PixelFormat.Rgb, PixelType.UnsignedByte, pixel.AsSpan());
         Assert.True(pixel[0] > 150 && pixel[1] < 100 && pixel[2] < 100, $"expected the red box at {at}, found {pixel[0]},{pixel[1]},{pixel[2]}");
+    }
+
+    [Fact]
+    public void StillFrame_IsLeftOut_UntilSomethingItDrawsChanges()
+    {
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        runtime.MakeCurrent();
+        var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+        camera.Transform.Position = new Vector3(0f, 8f, -10f);
+        camera.Transform.EulerAngles = new Vector3(35f, 0f, 0f);
+        var box = new SceneObject("Box").AddComponent<ShapeRenderer>();
+        box.Color = new Color(0.9f, 0.2f, 0.1f);
+        var wheel = new SceneObject("Wheel").AddComponent<ShapeRenderer>();
+        wheel.Shape = ShapeKind.Cylinder;
+        wheel.Transform.SetParent(box.Transform);
+        wheel.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        var sprite = new SceneObject("Sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.Position = new Vector3(-2f, 1f, 0f);
+        runtime.Step(1.0 / 60.0);
+
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts) { SkipStill = true };
+        var size = (Width, Height);
+        (string What, Action Change)[] changes =
+        [
+            ("the first frame", () => { }),
+            ("a parent moved", () => box.Transform.Position += new Vector3(0.5f, 0f, 0f)),
+            ("a colour", () => wheel.Color = new Color(0.1f, 0.2f, 0.9f)),
+            ("a size", () => wheel.Size = new Vector3(0.4f, 1f, 0.4f)),
+            ("a sprite moved", () => sprite.Transform.Position += new Vector3(0f, 0.5f, 0f)),
+            ("a shape switched off", () => wheel.Enabled = false),
+            ("the camera turned", () => camera.Transform.EulerAngles = new Vector3(40f, 0f, 0f)),
+            ("the surface resized", () => size = (Width, Height - 100)),
+            ("the window's contents lost", renderer.Invalidate),
+        ];
+        foreach (var (what, change) in changes)
+        {
+            change();
+            runtime.Step(1.0 / 60.0);
+            renderer.Draw(runtime, size.Item1, size.Item2);
+            Assert.False(renderer.LastDrawStill, $"{what}: the frame was left out");
+            runtime.Step(1.0 / 60.0);
+            renderer.Draw(runtime, size.Item1, size.Item2);
+            Assert.True(renderer.LastDrawStill, $"after {what}: the same frame was drawn again");
+        }
+        Assert.Equal(changes.Length, renderer.StillFrames);
+        renderer.SkipStill = false;
+        renderer.Draw(runtime, size.Item1, size.Item2);
+        Assert.False(renderer.LastDrawStill);
+    }
+
+    [Fact]
+    public void PausedLevel_IsStill_AndDrawsAgainWhenItResumes()
+    {
+        using var session = GameSession.Boot(Path.Combine(_folder, "data"));
+        session.Runtime.ScreenSize = (Width, Height);
+        session.Run(1.0);
+        session.PressStart();
+        session.Run(2.0);
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts) { SkipStill = true };
+        session.Runtime.Pause(true);
+        // The pause card may ease in; once it rests, every frame is the one before.
+        for (var i = 0; i < 120; i++)
+        {
+            session.Frame();
+            renderer.Draw(session.Runtime, Width, Height);
+        }
+        var still = renderer.StillFrames;
+        for (var i = 0; i < 10; i++)
+        {
+            session.Frame();
+            renderer.Draw(session.Runtime, Width, Height);
+        }
+        Assert.Equal(still + 10, renderer.StillFrames);
+        session.Runtime.Pause(false);
+        var drawn = 0;
+        for (var i = 0; i < 30; i++)
+        {
+            session.Frame();
+            renderer.Draw(session.Runtime, Width, Height);
+            drawn += renderer.LastDrawStill ? 0 : 1;
+        }
+        Assert.True(drawn > 0, "nothing was drawn after the game resumed");
     }
 
     [Fact]
@@ -370,10 +480,19 @@ public sealed class RenderTests : IDisposable
         renderer.Draw(runtime, Width, Height);
         Assert.Equal(2, renderer.RoadBuilds);
 
-        path.SceneObject.AddComponent<RoadStyle>().Width = 8f;
+        var style = path.SceneObject.AddComponent<Game.Gameplay.RoadStyle>();
         renderer.Draw(runtime, Width, Height);
         renderer.Draw(runtime, Width, Height);
-        Assert.Equal(3, renderer.RoadBuilds);
+        Assert.Equal(3, renderer.RoadBuilds); // the game's road in place of the runtime's plain band
+
+        style.Width = 8f;
+        renderer.Draw(runtime, Width, Height);
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(4, renderer.RoadBuilds);
+
+        style.Enabled = false;
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(5, renderer.RoadBuilds);
     }
 
     private static bool IsPlayYellow(Png.Rgb c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;

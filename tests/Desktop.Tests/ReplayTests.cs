@@ -99,12 +99,18 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
-    public void AnUnknownLevel_AndARecordingThatCannotBeWritten_AreClearErrors()
+    public void AnUnknownLevelOrScene_AndARecordingThatCannotBeWritten_AreClearErrors()
     {
-        using (var app = AppProcess.Start(["--headless", "--level", "Level99", "--data-dir", Path.Combine(_dir, "data")], NoDisplay))
+        foreach (var (option, name, message) in new[]
         {
+            ("--level", "Tutorail01", "--level: there is no level 'Tutorail01' (did you mean 'Tutorial01'?). The levels are: Tutorial01"),
+            ("--level", "Bridge", "--level: there is no level 'Bridge'. The levels are: Tutorial01"),
+            ("--scene", "Strat", "--scene: there is no scene 'Strat' (did you mean 'Start'?). The scenes are: "),
+        })
+        {
+            using var app = AppProcess.Start(["--headless", option, name, "--data-dir", Path.Combine(_dir, "data")], NoDisplay);
             Assert.Equal(ExitCodes.Usage, app.WaitForExit(Timeout));
-            Assert.Contains("--level: there is no level 'Level99'; the levels are: Tutorial01", app.StandardError, StringComparison.Ordinal);
+            Assert.Contains(message, app.StandardError, StringComparison.Ordinal);
         }
         var unwritable = Path.Combine(_dir, "no-such-folder", "out.replay");
         using (var app = AppProcess.Start(["--headless", "--record", unwritable, "--data-dir", Path.Combine(_dir, "data")], NoDisplay))

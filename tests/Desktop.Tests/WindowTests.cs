@@ -185,14 +185,15 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void UnknownScene_FailsWithTheName()
+    public void UnknownScene_IsAUsageError_ThatListsTheScenes()
     {
         using var app = AppProcess.Start(["--headless", "--frames", "1", "--scene", "Nowhere"]);
 
         var code = app.WaitForExit(Guard);
 
-        Assert.Equal(ExitCodes.Failed, code);
-        Assert.Contains("'Nowhere'", app.StandardError, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Usage, code);
+        Assert.Contains("there is no scene 'Nowhere'. The scenes are: ", app.StandardError, StringComparison.Ordinal);
+        Assert.Contains(" Start", app.StandardError, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -193,7 +193,7 @@ public static class Kill
             {
                 var config = here.Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
                 var dll = Path.Combine(dir.FullName, "src", "Desktop", "bin", config, "net10.0", "Junction.dll");
-                return File.Exists(dll) ? dll : throw new FileNotFoundException($"build the game first: {dll} is missing");
+                return File.Exists(dll) ? dll : throw new FileNotFoundException($"build the game first (dotnet build -c {config} src/Desktop): {dll} is missing");
             }
         }
         throw new FileNotFoundException("the repository was not found above " + here);

@@ -26,6 +26,7 @@ public static class Program
                 ["show", var file] => Show(file),
                 ["write", var json, var file] => Write(json, file),
                 ["check", var dir] => Check(dir),
+                [var command, ..] when command is not ("show" or "write" or "check") => UnknownCommand(command),
                 _ => BadUsage(),
             };
         }
@@ -42,6 +43,12 @@ public static class Program
         return 0;
     }
 
+    private static int UnknownCommand(string command)
+    {
+        Console.Error.WriteLine($"SaveTool: no command '{command}'; the commands are show, write and check");
+        return BadUsage();
+    }
+
     private static int BadUsage()
     {
         Console.Error.WriteLine(Usage);
@@ -50,6 +57,11 @@ public static class Program
 
     private static int Show(string file)
     {
+        if (!File.Exists(file) && !Directory.Exists(file))
+        {
+            Console.Error.WriteLine($"{file}: no such file");
+            return 1;
+        }
         var (json, problem) = Read(file);
         if (problem is not null)
         {
@@ -62,6 +74,11 @@ public static class Program
 
     private static int Write(string jsonFile, string file)
     {
+        if (!File.Exists(jsonFile))
+        {
+            Console.Error.WriteLine($"{jsonFile}: no such file");
+            return 1;
+        }
         var json = File.ReadAllText(jsonFile);
         SaveFile.Content content;
         try

@@ -10,11 +10,18 @@ namespace Junction.Desktop.Input;
 /// while it stays down; Space or Enter taps the screen centre. Every event is queued with the time it
 /// happened on the runtime's wall clock, so a press and release between two frames is still a tap.
 /// Positions arrive in window coordinates (touch: normalised to the window) and are queued in pixels.
+/// A second press of the left button at the same point within <see cref="EchoNanoseconds"/> of the last
+/// one is an echo of that click (some window managers' button grabs make X deliver a click twice: 0.2 to
+/// 0.4 ms apart on an idle machine, up to 17 ms on a busy one) and is dropped with its release; a double
+/// click, its presses 60 ms or more apart, counts twice.
 /// </remarks>
 internal sealed class DesktopInput
 {
     /// <summary>Finger of keyboard taps made while the mouse button is held.</summary>
     public const int KeyboardFinger = 100;
+
+    /// <summary>How soon after a press a second press at the same point is the same click, in nanoseconds.</summary>
+    public const ulong EchoNanoseconds = 30_000_000;
 
     private const int MaxTouches = 10;
 
@@ -22,6 +29,8 @@ internal sealed class DesktopInput
     private readonly int[] _touchFingers = new int[MaxTouches];
     private int _touchCount;
     private bool _mouseDown;
+    private ulong _lastPressNs;
+    private Vector2 _lastPressAt = new(float.NaN);
 
     /// <summary>Pixels per window coordinate, across and down (above 1 on a high-density screen).</summary>
     public Vector2 PixelScale { get; set; } = Vector2.One;
@@ -42,7 +51,7 @@ internal sealed class DesktopInput
                 Mouse = at;
                 input.PointerMove(0, at, time);
                 break;
-            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when IsLeftMouse(in e.button):
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when IsLeftMouse(in e.button) && !IsEcho(in e.button):
                 _mouseDown = true;
                 Mouse = PixelScale * new Vector2(e.button.x, e.button.y);
                 input.PointerDown(0, Mouse.Value, time);
@@ -80,6 +89,20 @@ internal sealed class DesktopInput
 
     // Mouse events SDL makes up from touches would tap twice: the finger events carry them.
     private static bool IsLeftMouse(in SDL_MouseButtonEvent b) => b.button == SDL3.SDL_BUTTON_LEFT && b.which != SDL3.SDL_TOUCH_MOUSEID;
+
+    /// <summary>Whether the press <paramref name="b"/> repeats the last one (see the remarks); notes it as the last one when not.</summary>
+    /// <remarks>Only a press made while the button is up can be an echo, so its release is dropped with it.</remarks>
+    private bool IsEcho(in SDL_MouseButtonEvent b)
+    {
+        var at = new Vector2(b.x, b.y);
+        if (!_mouseDown && at == _lastPressAt && b.timestamp >= _lastPressNs && b.timestamp - _lastPressNs < EchoNanoseconds)
+        {
+            return true;
+        }
+        _lastPressNs = b.timestamp;
+        _lastPressAt = at;
+        return false;
+    }
 
     private Vector2 TouchPoint(in SDL_TouchFingerEvent f) => PixelSize * new Vector2(f.x, f.y);
 

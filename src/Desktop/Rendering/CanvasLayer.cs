@@ -121,12 +121,15 @@ internal sealed class CanvasLayer : IDisposable
     /// <summary>True when the last <see cref="Update"/> drew the quads again; false when the layer already held them.</summary>
     public bool Redrawn { get; private set; }
 
+    /// <summary>Whether the layer holds the quads of <paramref name="quads"/> as they stand, for this surface and clip: <see cref="Update"/> would not draw them again.</summary>
+    public bool Holds(QuadBatch quads, int width, int height, PixelBox clip) => _holds && width == _width && height == _height && clip == _clip && quads.SameAsKept();
+
     /// <summary>Makes the layer hold the quads of <paramref name="quads"/>, clipped to <paramref name="clip"/>, for a default framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels, drawing them into it only when they changed; empties the batch.</summary>
     /// <remarks>Expects the renderer's blending (straight alpha for colour, alpha adding up); leaves it so, and leaves the default framebuffer bound.</remarks>
     public void Update(QuadBatch quads, int width, int height, PixelBox clip)
     {
         var gl = _gl;
-        Redrawn = !_holds || width != _width || height != _height || clip != _clip || !quads.SameAsKept();
+        Redrawn = !Holds(quads, width, height, clip);
         if (!Redrawn)
         {
             quads.Discard();
@@ -268,6 +271,18 @@ internal sealed class CanvasLayer : IDisposable
                 pixels += (box.X1 - box.X0) * (box.Y1 - box.Y0);
             }
             return (_copy.Count, filled, opaque, pixels);
+        }
+    }
+
+    /// <summary>Adds to <paramref name="into"/> the rectangles where the layer is opaque, those <see cref="ShowOpaque"/> puts on the screen.</summary>
+    public void AddOpaqueBoxes(List<PixelBox> into)
+    {
+        foreach (var (box, key) in _copy)
+        {
+            if (IsOpaque(key))
+            {
+                into.Add(box);
+            }
         }
     }
 

@@ -39,7 +39,38 @@ internal sealed unsafe class GlWindow : IDisposable
     {
         var window = Open(WindowHost.Title, WindowSettings.Width, WindowSettings.Height, WindowSettings.Flags, vsync: true, videoDriver);
         SDL_SetWindowMinimumSize(window._window, WindowSettings.MinWidth, WindowSettings.MinHeight);
+        window.FitDesktopScale();
         return window;
+    }
+
+    /// <summary>Grows the hidden window by the desktop's scale factor where the system does not (X11 at 2x keeps one pixel a unit), within the display's usable area.</summary>
+    /// <remarks>The canvas fits the window's pixels, so the interface grows with it. Where the system scales windows itself (Wayland, macOS) the pixel density already holds the factor and nothing changes.</remarks>
+    private void FitDesktopScale()
+    {
+        var factor = ScaleFactor(SDL_GetWindowDisplayScale(_window), SDL_GetWindowPixelDensity(_window));
+        if (factor <= 1f)
+        {
+            return;
+        }
+        SDL_Rect usable;
+        var bounded = SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(_window), &usable);
+        var (w, h) = ScaledSize(WindowSettings.Width, WindowSettings.Height, factor, bounded ? (usable.w, usable.h) : (int.MaxValue, int.MaxValue));
+        SDL_SetWindowSize(_window, w, h);
+    }
+
+    /// <summary>How much larger than its units the window should be: the display's scale over the pixel density the system gives already; 1 when within 1%.</summary>
+    internal static float ScaleFactor(float displayScale, float pixelDensity)
+    {
+        var factor = pixelDensity > 0f ? displayScale / pixelDensity : displayScale;
+        return float.IsFinite(factor) && factor > 1.01f ? factor : 1f;
+    }
+
+    /// <summary>The window's first size at <paramref name="factor"/>, kept in its shape and inside <paramref name="usable"/>.</summary>
+    internal static (int Width, int Height) ScaledSize(int width, int height, float factor, (int Width, int Height) usable)
+    {
+        var fit = MathF.Min(factor, MathF.Min(usable.Width / (float)width, usable.Height / (float)height));
+        fit = MathF.Max(fit, 1f);
+        return ((int)MathF.Round(width * fit), (int)MathF.Round(height * fit));
     }
 
     /// <summary>Opens a window of <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
@@ -106,6 +137,10 @@ internal sealed unsafe class GlWindow : IDisposable
     /// <summary>Why SDL's video would not start, naming the display when one was set.</summary>
     private static string NoVideo()
     {
+        if (Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER") is { Length: > 0 } asked && asked != "offscreen")
+        {
+            return $"the video driver SDL_VIDEO_DRIVER={asked} would not start ({SDL_GetError()})";
+        }
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         return string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
             ? $"no video device ({SDL_GetError()})"

@@ -48,6 +48,15 @@ public sealed partial class SceneRenderer
     /// <summary>Rectangles the kept canvas is put on the screen with, how many of them are filled with one colour, how many are opaque, and the pixels they cover.</summary>
     public (int All, int Filled, int Opaque, int Pixels) CanvasRectangles => _canvasLayer.Rectangles;
 
+    /// <summary>Adds to <paramref name="into"/> the rectangles of the kept canvas that the last frame put on the screen before the 3D view.</summary>
+    internal void AddCanvasOpaqueBoxes(List<PixelBox> into)
+    {
+        if (KeepCanvas && CanvasFirst)
+        {
+            _canvasLayer.AddOpaqueBoxes(into);
+        }
+    }
+
     /// <summary>Whether the kept canvas's opaque tiles go on the screen before the 3D view, which is then neither shaded nor shown under them (the default), rather than over it with the rest; both look the same.</summary>
     public bool CanvasFirst { get; set; } = true;
 

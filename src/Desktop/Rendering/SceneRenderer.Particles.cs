@@ -22,10 +22,11 @@ public sealed partial class SceneRenderer
         uniform vec3 uUp;
         out vec2 vCorner;
         out vec4 vColor;
+        """ + BackdropTint.Glsl + """
         void main() {
             // The four vertices of a puff carry the same centre; which corner each is follows from its index.
             vCorner = vec2(float(gl_VertexID & 1), float((gl_VertexID >> 1) & 1)) - 0.5;
-            vColor = aColor;
+            vColor = tinted(aColor);
             vec3 world = aPos + (uRight * vCorner.x + uUp * vCorner.y) * aSize;
             gl_Position = uViewProj * vec4(world, 1.0);
         }
@@ -36,8 +37,7 @@ public sealed partial class SceneRenderer
         in vec2 vCorner;
         in vec4 vColor;
         out vec4 oColor;
-        """ + BackdropTint.Glsl + """
-        void main() { oColor = tinted(vec4(vColor.rgb, vColor.a * (1.0 - clamp(length(vCorner) * 2.0, 0.0, 1.0)))); }
+        void main() { oColor = vec4(vColor.rgb, vColor.a * (1.0 - clamp(length(vCorner) * 2.0, 0.0, 1.0))); }
         """;
 
     private readonly List<ParticleSystem> _particleSystems = [];
@@ -56,7 +56,8 @@ public sealed partial class SceneRenderer
     /// <summary>Particles drawn in the last frame.</summary>
     public int ParticlesDrawn { get; private set; }
 
-    private unsafe void DrawParticles(in Matrix4x4 viewProjection, EngineCamera camera)
+    /// <summary>Puts this frame's puffs into <see cref="_particleData"/>, four vertices each.</summary>
+    private void BuildParticles()
     {
         var count = 0;
         for (var s = 0; s < _particleSystems.Count; s++)
@@ -83,6 +84,11 @@ public sealed partial class SceneRenderer
         }
         _particleSystems.Clear();
         ParticlesDrawn = count;
+    }
+
+    private unsafe void DrawParticles(in Matrix4x4 viewProjection, EngineCamera camera)
+    {
+        var count = ParticlesDrawn;
         if (count == 0)
         {
             return;

@@ -8,16 +8,14 @@ using EngineCamera = Junction.Engine.Rendering.Camera;
 namespace Junction.Desktop.Rendering;
 
 // Sprites: the pictures are painted into one texture (a grid two cells wide), then every sprite of a frame
-// is a textured quad of one stream, farthest first, in one draw. The host's own pictures keep cells 1 to 3;
-// pictures the game describes take the free cells as they first appear, and the texture is painted again.
+// is a textured quad of one stream, farthest first, in one draw. The runtime's known pictures take the first
+// cells up front; any other picture a sprite is given takes the next cell as it first appears, and the
+// texture is painted again.
 public sealed partial class SceneRenderer
 {
     private const int PictureSize = 256;
     private const int PictureColumns = 2;
     private const int PictureAtlasWidth = PictureColumns * PictureSize;
-    private const int HandCell = 1;
-    private const int ArrowCell = 2;
-    private const int CircleCell = 3;
 
     private const string SpriteVertexSource = """
         #version 330 core
@@ -53,17 +51,27 @@ public sealed partial class SceneRenderer
     private int _spriteViewProj;
     private uint _spriteVao;
     private uint _spriteVbo;
+    // The texture unit the pictures stay bound to (the canvas layer keeps unit 1, the canvas batch uses unit 0).
+    private const TextureUnit PicturesUnit = TextureUnit.Texture2;
     private uint _pictures;
+    private uint _picturesBound;
+    private int _spriteVertexCount;
     private readonly Dictionary<SpritePicture, int> _describedCells = new(ReferenceEqualityComparer.Instance);
-    private int _pictureRows = 2;
+    private SpritePictures? _knownPictures;
+    private int _pictureRows = 1;
     private bool _picturesStale = true;
+
+    /// <summary>How many times the picture texture has been painted (once, and again for each picture met that was not known up front).</summary>
+    public int PicturePaints { get; private set; }
 
     /// <summary>Sprites drawn in the last frame.</summary>
     public int SpritesDrawn { get; private set; }
 
-    private void DrawSprites(in Matrix4x4 viewProjection, EngineCamera camera)
+    /// <summary>Puts this frame's sprites, farthest first, into <see cref="_spriteVertices"/>, six vertices each.</summary>
+    private void BuildSprites(EngineCamera camera)
     {
         SpritesDrawn = _sprites.Count;
+        _spriteVertexCount = 0;
         if (_sprites.Count == 0)
         {
             return;
@@ -89,6 +97,12 @@ public sealed partial class SceneRenderer
             count = SpriteQuad(_sprites[i].Sprite, right, up, count);
         }
         _sprites.Clear();
+        _spriteVertexCount = count;
+    }
+
+    private void DrawSprites(in Matrix4x4 viewProjection)
+    {
+        var count = _spriteVertexCount;
         if (count == 0)
         {
             return;
@@ -97,8 +111,14 @@ public sealed partial class SceneRenderer
         _spriteProgram!.Use();
         _spriteProgram.Set(_spriteViewProj, in viewProjection);
         BackdropTint.Set(gl, _spriteTint, _tint);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, _pictures);
+        if (_picturesBound != _pictures)
+        {
+            // A unit of its own, bound once: binding the texture anew each frame makes the driver set up its sampling again.
+            gl.ActiveTexture(PicturesUnit);
+            gl.BindTexture(TextureTarget.Texture2D, _pictures);
+            gl.ActiveTexture(TextureUnit.Texture0);
+            _picturesBound = _pictures;
+        }
         gl.BindVertexArray(_spriteVao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _spriteVbo);
         GlBuffers.Stream(gl, _spriteVertices, count);
@@ -108,7 +128,7 @@ public sealed partial class SceneRenderer
 
     private int SpriteQuad(SpriteRenderer sprite, Vector3 cameraRight, Vector3 cameraUp, int at)
     {
-        var cell = CellAt(sprite.Drawing is { } drawing && _describedCells.TryGetValue(drawing, out var described) ? described : PictureCell(sprite.Picture));
+        var cell = CellAt(_describedCells[sprite.Picture]);
         var pose = sprite.CurrentPose;
         Vector3 right;
         Vector3 top;
@@ -146,29 +166,30 @@ public sealed partial class SceneRenderer
         return at + 6;
     }
 
-    private static int PictureCell(string picture) => picture switch
-    {
-        SpritePictures.Hand => HandCell,
-        SpritePictures.Arrow => ArrowCell,
-        _ => CircleCell,
-    };
-
     private static (int X, int Y) CellAt(int cell) => (cell % PictureColumns, cell / PictureColumns);
 
-    /// <summary>Gives a described picture met in the scene a cell of its own, the first free one; the atlas is painted again before the next draw.</summary>
-    private void NoteDrawing(SpritePicture drawing)
+    /// <summary>Gives every picture of <paramref name="pictures"/> a cell, once per set, so a sprite that shows one later (the hint hand) paints nothing then.</summary>
+    private void NotePictures(SpritePictures pictures)
     {
-        if (_describedCells.ContainsKey(drawing))
+        if (ReferenceEquals(_knownPictures, pictures))
         {
             return;
         }
-        var cell = 0;
-        while (cell is HandCell or ArrowCell or CircleCell || _describedCells.ContainsValue(cell))
+        _knownPictures = pictures;
+        var all = pictures.All;
+        for (var i = 0; i < all.Count; i++)
         {
-            cell++;
+            NoteDrawing(all[i]);
         }
-        _describedCells[drawing] = cell;
-        _picturesStale = true;
+    }
+
+    /// <summary>Gives a picture met in the scene a cell of its own, the next one; the atlas is painted again before the next draw.</summary>
+    private void NoteDrawing(SpritePicture drawing)
+    {
+        if (_describedCells.TryAdd(drawing, _describedCells.Count))
+        {
+            _picturesStale = true;
+        }
     }
 
     private void EnsureSprites()
@@ -178,9 +199,12 @@ public sealed partial class SceneRenderer
         {
             if (_pictures != 0)
             {
+                // Deleting it unbinds it from its unit.
                 _gl.DeleteTexture(_pictures);
+                _picturesBound = 0;
             }
             _pictures = PaintPictures();
+            PicturePaints++;
             _picturesStale = false;
         }
     }
@@ -196,7 +220,7 @@ public sealed partial class SceneRenderer
         _spriteViewProj = _spriteProgram.Uniform("uViewProj");
         _spriteTint = _spriteProgram.Uniform("uTint");
         _spriteProgram.Use();
-        gl.Uniform1(_spriteProgram.Uniform("uPictures"), 0);
+        gl.Uniform1(_spriteProgram.Uniform("uPictures"), (int)(PicturesUnit - TextureUnit.Texture0));
         _spriteVao = gl.GenVertexArray();
         _spriteVbo = gl.GenBuffer();
         gl.BindVertexArray(_spriteVao);
@@ -208,12 +232,11 @@ public sealed partial class SceneRenderer
         gl.BindVertexArray(0);
     }
 
-    /// <summary>Paints the host's pictures and the described ones into a new texture through the canvas batch; restores the default framebuffer.</summary>
+    /// <summary>Paints the pictures noted so far into a new texture through the canvas batch; restores the default framebuffer.</summary>
     private unsafe uint PaintPictures()
     {
         var gl = _gl;
-        var cells = Math.Max(CircleCell + 1, _describedCells.Count == 0 ? 0 : _describedCells.Values.Max() + 1);
-        _pictureRows = (cells + PictureColumns - 1) / PictureColumns;
+        _pictureRows = Math.Max(1, (_describedCells.Count + PictureColumns - 1) / PictureColumns);
         var atlasHeight = _pictureRows * PictureSize;
         var texture = gl.GenTexture();
         gl.BindTexture(TextureTarget.Texture2D, texture);
@@ -226,9 +249,6 @@ public sealed partial class SceneRenderer
         gl.ClearColor(1f, 1f, 1f, 0f);
         gl.Clear(ClearBufferMask.ColorBufferBit);
         _quads.Begin(PictureAtlasWidth, atlasHeight, 1f, Fonts);
-        PaintHand(CellOrigin(HandCell));
-        PaintArrow(CellOrigin(ArrowCell));
-        _quads.Circle(CellOrigin(CircleCell) + new Vector2(PictureSize / 2f), 122f, Color.White);
         foreach (var (drawing, cell) in _describedCells)
         {
             PaintDescribed(drawing, CellOrigin(cell));
@@ -284,6 +304,17 @@ public sealed partial class SceneRenderer
                 case PictureShape.OctagonOutline o:
                     _quads.OctagonOutline(origin + (o.Centre * k), o.Apothem * k, o.Thickness * k, o.Color);
                     break;
+                case PictureShape.Disc d:
+                    _quads.Circle(origin + (d.Centre * k), d.Radius * k, d.Color);
+                    break;
+                case PictureShape.RoundedRect r:
+                    var at = origin + (r.TopLeft * k);
+                    _quads.RoundedRect(at.X, at.Y, r.Size.X * k, r.Size.Y * k, r.Radius * k, r.Color);
+                    break;
+                case PictureShape.Triangle r:
+                    var corner = origin + (r.TopLeft * k);
+                    _quads.Triangle(corner.X, corner.Y, r.Size.X * k, r.Size.Y * k, r.Color);
+                    break;
                 case PictureShape.Text t:
                     var size = t.Size * k;
                     var width = Fonts.Measure(t.Content, size, t.Bold);
@@ -294,45 +325,6 @@ public sealed partial class SceneRenderer
             }
         }
     }
-
-    private void PaintHand(Vector2 origin)
-    {
-        var outline = Bytes(70, 45, 30);
-        var skin = Bytes(255, 222, 186);
-        // The pointing finger, the palm, three folded fingers and the thumb; each outlined by a larger copy.
-        ReadOnlySpan<Vector4> parts =
-        [
-            new(100, 18, 40, 130),  // index finger pointing up
-            new(84, 118, 120, 104), // palm
-            new(138, 112, 34, 50),  // folded middle finger
-            new(166, 120, 32, 46),  // folded ring finger
-            new(190, 132, 26, 40),  // folded little finger
-            new(52, 142, 58, 36),   // thumb across the palm
-        ];
-        foreach (var r in parts)
-        {
-            Rounded(origin, new Vector4(r.X - 6, r.Y - 6, r.Z + 12, r.W + 12), 0.6f, outline);
-        }
-        foreach (var r in parts)
-        {
-            Rounded(origin, r, 0.6f, skin);
-        }
-        Rounded(origin, new Vector4(112, 28, 16, 22), 0.6f, Bytes(255, 240, 225)); // nail
-        Rounded(origin, new Vector4(92, 196, 104, 20), 0.6f, Bytes(232, 190, 150)); // wrist shadow
-    }
-
-    private void PaintArrow(Vector2 origin)
-    {
-        // A chevron head over a shaft, pointing up; tinted by the sprite's colour.
-        _quads.Triangle(origin.X + 26, origin.Y + 10, 204, 112, Color.White);
-        _quads.RoundedRect(origin.X + 92, origin.Y + 110, 72, 136, 0f, Color.White);
-    }
-
-    /// <summary>A rectangle (x, y, width, height) rounded by a share of its shorter side, as the pictures were drawn.</summary>
-    private void Rounded(Vector2 origin, Vector4 r, float roundness, Color color) =>
-        _quads.RoundedRect(origin.X + r.X, origin.Y + r.Y, r.Z, r.W, roundness * MathF.Min(r.Z, r.W) / 2f, color);
-
-    private static Color Bytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
     private void DisposeSprites()
     {

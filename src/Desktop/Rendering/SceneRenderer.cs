@@ -69,18 +69,31 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Shape instances that changed in the last frame (their kinds were sent again; the other kinds were not).</summary>
     public int ShapesUploaded => _shapeBatch.Uploaded;
 
-    /// <summary>Does before the first frame what would otherwise fall on it: the sprite pictures are painted, those <paramref name="runtime"/>'s scene describes among them when it is given.</summary>
+    /// <summary>Does before the first frame what would otherwise fall on it: the runtime's known pictures are painted, with any other its scene shows.</summary>
     /// <remarks>
-    /// The desktop host calls it while the scene loads on another thread, or with the scene when it has
-    /// loaded by then; drawing works without it. A picture met later is painted before the frame that shows it.
+    /// The desktop host calls it with the scene when it has loaded by then, or with the content's pictures
+    /// (<see cref="Prepare(SpritePictures)"/>) while it still loads; drawing works without it. A picture met
+    /// later is painted before the frame that shows it.
     /// </remarks>
-    public void Prepare(GameRuntime? runtime = null)
+    public void Prepare(GameRuntime runtime)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (runtime is not null)
-        {
-            Walk(runtime);
-        }
+        Walk(runtime);
+        PaintNoted();
+    }
+
+    /// <summary>Paints <paramref name="pictures"/> before the first frame, for a runtime whose scene still loads and that knows the same pictures.</summary>
+    public void Prepare(SpritePictures pictures)
+    {
+        ArgumentNullException.ThrowIfNull(pictures);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        NotePictures(pictures);
+        PaintNoted();
+    }
+
+    private void PaintNoted()
+    {
         SetState();
         EnsureSprites();
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
@@ -102,15 +115,16 @@ public sealed partial class SceneRenderer : IDisposable
         }
 
         var gl = _gl;
-        SetState();
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        gl.Viewport(0, 0, (uint)width, (uint)height);
-        gl.Disable(EnableCap.ScissorTest);
-        gl.DepthMask(true);
-
         var camera = _camera;
         if (camera is null)
         {
+            _still = null;
+            LastDrawStill = false;
+            SetState();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)width, (uint)height);
+            gl.Disable(EnableCap.ScissorTest);
+            gl.DepthMask(true);
             gl.ClearColor(NoCameraBackground.R, NoCameraBackground.G, NoCameraBackground.B, 1f);
             gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
             ShapesDrawn = 0;
@@ -124,12 +138,32 @@ public sealed partial class SceneRenderer : IDisposable
             return;
         }
 
-        // The canvas first: a backdrop under all of it changes the colours of the 3D passes.
+        // Everything the frame shows is gathered first, on the CPU: the canvas (a backdrop under all of it
+        // changes the colours of the 3D passes), the sprites and the puffs. Then, where it all matches the
+        // frame before, nothing is drawn at all (see SkipStill).
         BuildCanvas(runtime, width, height, mixBackdrop: true);
         var sky = camera.Background with { A = 1f };
+        var viewProjection = ViewProjection(camera, width / (float)height);
+        BuildSprites(camera);
+        BuildParticles();
+        var frame = new StillKey(width, height, viewProjection, sky, _tint, LightFrom);
+        LastDrawStill = SkipStill && IsStill(in frame);
+        if (LastDrawStill)
+        {
+            StillFrames++;
+            _quads.Discard();
+            _paths.Clear();
+            SweepLabels(runtime.FrameCount);
+            return;
+        }
+
+        SetState();
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)width, (uint)height);
+        gl.Disable(EnableCap.ScissorTest);
+        gl.DepthMask(true);
         // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
         gl.Clear(ClearBufferMask.DepthBufferBit);
-        var viewProjection = ViewProjection(camera, width / (float)height);
         ShowCanvasFirst(width, height);
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.Blend);
@@ -145,9 +179,10 @@ public sealed partial class SceneRenderer : IDisposable
         DrawPaths(in viewProjection);
         // After everything opaque, so that they blend over what lies behind them.
         _shapeBatch.DrawTranslucent();
-        DrawSprites(in viewProjection, camera);
+        DrawSprites(in viewProjection);
         DrawParticles(in viewProjection, camera);
         ShowCanvas(runtime, width, height);
+        KeepStill(in frame);
     }
 
     /// <summary>The matrix from engine world space to clip space for <paramref name="camera"/> (row vectors, as System.Numerics).</summary>
@@ -197,6 +232,7 @@ public sealed partial class SceneRenderer : IDisposable
     /// <summary>Gathers, in one walk from the roots, the main camera and everything drawn this frame.</summary>
     private void Walk(GameRuntime runtime)
     {
+        NotePictures(runtime.Pictures);
         _camera = null;
         _shapeBatch.BeginFrame();
         _sprites.Clear();
@@ -230,10 +266,7 @@ public sealed partial class SceneRenderer : IDisposable
                     break;
                 case SpriteRenderer sprite:
                     _sprites.Add(new SpriteEntry(sprite, 0f));
-                    if (sprite.Drawing is { } drawing)
-                    {
-                        NoteDrawing(drawing);
-                    }
+                    NoteDrawing(sprite.Picture);
                     break;
                 case ParticleSystem particles when particles.ParticleCount > 0:
                     _particleSystems.Add(particles);

@@ -20,32 +20,42 @@ internal sealed class ShapeBatch : IDisposable
     /// <summary>World units across below which a cylinder or a sphere is drawn with the mesh of fewer segments.</summary>
     public const float SmallDiameter = 0.5f;
 
+    /// <summary>Mesh kinds: the engine's four shapes, then the small cylinder and the small sphere.</summary>
+    public const int Kinds = 6;
+
     // The kinds past the engine's four: the small meshes.
     private const int SmallCylinder = 4;
     private const int SmallSphere = 5;
 
+    // An instance is the affine model matrix's three columns (world x, y and z of a point) and a colour. The
+    // normals go through the inverse transpose of its linear part, made here from cofactors: the rows' cross
+    // products over the determinant (a flat, singular shape turns its normals by the matrix itself).
     private const string VertexSource = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in vec3 aNormal;
-        layout(location = 2) in vec4 iModel0;
-        layout(location = 3) in vec4 iModel1;
-        layout(location = 4) in vec4 iModel2;
-        layout(location = 5) in vec4 iModel3;
-        layout(location = 6) in vec4 iNormal0;
-        layout(location = 7) in vec4 iNormal1;
-        layout(location = 8) in vec4 iNormal2;
-        layout(location = 9) in vec4 iColor;
+        layout(location = 2) in vec4 iX;
+        layout(location = 3) in vec4 iY;
+        layout(location = 4) in vec4 iZ;
+        layout(location = 5) in vec4 iColor;
         uniform mat4 uViewProj;
         uniform vec3 uLightFrom;
         out vec4 vColor;
+        """ + BackdropTint.Glsl + """
         void main() {
-            vec4 world = mat4(iModel0, iModel1, iModel2, iModel3) * vec4(aPos, 1.0);
-            vec3 n = mat3(iNormal0.xyz, iNormal1.xyz, iNormal2.xyz) * aNormal;
+            vec4 p = vec4(aPos, 1.0);
+            vec3 a = vec3(iX.x, iY.x, iZ.x);
+            vec3 b = vec3(iX.y, iY.y, iZ.y);
+            vec3 c = vec3(iX.z, iY.z, iZ.z);
+            vec3 bc = cross(b, c);
+            float det = dot(a, bc);
+            vec3 n = det == 0.0
+                ? aNormal.x * a + aNormal.y * b + aNormal.z * c
+                : (aNormal.x * bc + aNormal.y * cross(c, a) + aNormal.z * cross(a, b)) / det;
             float len2 = dot(n, n);
             float light = len2 < 1e-12 ? 0.45 : 0.45 + 0.55 * max(0.0, dot(n * inversesqrt(len2), uLightFrom));
-            vColor = vec4(iColor.rgb * light, iColor.a);
-            gl_Position = uViewProj * world;
+            vColor = tinted(vec4(iColor.rgb * light, iColor.a));
+            gl_Position = uViewProj * vec4(dot(iX, p), dot(iY, p), dot(iZ, p), 1.0);
         }
         """;
 
@@ -53,8 +63,7 @@ internal sealed class ShapeBatch : IDisposable
         #version 330 core
         in vec4 vColor;
         out vec4 oColor;
-        """ + BackdropTint.Glsl + """
-        void main() { oColor = tinted(vColor); }
+        void main() { oColor = vColor; }
         """;
 
     private readonly GL _gl;
@@ -71,14 +80,35 @@ internal sealed class ShapeBatch : IDisposable
         _viewProj = _program.Uniform("uViewProj");
         _lightFrom = _program.Uniform("uLightFrom");
         _tint = _program.Uniform("uTint");
-        _batches = new Batch[6];
-        _batches[(int)ShapeKind.Box] = new Batch(gl, UnitMeshes.Box()) { Closed = true };
-        _batches[(int)ShapeKind.Cylinder] = new Batch(gl, UnitMeshes.Cylinder()) { Closed = true };
-        _batches[(int)ShapeKind.Sphere] = new Batch(gl, UnitMeshes.Sphere()) { Closed = true };
-        _batches[(int)ShapeKind.Plane] = new Batch(gl, UnitMeshes.Plane());
-        _batches[SmallCylinder] = new Batch(gl, UnitMeshes.Cylinder(UnitMeshes.SmallSegments)) { Closed = true };
-        _batches[SmallSphere] = new Batch(gl, UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings)) { Closed = true };
+        _batches = new Batch[Kinds];
+        for (var k = 0; k < Kinds; k++)
+        {
+            _batches[k] = new Batch(gl, MeshOf(k)) { Closed = IsClosed(k) };
+        }
     }
+
+    /// <summary>The unit mesh of a kind (see <see cref="KindOf"/>).</summary>
+    public static UnitMesh MeshOf(int kind) => kind switch
+    {
+        (int)ShapeKind.Box => UnitMeshes.Box(),
+        (int)ShapeKind.Cylinder => UnitMeshes.Cylinder(),
+        (int)ShapeKind.Sphere => UnitMeshes.Sphere(),
+        SmallCylinder => UnitMeshes.Cylinder(UnitMeshes.SmallSegments),
+        SmallSphere => UnitMeshes.Sphere(UnitMeshes.SmallSegments, UnitMeshes.SmallRings),
+        _ => UnitMeshes.Plane(),
+    };
+
+    /// <summary>Whether a kind's mesh is closed, its triangles wound one way round as seen from outside: every kind but the plane.</summary>
+    public static bool IsClosed(int kind) => kind != (int)ShapeKind.Plane;
+
+    /// <summary>The mesh kind a shape is drawn with: its own, or the small mesh of fewer segments for a narrow cylinder or sphere.</summary>
+    public static int KindOf(ShapeRenderer shape) => shape.Shape switch
+    {
+        ShapeKind.Box => (int)ShapeKind.Box,
+        ShapeKind.Cylinder => IsSmall(shape) ? SmallCylinder : (int)ShapeKind.Cylinder,
+        ShapeKind.Sphere => IsSmall(shape) ? SmallSphere : (int)ShapeKind.Sphere,
+        _ => (int)ShapeKind.Plane,
+    };
 
     /// <summary>Whether closed opaque meshes are drawn without their back faces (the default); both look the same.</summary>
     public bool CullBackFaces { get; set; } = true;
@@ -96,17 +126,7 @@ internal sealed class ShapeBatch : IDisposable
     }
 
     /// <summary>Adds a shape in walk order.</summary>
-    public void Add(ShapeRenderer shape)
-    {
-        var kind = shape.Shape switch
-        {
-            ShapeKind.Box => (int)ShapeKind.Box,
-            ShapeKind.Cylinder => IsSmall(shape) ? SmallCylinder : (int)ShapeKind.Cylinder,
-            ShapeKind.Sphere => IsSmall(shape) ? SmallSphere : (int)ShapeKind.Sphere,
-            _ => (int)ShapeKind.Plane,
-        };
-        _batches[kind].Add(shape);
-    }
+    public void Add(ShapeRenderer shape) => _batches[KindOf(shape)].Add(shape);
 
     /// <summary>Whether the shape is narrower than <see cref="SmallDiameter"/> across its round section in the world.</summary>
     private static bool IsSmall(ShapeRenderer shape)
@@ -114,6 +134,19 @@ internal sealed class ShapeBatch : IDisposable
         var scale = Vector3.Abs(shape.Transform.LossyScale);
         var across = MathF.Max(scale.X, shape.Shape == ShapeKind.Sphere ? MathF.Max(scale.Y, scale.Z) : scale.Z);
         return MathF.Abs(shape.Size.X) * across < SmallDiameter;
+    }
+
+    /// <summary>Whether the shapes added since <see cref="BeginFrame"/> are those sent last, unmoved and unchanged: drawing them again would draw the same pixels.</summary>
+    public bool Unchanged()
+    {
+        foreach (var b in _batches)
+        {
+            if (!b.Unchanged())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Brings the instance buffers up to date and draws the kinds with no translucent instance; returns the number of shapes of every kind.</summary>
@@ -182,16 +215,30 @@ internal sealed class ShapeBatch : IDisposable
         _program.Dispose();
     }
 
-    /// <summary>What one instance sends: its model matrix, the matrix for its normals and its colour.</summary>
+    /// <summary>What one instance sends: the columns of its affine model matrix (row vectors: a point's world x is <c>dot(X, (p, 1))</c>) and its colour.</summary>
     [StructLayout(LayoutKind.Sequential)]
     private struct Instance
     {
-        public Matrix4x4 Model;
-        public Vector4 Normal0;
-        public Vector4 Normal1;
-        public Vector4 Normal2;
+        public Vector4 X;
+        public Vector4 Y;
+        public Vector4 Z;
         public Vector4 Color;
+
+        public static Instance Of(in Matrix4x4 m, Vector4 color) => new()
+        {
+            X = new Vector4(m.M11, m.M21, m.M31, m.M41),
+            Y = new Vector4(m.M12, m.M22, m.M32, m.M42),
+            Z = new Vector4(m.M13, m.M23, m.M33, m.M43),
+            Color = color,
+        };
+
+        public readonly Matrix4x4 Model => new(X.X, Y.X, Z.X, 0f, X.Y, Y.Y, Z.Y, 0f, X.Z, Y.Z, Z.Z, 0f, X.W, Y.W, Z.W, 1f);
+
+        public readonly bool SameAs(in Instance o) => X == o.X && Y == o.Y && Z == o.Z && Color == o.Color;
     }
+
+    /// <summary>What an instance slot was made from: the shape, its object's world version, its size and offset, and whether its matrix mirrors.</summary>
+    private readonly record struct Sent(ShapeRenderer? Shape, int Version, Vector3 Size, Vector3 Offset, bool Mirrored);
 
     /// <summary>One mesh kind: its unit mesh, the shapes of this frame and the instances as sent.</summary>
     private sealed class Batch : IDisposable
@@ -203,7 +250,7 @@ internal sealed class ShapeBatch : IDisposable
         private readonly uint _instances;
         private readonly uint _indexCount;
         private ShapeRenderer?[] _walked = new ShapeRenderer?[64];
-        private ShapeRenderer?[] _sent = new ShapeRenderer?[64];
+        private Sent[] _sent = new Sent[64];
         private Instance[] _data = new Instance[64];
         private int _gpuCapacity;
 
@@ -230,7 +277,7 @@ internal sealed class ShapeBatch : IDisposable
             }
             gl.BindBuffer(BufferTargetARB.ArrayBuffer, _instances);
             var stride = (uint)sizeof(Instance);
-            for (uint i = 0; i < 8; i++)
+            for (uint i = 0; i < 4; i++)
             {
                 GlBuffers.Attribute(gl, 2 + i, 4, VertexAttribPointerType.Float, stride, (int)(i * 16), perInstance: true);
             }
@@ -259,6 +306,27 @@ internal sealed class ShapeBatch : IDisposable
             _walked[Walked++] = shape;
         }
 
+        /// <summary>Whether the shapes walked are the slots as sent, one for one (see <see cref="Sync"/>).</summary>
+        public bool Unchanged()
+        {
+            if (Walked != Count)
+            {
+                return false;
+            }
+            for (var i = 0; i < Walked; i++)
+            {
+                var shape = _walked[i]!;
+                ref readonly var sent = ref _sent[i];
+                var c = shape.Color;
+                if (!ReferenceEquals(sent.Shape, shape) || sent.Version != shape.Transform.WorldVersion || sent.Size != shape.Size || sent.Offset != shape.Offset ||
+                    _data[i].Color != new Vector4(c.R, c.G, c.B, c.A))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+
         /// <summary>Rewrites the slots that changed and, if any did, sends the kind's instances again; returns how many slots changed.</summary>
         public unsafe int Sync()
         {
@@ -279,30 +347,36 @@ internal sealed class ShapeBatch : IDisposable
             for (var i = 0; i < count; i++)
             {
                 var shape = _walked[i]!;
-                var model = ModelOf(shape);
                 var color = shape.Color;
-                translucent |= color.A < 1f;
-                mirrored |= model.GetDeterminant() < 0f;
-                ref var slot = ref _data[i];
                 var colour = new Vector4(color.R, color.G, color.B, color.A);
-                if (ReferenceEquals(_sent[i], shape) && slot.Model == model && slot.Color == colour && i < _gpuCapacity)
+                translucent |= color.A < 1f;
+                ref var sent = ref _sent[i];
+                ref var slot = ref _data[i];
+                // The world matrix is made again only when the object or an ancestor moved, or the shape's own size or offset changed.
+                var version = shape.Transform.WorldVersion;
+                if (ReferenceEquals(sent.Shape, shape) && sent.Version == version && sent.Size == shape.Size && sent.Offset == shape.Offset && i < _gpuCapacity)
+                {
+                    mirrored |= sent.Mirrored;
+                    if (slot.Color != colour)
+                    {
+                        slot.Color = colour;
+                        changed++;
+                    }
+                    continue;
+                }
+                var model = ModelOf(shape);
+                var instance = Instance.Of(in model, colour);
+                sent = new Sent(shape, version, shape.Size, shape.Offset, model.GetDeterminant() < 0f);
+                mirrored |= sent.Mirrored;
+                if (slot.SameAs(in instance) && i < _gpuCapacity)
                 {
                     continue;
                 }
-                _sent[i] = shape;
-                slot.Model = model;
-                slot.Color = colour;
-                var normals = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
-                slot.Normal0 = new Vector4(normals.M11, normals.M12, normals.M13, 0f);
-                slot.Normal1 = new Vector4(normals.M21, normals.M22, normals.M23, 0f);
-                slot.Normal2 = new Vector4(normals.M31, normals.M32, normals.M33, 0f);
+                slot = instance;
                 changed++;
             }
             // Slots past the end keep no shape alive.
-            for (var i = count; i < Count; i++)
-            {
-                _sent[i] = null;
-            }
+            Array.Clear(_sent, count, Math.Max(0, Count - count));
             Array.Clear(_walked, 0, count);
             Count = count;
             Translucent = translucent;
@@ -408,17 +482,19 @@ internal sealed class ShapeBatch : IDisposable
             _gl.DeleteBuffer(_instances);
         }
 
-        private static Matrix4x4 ModelOf(ShapeRenderer shape)
+    }
+
+    /// <summary>The world matrix of a shape's unit mesh: its size, its offset, its object's transform.</summary>
+    public static Matrix4x4 ModelOf(ShapeRenderer shape)
+    {
+        var size = shape.Size;
+        var scale = shape.Shape switch
         {
-            var size = shape.Size;
-            var scale = shape.Shape switch
-            {
-                ShapeKind.Sphere => new Vector3(size.X),
-                ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
-                _ => size,
-            };
-            return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
-        }
+            ShapeKind.Sphere => new Vector3(size.X),
+            ShapeKind.Cylinder => new Vector3(size.X, size.Y, size.X),
+            _ => size,
+        };
+        return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(shape.Offset) * shape.Transform.LocalToWorld;
     }
 }
 
@@ -552,8 +628,7 @@ internal sealed class Sky : IDisposable
         uniform vec4 uBottom;
         uniform float uHeight;
         out vec4 oColor;
-        """ + BackdropTint.Glsl + """
-        void main() { oColor = tinted(mix(uBottom, uTop, gl_FragCoord.y / uHeight)); }
+        void main() { oColor = mix(uBottom, uTop, gl_FragCoord.y / uHeight); }
         """;
 
     private readonly GL _gl;
@@ -561,7 +636,6 @@ internal sealed class Sky : IDisposable
     private readonly int _top;
     private readonly int _bottom;
     private readonly int _height;
-    private readonly int _tint;
     private readonly uint _vao;
 
     public Sky(GL gl)
@@ -571,7 +645,6 @@ internal sealed class Sky : IDisposable
         _top = _program.Uniform("uTop");
         _bottom = _program.Uniform("uBottom");
         _height = _program.Uniform("uHeight");
-        _tint = _program.Uniform("uTint");
         _vao = gl.GenVertexArray();
     }
 
@@ -582,10 +655,12 @@ internal sealed class Sky : IDisposable
         // Opaque: blending would only read every sky pixel back.
         _gl.Disable(EnableCap.Blend);
         _program.Use();
-        _gl.Uniform4(_top, top.R, top.G, top.B, 1f);
-        _gl.Uniform4(_bottom, bottom.R, bottom.G, bottom.B, 1f);
+        // The gradient is affine in its ends, so mixing them in is mixing every pixel in.
+        var t = BackdropTint.Apply(new Vector4(top.R, top.G, top.B, 1f), tint);
+        var b = BackdropTint.Apply(new Vector4(bottom.R, bottom.G, bottom.B, 1f), tint);
+        _gl.Uniform4(_top, t.X, t.Y, t.Z, 1f);
+        _gl.Uniform4(_bottom, b.X, b.Y, b.Z, 1f);
         _gl.Uniform1(_height, (float)height);
-        BackdropTint.Set(_gl, _tint, tint);
         _gl.BindVertexArray(_vao);
         _gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         _gl.BindVertexArray(0);

@@ -3,8 +3,11 @@ namespace Junction.Engine.Audio;
 /// <summary>Mixes the game's voices into one interleaved stereo stream that the host plays.</summary>
 /// <remarks>
 /// One mixer per runtime, reached with <c>runtime.Service&lt;AudioMixer&gt;()</c> by the game and the host
-/// alike. The host calls <see cref="Render"/> on the main thread, between frames, to top up its device;
-/// without a host (headless, tests) nothing renders and the game is silent. Voices are stolen oldest
+/// alike. The game hands it what to play on the main thread; the host's device calls <see cref="Render"/>
+/// on its own audio thread whenever it needs samples, so a stalled frame never starves it, and calls
+/// <see cref="Update"/> once a frame on the main thread. A lock guards the voices and the music: the
+/// main thread holds it for a few instructions, the render for one block. Without a host (headless,
+/// tests) nothing renders and the game is silent. Voices are stolen oldest
 /// first past <see cref="MaxVoices"/>, so a mixer nobody renders never grows. A limiter holds the sum
 /// under <see cref="Ceiling"/> however many voices play; pausing and muting fade over a few milliseconds
 /// so neither clicks. While <see cref="Paused"/> voices hold their place and resume where they stopped.
@@ -42,32 +45,40 @@ public sealed class AudioMixer
     private static readonly float DuckAttack = 1f - MathF.Exp(-1f / (0.02f * SampleRate));
     private static readonly float DuckRelease = 1f - MathF.Exp(-1f / (0.4f * SampleRate));
 
+    private readonly Lock _gate = new();
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private int _count;
     private long _started;
     private float _master = 1f;
     private float _limiter = 1f;
-    private Lazy<SoundClip>? _musicSource;
+    private volatile Lazy<SoundClip>? _musicSource;
     private Task? _musicBuild;
-    private SoundClip? _music;
+    private volatile SoundClip? _music;
     private int _musicPosition;
     private float _musicFade;
     private float _voiceLevel;
 
+    // Settings written on the main thread and read by the render; each is one word, read once a block.
+    private volatile float _volume = 0.8f;
+    private volatile bool _muted;
+    private volatile bool _paused;
+    private volatile bool _musicOn;
+    private volatile float _musicVolume = 0.3f;
+
     /// <summary>Overall level, 0 to 1.</summary>
-    public float Volume { get; set; } = 0.8f;
+    public float Volume { get => _volume; set => _volume = value; }
 
     /// <summary>Silences the output; voices play on unheard.</summary>
-    public bool Muted { get; set; }
+    public bool Muted { get => _muted; set => _muted = value; }
 
     /// <summary>Holds every voice where it is and silences the output (the game is paused).</summary>
-    public bool Paused { get; set; }
+    public bool Paused { get => _paused; set => _paused = value; }
 
     /// <summary>Whether the music loop plays (it fades in and out rather than stopping).</summary>
-    public bool MusicOn { get; set; }
+    public bool MusicOn { get => _musicOn; set => _musicOn = value; }
 
     /// <summary>Level of the music loop against the voices, 0 to 1.</summary>
-    public float MusicVolume { get; set; } = 0.3f;
+    public float MusicVolume { get => _musicVolume; set => _musicVolume = value; }
 
     /// <summary>Where the music loop stands, in samples from its start.</summary>
     public int MusicPosition => _musicPosition;
@@ -83,23 +94,26 @@ public sealed class AudioMixer
         {
             return;
         }
-        var slot = _count < MaxVoices ? _count++ : Oldest();
         var angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
-        _voices[slot] = new Voice
+        lock (_gate)
         {
-            Clip = clip,
-            Left = gain * MathF.Cos(angle),
-            Right = gain * MathF.Sin(angle),
-            Rate = Math.Clamp(pitch, 0.25f, 4f),
-            Started = _started++,
-        };
+            var slot = _count < MaxVoices ? _count++ : Oldest();
+            _voices[slot] = new Voice
+            {
+                Clip = clip,
+                Left = gain * MathF.Cos(angle),
+                Right = gain * MathF.Sin(angle),
+                Rate = Math.Clamp(pitch, 0.25f, 4f),
+                Started = _started++,
+            };
+        }
     }
 
     /// <summary>Sets the music loop; null removes the music.</summary>
     /// <remarks>
-    /// The loop is made on a worker thread when a render first wants it, and fades in once made, so a
-    /// long build never stalls the frame; a build that fails is logged and leaves the music silent. The
-    /// same loop again keeps its place; another starts from its beginning.
+    /// The loop is made on a worker thread once <see cref="MusicOn"/> wants it (seen by <see cref="Update"/>),
+    /// and fades in once made, so a long build never stalls the frame; a build that fails is logged and
+    /// leaves the music silent. The same loop again keeps its place; another starts from its beginning.
     /// </remarks>
     public void SetMusic(Lazy<SoundClip>? loop)
     {
@@ -107,25 +121,52 @@ public sealed class AudioMixer
         {
             return;
         }
-        _musicSource = loop;
         _musicBuild = null;
-        _music = null;
-        _musicPosition = 0;
-        _musicFade = 0f;
+        lock (_gate)
+        {
+            _musicSource = loop;
+            _music = null;
+            _musicPosition = 0;
+            _musicFade = 0f;
+        }
     }
 
     /// <summary>Stops every voice at once.</summary>
-    public void StopAll() => _count = 0;
+    public void StopAll()
+    {
+        lock (_gate)
+        {
+            _count = 0;
+        }
+    }
+
+    /// <summary>The main thread's part, once a frame: starts the music's build when it is wanted and hands the loop to the render once made.</summary>
+    public void Update()
+    {
+        if (MusicOn && _music is null && _musicSource is not null)
+        {
+            FetchMusic(_musicSource);
+        }
+    }
 
     /// <summary>Writes the next <c>buffer.Length / Channels</c> sample frames of the mix into <paramref name="buffer"/>.</summary>
+    /// <remarks>Any thread: the device's audio thread, or a test's.</remarks>
     public void Render(Span<float> buffer)
+    {
+        lock (_gate)
+        {
+            RenderLocked(buffer);
+        }
+    }
+
+    private void RenderLocked(Span<float> buffer)
     {
         buffer.Clear();
         var frames = buffer.Length / Channels;
         var target = Paused || Muted ? 0f : 1f;
-        if (MusicOn && _music is null && _musicSource is not null)
+        if (MusicOn && _music is null && _musicSource is { IsValueCreated: true } built)
         {
-            FetchMusic(_musicSource);
+            _music = built.Value; // made already: no need to wait for the main thread's update
         }
         var music = _music is { Length: > 0 } ? _music : null;
         var musicTarget = MusicOn && music is not null ? 1f : 0f;

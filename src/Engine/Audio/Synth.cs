@@ -8,6 +8,8 @@ namespace Junction.Engine.Audio;
 /// peak below full scale and eases the first and last milliseconds, so a clip always starts and ends
 /// at zero. <see cref="BuildLoop"/> instead folds what runs past the loop's end back onto its start, so
 /// the loop repeats seamlessly. Noise comes from a seeded generator: the same recipe gives the same clip.
+/// The timeline is one buffer that the built clip takes over, so a long clip (the music) is never copied:
+/// given its length up front it is made once, and nothing is left over for the collector.
 /// </remarks>
 public sealed class Synth
 {
@@ -29,10 +31,17 @@ public sealed class Synth
     private readonly string _name;
     private readonly Dictionary<(Waveform, int), float[]> _tables = [];
     private float[] _buffer = [];
+    // Samples of the timeline in use; the buffer past them holds zeros.
+    private int _length;
     private uint _noise = 0x9E3779B9u;
 
     /// <summary>Starts an empty clip called <paramref name="name"/>.</summary>
     public Synth(string name) => _name = name ?? throw new ArgumentNullException(nameof(name));
+
+    /// <summary>Starts an empty clip called <paramref name="name"/> whose layers end within <paramref name="seconds"/>: its timeline is made at that length at once.</summary>
+    /// <remarks>Layers may still run longer; the timeline then grows.</remarks>
+    public Synth(string name, float seconds)
+        : this(name) => _buffer = new float[(int)MathF.Ceiling(Math.Clamp(seconds, 0f, 3600f) * AudioMixer.SampleRate)];
 
     /// <summary>Adds a tone from <paramref name="start"/> for <paramref name="duration"/> seconds, gliding from one frequency to another.</summary>
     /// <param name="vibrato">Depth of a 6 Hz pitch wobble, as a fraction of the frequency (0 for none).</param>
@@ -92,17 +101,18 @@ public sealed class Synth
     /// <exception cref="InvalidOperationException">Nothing was added, or the layers cancel to silence.</exception>
     public SoundClip Build()
     {
-        var samples = (float[])_buffer.Clone();
-        Normalize(samples);
+        var (samples, length) = TakeTimeline(_length);
+        var clip = samples.AsSpan(0, length);
+        Normalize(clip);
         var fade = (int)(EdgeFade * AudioMixer.SampleRate);
-        for (var i = 0; i < fade && i < samples.Length; i++)
+        for (var i = 0; i < fade && i < clip.Length; i++)
         {
             var x = (float)i / fade;
             var g = x * x * (3f - (2f * x));
-            samples[i] *= g;
-            samples[^(i + 1)] *= g;
+            clip[i] *= g;
+            clip[^(i + 1)] *= g;
         }
-        return new SoundClip(_name, samples);
+        return new SoundClip(_name, samples, length);
     }
 
     /// <summary>The finished loop of <paramref name="seconds"/>: layers running past its end continue from its start, scaled to <see cref="Headroom"/>.</summary>
@@ -115,16 +125,32 @@ public sealed class Synth
         {
             throw new ArgumentOutOfRangeException(nameof(seconds), $"the loop '{_name}' needs a positive length");
         }
-        var samples = new float[length];
-        for (var i = 0; i < _buffer.Length; i++)
+        var end = _length;
+        var (samples, _) = TakeTimeline(Math.Max(length, end));
+        // Folded in place, in the order the layers lie on the timeline: every sample past the loop's end
+        // adds onto one before it, which is never read again as a source.
+        for (var i = length; i < end; i++)
         {
-            samples[i % length] += _buffer[i];
+            samples[i % length] += samples[i];
         }
-        Normalize(samples);
-        return new SoundClip(_name, samples);
+        Normalize(samples.AsSpan(0, length));
+        return new SoundClip(_name, samples, length);
     }
 
-    private void Normalize(float[] samples)
+    /// <summary>Hands the timeline over, at least <paramref name="length"/> samples long, and starts an empty one: a clip built takes the buffer instead of a copy.</summary>
+    private (float[] Samples, int Length) TakeTimeline(int length)
+    {
+        var samples = _buffer;
+        if (samples.Length < length)
+        {
+            Array.Resize(ref samples, length);
+        }
+        _buffer = [];
+        _length = 0;
+        return (samples, length);
+    }
+
+    private void Normalize(Span<float> samples)
     {
         var peak = 0f;
         foreach (var s in samples)
@@ -152,8 +178,10 @@ public sealed class Synth
         var count = (int)(duration * AudioMixer.SampleRate);
         if (first + count > _buffer.Length)
         {
-            Array.Resize(ref _buffer, first + count);
+            // Grown by half at least, so a timeline laid out layer after layer is not made again for each.
+            Array.Resize(ref _buffer, Math.Max(first + count, _buffer.Length + (_buffer.Length / 2)));
         }
+        _length = Math.Max(_length, first + count);
         return (first, count);
     }
 

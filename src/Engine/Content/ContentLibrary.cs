@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Junction.Engine.Rendering;
 
 namespace Junction.Engine.Content;
 
@@ -34,7 +35,11 @@ public sealed class ContentLibrary
     {
         Root = Path.GetFullPath(root);
         _typeIndex = new ContentTypes(assemblies ?? []);
+        Pictures = new SpritePictures(assemblies ?? []);
     }
+
+    /// <summary>The sprite pictures its files may name: the engine's and those its assemblies declare.</summary>
+    public SpritePictures Pictures { get; }
 
     /// <summary>The content folder (holding <c>Scenes</c> and <c>Resources</c>).</summary>
     public string Root { get; }

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Junction.Engine.Rendering;
 
 namespace Junction.Engine.Content;
 
@@ -300,6 +301,13 @@ internal sealed class FileBuild
         if (type == typeof(string))
         {
             return ReadString(v, path);
+        }
+        if (type == typeof(SpritePicture))
+        {
+            var name = ReadString(v, path);
+            return _library.Pictures.TryFind(name, out var picture)
+                ? picture
+                : throw Error(path, $"unknown sprite picture '{name}' (known: {_library.Pictures.Names})", name);
         }
         if (type == typeof(bool))
         {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Junction.Engine.Rendering;
 
-/// <summary>A picture a game describes in shapes every host draws, for a sprite to show (<see cref="SpriteRenderer.Drawing"/>).</summary>
+/// <summary>A picture a game describes in shapes every host draws, for a sprite to show (<see cref="SpriteRenderer.Picture"/>).</summary>
 /// <remarks>
 /// The shapes are drawn in order, later over earlier, on a transparent square <see cref="Extent"/> units
 /// wide, origin at the top left and y pointing down. A host paints a picture once and keeps it by
@@ -48,4 +48,13 @@ public abstract record PictureShape(Color Color)
 
     /// <summary>One line of text of height <paramref name="Size"/>, centred on <paramref name="Centre"/>.</summary>
     public sealed record Text(string Content, Vector2 Centre, float Size, bool Bold, Color Color) : PictureShape(Color);
+
+    /// <summary>A filled circle of <paramref name="Radius"/> around <paramref name="Centre"/>.</summary>
+    public sealed record Disc(Vector2 Centre, float Radius, Color Color) : PictureShape(Color);
+
+    /// <summary>A filled rectangle from <paramref name="TopLeft"/> of <paramref name="Size"/>, its corners rounded by <paramref name="Radius"/> (at most half the shorter side).</summary>
+    public sealed record RoundedRect(Vector2 TopLeft, Vector2 Size, float Radius, Color Color) : PictureShape(Color);
+
+    /// <summary>A filled triangle pointing up in the box from <paramref name="TopLeft"/> of <paramref name="Size"/>: its apex at the top middle, its base along the bottom.</summary>
+    public sealed record Triangle(Vector2 TopLeft, Vector2 Size, Color Color) : PictureShape(Color);
 }

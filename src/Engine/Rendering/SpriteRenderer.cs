@@ -10,26 +10,16 @@ namespace Junction.Engine.Rendering;
 /// </remarks>
 public sealed class SpriteRenderer : Behaviour
 {
-    private string _picture = SpritePictures.Circle;
+    private SpritePicture _picture = SpritePictures.Circle;
     private Vector2 _size = Vector2.One;
 
-    /// <summary>The picture's name, one of <see cref="SpritePictures"/>.</summary>
-    /// <exception cref="ArgumentException">The name is not a known picture.</exception>
-    public string Picture
+    /// <summary>The picture drawn: <see cref="SpritePictures.Circle"/> until set.</summary>
+    /// <remarks>Content names it by its <see cref="SpritePicture.Name"/>, one of the runtime's <see cref="GameRuntime.Pictures"/> (<c>"Picture": "Hand"</c>).</remarks>
+    public SpritePicture Picture
     {
         get => _picture;
-        set
-        {
-            if (!SpritePictures.IsKnown(value))
-            {
-                throw new ArgumentException($"unknown sprite picture '{value}' (known: {string.Join(", ", SpritePictures.All)})", nameof(value));
-            }
-            _picture = value;
-        }
+        set => _picture = value ?? throw new ArgumentNullException(nameof(value));
     }
-
-    /// <summary>A picture the game describes, drawn in place of <see cref="Picture"/> when set.</summary>
-    public SpritePicture? Drawing { get; set; }
 
     /// <summary>The tint, multiplied with the picture's colours.</summary>
     public Color Color { get; set; } = Color.White;

@@ -61,7 +61,7 @@ public sealed class Sign : Behaviour
         _animator.AddState(Idle);
         _animator.DefaultState = Idle.Name;
         _renderer = SceneObject.GetComponentInChildren<SpriteRenderer>(includeInactive: true)!;
-        _renderer.Drawing = SignPicture.Stop;
+        _renderer.Picture = SignPicture.Stop;
         myCollider = SceneObject.GetComponentInChildren<BoxCollider>(includeInactive: true);
         var list = new List<Transform>();
         CollectActive(Transform, list);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Junction.Engine;
 using Junction.Engine.Rendering;
+using static Junction.Game.Gameplay.GamePictures;
 
 namespace Junction.Game.Gameplay;
 
@@ -20,6 +21,4 @@ internal static class SignPicture
         new PictureShape.OctagonOutline(Centre, 98.5f * Apothem, 3f * Apothem, Bytes(255, 255, 255, 160)),
         new PictureShape.Text("STOP", Centre, 70f, Bold: true, Color.White),
     ]);
-
-    private static Color Bytes(int r, int g, int b, int a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 }

@@ -107,7 +107,7 @@ public static class LevelBuilder
         var arrow = Attach(obj, Node("Arrow", Local(Along(lane, -d * (lane.First - 4.2f), 0.03f), lanePos)));
         arrow.Transform.LocalRotation = yaw;
         var sprite = arrow.AddComponent<SpriteRenderer>();
-        sprite.Picture = "Arrow";
+        sprite.Picture = ArrowPicture.Arrow;
         sprite.Billboard = false;
         sprite.Size = new Vector2(1.8f, 1.8f);
         var cars = new List<Transform>();

@@ -31,6 +31,9 @@ public abstract class B_UI_MenuSubFrame : Behaviour
 
     private TweenHandle _slide;
 
+    /// <summary>Whether the frame is on the screen or sliding onto it (its move ends at the origin).</summary>
+    internal bool IsShown => _slide.IsActive ? _slide.EndValue == Vector3.Zero : Transform.LocalPosition == Vector3.Zero;
+
     /// <summary>The manager that set the frame up, if any.</summary>
     internal B_UI_ManagerMainFrame? ParentManager => Parent;
 

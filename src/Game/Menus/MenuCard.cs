@@ -15,10 +15,8 @@ namespace Junction.Game.Menus;
 /// </remarks>
 public abstract class MenuCard : Behaviour
 {
-    private static readonly Color RingColor = Color.Parse("#FFC83D");
-
     private readonly List<Button> _buttons = [];
-    private SceneObject? _ring;
+    private readonly FocusRing _ring = new();
     private int _focused;
     private bool _ringShown;
 
@@ -102,6 +100,11 @@ public abstract class MenuCard : Behaviour
         {
             return IsOpen;
         }
+        if (key == MenuKey.Back)
+        {
+            Close();
+            return true;
+        }
         if (key == MenuKey.Confirm)
         {
             if (!_ringShown)
@@ -131,33 +134,16 @@ public abstract class MenuCard : Behaviour
         {
             return;
         }
-        _ring ??= MakeRing();
-        _ring.Transform.SetParent(button.Transform, false);
-        _ring.Transform.LocalPosition = Vector3.Zero;
-        var size = button.SceneObject.GetComponent<RectTransform>()?.SizeDelta ?? new Vector2(160f);
-        var rect = _ring.GetComponent<RectTransform>()!;
-        rect.SizeDelta = size + new Vector2(28f);
-        rect.MarkDirty();
+        _ring.Show(button);
         ShowRing(true);
     }
 
     private void ShowRing(bool show)
     {
         _ringShown = show;
-        _ring?.SetActive(show);
-    }
-
-    private SceneObject MakeRing()
-    {
-        var ring = new SceneObject("FocusRing", Transform);
-        var rect = ring.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
-        var image = ring.AddComponent<Image>();
-        image.Color = Color.Clear;
-        image.OutlineColor = RingColor;
-        image.OutlineWidth = 8f;
-        image.CornerRadius = 40f;
-        image.RaycastTarget = false;
-        return ring;
+        if (!show)
+        {
+            _ring.Hide();
+        }
     }
 }

@@ -17,6 +17,9 @@ internal static class GameMusic
     private const float Beat = 1f;
     private const float ChordLength = 8 * Beat;
 
+    // How far the pad of a chord outlasts it, in seconds: the timeline's last layer ends that far past the loop.
+    private const float PadTail = 3f;
+
     // Each chord as MIDI notes: the bass root, then the pad's voicing.
     private static readonly int[][] Chords =
     [
@@ -36,7 +39,8 @@ internal static class GameMusic
     /// <summary>Builds the loop (a few hundred milliseconds of work).</summary>
     public static SoundClip Make()
     {
-        var synth = new Synth("music");
+        // The whole timeline made at once: 13 MB of samples the loop then takes over.
+        var synth = new Synth("music", (Chords.Length * ChordLength) + PadTail);
         var pad = new Envelope(2.5f, 1f, 0.85f, 3f);
         var bass = new Envelope(0.03f, 0.8f, 0.5f, 0.6f);
         var pluck = new Envelope(0.012f, 1.4f, 0f, 0.3f);
@@ -49,8 +53,8 @@ internal static class GameMusic
             for (var n = 1; n < chord.Length; n++)
             {
                 var hz = Hz(chord[n]);
-                synth.Tone(start, ChordLength + 3f, hz * 0.998f, hz * 0.998f, Waveform.Triangle, pad, 0.12f);
-                synth.Tone(start, ChordLength + 3f, hz * 1.002f, hz * 1.002f, Waveform.Triangle, pad, 0.12f);
+                synth.Tone(start, ChordLength + PadTail, hz * 0.998f, hz * 0.998f, Waveform.Triangle, pad, 0.12f);
+                synth.Tone(start, ChordLength + PadTail, hz * 1.002f, hz * 1.002f, Waveform.Triangle, pad, 0.12f);
             }
             for (var b = 0; b < 4; b++)
             {

@@ -39,7 +39,7 @@ public static class Mender
         LevelShape Shape(IReadOnlyList<LaneDescription> lanes) => DescribedShape.Of(level with { Lanes = lanes }, car.Width, car.Length);
         var modelBase = ModelDifficulty(Shape(level.Lanes)) ?? target;
         var errors = new double?[Variants];
-        Parallel.For(0, Variants, v => errors[v] = Proposer.Estimate(Shape(variants[v])) is var (d, blind) ? (Math.Abs(d - modelBase) / modelBase) + Proposer.BlindPenalty(blind) : null);
+        Parallel.For(0, Variants, WorkerThreads.Options(), v => errors[v] = Proposer.Estimate(Shape(variants[v])) is var (d, blind) ? (Math.Abs(d - modelBase) / modelBase) + Proposer.BlindPenalty(blind) : null);
         // Each change once, and never the level as it stands (a change can come back to it).
         var seen = new HashSet<string>(StringComparer.Ordinal) { DescriptionText.Of(level, level.Lanes) };
         var chosen = Enumerable.Range(0, Variants).Where(v => errors[v] is not null).OrderBy(v => errors[v])

@@ -163,6 +163,39 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void SynthLoop_FoldsWhatRunsPastItsEnd_OntoItsStart_HoweverItsTimelineWasMade()
+    {
+        var envelope = new Envelope(0.01f, 0.1f, 0.8f, 0.05f);
+        var rate = AudioMixer.SampleRate;
+        // Grown as layers are laid on it, made at its length at once, made too short and grown past it.
+        Synth[] synths = [new Synth("loop"), new Synth("loop", 1.4f), new Synth("loop", 0.5f)];
+        var loops = synths.Select(s => s
+            .Tone(0f, 0.2f, 220f, 220f, Waveform.Sine, envelope)
+            .Tone(0.6f, 0.8f, 440f, 440f, Waveform.Sine, envelope)
+            .BuildLoop(1f)).ToArray();
+        var whole = new Synth("whole").Tone(0f, 0.2f, 220f, 220f, Waveform.Sine, envelope).Tone(0.6f, 0.8f, 440f, 440f, Waveform.Sine, envelope).Build();
+
+        Assert.Equal((int)(1.4f * rate), whole.Length);
+        // Between the first tone's end and the second's start the whole clip is silent; the loop holds the second tone's tail there.
+        Assert.Equal(0.0, Rms(whole.Samples[(rate / 4)..(rate * 35 / 100)]));
+        foreach (var loop in loops)
+        {
+            Assert.Equal(rate, loop.Length);
+            Assert.InRange(loop.Peak, Synth.Headroom - 1e-4f, Synth.Headroom + 1e-4f);
+            Assert.InRange(Rms(loop.Samples[(rate / 4)..(rate * 35 / 100)]), 0.1, 1.0);
+            Assert.True(loop.Samples.SequenceEqual(loops[0].Samples), "the loop differs with the way its timeline was made");
+        }
+    }
+
+    [Fact]
+    public void Synth_StartsEmptyAgain_OnceBuilt()
+    {
+        var synth = new Synth("once").Tone(0f, 0.1f, 440f, 440f, Waveform.Sine, Envelope.Pluck);
+        Assert.Equal((int)(0.1f * AudioMixer.SampleRate), synth.Build().Length);
+        Assert.Throws<InvalidOperationException>(synth.Build);
+    }
+
+    [Fact]
     public void WavFile_Is16BitMonoPcm_AtTheMixerRate()
     {
         var bytes = WavFile.Encode(Loud);

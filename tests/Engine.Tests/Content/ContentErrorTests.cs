@@ -1,4 +1,6 @@
 using Junction.Engine.Content;
+using Junction.Engine.Rendering;
+using Junction.Engine.Tests.Rendering;
 
 namespace Junction.Engine.Tests.Content;
 
@@ -23,6 +25,9 @@ public sealed class ContentErrorTests : ContentTest
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Count': '1'}}]}", "$.objects[0].components[0].fields.Count", null },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Mood': 'Sad'}}]}", "$.objects[0].components[0].fields.Mood", "Sad" },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Tint': '#12'}}]}", "$.objects[0].components[0].fields.Tint", "#12" },
+        { "{'name': 'm', 'components': [{'type': 'SpriteRenderer', 'fields': {'Picture': 'Hand'}}]}", "$.objects[0].components[0].fields.Picture", "Hand" },
+        { "{'name': 'm', 'components': [{'type': 'SpriteRenderer', 'fields': {'Picture': null}}]}", "$.objects[0].components[0].fields.Picture", "Picture" },
+        { "{'name': 'm', 'components': [{'type': 'RoadStyle', 'fields': {'Width': 5.4}}]}", "$.objects[0].components[0].type", "RoadStyle" },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Parts': [{'Label': 'a'}, {'Lable': 'b'}]}}]}", "$.objects[0].components[0].fields.Parts[1].Lable", "Lable" },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Count': 1, 'Count': 2}}]}", "$.objects[0].components[0].fields.Count", "Count" },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'enabled': 'no'}]}", "$.objects[0].components[0].enabled", null },
@@ -64,6 +69,17 @@ public sealed class ContentErrorTests : ContentTest
 
         Assert.Equal("ValueProbe", e.OffendingName);
         Assert.NotNull(Assert.Single(loaded).GetComponent<ValueProbe>());
+    }
+
+    [Fact]
+    public void SpritePictures_AreNamedByContent_TheEnginesAndThoseTheListedAssembliesDeclare()
+    {
+        WriteScene("Pictures", "{'name': 'a', 'components': [{'type': 'SpriteRenderer', 'fields': {'Picture': 'Probe'}}]}, {'name': 'b', 'components': [{'type': 'SpriteRenderer', 'fields': {'Picture': 'Circle'}}]}");
+
+        var loaded = LoadScene("Pictures");
+
+        Assert.Same(ProbePictures.Probe, loaded[0].GetComponent<SpriteRenderer>()!.Picture);
+        Assert.Same(SpritePictures.Circle, loaded[1].GetComponent<SpriteRenderer>()!.Picture);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Junction.Engine.Rendering;
 
+[assembly: ContentPictures(typeof(Junction.Engine.Tests.Rendering.ProbePictures))]
+
 namespace Junction.Engine.Tests.Rendering;
 
 public sealed class SpriteAndAnimatorTests : RuntimeTest
@@ -10,7 +12,6 @@ public sealed class SpriteAndAnimatorTests : RuntimeTest
         var obj = new SceneObject("Sign");
         obj.Transform.Position = new Vector3(2, 1, 3);
         var sprite = obj.AddComponent<SpriteRenderer>();
-        sprite.Picture = SpritePictures.Hand;
         sprite.Size = new Vector2(2, 2);
         var animator = obj.AddComponent<Animator>();
         animator.AddState(Idle);
@@ -108,13 +109,27 @@ public sealed class SpriteAndAnimatorTests : RuntimeTest
         Assert.Equal(1.1f, pose.Center.Y, 5);
         Assert.Equal(obj.Transform.Rotation, pose.Rotation);
 
-        var error = Assert.Throws<ArgumentException>(() => sprite.Picture = "Stop");
-        Assert.Contains("Hand", error.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => sprite.Size = new Vector2(0, 1));
-        Assert.Equal(SpritePictures.Hand, sprite.Picture);
-        foreach (var name in new[] { "Hand", "Arrow", "Circle" })
-        {
-            sprite.Picture = name;
-        }
+        Assert.Same(SpritePictures.Circle, sprite.Picture);
+        Assert.Throws<ArgumentNullException>(() => sprite.Picture = null!);
     }
+
+    [Fact]
+    public void Pictures_ARuntimeKnows_AreTheOnesItsContentAssembliesDeclare_ThenTheEngines()
+    {
+        using var bare = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+        using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1, ContentAssemblies = [typeof(ProbePictures).Assembly] });
+
+        Assert.Equal([SpritePictures.Circle], bare.Pictures.All); // the engine knows no game's picture
+        Assert.Equal([ProbePictures.Probe, SpritePictures.Circle], runtime.Pictures.All);
+        Assert.Same(runtime.Pictures.All[0], new SpritePictures([typeof(ProbePictures).Assembly]).All[0]); // shared, so a host paints it once
+    }
+}
+
+/// <summary>The pictures the engine's tests declare for their content.</summary>
+public sealed class ProbePictures : IContentPictures
+{
+    public static SpritePicture Probe { get; } = new("Probe", [new PictureShape.Disc(new Vector2(128f), 60f, Color.White)]);
+
+    public IReadOnlyList<SpritePicture> Pictures => [Probe];
 }

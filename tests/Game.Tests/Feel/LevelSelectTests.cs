@@ -85,6 +85,57 @@ public sealed class LevelSelectTests
         Assert.Equal(0, Saved(Enum_MainSave.GameFinished));
     }
 
+    private static bool Key(GameSession session, MenuKey key)
+    {
+        var taken = false;
+        session.Runtime.Invoke(() => taken = MenuKeys.For(session.Runtime).Press(key, session.Runtime.WallTime));
+        return taken;
+    }
+
+    [Fact]
+    public void Keys_PressEachCardsMainButton_GoBackFromTheLevels_AndLeavePlayToTaps()
+    {
+        using var game = new FixtureGame("FixtureParallel", "FixtureEarly", "FixtureWindow");
+        var session = game.Session;
+        var levels = B_LC_LevelManager.instance!;
+        session.Run(0.5);
+
+        // The levels card: Back closes it and the main menu is there again.
+        session.Click(GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels));
+        session.Run(0.2);
+        Assert.True(Key(session, MenuKey.Back));
+        Assert.False(Card().IsOpen);
+
+        // The main menu: Enter presses PLAY; in play no menu takes it (the host taps the screen).
+        Assert.True(Key(session, MenuKey.Confirm));
+        session.Run(0.2);
+        Assert.Equal(GameStates.Playing, session.State);
+        Assert.False(Key(session, MenuKey.Confirm));
+        Assert.False(Key(session, MenuKey.Back));
+
+        // The success card: Enter presses NEXT LEVEL, once.
+        for (var i = 0; i < 8 && session.State == GameStates.Playing; i++)
+        {
+            session.Tap();
+            session.Frame();
+        }
+        for (var i = 0; i < 60 * 6 && !GUIManager.GameOver!.IsShown; i++)
+        {
+            session.Frame();
+        }
+        Assert.True(Key(session, MenuKey.Confirm));
+        session.Run(0.5);
+        Assert.Equal("FixtureEarly", levels.CurrentLevel!.Name);
+        Assert.Equal(GameStates.Start, session.State);
+
+        // The arrows ring the menu's buttons from its main one on, and Enter presses the ringed one.
+        Assert.True(Key(session, MenuKey.Down));
+        Assert.True(Key(session, MenuKey.Down)); // PLAY, then LEVELS
+        Assert.True(Key(session, MenuKey.Confirm));
+        session.Run(0.2);
+        Assert.True(Card().IsOpen);
+    }
+
     [Fact]
     public void OnlyReachedLevels_CanBeChosen_ByTapOrByKeys()
     {
@@ -120,7 +171,7 @@ public sealed class LevelSelectTests
         });
         session.Run(0.5);
         Assert.Equal("FixtureParallel", levels.CurrentLevel!.Name);
-        Assert.False(keys.Press(MenuKey.Confirm)); // no card open: Enter taps the screen as before
+        Assert.False(Card().IsOpen);
         Assert.Equal(0, Saved(Enum_MainSave.PlayerLevel));
         Assert.Equal(1, Saved(Enum_MainSave.TutorialPlayed));
         Assert.True(levels.IsProgressHeld);

@@ -3,6 +3,8 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Physics;
+using Junction.Engine.Rendering;
+using Junction.Game.Gameplay;
 using Junction.Session;
 
 namespace Junction.Game.Tests.Gameplay;
@@ -207,6 +209,11 @@ public sealed class FlowAndSignTests : IDisposable
         Session.Run(0.1);
         Assert.True(hand.ActiveSelf);
         Assert.True(arrow.ActiveSelf);
+
+        // The pictures are the game's: the template names the hand, the level builds the arrow, the sign gives its own.
+        Assert.Same(HandPicture.Hand, hand.GetComponent<SpriteRenderer>()!.Picture);
+        Assert.Same(ArrowPicture.Arrow, arrow.GetComponent<SpriteRenderer>()!.Picture);
+        Assert.Same(SignPicture.Stop, TheSign.SceneObject.GetComponent<SpriteRenderer>()!.Picture);
     }
 
     [Fact]

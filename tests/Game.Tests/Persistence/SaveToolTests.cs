@@ -45,6 +45,18 @@ public sealed class SaveToolTests : IDisposable
         Assert.Contains("damaged", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(1, "nowhere.save: no such file", "show", "nowhere.save")]
+    [InlineData(1, "nowhere.json: no such file", "write", "nowhere.json", "out.save")]
+    [InlineData(2, "no command 'chek'; the commands are show, write and check", "chek", ".")]
+    public void AMissingFileOrAMistypedCommand_IsNamed(int expected, string message, params string[] args)
+    {
+        var (code, _, error) = Run(args);
+
+        Assert.Equal(expected, code);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Help_PrintsTheUsage_AndSucceeds()
     {
