@@ -47,6 +47,10 @@ public static class Program
         {
             Environment.Exit(WindowBench.RunLimits(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300));
         }
+        if (args is ["generating", ..])
+        {
+            Environment.Exit(WindowBench.RunGenerating(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1600));
+        }
         if (args is ["window", ..])
         {
             Environment.Exit(WindowBench.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 600));

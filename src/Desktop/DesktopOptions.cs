@@ -67,6 +67,15 @@ public sealed record DesktopOptions
     /// <summary>The level to start at (a tutorial or main level's name); null for the saved place.</summary>
     public string? Level { get; init; }
 
+    /// <summary>Play an endless run of levels made while you play.</summary>
+    public bool Endless { get; init; }
+
+    /// <summary>Play the daily level of this date; null for none.</summary>
+    public DateOnly? Daily { get; init; }
+
+    /// <summary>Levels an autoplay of made levels (<c>--endless</c>, <c>--daily</c>) wins before it quits; null for the default (5 endless, 1 daily).</summary>
+    public int? Levels { get; init; }
+
     /// <summary>The usage text of <c>--help</c>.</summary>
     public const string Usage = """
         Usage: Junction [options]
@@ -85,6 +94,11 @@ public sealed record DesktopOptions
           --replay FILE       play the presses of FILE (from --record) instead of the player's,
                               printing "level NAME won" or "level NAME crashed SECONDS" per level
           --autoplay          play levels by themselves
+          --endless           play an endless run: levels made and proven while you play, each
+                              a little harder, until a crash
+          --daily DATE        play the daily level of DATE (YYYY-MM-DD): the same level for everyone
+          --levels N          with --headless --autoplay and --endless or --daily: quit after N levels
+                              won (default 5 endless, 1 daily)
           --log-input         print every press that reaches the game:
                               finger-down INDEX X Y T (pixels; T in seconds of the game's clock)
           --verbose           with a failure that stops the game, print its stack trace too;
@@ -125,6 +139,33 @@ public sealed record DesktopOptions
                     break;
                 case "--autoplay":
                     options = options with { Autoplay = true };
+                    break;
+                case "--endless":
+                    options = options with { Endless = true };
+                    break;
+                case "--daily":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    if (!DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+                    {
+                        error = $"--daily needs a date as YYYY-MM-DD, not '{value}'";
+                        return null;
+                    }
+                    options = options with { Daily = date };
+                    break;
+                case "--levels":
+                    if (!TakeValue(args, ref i, arg, ref value, out error))
+                    {
+                        return null;
+                    }
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var levels) || levels < 1 || levels > 10000)
+                    {
+                        error = $"--levels needs a whole number from 1 to 10000, not '{value}'";
+                        return null;
+                    }
+                    options = options with { Levels = levels };
                     break;
                 case "--log-input":
                     options = options with { LogInput = true };
@@ -222,7 +263,7 @@ public sealed record DesktopOptions
                     error = arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'";
                     return null;
             }
-            if (value is not null && arg is "--help" or "-h" or "--headless" or "--autoplay" or "--log-input" or "--verbose")
+            if (value is not null && arg is "--help" or "-h" or "--headless" or "--autoplay" or "--log-input" or "--verbose" or "--endless")
             {
                 error = $"{arg} takes no value";
                 return null;
@@ -236,6 +277,21 @@ public sealed record DesktopOptions
         if (options.Autoplay && options.ReplayPath is not null)
         {
             error = "--autoplay and --replay both play the game: give one";
+            return null;
+        }
+        if (options.Endless && options.Daily is not null)
+        {
+            error = "--endless and --daily are two modes: give one";
+            return null;
+        }
+        if ((options.Endless || options.Daily is not null) && (options.Level is not null || options.ReplayPath is not null))
+        {
+            error = $"{(options.Endless ? "--endless" : "--daily")} plays made levels: it cannot be used with --level or --replay";
+            return null;
+        }
+        if (options.Levels is not null && !(options.Headless && options.Autoplay && (options.Endless || options.Daily is not null)))
+        {
+            error = "--levels counts the made levels of --headless --autoplay with --endless or --daily";
             return null;
         }
         if (options.RecordPath is not null && options.RecordPath == options.ReplayPath)

@@ -17,7 +17,8 @@ internal static class HeadlessHost
         var loop = new ClockLoop(runtime, 1.0 / options.Fps)
         {
             // A replay runs until it is over; --frames still bounds it.
-            FrameLimit = options.Frames ?? (replay is null ? DesktopOptions.DefaultHeadlessFrames : null),
+            // Made levels under autoplay run until their count is won (or --frames).
+            FrameLimit = options.Frames ?? (replay is null && MadeTarget(options) is null ? DesktopOptions.DefaultHeadlessFrames : null),
         };
         loop.Listen(signals);
         if (presses is not null)
@@ -28,6 +29,10 @@ internal static class HeadlessHost
         if (autoplay is not null)
         {
             loop.Listen(autoplay);
+            if (MadeTarget(options) is { } target && Base.B_LC_LevelManager.instance?.Made is { } made)
+            {
+                loop.Listen(new MadeLevelsListener(autoplay, made, target));
+            }
         }
         if (replay is not null)
         {
@@ -49,6 +54,11 @@ internal static class HeadlessHost
         if (autoplay is not null)
         {
             Console.WriteLine($"Junction: autoplay won {autoplay.Won.Count} levels: {string.Join(" ", autoplay.Won)}");
+            if (Base.B_LC_LevelManager.instance?.Made?.Problem is { } notMade)
+            {
+                Console.Error.WriteLine($"Junction: the made levels stopped: {notMade}");
+                return ExitCodes.Failed;
+            }
             if (autoplay.Problem is { } problem)
             {
                 Console.Error.WriteLine($"Junction: autoplay stopped: {problem}");
@@ -56,6 +66,31 @@ internal static class HeadlessHost
             }
         }
         return saved;
+    }
+
+    // Levels an autoplay of made levels wins before the run ends: --levels, else 5 of a run or the day's one.
+    private static int? MadeTarget(DesktopOptions options) =>
+        options.Autoplay && (options.Endless || options.Daily is not null) ? options.Levels ?? (options.Endless ? 5 : 1) : null;
+
+    /// <summary>Tells each made level autoplay wins (<c>level NAME won</c>) and ends the run at the count, or when a level cannot be made.</summary>
+    /// <remarks>While the next level is being made the loop yields a millisecond a frame, leaving the cores to the makers.</remarks>
+    private sealed class MadeLevelsListener(Autoplay autoplay, Base.MadeRun made, int target) : IHostListener
+    {
+        private int _told;
+
+        public bool Finished(HostLoop loop) => _told >= target || autoplay.Problem is not null || made.Problem is not null;
+
+        public void AfterFrame(HostLoop loop)
+        {
+            for (; _told < autoplay.Won.Count; _told++)
+            {
+                Console.WriteLine($"level {autoplay.Won[_told]} won");
+            }
+            if (made.Waiting)
+            {
+                Thread.Sleep(1);
+            }
+        }
     }
 
     /// <summary>The headless loop stepping by the differences of a manual clock advanced a frame at a time.</summary>

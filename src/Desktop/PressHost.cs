@@ -1,3 +1,4 @@
+using Base;
 using Junction.Engine;
 using Junction.Game.Replay;
 
@@ -26,9 +27,9 @@ internal sealed class PressHost : IDisposable, IHostListener
     /// <summary>The recording, or null.</summary>
     public PressRecorder? Recorder { get; }
 
-    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts; a torn last line is said on standard error.</summary>
+    /// <summary>Reads the replay file of <paramref name="options"/>, if any, before anything starts: its lines and the made levels it names; a torn last line is said on standard error.</summary>
     /// <exception cref="InvalidDataException">The file cannot be read or has a bad line; the message names the file and line.</exception>
-    public static IReadOnlyList<RecordedPress>? ReadReplay(DesktopOptions options)
+    public static ReplayInput? ReadReplay(DesktopOptions options)
     {
         if (options.ReplayPath is not { } path)
         {
@@ -39,21 +40,34 @@ internal sealed class PressHost : IDisposable, IHostListener
         {
             Console.Error.WriteLine($"Junction: {torn}");
         }
-        return script.Presses;
+        return new ReplayInput(script.Presses, MadeLines.Parse(Junction.Engine.Storage.FileStore.ReadRegularText(path, ReplayFile.MaxFileBytes).Split('\n'), path));
     }
 
     /// <summary>Starts the level, the recording and the replay that <paramref name="options"/> ask for on <paramref name="runtime"/>'s booted game.</summary>
     /// <exception cref="UsageException">The level is unknown or the scene is not the game.</exception>
     /// <exception cref="IOException">The recording cannot be written.</exception>
-    public static void SetUp(GameRuntime runtime, DesktopOptions options, IReadOnlyList<RecordedPress>? replay)
+    public static void SetUp(GameRuntime runtime, DesktopOptions options, ReplayInput? input)
     {
-        if (options.Level is null && options.RecordPath is null && replay is null)
+        var replay = input?.Presses;
+        if (options.Level is null && options.RecordPath is null && replay is null && !options.Endless && options.Daily is null)
         {
             return;
         }
         if (Base.B_LC_LevelManager.instance is not { } levels)
         {
             throw new UsageException($"--level, --record and --replay play the game's levels; the scene '{options.Scene}' has none");
+        }
+        if ((options.Endless || options.Daily is not null) && (levels.Made is null || runtime.TryService<Junction.Game.Levels.ILevelMaker>() is null))
+        {
+            throw new UsageException($"--endless and --daily play made levels; the scene '{options.Scene}' cannot");
+        }
+        if (input is { Made.Count: > 0 })
+        {
+            if (levels.Made is not { } recorded)
+            {
+                throw new UsageException($"--replay: the file names made levels, which the scene '{options.Scene}' cannot play");
+            }
+            runtime.Invoke(() => recorded.UseRecorded(input.Made));
         }
         if (options.Level is { } name)
         {
@@ -68,7 +82,7 @@ internal sealed class PressHost : IDisposable, IHostListener
         }
         if (replay is not null)
         {
-            var known = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).ToHashSet(StringComparer.Ordinal);
+            var known = levels.TutorialLevels.Concat(levels.MainLevels).Select(t => t.Name).Concat(input!.Made.Select(m => m.Name)).ToHashSet(StringComparer.Ordinal);
             try
             {
                 ReplayFile.CheckLevels(replay, options.ReplayPath ?? "the replay", known);
@@ -85,6 +99,21 @@ internal sealed class PressHost : IDisposable, IHostListener
             runtime.Invoke(() => levels.StartAt(first));
         }
         var recorder = options.RecordPath is { } record ? PressRecorder.Create(runtime, record) : null;
+        // After the recorder is made: it names each made level as it is loaded.
+        if ((options.Endless || options.Daily is not null) && levels.Made is { } made)
+        {
+            runtime.Invoke(() =>
+            {
+                if (options.Daily is { } date)
+                {
+                    made.StartDaily(date);
+                }
+                else
+                {
+                    made.StartEndless();
+                }
+            });
+        }
         var player = replay is null ? null : new PressReplay(runtime, replay, Console.WriteLine);
         runtime.SetService(new PressHost(options.ReplayPath, player, recorder));
     }
@@ -124,6 +153,9 @@ internal sealed class PressHost : IDisposable, IHostListener
         Recorder?.Dispose();
     }
 }
+
+/// <summary>What a replay file holds: its presses and the made levels it names.</summary>
+internal sealed record ReplayInput(IReadOnlyList<RecordedPress> Presses, IReadOnlyList<Junction.Game.Levels.MadeLevel> Made);
 
 /// <summary>A command-line request that cannot be met (exit code 64).</summary>
 internal sealed class UsageException(string message) : Exception(message);

@@ -49,7 +49,7 @@ public static class Program
             return ExitCodes.NoDisplay;
         }
 
-        IReadOnlyList<Junction.Game.Replay.RecordedPress>? replay;
+        ReplayInput? replay;
         try
         {
             replay = PressHost.ReadReplay(options);
@@ -158,9 +158,11 @@ public static class Program
     /// <exception cref="SceneLoadException">The scene cannot load or start.</exception>
     /// <exception cref="RecordingException">The recording cannot be written.</exception>
     /// <exception cref="UsageException">The options ask for what the scene cannot do (an unknown level).</exception>
-    internal static GameRuntime CreateRuntime(DesktopOptions options, IReadOnlyList<Junction.Game.Replay.RecordedPress>? replay = null)
+    internal static GameRuntime CreateRuntime(DesktopOptions options, ReplayInput? replay = null)
     {
         var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = options.DataDir, ContentAssemblies = SceneSource.ContentAssemblies });
+        // Endless runs and the daily level: made and proven on worker threads, beside the game.
+        runtime.SetService<Junction.Game.Levels.ILevelMaker>(new Junction.Session.Generation.LevelMaker());
         if (options.LogInput)
         {
             runtime.Input.FingerDown += f => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0} {f.Time:0.0000}"));

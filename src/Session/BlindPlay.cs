@@ -26,6 +26,9 @@ public static class BlindPlay
     /// <summary>Delays after each arrival of the sign tried, in seconds.</summary>
     public static readonly IReadOnlyList<double> ArrivalDelays = [0.1, 0.3, 0.5, 1.0];
 
+    /// <summary>How far cars may overlap in the model before a blind strategy counts as crashing there (world units).</summary>
+    public const float EstimateSlack = 0.1f;
+
     // The sign's wait before a later lane's arrow (1.7 s), for the model; the game's own is measured.
     private const int ModelArrowFrames = 102;
 
@@ -63,15 +66,22 @@ public static class BlindPlay
 
     /// <summary>Plays every blind strategy on the level of <paramref name="sandbox"/>, the start press at <paramref name="startFrame"/>.</summary>
     /// <param name="actions">The start press and the taps the level needs: one per lane of the sign.</param>
-    public static Result Play(LevelSandbox sandbox, int startFrame, int actions)
+    /// <param name="stopAtFirstWin">Stop at the first strategy that wins (the verdict is known); <see cref="Result.Tried"/> then counts those played.</param>
+    public static Result Play(LevelSandbox sandbox, int startFrame, int actions, bool stopAtFirstWin = false)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
         var strategies = Strategies(startFrame, actions, ArrowFrames(sandbox, startFrame));
         // Several strategies can come to the same frames (a delay after each arrival is a rhythm): play each once.
         var verdicts = new Dictionary<string, bool>(StringComparer.Ordinal);
         var wins = new List<string>();
+        var tried = 0;
         foreach (var s in strategies)
         {
+            if (stopAtFirstWin && wins.Count > 0)
+            {
+                break;
+            }
+            tried++;
             var key = string.Join(",", s.Frames);
             if (!verdicts.TryGetValue(key, out var won))
             {
@@ -83,7 +93,7 @@ public static class BlindPlay
                 wins.Add(s.Name);
             }
         }
-        return new Result(strategies.Count, wins, verdicts.Count + 1);
+        return new Result(tried, wins, verdicts.Count + 1);
     }
 
     /// <summary>The blind strategies that win by the lane model's account: a quick first guess, without playing the game.</summary>
@@ -91,7 +101,8 @@ public static class BlindPlay
     public static List<string> EstimateWins(LevelShape shape, int startFrame)
     {
         ArgumentNullException.ThrowIfNull(shape);
-        var model = new LaneEstimate(shape);
+        // A near miss of the model may be no contact in the game: such a strategy counts as a possible win.
+        var model = new LaneEstimate(shape, EstimateSlack);
         var wins = new List<string>();
         foreach (var s in Strategies(startFrame, shape.SignLanes.Count(), ModelArrowFrames))
         {

@@ -9,14 +9,18 @@ namespace Junction.Session;
 public sealed class LaneEstimate
 {
     private const float Dt = 1f / 60f;
-    private const float Margin = 0.05f;
+    private const float DefaultMargin = 0.05f;
+    private readonly float _margin;
     private readonly LaneShape[] _lanes;
     private readonly (int A, int B)[] _pairs;
 
     /// <summary>Makes the model of <paramref name="shape"/>.</summary>
-    public LaneEstimate(LevelShape shape)
+    /// <param name="slack">How far two cars' boxes may overlap before they count as touching (world units): a model
+    /// that must not call a near miss a crash (a blind strategy's) takes some; 0 for the usual test.</param>
+    public LaneEstimate(LevelShape shape, float slack = 0)
     {
         ArgumentNullException.ThrowIfNull(shape);
+        _margin = DefaultMargin - slack;
         Shape = shape;
         _lanes = [.. shape.Lanes];
         var pairs = new List<(int, int)>();
@@ -24,7 +28,7 @@ public sealed class LaneEstimate
         {
             for (var b = a + 1; b < _lanes.Length; b++)
             {
-                if (_lanes[a].AlongX != _lanes[b].AlongX || MathF.Abs(_lanes[a].Other - _lanes[b].Other) < ((_lanes[a].Width + _lanes[b].Width) / 2f) + Margin)
+                if (_lanes[a].AlongX != _lanes[b].AlongX || MathF.Abs(_lanes[a].Other - _lanes[b].Other) < ((_lanes[a].Width + _lanes[b].Width) / 2f) + DefaultMargin)
                 {
                     pairs.Add((a, b));
                 }
@@ -70,65 +74,18 @@ public sealed class LaneEstimate
     {
         ArgumentNullException.ThrowIfNull(starts);
         var n = _lanes.Length;
+        var lanes = new LaneState[n];
         var pos = new float[n][];
-        var from = new float[n][];
-        var dur = new float[n][];
-        var begun = new int[n][];
-        var order = new int[n][];
         for (var l = 0; l < n; l++)
         {
-            var cars = _lanes[l].Cars;
-            pos[l] = [.. cars];
-            from[l] = new float[cars.Length];
-            dur[l] = new float[cars.Length];
-            begun[l] = new int[cars.Length];
-            order[l] = new int[cars.Length];
-            for (var c = 0; c < cars.Length; c++)
-            {
-                order[l][c] = c;
-            }
+            lanes[l] = new LaneState(_lanes[l]);
+            pos[l] = lanes[l].Pos;
         }
         for (var f = 1; f <= lastFrame; f++)
         {
             for (var l = 0; l < n; l++)
             {
-                var lane = _lanes[l];
-                if (f < starts[l])
-                {
-                    continue;
-                }
-                var p = pos[l];
-                if (f == starts[l])
-                {
-                    for (var c = 0; c < p.Length; c++)
-                    {
-                        Begin(lane, l, c, f);
-                    }
-                    continue;
-                }
-                for (var c = 0; c < p.Length; c++)
-                {
-                    var e = (f - begun[l][c]) * Dt;
-                    var t = dur[l][c] <= 0 ? 1f : MathF.Min(1f, e / dur[l][c]);
-                    p[c] = from[l][c] + ((lane.Target - from[l][c]) * t);
-                }
-                var ord = order[l];
-                var left = ord.Length;
-                for (var k = 0; k < left;)
-                {
-                    var c = ord[k];
-                    if ((f - begun[l][c]) * Dt < dur[l][c] - 1e-5f)
-                    {
-                        k++;
-                        continue;
-                    }
-                    // An arrival goes behind the last car of the line and drives again.
-                    p[c] = p[ord[^1]] + lane.Diff;
-                    Array.Copy(ord, k + 1, ord, k, ord.Length - k - 1);
-                    ord[^1] = c;
-                    left--;
-                    Begin(lane, l, c, f);
-                }
+                lanes[l].Step(f, starts[l]);
             }
             if (carAt is not null)
             {
@@ -146,39 +103,219 @@ public sealed class LaneEstimate
             }
         }
         return -1;
+    }
 
-        void Begin(LaneShape lane, int l, int c, int f)
+    /// <summary>The other lanes played once for many start frames of one lane: see <see cref="Wins(Fixed, int, int)"/>.</summary>
+    /// <param name="starts">Start frames of every lane; that of <paramref name="lane"/> is ignored (it waits).</param>
+    /// <param name="lane">The lane whose start is to be tried.</param>
+    /// <param name="lastFrame">The last frame any try will play to.</param>
+    public Fixed Hold(int[] starts, int lane, int lastFrame)
+    {
+        ArgumentNullException.ThrowIfNull(starts);
+        var n = _lanes.Length;
+        var lanes = new LaneState[n];
+        var pos = new float[n][];
+        for (var l = 0; l < n; l++)
         {
-            from[l][c] = pos[l][c];
-            dur[l][c] = lane.TimeBase + (MathF.Abs(pos[l][c]) * lane.TimeBase / MathF.Abs(lane.Target));
-            begun[l][c] = f;
+            lanes[l] = new LaneState(_lanes[l]);
+            pos[l] = lanes[l].Pos;
         }
+        var frames = new float[lastFrame + 1][][];
+        int others = -1, waiting = -1;
+        for (var f = 1; f <= lastFrame; f++)
+        {
+            for (var l = 0; l < n; l++)
+            {
+                if (l != lane)
+                {
+                    lanes[l].Step(f, starts[l]);
+                }
+            }
+            var copy = new float[n][];
+            for (var l = 0; l < n; l++)
+            {
+                copy[l] = l == lane ? pos[l] : [.. pos[l]];
+            }
+            frames[f] = copy;
+            if (others < 0 && Touching(copy, lane, among: true))
+            {
+                others = f;
+            }
+            if (waiting < 0 && Touching(copy, lane, among: false))
+            {
+                waiting = f;
+            }
+        }
+        return new Fixed(lane, frames, others, waiting);
+    }
+
+    /// <summary>Whether no two cars touch up to <paramref name="lastFrame"/> when the held lane starts at <paramref name="start"/> and the others play as held.</summary>
+    /// <remarks>The same verdict as <see cref="FirstContact"/> with those starts, for a fraction of the work: the other lanes were played once.</remarks>
+    public bool Wins(Fixed held, int start, int lastFrame)
+    {
+        ArgumentNullException.ThrowIfNull(held);
+        if (lastFrame >= held.Frames.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(lastFrame), "past the frames held");
+        }
+        if (held.OthersTouch is >= 0 and var o && o <= lastFrame)
+        {
+            return false;
+        }
+        // Until it starts the lane waits where the held play had it.
+        if (held.WaitingTouches is >= 0 and var w && w <= Math.Min(start, lastFrame))
+        {
+            return false;
+        }
+        var lane = new LaneState(_lanes[held.Lane]);
+        var pos = new float[_lanes.Length][];
+        for (var f = 1; f <= lastFrame; f++)
+        {
+            lane.Step(f, start);
+            if (f <= start)
+            {
+                continue;
+            }
+            var frame = held.Frames[f];
+            for (var l = 0; l < pos.Length; l++)
+            {
+                pos[l] = l == held.Lane ? lane.Pos : frame[l];
+            }
+            if (Touching(pos, held.Lane, among: false))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>The other lanes of a level played once: every frame's positions, and the first frames their cars touched (among themselves, and the held lane waiting).</summary>
+    public sealed record Fixed(int Lane, float[][][] Frames, int OthersTouch, int WaitingTouches);
+
+    // One lane's cars: where each is, where its move began, how long it takes, its order in the line.
+    private sealed class LaneState
+    {
+        private readonly LaneShape _lane;
+        private readonly float[] _from;
+        private readonly float[] _dur;
+        private readonly int[] _begun;
+        private readonly int[] _order;
+
+        public LaneState(LaneShape lane)
+        {
+            _lane = lane;
+            Pos = [.. lane.Cars];
+            _from = new float[Pos.Length];
+            _dur = new float[Pos.Length];
+            _begun = new int[Pos.Length];
+            _order = new int[Pos.Length];
+            for (var c = 0; c < Pos.Length; c++)
+            {
+                _order[c] = c;
+            }
+        }
+
+        public float[] Pos { get; }
+
+        // Frame f of a lane started at `start`: from its start on, each car drives to the target and goes behind the line.
+        public void Step(int f, int start)
+        {
+            if (f < start)
+            {
+                return;
+            }
+            var p = Pos;
+            if (f == start)
+            {
+                for (var c = 0; c < p.Length; c++)
+                {
+                    Begin(c, f);
+                }
+                return;
+            }
+            for (var c = 0; c < p.Length; c++)
+            {
+                var e = (f - _begun[c]) * Dt;
+                var t = _dur[c] <= 0 ? 1f : MathF.Min(1f, e / _dur[c]);
+                p[c] = _from[c] + ((_lane.Target - _from[c]) * t);
+            }
+            var ord = _order;
+            var left = ord.Length;
+            for (var k = 0; k < left;)
+            {
+                var c = ord[k];
+                if ((f - _begun[c]) * Dt < _dur[c] - 1e-5f)
+                {
+                    k++;
+                    continue;
+                }
+                // An arrival goes behind the last car of the line and drives again.
+                p[c] = p[ord[^1]] + _lane.Diff;
+                Array.Copy(ord, k + 1, ord, k, ord.Length - k - 1);
+                ord[^1] = c;
+                left--;
+                Begin(c, f);
+            }
+        }
+
+        private void Begin(int c, int f)
+        {
+            _from[c] = Pos[c];
+            _dur[c] = _lane.TimeBase + (MathF.Abs(Pos[c]) * _lane.TimeBase / MathF.Abs(_lane.Target));
+            _begun[c] = f;
+        }
+    }
+
+    // Whether the pairs of lanes that (among) leave out lane `lane`, or (not among) include it, have two cars touching.
+    private bool Touching(float[][] pos, int lane, bool among)
+    {
+        foreach (var (a, b) in _pairs)
+        {
+            if ((a == lane || b == lane) == among)
+            {
+                continue;
+            }
+            if (Touch(a, b, pos))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private bool Touching(float[][] pos)
     {
         foreach (var (a, b) in _pairs)
         {
-            var la = _lanes[a];
-            var lb = _lanes[b];
-            var hxa = la.AlongX ? la.Length / 2 : la.Width / 2;
-            var hza = la.AlongX ? la.Width / 2 : la.Length / 2;
-            var hxb = lb.AlongX ? lb.Length / 2 : lb.Width / 2;
-            var hzb = lb.AlongX ? lb.Width / 2 : lb.Length / 2;
-            var pa = pos[a];
-            var pb = pos[b];
-            for (var i = 0; i < pa.Length; i++)
+            if (Touch(a, b, pos))
             {
-                var xa = la.AlongX ? pa[i] : la.Other;
-                var za = la.AlongX ? la.Other : pa[i];
-                for (var j = 0; j < pb.Length; j++)
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private bool Touch(int a, int b, float[][] pos)
+    {
+        var la = _lanes[a];
+        var lb = _lanes[b];
+        var hxa = la.AlongX ? la.Length / 2 : la.Width / 2;
+        var hza = la.AlongX ? la.Width / 2 : la.Length / 2;
+        var hxb = lb.AlongX ? lb.Length / 2 : lb.Width / 2;
+        var hzb = lb.AlongX ? lb.Width / 2 : lb.Length / 2;
+        var pa = pos[a];
+        var pb = pos[b];
+        for (var i = 0; i < pa.Length; i++)
+        {
+            var xa = la.AlongX ? pa[i] : la.Other;
+            var za = la.AlongX ? la.Other : pa[i];
+            for (var j = 0; j < pb.Length; j++)
+            {
+                var xb = lb.AlongX ? pb[j] : lb.Other;
+                var zb = lb.AlongX ? lb.Other : pb[j];
+                if (MathF.Abs(xa - xb) < hxa + hxb + _margin && MathF.Abs(za - zb) < hza + hzb + _margin)
                 {
-                    var xb = lb.AlongX ? pb[j] : lb.Other;
-                    var zb = lb.AlongX ? lb.Other : pb[j];
-                    if (MathF.Abs(xa - xb) < hxa + hxb + Margin && MathF.Abs(za - zb) < hza + hzb + Margin)
-                    {
-                        return true;
-                    }
+                    return true;
                 }
             }
         }

@@ -37,7 +37,10 @@ public static class LevelSolver
 
     /// <summary>Checks the level of <paramref name="sandbox"/>.</summary>
     /// <param name="isMain">Main level: also refused when tapping as fast as possible wins, when a tap after the start press is no decision, or when a blind strategy wins (<see cref="BlindPlay"/>). Tutorial: needs 800 ms windows.</param>
-    public static LevelReport Check(LevelSandbox sandbox, bool isMain)
+    /// <param name="firstRefusal">For a search that only needs the verdict: the blind strategies, the cheapest refusal, are played
+    /// before the windows are measured and stop at the first that wins. A level that passes gets the same report; a refused one may be
+    /// refused for another of its faults, and names only the first blind strategy that won.</param>
+    public static LevelReport Check(LevelSandbox sandbox, bool isMain, bool firstRefusal = false)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
         var levelFile = sandbox.Source;
@@ -72,9 +75,19 @@ public static class LevelSolver
         {
             return Report([], "no winning schedule");
         }
+        BlindPlay.Result? blind = null;
+        if (isMain && firstRefusal)
+        {
+            blind = BlindPlay.Play(sandbox, schedule[0], signLanes, stopAtFirstWin: true);
+            runs += blind.Runs;
+            if (blind.Wins.Count > 0)
+            {
+                return Report([], $"won without reading the traffic, by {blind.Wins[0]}") with { BlindTried = blind.Tried, BlindWins = blind.Wins };
+            }
+        }
         // Each window holds the other actions where the schedule has them, so the windows are measured side by side.
         var windows = new ActionWindow[signLanes];
-        Parallel.For(0, signLanes, k => windows[k] = MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
+        Parallel.For(0, signLanes, Generation.WorkerThreads.Options(), k => windows[k] = MeasureWindow(schedule, k, search, Wins, model.Shape.PeriodFrames));
         var report = Report(windows, null);
         var narrowest = report.NarrowestMs;
         var least = isMain ? MinWindowMs : MinTutorialWindowMs;
@@ -95,8 +108,11 @@ public static class LevelSolver
                     return report with { Failure = string.Create(CultureInfo.InvariantCulture, $"tap {k} is no decision: it wins at any moment"), Runs = runs };
                 }
             }
-            var blind = BlindPlay.Play(sandbox, schedule[0], signLanes);
-            runs += blind.Runs;
+            if (blind is null)
+            {
+                blind = BlindPlay.Play(sandbox, schedule[0], signLanes);
+                runs += blind.Runs;
+            }
             report = report with { BlindTried = blind.Tried, BlindWins = blind.Wins };
             if (blind.Wins.Count > 0)
             {
@@ -247,18 +263,19 @@ public static class LevelSolver
         public (int From, int To) ModelWindow(int[] schedule, int k)
         {
             var c = schedule[k];
-            if (!ModelWins(schedule, k, c))
+            var held = Held(schedule, k, c + _period + 30);
+            if (!ModelWins(held, c))
             {
                 return (c, c);
             }
             var from = c;
             var low = k == 0 ? StartFrame : schedule[k - 1] + 1;
-            while (from - 1 >= low && ModelWins(schedule, k, from - 1))
+            while (from - 1 >= low && ModelWins(held, from - 1))
             {
                 from--;
             }
             var to = c;
-            while (to + 1 <= c + _period + 30 && ModelWins(schedule, k, to + 1))
+            while (to + 1 <= c + _period + 30 && ModelWins(held, to + 1))
             {
                 to++;
             }
@@ -271,23 +288,25 @@ public static class LevelSolver
         {
             var (from, to) = _runs[k];
             var c = _schedule[k];
-            while (to + 1 <= c + _period + 30 && ModelWins(_schedule, k, to + 1))
+            var held = Held(_schedule, k, c + _period + 30);
+            while (to + 1 <= c + _period + 30 && ModelWins(held, to + 1))
             {
                 to++;
             }
             return (from, to);
         }
 
-        private bool ModelWins(int k, int m) => ModelWins(_schedule, k, m);
-
-        // Whether the model wins with the first k actions of the schedule, then action k at frame m.
-        private bool ModelWins(int[] schedule, int k, int m)
+        // The earlier actions of the schedule played once, action k's lane held back, up to frame `upTo` plus the horizon.
+        private LaneEstimate.Fixed Held(int[] schedule, int k, int upTo)
         {
             var acts = new int[k + 1];
             Array.Copy(schedule, acts, k);
-            acts[k] = m;
-            return model.FirstContact(model.StartFrames(acts), m + _horizon) < 0;
+            acts[k] = int.MaxValue;
+            return model.Hold(model.StartFrames(acts), model.LaneOf(k), upTo + _horizon);
         }
+
+        // Whether the model wins with the held earlier actions, then the held action at frame m.
+        private bool ModelWins(LaneEstimate.Fixed held, int m) => model.Wins(held, m, m + _horizon);
 
         private bool Dfs(int k)
         {
@@ -299,9 +318,10 @@ public static class LevelSolver
             var hi = lo + _period + 30;
             var runs = new List<(int From, int To)>();
             var start = -1;
+            var held = Held(_schedule, k, hi);
             for (var m = lo; m <= hi + 1; m++)
             {
-                var ok = m <= hi && ModelWins(k, m);
+                var ok = m <= hi && ModelWins(held, m);
                 if (ok && start < 0)
                 {
                     start = m;

@@ -22,6 +22,20 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void Parse_ReadsTheMadeLevelModes()
+    {
+        var endless = DesktopOptions.Parse(["--headless", "--autoplay", "--endless", "--levels", "7"], out var error);
+        var daily = DesktopOptions.Parse(["--daily", "2027-01-04"], out var dailyError);
+
+        Assert.Null(error);
+        Assert.Null(dailyError);
+        Assert.True(endless!.Endless);
+        Assert.Equal(7, endless.Levels);
+        Assert.Equal(new DateOnly(2027, 1, 4), daily!.Daily);
+        Assert.False(daily.Endless);
+    }
+
+    [Fact]
     public void Parse_Defaults_WhenNoArguments()
     {
         var o = DesktopOptions.Parse([], out _);
@@ -64,6 +78,13 @@ public sealed class OptionsTests
     }
 
     [Theory]
+    [InlineData("--daily needs a date as YYYY-MM-DD", "--daily", "4.1.2027")]
+    [InlineData("--daily needs a date as YYYY-MM-DD", "--daily", "2027-02-30")]
+    [InlineData("--endless and --daily are two modes", "--endless", "--daily", "2027-01-04")]
+    [InlineData("cannot be used with --level or --replay", "--endless", "--level", "Level03")]
+    [InlineData("--levels counts the made levels", "--endless", "--levels", "3")]
+    [InlineData("--levels needs a whole number", "--headless", "--autoplay", "--endless", "--levels", "0")]
+    [InlineData("--endless takes no value", "--endless=yes")]
     [InlineData("unknown option '--fast'", "--fast")]
     [InlineData("unexpected argument 'Demo'", "Demo")]
     [InlineData("--scene needs a value", "--scene")]

@@ -480,10 +480,19 @@ public sealed class RenderTests : IDisposable
         renderer.Draw(runtime, Width, Height);
         Assert.Equal(2, renderer.RoadBuilds);
 
-        path.SceneObject.AddComponent<RoadStyle>().Width = 8f;
+        var style = path.SceneObject.AddComponent<Game.Gameplay.RoadStyle>();
         renderer.Draw(runtime, Width, Height);
         renderer.Draw(runtime, Width, Height);
-        Assert.Equal(3, renderer.RoadBuilds);
+        Assert.Equal(3, renderer.RoadBuilds); // the game's road in place of the runtime's plain band
+
+        style.Width = 8f;
+        renderer.Draw(runtime, Width, Height);
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(4, renderer.RoadBuilds);
+
+        style.Enabled = false;
+        renderer.Draw(runtime, Width, Height);
+        Assert.Equal(5, renderer.RoadBuilds);
     }
 
     private static bool IsPlayYellow(Png.Rgb c) => c.R > 220 && c.G is > 170 and < 230 && c.B < 110;

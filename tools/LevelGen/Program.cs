@@ -19,6 +19,8 @@ public static class Program
         "       LevelGen mend NAME [--difficulty D] [--seed S]\n" +
         "                                             search small timing changes to a main level the checker refuses\n" +
         "                                             for one it accepts at about its difficulty (or D), and print it\n" +
+        "       LevelGen daily DATE                   print the daily level of DATE (YYYY-MM-DD), made from the date alone:\n" +
+        "                                             the same on every run and machine\n" +
         "FILE is a level description file; the shipped one is content/Resources/Levels/levels.json.";
 
     public static int Main(string[] args)
@@ -80,6 +82,8 @@ public static class Program
                 return Propose(args[1..]);
             case "mend":
                 return Mend(args[1..]);
+            case "daily":
+                return Daily(args[1..]);
             default:
                 throw new ArgumentException($"unknown command {args[0]}\n{Usage}");
         }
@@ -107,6 +111,25 @@ public static class Program
             throw new ArgumentException("propose needs --difficulty D, above zero, or --after NAME");
         }
         return Print(Proposer.Propose(d, seed, name, Console.Error, within: within), "no accepted level found; try another seed");
+    }
+
+    private static int Daily(string[] args)
+    {
+        if (args.Length != 1 || !DateOnly.TryParseExact(args[0], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+        {
+            throw new ArgumentException("daily needs one DATE as YYYY-MM-DD\n" + Usage);
+        }
+        var order = Base.MadeRun.DailyOrder(date);
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{order.Name}: seed {order.Seed}, difficulty {order.Difficulty:0.0} (from {order.Min:0.0} to {order.Max:0.0})"));
+        try
+        {
+            return Print(LevelMaker.Propose(order, Console.Error), "");
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 
     private static int Mend(string[] args)

@@ -6,15 +6,11 @@ using Silk.NET.OpenGL;
 
 namespace Junction.Desktop.Rendering;
 
-// Bezier paths drawn as roads: an asphalt ribbon along the path's samples, two edge lines and a dashed
-// centre line, laid just above the ground so they do not fight with it. The mesh of all roads is built
-// when a path, its samples or its style change, and drawn as it stands otherwise.
+// Bezier paths drawn as their looks describe: each band a strip along the path's samples, solid or dashed,
+// at its lift above the ground (a game's road is an asphalt band with painted lines over it). The mesh of
+// all roads is built when a path, its samples, its look or the light change, and drawn as it stands otherwise.
 public sealed partial class SceneRenderer
 {
-    private const float AsphaltLift = 0.02f;
-    private const float PaintLift = 0.035f;
-    private const float EdgeInset = 0.25f;
-
     private const string FlatVertexSource = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
@@ -35,7 +31,6 @@ public sealed partial class SceneRenderer
         void main() { oColor = vColor; }
         """;
 
-    private static readonly RoadStyle DefaultRoad = new();
     private readonly List<BezierPath> _paths = [];
     private readonly List<RoadBuilt> _roadsBuilt = [];
     private readonly List<RoadVertex> _roadVertices = [];
@@ -85,7 +80,7 @@ public sealed partial class SceneRenderer
         for (var i = 0; i < _paths.Count; i++)
         {
             var built = _roadsBuilt[i];
-            if (!ReferenceEquals(built.Path, _paths[i]) || built.Style != StyleOf(_paths[i]) || !_paths[i].SampledPoints.SequenceEqual(CollectionsMarshal.AsSpan(built.Points)))
+            if (!ReferenceEquals(built.Path, _paths[i]) || !built.Look.Equals(LookOf(_paths[i])) || !_paths[i].SampledPoints.SequenceEqual(CollectionsMarshal.AsSpan(built.Points)))
             {
                 return true;
             }
@@ -101,10 +96,10 @@ public sealed partial class SceneRenderer
         for (var i = 0; i < _paths.Count; i++)
         {
             var path = _paths[i];
-            var style = StyleOf(path);
+            var look = LookOf(path);
             var points = path.SampledPoints;
-            _roadsBuilt.Add(new RoadBuilt(path, style, [.. points]));
-            Road(points, style);
+            _roadsBuilt.Add(new RoadBuilt(path, look, [.. points]));
+            Road(points, look);
         }
         EnsureRoads();
         _roadVertexCount = _roadVertices.Count;
@@ -115,26 +110,25 @@ public sealed partial class SceneRenderer
         }
     }
 
-    private RoadLook StyleOf(BezierPath path)
+    /// <summary>The path's look as drawn now: its style's or its runtime's, with the light that shades it.</summary>
+    private RoadLook LookOf(BezierPath path)
     {
-        var style = path.GetComponent<RoadStyle>() is { Enabled: true } own ? own : DefaultRoad;
-        var light = 0.45f + (0.55f * MathF.Max(0f, LightFrom.Y));
-        return new RoadLook(style.Width, style.LineWidth, style.DashLength, QuadBatch.Pack(Shade(style.Asphalt, light)), QuadBatch.Pack(Shade(style.Lines, light)));
+        var look = path.GetComponent<PathStyle>() is { Enabled: true } own ? own.Look : path.Runtime.PathLook;
+        return new RoadLook(look, 0.45f + (0.55f * MathF.Max(0f, LightFrom.Y)));
     }
 
-    private void Road(ReadOnlySpan<Vector3> points, RoadLook style)
+    private void Road(ReadOnlySpan<Vector3> points, RoadLook look)
     {
         if (points.Length < 2)
         {
             return;
         }
-        var half = style.Width * 0.5f;
-        var edge = half - EdgeInset;
-        var line = style.LineWidth * 0.5f;
-        Strip(points, -half, half, AsphaltLift, style.Asphalt, 0f);
-        Strip(points, -edge - line, -edge + line, PaintLift, style.Lines, 0f);
-        Strip(points, edge - line, edge + line, PaintLift, style.Lines, 0f);
-        Strip(points, -line, line, PaintLift, style.Lines, MathF.Max(0.05f, style.DashLength));
+        var bands = look.Look.Bands;
+        for (var i = 0; i < bands.Count; i++)
+        {
+            var band = bands[i];
+            Strip(points, band.From, band.To, band.Lift, QuadBatch.Pack(Shade(band.Color, look.Light)), band.Dash);
+        }
     }
 
     /// <summary>A band between two sideways offsets along the points; with a dash length, only every other stretch of it.</summary>
@@ -210,7 +204,8 @@ public sealed partial class SceneRenderer
     [StructLayout(LayoutKind.Sequential)]
     private readonly record struct RoadVertex(Vector3 Position, uint Color);
 
-    private readonly record struct RoadLook(float Width, float LineWidth, float DashLength, uint Asphalt, uint Lines);
+    /// <summary>A look and the light it was shaded in; equal when both are (the look by reference).</summary>
+    private readonly record struct RoadLook(PathLook Look, float Light);
 
-    private sealed record RoadBuilt(BezierPath Path, RoadLook Style, List<Vector3> Points);
+    private sealed record RoadBuilt(BezierPath Path, RoadLook Look, List<Vector3> Points);
 }

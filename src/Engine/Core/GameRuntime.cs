@@ -1,5 +1,6 @@
 using System.Numerics;
 using Junction.Engine.Input;
+using Junction.Engine.Paths;
 using Junction.Engine.Physics;
 using Junction.Engine.Rendering;
 
@@ -42,6 +43,7 @@ public sealed partial class GameRuntime : IDisposable
         Physics = new PhysicsWorld(this);
         Input = new TouchInput(this);
         Pictures = new SpritePictures(Options.ContentAssemblies);
+        PathLook = PathLook.DeclaredBy(Options.ContentAssemblies);
         _context = new MainThreadContext(this);
         MakeCurrent();
     }
@@ -76,6 +78,9 @@ public sealed partial class GameRuntime : IDisposable
 
     /// <summary>The pictures its sprites may name: the engine's and those of <see cref="GameRuntimeOptions.ContentAssemblies"/>.</summary>
     public SpritePictures Pictures { get; }
+
+    /// <summary>The look of a path whose object has no enabled <see cref="PathStyle"/>: the one <see cref="GameRuntimeOptions.ContentAssemblies"/> declare, else <see cref="PathLook.Plain"/>.</summary>
+    public PathLook PathLook { get; }
 
     /// <summary>The shared random source.</summary>
     public Random Random { get; }

@@ -95,6 +95,17 @@ public class B_GM_GameManager : B_M_ManagerBase
     {
         GameSounds.Play(GameSound.Button);
         B_CES_CentralEventSystem.BTN_OnEndGamePressed.InvokeEvent();
+        // In an endless run whose next level is still being made the card stays and goes on by itself.
+        if (RequireLevelManager() is { IsMadeInPlay: true, Made: { } made } && made.HoldsSuccessCard())
+        {
+            return;
+        }
+        GoToNextLevel();
+    }
+
+    /// <summary>What the success button does after its press is heard: the main menu with the next level.</summary>
+    public void GoToNextLevel()
+    {
         CurrentGameState = GameStates.Start;
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_Main, 0f);
         RequireLevelManager().LoadInNextLevel();
@@ -105,7 +116,15 @@ public class B_GM_GameManager : B_M_ManagerBase
     {
         GameSounds.Play(GameSound.Button);
         B_CES_CentralEventSystem.BTN_OnRestartPressed.InvokeEvent();
-        RequireLevelManager().ReloadCurrentLevel();
+        // A crash ends an endless run: TRY AGAIN starts a new one (the old level stays under the menu until it is made).
+        // RETRY on the success card plays the won level again, and so does a hint's restart during play.
+        var crashed = CurrentGameState == GameStates.End && GUIManager.GameOver?.ShowsSuccess != true;
+        var levels = RequireLevelManager();
+        levels.ReloadCurrentLevel();
+        if (crashed && levels is { IsMadeInPlay: true, Made: { } made })
+        {
+            made.Retry();
+        }
         GUIManager.ActivateOnePanel(Enum_MenuTypes.Menu_Main, 0.3f);
     }
 

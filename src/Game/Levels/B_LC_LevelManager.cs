@@ -62,6 +62,15 @@ public class B_LC_LevelManager : B_M_ManagerBase
     /// </remarks>
     public string? FixedLevelPath;
 
+    /// <summary>The player of made levels (endless runs, the daily level); null in a scene that pins its level.</summary>
+    public MadeRun? Made { get; private set; }
+
+    // Set while a made level is in play: its loads and wins record no progress of the main game.
+    private bool _madeInPlay;
+
+    /// <summary>Whether the level in play is a made one (see <see cref="Made"/>).</summary>
+    public bool IsMadeInPlay => _madeInPlay;
+
     /// <summary>Called after each load; nothing subscribes.</summary>
     public Action<int>? OnLevelChangedAction;
 
@@ -113,6 +122,10 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         LevelRules.CheckAll(MainLevels);
         LevelRules.CheckAll(TutorialLevels);
+        if (!IsFixed)
+        {
+            Made = SceneObject.GetComponent<MadeRun>() ?? SceneObject.AddComponent<MadeRun>();
+        }
         PreviewLevelIndex = SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PreviewLevel);
         B_CES_CentralEventSystem.OnBeforeLevelDisablePositive.AddFunction(SaveOnNextLevel, true);
         return base.ManagerStrapping();
@@ -132,6 +145,7 @@ public class B_LC_LevelManager : B_M_ManagerBase
     public void LoadInLevel(int levelNumber)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(levelNumber);
+        LeaveMade();
         if (IsFixed)
         {
             InitateNewLevel(MainLevels[0]);
@@ -164,6 +178,16 @@ public class B_LC_LevelManager : B_M_ManagerBase
             InitateNewLevel(MainLevels[0]);
             return;
         }
+        if (_madeInPlay)
+        {
+            if (Made?.LoadNext() == true)
+            {
+                return;
+            }
+            // After the daily level: back to the main game where the player stands.
+            LoadInLevel(Math.Max(0, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.PlayerLevel)));
+            return;
+        }
         var next = _wonNext ?? ChooseNextLevel();
         _wonNext = null;
         if (next is not null)
@@ -178,7 +202,7 @@ public class B_LC_LevelManager : B_M_ManagerBase
     {
         // Without main levels nothing can be chosen safely (the tutorial's end leads to the first of them).
         // A level won behind the saved place (progress held) leaves that place as it is: it lies further on.
-        if (IsFixed || CurrentLevel is null || MainLevels.Count == 0 || _held is not null)
+        if (IsFixed || CurrentLevel is null || MainLevels.Count == 0 || _held is not null || _madeInPlay)
         {
             return;
         }
@@ -230,6 +254,11 @@ public class B_LC_LevelManager : B_M_ManagerBase
             return false;
         }
         var main = MainLevels.FindIndex(t => t.Name == name);
+        if (main < 0 && TutorialLevels.FindIndex(t => t.Name == name) < 0 && Made?.StartAt(name) == true)
+        {
+            return true;
+        }
+        LeaveMade();
         var tutorial = main >= 0 ? -1 : TutorialLevels.FindIndex(t => t.Name == name);
         if (main < 0 && tutorial < 0)
         {
@@ -262,6 +291,24 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     // A place in the whole run of levels: the tutorial levels, then the main levels.
     private int SavedPlace(int phase, int index) => phase == 1 ? TutorialLevels.Count + index : index;
+
+    /// <summary>Plays <paramref name="template"/>, a made level (see <see cref="Made"/>), recording no progress of the main game.</summary>
+    public void PlayMade(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        _madeInPlay = true;
+        InitateNewLevel(template);
+    }
+
+    // Back to the main game's levels: a made level's run is over.
+    private void LeaveMade()
+    {
+        if (_madeInPlay)
+        {
+            _madeInPlay = false;
+            Made?.Leave();
+        }
+    }
 
     /// <summary>Makes a fresh instance of the current template.</summary>
     public void ReloadCurrentLevel()
@@ -300,7 +347,7 @@ public class B_LC_LevelManager : B_M_ManagerBase
         }
         CurrentLevel = SceneObject.Instantiate(levelToInit, LevelHolder);
         currentLevel = levelToInit;
-        if (IsFixed || keepWin)
+        if (IsFixed || keepWin || _madeInPlay)
         {
             InitateKeepingProgress(keepWin ? CurrentLevelIndex : 0);
             return;
@@ -400,7 +447,7 @@ public class B_LC_LevelManager : B_M_ManagerBase
 
     private void SaveOnNextLevel()
     {
-        if (!IsFixed)
+        if (!IsFixed && !_madeInPlay)
         {
             // Saturates: a saved index at the top of the range must still be written back as an index.
             SetSaved(Enum_MainSave.PreviewLevel, PreviewLevelIndex == int.MaxValue ? int.MaxValue : PreviewLevelIndex + 1);

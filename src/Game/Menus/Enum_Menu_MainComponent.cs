@@ -9,4 +9,6 @@ public enum Enum_Menu_MainComponent
     BTN_Settings = 3,
     LevelSelect = 4,
     Settings = 5,
+    BTN_Endless = 6,
+    BTN_Daily = 7,
 }

@@ -84,6 +84,7 @@ public sealed class LevelCards : Behaviour
     private bool _traffic;
     private readonly Dictionary<RectTransform, (System.Numerics.Vector2 At, System.Numerics.Vector2 Size)> _places = [];
     private Color? _ruleColor;
+    private string? _failLine;
 
     /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
     public string LevelTitle => _levelTitle;
@@ -257,7 +258,7 @@ public sealed class LevelCards : Behaviour
         }
         _traffic = true;
         _levelName = level.Name;
-        _levelTitle = TitleOf(levels, level.Name, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 1);
+        _levelTitle = levels.IsMadeInPlay && levels.Made is { } made ? MadeTitle(made) : TitleOf(levels, level.Name, SaveSystem.GetDataInt(Enum_Saves.MainSave, Enum_MainSave.GameFinished) == 1);
 
         var moving = flow.NowStartCarManagersList.Count > 0;
         var tip = level.GetComponentInChildren<LevelCaption>(includeInactive: true)?.Tip;
@@ -292,8 +293,32 @@ public sealed class LevelCards : Behaviour
         }
     }
 
+    /// <summary>The title of a made level in play: "Endless · junction 3" or "Daily · 2027-01-04".</summary>
+    public static string MadeTitle(MadeRun made)
+    {
+        ArgumentNullException.ThrowIfNull(made);
+        return made.Mode == MadeMode.Daily
+            ? "Daily \u00B7 " + made.Date.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+            : string.Create(CultureInfo.InvariantCulture, $"Endless \u00B7 junction {made.RunLength + 1}");
+    }
+
+    /// <summary>The card's line on an endless run: its length and score, and the bests kept.</summary>
+    public static string RunLine(int length, int score, RunBests bests)
+    {
+        ArgumentNullException.ThrowIfNull(bests);
+        return string.Create(CultureInfo.InvariantCulture, $"Run <b>{length}</b> {(length == 1 ? "junction" : "junctions")}   Score <b>{score}</b>\nBest run <b>{bests.BestLength}</b>   Best score <b>{bests.BestScore}</b>");
+    }
+
     private void OnCrash()
     {
+        if (_traffic && GUIManager.GameOver is { } card && card.Transform.Find("EndingPanel/FailUI/Sub")?.SceneObject.GetComponent<TextGraphic>() is { } sub)
+        {
+            // The card's own line, unless an endless run just ended: then the run's figures.
+            _failLine ??= sub.Text;
+            sub.Text = B_LC_LevelManager.instance is { IsMadeInPlay: true, Made: { Mode: MadeMode.Endless } made }
+                ? "Run over \u00B7 " + RunLine(made.RunLength, made.RunScore, RunBests.For(Runtime))
+                : _failLine;
+        }
         if (_traffic && GUIManager.PlayerOverlay is { } overlay)
         {
             SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", CrashLabel);
@@ -325,6 +350,11 @@ public sealed class LevelCards : Behaviour
         }
         var score = LevelScore.instance?.Points ?? 0;
         var runtime = Runtime;
+        if (B_LC_LevelManager.instance is { IsMadeInPlay: true, Made: { } made })
+        {
+            OnMadeWon(runtime, made, score);
+            return;
+        }
         var table = BestScores.For(runtime);
         var newBest = table.Record(_levelName, score);
         var best = table.Of(_levelName) ?? score;
@@ -340,6 +370,37 @@ public sealed class LevelCards : Behaviour
             return;
         }
         SetText(gameOver.Transform, "EndingPanel/SuccessUI/Goal", GoalLine(closest, safest));
+        ShowStars(gameOver, stars);
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", firstTimeAllCleared ? AllCleared : _levelTitle.Length > 0 ? _levelTitle + " cleared" : "Every car made it through");
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/ComboRule", ComboRule(runtime));
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", string.Create(
+            CultureInfo.InvariantCulture,
+            $"Score <b>{score}</b>   Best combo <b>{LevelScore.instance?.BestCombo ?? 0}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>   Best stars {StarText(table.StarsOf(_levelName))}"));
+    }
+
+    // A made level won: the run's or the day's figures and bests instead of the level's own (its name is never seen again).
+    private void OnMadeWon(GameRuntime runtime, MadeRun made, int score)
+    {
+        made.Won(score);
+        var bests = RunBests.For(runtime);
+        var closest = GameManager.instance?.ClosestCall.Closest ?? float.PositiveInfinity;
+        var safest = made.SolutionOf(_levelName)?.Safest is { } gap ? (float)gap : float.NaN;
+        var stars = _lastStars = ClosestCall.Stars(closest, safest);
+        if (GUIManager.GameOver is not { } gameOver)
+        {
+            return;
+        }
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Goal", GoalLine(closest, safest));
+        ShowStars(gameOver, stars);
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", _levelTitle + " cleared");
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/ComboRule", ComboRule(runtime));
+        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", made.Mode == MadeMode.Daily
+            ? string.Create(CultureInfo.InvariantCulture, $"Score <b>{score}</b>   Best combo <b>{LevelScore.instance?.BestCombo ?? 0}</b>\nBest today <b>{bests.DailyBest(made.Date) ?? score}</b>")
+            : RunLine(made.RunLength, made.RunScore, bests));
+    }
+
+    private void ShowStars(UI_Gameover gameOver, int stars)
+    {
         for (var k = 0; k < _stars.Length; k++)
         {
             _stars[k] = gameOver.Transform.Find("EndingPanel/SuccessUI/Stars/Star" + (k + 1).ToString(CultureInfo.InvariantCulture));
@@ -354,11 +415,6 @@ public sealed class LevelCards : Behaviour
             }
         }
         _starsPending = true;
-        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Sub", firstTimeAllCleared ? AllCleared : _levelTitle.Length > 0 ? _levelTitle + " cleared" : "Every car made it through");
-        SetText(gameOver.Transform, "EndingPanel/SuccessUI/ComboRule", ComboRule(runtime));
-        SetText(gameOver.Transform, "EndingPanel/SuccessUI/Stats", string.Create(
-            CultureInfo.InvariantCulture,
-            $"Score <b>{score}</b>   Best combo <b>{LevelScore.instance?.BestCombo ?? 0}</b>\n{(newBest ? "New best!" : "Best")} <b>{best}</b>   Best stars {StarText(table.StarsOf(_levelName))}"));
     }
 
     /// <summary>What the combo counts, in the scene's own figures: the seconds each start adds and the points a hit is worth.</summary>

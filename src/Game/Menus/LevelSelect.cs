@@ -68,10 +68,12 @@ public sealed class LevelSelect : MenuCard
     protected override void Start()
     {
         base.Start();
-        // A scene that pins its one level has nothing to choose: no LEVELS button, the settings alone in its row.
+        // A scene that pins its one level has nothing to choose: no LEVELS, ENDLESS or DAILY button, the settings alone in its row.
         if (GUIManager.Main is not null && B_LC_LevelManager.instance is { } levels && !string.IsNullOrEmpty(levels.FixedLevelPath))
         {
             GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Levels).SceneObject.SetActive(false);
+            GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Endless).SceneObject.SetActive(false);
+            GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Daily).SceneObject.SetActive(false);
             if (GUIManager.GetButton(Enum_Menu_MainComponent.BTN_Settings).SceneObject.GetComponent<RectTransform>() is { } settings)
             {
                 settings.AnchoredPosition = new Vector2(0f, settings.AnchoredPosition.Y);

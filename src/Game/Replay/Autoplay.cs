@@ -100,7 +100,7 @@ public sealed class Autoplay : IHostListener
         {
             return;
         }
-        if (!_solutions.ContainsKey(current.Name))
+        if (SolutionOf(current.Name) is null)
         {
             Problem = $"no solution for level {current.Name}";
             return;
@@ -226,7 +226,7 @@ public sealed class Autoplay : IHostListener
         _fresh = true;
         _next = 0;
         _endedFrames = 0;
-        if (!_solutions.TryGetValue(level.Name, out var solution))
+        if (SolutionOf(level.Name) is not { } solution)
         {
             Problem = $"no solution for level {level.Name}";
             _playing = false;
@@ -235,6 +235,10 @@ public sealed class Autoplay : IHostListener
         _actions = [AtFrame(solution.Start), .. solution.Taps.Select(AtFrame)];
         _playing = true;
     }
+
+    // A shipped level's solution from the file; a made level's from its proof.
+    private LevelSolution? SolutionOf(string name) =>
+        _solutions.TryGetValue(name, out var solution) ? solution : B_LC_LevelManager.instance?.Made?.SolutionOf(name);
 
     // The end of the checker's frame for a moment of the solution, in game seconds from the level's first update.
     private static double AtFrame(double seconds) => LevelFrames.FrameOf(seconds) * LevelFrames.FrameSeconds;

@@ -48,6 +48,10 @@ public sealed class PressRecorder : IDisposable
         WriteLine(ReplayFile.Header);
         if (B_LC_LevelManager.instance?.CurrentLevel is { } level)
         {
+            if (B_LC_LevelManager.instance.Made?.LevelOf(level.Name) is { } inPlay)
+            {
+                WriteLine(MadeLines.Format(inPlay));
+            }
             Write(new RecordedPress("", 0, PressKind.Load, Name: level.Name));
         }
         runtime.Input.FingerDown += OnFingerDown;
@@ -57,8 +61,15 @@ public sealed class PressRecorder : IDisposable
         B_CES_CentralEventSystem.BTN_OnRestartPressed.AddFunction(_onRetry, true);
         B_CES_CentralEventSystem.OnBeforeLevelLoaded.AddFunction(_onBeforeLoad, true);
         B_CES_CentralEventSystem.OnAfterLevelLoaded.AddFunction(_onAfterLoad, true);
+        if (B_LC_LevelManager.instance?.Made is { } made)
+        {
+            // A made level is named by its whole description before its lines, so the replay plays the same one.
+            made.Loaded = OnMadeLoaded;
+        }
         runtime.SetService(this);
     }
+
+    private void OnMadeLoaded(Junction.Game.Levels.MadeLevel level) => WriteLine(MadeLines.Format(level));
 
     /// <summary>Lines written so far after the header.</summary>
     public int Count { get; private set; }
@@ -155,6 +166,12 @@ public sealed class PressRecorder : IDisposable
         {
             return;
         }
+        if (from is { } made && made.Name != level.Name && B_LC_LevelManager.instance.Made?.LevelOf(made.Name) is not null && B_LC_LevelManager.instance.IsMadeInPlay)
+        {
+            // From one made level to the next (a run going on, a new run after a crash): the replay's own run
+            // loads it from the levels the file names, as the game did. A restart of the same one (a hint) is a line.
+            return;
+        }
         Write(from is { } f
             ? new RecordedPress(f.Name, Math.Max(0, _loadAt - f.LoadedAt), PressKind.Load, Name: level.Name)
             : new RecordedPress("", 0, PressKind.Load, Name: level.Name));
@@ -236,6 +253,10 @@ public sealed class PressRecorder : IDisposable
         _closed = true;
         _runtime.Input.FingerDown -= OnFingerDown;
         _runtime.PauseChanged -= _onPause;
+        if (B_LC_LevelManager.instance?.Made is { } made && made.Loaded == OnMadeLoaded)
+        {
+            made.Loaded = null;
+        }
         if (B_CES_CentralEventSystem.IsStrapped)
         {
             B_CES_CentralEventSystem.BTN_OnStartPressed.DeleteFunction(_onStart);

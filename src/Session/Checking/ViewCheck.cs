@@ -38,9 +38,10 @@ public static class ViewCheck
 
     /// <summary>Checks <paramref name="level"/> (a name or a level file) and its view.</summary>
     /// <param name="scratch">The folder for the plays' data folders; null for the usual place.</param>
-    public static LevelReport Check(string level, string? descriptions, string? scratch = null)
+    /// <param name="firstRefusal">Only the verdict matters (a level search): see <see cref="LevelSolver.Check(LevelSandbox, bool, bool)"/>.</param>
+    public static LevelReport Check(string level, string? descriptions, string? scratch = null, bool firstRefusal = false)
     {
         using var sandbox = LevelSandbox.Create(level, descriptions: descriptions, scratch: scratch);
-        return Apply(sandbox, LevelSolver.Check(sandbox, sandbox.Kind == Base.LevelType.Main));
+        return Apply(sandbox, LevelSolver.Check(sandbox, sandbox.Kind == Base.LevelType.Main, firstRefusal));
     }
 }

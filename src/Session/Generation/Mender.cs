@@ -39,7 +39,7 @@ public static class Mender
         LevelShape Shape(IReadOnlyList<LaneDescription> lanes) => DescribedShape.Of(level with { Lanes = lanes }, car.Width, car.Length);
         var modelBase = ModelDifficulty(Shape(level.Lanes)) ?? target;
         var errors = new double?[Variants];
-        Parallel.For(0, Variants, v => errors[v] = Proposer.Estimate(Shape(variants[v])) is { } d ? Math.Abs(d - modelBase) / modelBase : null);
+        Parallel.For(0, Variants, WorkerThreads.Options(), v => errors[v] = Proposer.Estimate(Shape(variants[v])) is { } d ? Math.Abs(d - modelBase) / modelBase : null);
         var chosen = Enumerable.Range(0, Variants).Where(v => errors[v] is not null).OrderBy(v => errors[v]).Take(Checks).ToList();
         var texts = chosen.Select(v => DescriptionText.Of(level, variants[v])).ToList();
         var reports = WorkerChecks.Check([.. texts.Select(t => (level.Name, work.Write(t)))], work.Root);

@@ -22,16 +22,21 @@ public static class Proposer
     public const double Tolerance = 0.15;
 
     /// <summary>Candidates rated by the lane model in each round of the search.</summary>
-    public const int DefaultCandidates = 120;
+    public const int DefaultCandidates = 40;
 
-    private const int ChecksPerRound = 6;
+    // Checked in the real game each round: few, so that a search on a small machine stops soon after the
+    // first fit, and fixed, so that the level found does not depend on the machine's cores.
+    private const int ChecksPerRound = 2;
 
     // The usual real-to-model ratio of difficulties, until the search has seen its own.
     private const double FirstScale = 0.95;
 
     // How much faster than drawn a candidate may be driven to reach the difficulty asked.
     private const double MaxSpeedUp = 1.6;
-    private const int Rounds = 4;
+    private const int Rounds = 10;
+
+    // Batches of candidates a round may draw while too few keep the rules by the model's account.
+    private const int MaxBatches = 4;
     private static readonly string[] Colours = ["red", "blue", "green", "yellow"];
     private static readonly string[] Themes = ["meadow", "city", "desert", "autumn", "snow", "night", "harbor", "spring"];
 
@@ -42,7 +47,8 @@ public static class Proposer
     /// <param name="progress">Where to write a line per real check; null for none.</param>
     /// <param name="candidates">Candidates rated by the lane model in each round: fewer is faster, more finds closer levels.</param>
     /// <param name="within">Bounds the checked difficulty must also keep (where the level is to slot in); null for none.</param>
-    public static Proposal? Propose(double difficulty, int seed, string name, TextWriter? progress = null, int candidates = DefaultCandidates, (double Min, double Max)? within = null)
+    /// <param name="tolerance">How far from <paramref name="difficulty"/>, as a share of it, a checked level is taken at once; twice as far at the end of the search.</param>
+    public static Proposal? Propose(double difficulty, int seed, string name, TextWriter? progress = null, int candidates = DefaultCandidates, (double Min, double Max)? within = null, double tolerance = Tolerance)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(difficulty);
         bool Fits(double d) => within is not { } w || (d >= w.Min && d <= w.Max);
@@ -58,21 +64,33 @@ public static class Proposer
         {
             var scale = ratios.Count == 0 ? FirstScale : Math.Exp(ratios.Average(Math.Log));
             var aim = difficulty / scale;
-            // Drawn in order from the seed, rated at once on every core (the model is plain arithmetic).
-            var texts = new string[candidates];
-            for (var c = 0; c < candidates; c++)
+            // Drawn in order from the seed, rated at once on every core (the model is plain arithmetic); more
+            // are drawn, a batch at a time, while too few keep the rules by the model's account.
+            var rated = new List<(double Error, double Model, string Text)>();
+            var near = 0;
+            for (var batch = 0; batch < MaxBatches && near < ChecksPerRound; batch++)
             {
-                texts[c] = Candidate(random, difficulty, name);
+                var texts = new string[candidates];
+                for (var c = 0; c < candidates; c++)
+                {
+                    texts[c] = Candidate(random, difficulty, name);
+                }
+                car ??= CarSize(work.Write(texts[0]), name, work.Root);
+                var size = car.Value;
+                var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
+                Parallel.For(0, candidates, WorkerThreads.Options(), c => perCandidate[c] = Rate(texts[c], aim, scale, size));
+                rated.AddRange(perCandidate.SelectMany(r => r));
+                // Only a layout the model rates near the aim is worth a real check.
+                near = rated.Count(r => r.Error <= 2 * tolerance);
             }
-            car ??= CarSize(work.Write(texts[0]), name, work.Root);
-            var size = car.Value;
-            var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
-            Parallel.For(0, candidates, c => perCandidate[c] = Rate(texts[c], aim, scale, size));
-            var rated = perCandidate.SelectMany(r => r).ToList();
+            if (rated.Count == 0)
+            {
+                continue;
+            }
             progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {round + 1}: {rated.Count} layouts rated by the lane model in {clock.Elapsed.TotalSeconds:0} s, aiming the model at {aim:0.0}"));
             rated.Sort((x, y) => x.Error.CompareTo(y.Error));
-            var chosen = rated.Take(ChecksPerRound).ToList();
-            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))], work.Root);
+            var chosen = rated.Where(r => r.Error <= 2 * tolerance).Take(ChecksPerRound).ToList();
+            var reports = WorkerChecks.Check([.. chosen.Select(c => (name, work.Write(c.Text)))], work.Root, firstRefusal: true);
             for (var i = 0; i < chosen.Count; i++)
             {
                 var (_, model, text) = chosen[i];
@@ -93,12 +111,12 @@ public static class Proposer
                     closest = new Proposal(text, d, windows, report);
                 }
             }
-            if (closest is { } found && Math.Abs(found.Difficulty - difficulty) <= Tolerance * difficulty)
+            if (closest is { } found && Math.Abs(found.Difficulty - difficulty) <= tolerance * difficulty)
             {
                 return found;
             }
         }
-        return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * Tolerance * difficulty ? best : null;
+        return closest is { } best && Math.Abs(best.Difficulty - difficulty) <= 2 * tolerance * difficulty ? best : null;
     }
 
     // The model's ratings of a candidate and, when it is too easy, of the same layout driven faster.
@@ -194,6 +212,13 @@ public static class Proposer
     /// <param name="scale">The real difficulty over the model's, as seen so far: the model's windows are that much narrower than the game's.</param>
     internal static double? Estimate(LevelShape shape, double scale = 1)
     {
+        // Without traffic from the start the start press is the earliest moment: the blind strategies, which
+        // refuse most layouts, can be tried before the model searches the schedule.
+        var still = shape.Lanes.Count == shape.SignLanes.Count();
+        if (still && (LevelSolver.EstimateFastWin(shape) || BlindPlay.EstimateWins(shape, LevelSolver.StartFrame).Count > 0))
+        {
+            return null;
+        }
         if (LevelSolver.Estimate(shape) is not { } windows)
         {
             return null;
@@ -208,7 +233,7 @@ public static class Proposer
             }
         }
         var d = Checking.Difficulty.Of(windows, shape.Lanes.Count - shape.SignLanes.Count());
-        return LevelSolver.EstimateFastWin(shape) || BlindPlay.EstimateWins(shape, windows[0].Frame).Count > 0 ? null : d;
+        return !(still && windows[0].Frame == LevelSolver.StartFrame) && (LevelSolver.EstimateFastWin(shape) || BlindPlay.EstimateWins(shape, windows[0].Frame).Count > 0) ? null : d;
     }
 
     /// <summary>The windows of a report as the table shows them.</summary>
@@ -255,6 +280,20 @@ public static class Proposer
             // Nothing would cross: turn one lane.
             var (a, d, o) = lanes[^1];
             lanes[^1] = (a == "x" ? "z" : "x", d, lanes.Any(l => l.Axis != a && Math.Abs(l.Offset - o) < 2) ? -o : o);
+        }
+        // Each lane the sign visits crosses a lane started before it where it can: a lane whose road meets no
+        // moving lane yet can be started at any moment, a tap that is no decision.
+        for (var i = atStart + 1; i < lanes.Count; i++)
+        {
+            if (lanes.Take(i).Any(l => l.Axis != lanes[i].Axis))
+            {
+                continue;
+            }
+            var other = lanes.FindIndex(i + 1, l => l.Axis != lanes[i].Axis);
+            if (other > 0)
+            {
+                (lanes[i], lanes[other]) = (lanes[other], lanes[i]);
+            }
         }
         var theme = Themes[random.Next(Themes.Length)];
         var seed = random.Next(1, 1000);

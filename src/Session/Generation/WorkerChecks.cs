@@ -9,12 +9,12 @@ public static class WorkerChecks
 {
     /// <summary>The reports of the levels <c>(name, description file)</c>, their view included, in the order given.</summary>
     /// <param name="scratch">The folder for the plays' data folders; null for the usual place.</param>
-    public static List<LevelReport> Check(IReadOnlyList<(string Name, string File)> levels, string? scratch = null)
+    /// <param name="firstRefusal">Only the verdicts matter: see <see cref="LevelSolver.Check(LevelSandbox, bool, bool)"/>.</param>
+    public static List<LevelReport> Check(IReadOnlyList<(string Name, string File)> levels, string? scratch = null, bool firstRefusal = false)
     {
         ArgumentNullException.ThrowIfNull(levels);
         var reports = new LevelReport[levels.Count];
-        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount) };
-        Parallel.For(0, levels.Count, options, i => reports[i] = ViewCheck.Check(levels[i].Name, levels[i].File, scratch));
+        Parallel.For(0, levels.Count, WorkerThreads.Options(), i => reports[i] = ViewCheck.Check(levels[i].Name, levels[i].File, scratch, firstRefusal));
         return [.. reports];
     }
 }

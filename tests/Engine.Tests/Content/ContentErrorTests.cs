@@ -27,6 +27,7 @@ public sealed class ContentErrorTests : ContentTest
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Tint': '#12'}}]}", "$.objects[0].components[0].fields.Tint", "#12" },
         { "{'name': 'm', 'components': [{'type': 'SpriteRenderer', 'fields': {'Picture': 'Hand'}}]}", "$.objects[0].components[0].fields.Picture", "Hand" },
         { "{'name': 'm', 'components': [{'type': 'SpriteRenderer', 'fields': {'Picture': null}}]}", "$.objects[0].components[0].fields.Picture", "Picture" },
+        { "{'name': 'm', 'components': [{'type': 'RoadStyle', 'fields': {'Width': 5.4}}]}", "$.objects[0].components[0].type", "RoadStyle" },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Parts': [{'Label': 'a'}, {'Lable': 'b'}]}}]}", "$.objects[0].components[0].fields.Parts[1].Lable", "Lable" },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'fields': {'Count': 1, 'Count': 2}}]}", "$.objects[0].components[0].fields.Count", "Count" },
         { "{'name': 'm', 'components': [{'type': 'ValueProbe', 'enabled': 'no'}]}", "$.objects[0].components[0].enabled", null },

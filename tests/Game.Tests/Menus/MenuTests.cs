@@ -25,8 +25,8 @@ public sealed class FrameLookupTests : GameTest
     {
         MenuScene.Strap();
         Assert.Throws<KeyNotFoundException>(() => GUIManager.GetText(Enum_Menu_MainComponent.BTN_Start));
-        Assert.Throws<KeyNotFoundException>(() => GUIManager.GetButton((Enum_Menu_MainComponent)7));
-        Assert.Equal(["The BTN_Start Component Cound't be found", "The 7 Component Cound't be found"], Errors);
+        Assert.Throws<KeyNotFoundException>(() => GUIManager.GetButton((Enum_Menu_MainComponent)99));
+        Assert.Equal(["The BTN_Start Component Cound't be found", "The 99 Component Cound't be found"], Errors);
     }
 
     [Fact]

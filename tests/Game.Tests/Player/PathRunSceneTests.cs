@@ -3,6 +3,7 @@ using Base;
 using Base.UI;
 using Junction.Engine;
 using Junction.Engine.Paths;
+using Junction.Game.Gameplay;
 using Junction.Session;
 
 namespace Junction.Game.Tests.Player;
@@ -24,6 +25,21 @@ public sealed class PathRunSceneTests : IDisposable
     private BezierPath Road => _session.Level!.Transform.Find("Road")!.SceneObject.GetComponent<BezierPath>()!;
 
     private PlayerPathFollerSubframe Follower => Player.SceneObject.GetComponent<PlayerMovementFrame>()!.PathFollerSubframe;
+
+    [Fact]
+    public void TheRoad_IsTheGamesRoadStyleFromItsFile_AndAPathWithoutOneTakesTheGamesDefaultRoad()
+    {
+        var style = Road.SceneObject.GetComponent<RoadStyle>()!;
+        var bands = style.Look.Bands;
+
+        Assert.Equal((5.4f, 4), (style.Width, bands.Count));
+        Assert.Equal((-2.7f, 2.7f, style.Asphalt), (bands[0].From, bands[0].To, bands[0].Color)); // the asphalt under the painted lines
+        Assert.Equal(1.2f, bands[3].Dash);
+        Assert.Equal(new RoadStyle().Look.Bands, _session.Runtime.PathLook.Bands);
+        Assert.Same(style.Look, style.Look);
+        style.DashLength = 0f;
+        Assert.Equal(0.05f, style.Look.Bands[3].Dash); // never solid nor a dash of nothing
+    }
 
     [Fact]
     public void TheRoad_DrivenToItsEnd_ShowsTheSuccessHalf_AndTheSuccessButtonReplaysIt()
