@@ -96,7 +96,9 @@ public static class Program
             }
         }
 
-        return WindowHost.Run(options, () => CreateRuntime(options, replay), offscreen);
+        var exit = WindowHost.Run(options, () => CreateRuntime(options, replay), offscreen, processExits: true);
+        AwaitJitProfile();
+        return exit;
     }
 
     /// <summary>What to do when no window can be opened, said as this build is started.</summary>
@@ -133,6 +135,21 @@ public static class Program
         System.Runtime.ProfileOptimization.SetProfileRoot(folder);
         System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
     }
+
+    // The profile's write begun at the quit, if it was.
+    private static Task? _jitProfileWrite;
+
+    /// <summary>Writes this launch's JIT profile now, on a thread of its own, instead of in the runtime's shutdown after <c>Main</c>; <see cref="AwaitJitProfile"/> waits for it.</summary>
+    /// <remarks>
+    /// The runtime writes the profile in some 11,000 small writes (10-30 ms), holding a lock that every method compiled
+    /// meanwhile waits for; begun once the quit has saved, it runs beside what is left of the exit instead of after it.
+    /// Methods compiled from then on (the exit's own) are left out of it.
+    /// </remarks>
+    internal static void WriteJitProfile() =>
+        _jitProfileWrite ??= Task.Run(() => System.Runtime.ProfileOptimization.StartProfile(null));
+
+    /// <summary>Waits, a second at most, for the JIT profile's write begun by <see cref="WriteJitProfile"/>.</summary>
+    private static void AwaitJitProfile() => _jitProfileWrite?.Wait(TimeSpan.FromSeconds(1));
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));

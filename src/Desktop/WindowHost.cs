@@ -37,6 +37,7 @@ internal sealed unsafe class WindowHost : IDisposable
     private readonly FramePacer _pacer = new();
     private readonly QuitSignals _signals;
     private GlWindow? _window;
+    private bool _leftToExit;
     private bool _closeRequested;
     private bool _focused;
     private bool _focusSeen;
@@ -64,7 +65,9 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <param name="options">The command line.</param>
     /// <param name="load">Makes the runtime with its scene loaded.</param>
     /// <param name="offscreen">Draw through SDL's offscreen driver: no display is needed, nothing is shown.</param>
-    public static int Run(DesktopOptions options, Func<GameRuntime> load, bool offscreen)
+    /// <param name="processExits">The process ends when this returns: once the quit has saved, the JIT profile is written beside
+    /// the rest and the sound device, the window and SDL are left for the process's end to free (see <see cref="LeaveToExit"/>).</param>
+    public static int Run(DesktopOptions options, Func<GameRuntime> load, bool offscreen, bool processExits = false)
     {
         using var signals = new QuitSignals();
         // The scene loads on its own thread while the window, the fonts and the renderer are made here;
@@ -127,7 +130,14 @@ internal sealed unsafe class WindowHost : IDisposable
             {
                 Console.WriteLine($"Junction: sound on {audio.DeviceName} ({SDL3.SDL_GetCurrentAudioDriver()}), {audio.BufferFrames} frames a buffer");
             }
-            return host.Loop(runtime, renderer, audio, prepareWithScene: loaded);
+            var code = host.Loop(runtime, renderer, audio, prepareWithScene: loaded);
+            if (processExits)
+            {
+                Program.WriteJitProfile();
+                audio.LeaveToExit();
+                host.LeaveToExit();
+            }
+            return code;
         }
     }
 
@@ -407,8 +417,20 @@ internal sealed unsafe class WindowHost : IDisposable
     /// <summary>Gives the pacer the refresh rate of the display the window is on (0, unknown, where the display does not say).</summary>
     private void UpdateRefreshRate() => _pacer.RefreshRate = _window!.RefreshRate;
 
+    /// <summary>At the process's exit, once the quit has saved: the window, its context and SDL are left for the process's end to free.</summary>
+    /// <remarks>
+    /// Tearing them down (the GL context's threads, the window, SDL's video) took 8-50 ms beside the JIT profile's
+    /// write; the display server takes a client's windows, grabs and screen-saver hold away when its connection
+    /// closes, a moment later. <see cref="Dispose"/> then does nothing.
+    /// </remarks>
+    internal void LeaveToExit() => _leftToExit = true;
+
     public void Dispose()
     {
+        if (_leftToExit)
+        {
+            return;
+        }
         _pads.Dispose();
         _window?.Dispose();
     }

@@ -154,20 +154,22 @@ public sealed class BootFailureTests : IDisposable
         Assert.Equal(ExitCodes.Ok, third.WaitForExit(Timeout));
     }
 
-    [Fact]
-    public void TheStartupJitProfile_IsLeftForTheNextLaunch_AndADamagedOneDoesNotStopIt()
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--verbose")] // the window (offscreen), whose exit writes the profile beside its own teardown
+    public void TheStartupJitProfile_IsLeftForTheNextLaunch_AndADamagedOneDoesNotStopIt(string mode)
     {
         var data = Path.Combine(_dir, "data");
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
         var profile = Path.Combine(data, "startup.jitprofile");
-        using (var first = AppProcess.Start(["--headless", "--frames", "5", "--data-dir", data], env))
+        using (var first = AppProcess.Start([mode, "--frames", "5", "--data-dir", data], env))
         {
             Assert.Equal(ExitCodes.Ok, first.WaitForExit(Timeout));
         }
         Assert.True(File.Exists(profile) && new FileInfo(profile).Length > 0, "the launch left no profile of what it compiled");
 
         File.WriteAllBytes(profile, [0x4A, 0x49, 0x54, 0, 9, 9, 9, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F]);
-        using var second = AppProcess.Start(["--headless", "--frames", "5", "--data-dir", data], env);
+        using var second = AppProcess.Start([mode, "--frames", "5", "--data-dir", data], env);
         Assert.Equal(ExitCodes.Ok, second.WaitForExit(Timeout));
         Assert.Equal("", second.StandardError);
     }

@@ -87,10 +87,10 @@ public sealed class CanvasLayerTests : IDisposable
     }
 
     /// <summary>The game booted and played to <paramref name="screen"/>: the title, play, or the card after a crash.</summary>
-    private GameSession Boot(string screen)
+    private GameSession Boot(string screen, int width = Width, int height = Height)
     {
         var session = GameSession.Boot(Path.Combine(_folder, "data"));
-        session.Runtime.ScreenSize = (Width, Height);
+        session.Runtime.ScreenSize = (width, height);
         session.Run(1.0);
         if (screen != "title")
         {
@@ -179,11 +179,83 @@ public sealed class CanvasLayerTests : IDisposable
         Assert.False(Frame());
     }
 
-    private static byte[] Pixels(GL gl)
+    public static TheoryData<string, bool> WideScreens => new()
     {
-        var pixels = new byte[Width * Height * 4];
+        { "play", true }, { "paused", true }, { "paused", false }, { "game over", true }, { "game over", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideScreens))]
+    public void WideWindow_ACardsDimCoversTheBarsBesideTheCanvas_PlayLeavesThemAlone(string screen, bool mixed)
+    {
+        const int Wide = 1280;
+        const int Low = 720;
+        using var session = Boot(screen == "paused" ? "play" : screen, Wide, Low);
+        if (screen == "paused")
+        {
+            session.Runtime.Pause(true);
+            for (var i = 0; i < 90; i++)
+            {
+                session.Frame();
+            }
+        }
+        using var window = GlWindow.Open("layer test", Wide, Low, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts) { TintUnderBackdrop = mixed };
+        // The same moment drawn without the dim (in play, without any canvas) and with it.
+        var canvases = WidgetSystem.For(session.Runtime).Canvases.ToArray();
+        var dim = screen switch
+        {
+            "paused" => GUIManager.Paused!.SceneObject.GetComponentInChildren<Image>()!,
+            "game over" => GUIManager.GameOver!.SceneObject.GetComponentInChildren<Image>()!,
+            _ => null,
+        };
+        void Show(bool on)
+        {
+            if (dim is null)
+            {
+                Array.ForEach(canvases, c => c.Enabled = on);
+            }
+            else
+            {
+                dim.Enabled = on;
+            }
+        }
+        Show(false);
+        renderer.Draw(session.Runtime, Wide, Low);
+        var under = Pixels(window.Gl, Wide, Low);
+        Show(true);
+        renderer.Draw(session.Runtime, Wide, Low);
+        var over = Pixels(window.Gl, Wide, Low);
+        if (mixed && screen == "game over")
+        {
+            Assert.True(renderer.BackdropTinted, "the end card's dim, under the whole card, was not mixed into the 3D view");
+        }
+
+        // The canvas is a column 405 pixels wide in the middle: sample the bars beside it.
+        var c = dim?.DrawColor;
+        var worst = 0;
+        for (var y = 8; y < Low; y += 37)
+        {
+            foreach (var x in (ReadOnlySpan<int>)[4, 150, 300, 430, 850, 1000, 1275])
+            {
+                var i = ((y * Wide) + x) * 4;
+                for (var k = 0; k < 3; k++)
+                {
+                    var expected = c is { } ink ? (under[i + k] * (1f - ink.A)) + (255f * ink.A * (k == 0 ? ink.R : k == 1 ? ink.G : ink.B)) : under[i + k];
+                    worst = Math.Max(worst, (int)MathF.Abs(over[i + k] - expected));
+                }
+            }
+        }
+        Assert.True(worst <= 3, $"{screen}: the bars beside the canvas are {worst} steps from {(c is null ? "the 3D view as it is" : "the 3D view under the dim")}");
+        Assert.Equal(GLEnum.NoError, window.Gl.GetError());
+    }
+
+    private static byte[] Pixels(GL gl, int width = Width, int height = Height)
+    {
+        var pixels = new byte[width * height * 4];
         gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
-        gl.ReadPixels<byte>(0, 0, Width, Height, PixelFormat.Rgba, PixelType.UnsignedByte, pixels.AsSpan());
+        gl.ReadPixels<byte>(0, 0, (uint)width, (uint)height, PixelFormat.Rgba, PixelType.UnsignedByte, pixels.AsSpan());
         return pixels;
     }
 

@@ -39,6 +39,7 @@ internal sealed unsafe class AudioDevice : IDisposable
     private ulong _retryWait = FirstRetryNs;
     private bool _subsystem;
     private long _rendered;
+    private volatile bool _leftToExit;
 
     private AudioDevice(AudioMixer mixer, Action<string> say)
     {
@@ -161,7 +162,7 @@ internal sealed unsafe class AudioDevice : IDisposable
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void Feed(IntPtr self, SDL_AudioStream* stream, int additional, int total)
     {
-        if (GCHandle.FromIntPtr(self).Target is AudioDevice device)
+        if (GCHandle.FromIntPtr(self).Target is AudioDevice { _leftToExit: false } device)
         {
             device.Render(stream, additional);
         }
@@ -204,9 +205,21 @@ internal sealed unsafe class AudioDevice : IDisposable
         }
     }
 
-    /// <summary>Closes the device.</summary>
+    /// <summary>At the process's exit: the mixer is fed no more and the device is left open for the operating system to close with the process.</summary>
+    /// <remarks>
+    /// Closing it waits for SDL's audio thread to finish the buffer it is waiting on (40-110 ms with the large
+    /// buffer kept against dropouts), the longest part of a quit; the process's end frees the device at once.
+    /// <see cref="Dispose"/> then does nothing; SDL is left to the process's end too (<see cref="WindowHost.LeaveToExit"/>).
+    /// </remarks>
+    public void LeaveToExit() => _leftToExit = _stream is not null || _subsystem;
+
+    /// <summary>Closes the device, unless it was left to the exit.</summary>
     public void Dispose()
     {
+        if (_leftToExit)
+        {
+            return;
+        }
         Close();
         if (_self.IsAllocated)
         {

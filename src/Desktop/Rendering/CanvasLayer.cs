@@ -149,10 +149,7 @@ internal sealed class CanvasLayer : IDisposable
         gl.Disable(EnableCap.ScissorTest);
         gl.ClearColor(0f, 0f, 0f, 0f);
         gl.Clear(ClearBufferMask.ColorBufferBit);
-        gl.Enable(EnableCap.ScissorTest);
-        gl.Scissor(clip.X0, clip.Y0, (uint)Math.Max(0, clip.X1 - clip.X0), (uint)Math.Max(0, clip.Y1 - clip.Y0));
-        quads.Flush();
-        gl.Disable(EnableCap.ScissorTest);
+        quads.Flush(clip);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Viewport(0, 0, (uint)width, (uint)height);
         _holds = true;
@@ -301,7 +298,9 @@ internal sealed class CanvasLayer : IDisposable
         Array.Clear(_tiles);
         Array.Clear(_colours);
         Array.Clear(_opaque);
-        quads.ClassifyTiles(_tiles, _colours, _opaque, columns, TileSize, width, height);
+        quads.ClassifyTiles(_tiles, _colours, _opaque, columns, TileSize, width, height, clip);
+        // The texture holds what lies inside the clip, and a backdrop drawn past it.
+        var shown = quads.HasUnclipped ? new PixelBox(0, 0, width, height) : clip;
         _palette.Clear();
         for (var r = 0; r < rows; r++)
         {
@@ -309,8 +308,8 @@ internal sealed class CanvasLayer : IDisposable
             {
                 var i = (r * columns) + c;
                 var tile = new PixelBox(c * TileSize, r * TileSize, Math.Min((c + 1) * TileSize, width), Math.Min((r + 1) * TileSize, height));
-                var inside = tile.Intersect(clip);
-                // The texture holds only what lies inside the clip: a tile that crosses it is read from there.
+                var inside = tile.Intersect(shown);
+                // The texture holds only what lies inside what is shown: a tile that crosses its edge is read from there.
                 _keys[i] = _tiles[i] == TileContent.Empty || inside.IsEmpty ? NoKey
                     : _tiles[i] == TileContent.Mixed || inside != tile ? (_opaque[i] ? OpaqueCopyKey : CopyKey)
                     : ColourKey(_colours[i]);
@@ -354,7 +353,7 @@ internal sealed class CanvasLayer : IDisposable
                 if (_open[i].Box.Y1 <= r)
                 {
                     var (o, key) = _open[i];
-                    var box = new PixelBox(o.X0 * TileSize, o.Y0 * TileSize, o.X1 * TileSize, o.Y1 * TileSize).Intersect(clip);
+                    var box = new PixelBox(o.X0 * TileSize, o.Y0 * TileSize, o.X1 * TileSize, o.Y1 * TileSize).Intersect(shown);
                     if (!box.IsEmpty)
                     {
                         _copy.Add((box, key));

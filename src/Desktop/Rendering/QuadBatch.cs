@@ -122,6 +122,9 @@ internal sealed class QuadBatch : IDisposable
     private int[] _groups = new int[1024];
     // Quads at the front left out of drawing and of the tiles: a backdrop taken by the 3D passes.
     private int _skip;
+    // Quads drawn past the clip (backdrops widened over a letterboxed screen), in order; and those of the last Keep.
+    private readonly List<int> _unclipped = [];
+    private readonly List<int> _keptUnclipped = [];
     private int[] _pendingGroup = [];
     private float[] _pendingArea = [];
     private int _group;
@@ -179,6 +182,7 @@ internal sealed class QuadBatch : IDisposable
         _ranges.Clear();
         _lastGroup = 0;
         _skip = 0;
+        _unclipped.Clear();
         _size = new Vector2(width, height);
         _pixelsPerUnit = pixelsPerUnit;
         _fonts = fonts;
@@ -234,6 +238,21 @@ internal sealed class QuadBatch : IDisposable
         }
         _group = 0;
     }
+
+    /// <summary>A plain colour over the whole surface, drawn past the clip <see cref="Flush(PixelBox?)"/> is given: a backdrop whose canvas is narrower than the screen still dims all of it.</summary>
+    public void Backdrop(EngineColor color)
+    {
+        _unclipped.Add(QuadCount);
+        var half = _size / 2f;
+        var extent = half + new Vector2(Margin);
+        AddPart(half, -extent, extent, new Vector4(half, 0f, 2f), new Vector4(Fill, 0f, 0f, NoCut), color);
+    }
+
+    /// <summary>Whether a quad added since <see cref="Begin"/> is drawn past the clip (<see cref="Backdrop"/>).</summary>
+    public bool HasUnclipped => _unclipped.Count > 0;
+
+    /// <summary>Whether the first quad is a <see cref="Backdrop"/>, drawn past the clip.</summary>
+    public bool StartsWithBackdrop => _unclipped.Count > 0 && _unclipped[0] == 0;
 
     /// <summary>A band of <paramref name="thickness"/> just outside a rounded rectangle.</summary>
     public void RoundedOutline(float x, float y, float w, float h, float radius, float thickness, EngineColor color)
@@ -352,7 +371,11 @@ internal sealed class QuadBatch : IDisposable
 
     /// <summary>Draws every quad added since <see cref="Begin"/>, but a backdrop taken, into the bound framebuffer and empties the batch.</summary>
     /// <remarks>Leaves blending on and depth testing off.</remarks>
-    public unsafe void Flush()
+    public void Flush() => Flush(null);
+
+    /// <summary>Draws every quad added since <see cref="Begin"/>, but a backdrop taken, into the bound framebuffer inside <paramref name="clip"/> (the whole surface when null), <see cref="Backdrop"/>s past it, and empties the batch.</summary>
+    /// <remarks>Leaves blending on and depth and scissor testing off.</remarks>
+    public unsafe void Flush(PixelBox? clip)
     {
         if (_skip > 0 && _ranges.Count > 0 && _ranges[0].First < _skip)
         {
@@ -387,21 +410,49 @@ internal sealed class QuadBatch : IDisposable
         gl.BindVertexArray(_vao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
         GlBuffers.Stream(gl, _vertices, _count);
+        if (clip is { } box)
+        {
+            gl.Scissor(box.X0, box.Y0, (uint)Math.Max(0, box.X1 - box.X0), (uint)Math.Max(0, box.Y1 - box.Y0));
+        }
         for (var i = 0; i < _ranges.Count; i++)
         {
             var (first, count, ink) = _ranges[i];
             (ink ? _ink : _shapes).Use();
-            gl.DrawElements(PrimitiveType.Triangles, (uint)(count * 6), DrawElementsType.UnsignedInt, (void*)(first * 6 * sizeof(uint)));
+            // In order: the quads inside the clip, each backdrop past it between them.
+            var at = first;
+            var end = first + count;
+            foreach (var quad in _unclipped)
+            {
+                if (quad >= at && quad < end)
+                {
+                    DrawQuads(at, quad - at, clip is not null);
+                    DrawQuads(quad, 1, clipped: false);
+                    at = quad + 1;
+                }
+            }
+            DrawQuads(at, end - at, clip is not null);
         }
+        gl.Disable(EnableCap.ScissorTest);
         _ranges.Clear();
         gl.BindVertexArray(0);
         _count = 0;
+    }
+
+    private unsafe void DrawQuads(int first, int count, bool clipped)
+    {
+        if (count <= 0)
+        {
+            return;
+        }
+        GlState.Set(_gl, EnableCap.ScissorTest, clipped);
+        _gl.DrawElements(PrimitiveType.Triangles, (uint)(count * 6), DrawElementsType.UnsignedInt, (void*)(first * 6 * sizeof(uint)));
     }
 
     /// <summary>True when the quads added since <see cref="Begin"/> are exactly those of the last <see cref="Keep"/>, over the same surface.</summary>
     /// <remarks>Which program draws a quad follows from its vertices, so equal vertices draw equal pixels.</remarks>
     public bool SameAsKept() =>
         _count == _keptCount && _size == _keptSize && _pixelsPerUnit == _keptPixels && _skip == _keptSkip &&
+        CollectionsMarshal.AsSpan(_unclipped).SequenceEqual(CollectionsMarshal.AsSpan(_keptUnclipped)) &&
         MemoryMarshal.AsBytes(_vertices.AsSpan(0, _count)).SequenceEqual(MemoryMarshal.AsBytes(_kept.AsSpan(0, _count)));
 
     /// <summary>Remembers the quads added since <see cref="Begin"/>, for <see cref="SameAsKept"/>; allocates only when more are kept than ever before.</summary>
@@ -416,6 +467,8 @@ internal sealed class QuadBatch : IDisposable
         _keptSize = _size;
         _keptPixels = _pixelsPerUnit;
         _keptSkip = _skip;
+        _keptUnclipped.Clear();
+        _keptUnclipped.AddRange(_unclipped);
     }
 
     /// <summary>Empties the batch without drawing.</summary>
@@ -431,10 +484,11 @@ internal sealed class QuadBatch : IDisposable
     /// so the tile is one colour, <paramref name="colours"/> (premultiplied, the panels blended in order);
     /// <see cref="TileContent.Mixed"/> where any other quad touches it (edges, text, shapes: one pixel of
     /// margin counted for their smoothing). <paramref name="opaque"/> marks the tiles an opaque middle covers
-    /// whole: whatever lies over it there, the canvas hides what is under it. Expects every tile
-    /// <see cref="TileContent.Empty"/>, every colour zero and every mark false.
+    /// whole: whatever lies over it there, the canvas hides what is under it. Each quad counts only inside
+    /// <paramref name="clip"/>, as <see cref="Flush(PixelBox?)"/> draws it, a <see cref="Backdrop"/> everywhere.
+    /// Expects every tile <see cref="TileContent.Empty"/>, every colour zero and every mark false.
     /// </remarks>
-    public void ClassifyTiles(TileContent[] tiles, Vector4[] colours, bool[] opaque, int columns, int tileSize, int pixelWidth, int pixelHeight)
+    public void ClassifyTiles(TileContent[] tiles, Vector4[] colours, bool[] opaque, int columns, int tileSize, int pixelWidth, int pixelHeight, PixelBox clip)
     {
         var rows = tiles.Length / columns;
         // A tile that solid pieces of one panel cover only together: the panel and the area covered so far.
@@ -460,6 +514,14 @@ internal sealed class QuadBatch : IDisposable
             var x1 = max.X;
             var y0 = pixelHeight - max.Y;
             var y1 = pixelHeight - min.Y;
+            if (!_unclipped.Contains(q / 4))
+            {
+                (x0, x1, y0, y1) = (MathF.Max(x0, clip.X0), MathF.Min(x1, clip.X1), MathF.Max(y0, clip.Y0), MathF.Min(y1, clip.Y1));
+                if (x1 < x0 || y1 < y0)
+                {
+                    continue;
+                }
+            }
             var solid = _vertices[q].Shape.W > 1.5f;
             var group = _groups[q / 4];
             var c = Unpack(_vertices[q].Color);

@@ -24,6 +24,9 @@ public sealed partial class SceneRenderer
     private long _labelSweepFrame;
     // Whether this frame's opaque canvas tiles went on the screen before the 3D view.
     private bool _canvasFirst;
+    // Whether the canvas is letterboxed this frame, and its area in screen units.
+    private bool _widenBackdrops;
+    private ScreenRect _canvasArea;
 
     /// <summary>Whether the outline of each safe area is drawn, for debugging.</summary>
     public bool ShowSafeArea { get; set; }
@@ -91,9 +94,12 @@ public sealed partial class SceneRenderer
         ui.UpdateLayout();
         var map = ui.Mapping;
         var area = map.CanvasArea;
+        _canvasArea = area;
         var (units, unitsHigh) = ScreenUnits(runtime, pixelWidth, pixelHeight);
         var pixels = pixelWidth / units;
         _quads.Begin(units, unitsHigh, pixels, Fonts);
+        // A letterboxed canvas (a wide or tall window): a backdrop over all of it covers the bars beside it too.
+        _widenBackdrops = area.X > 0f || area.Y > 0f || area.X + area.Width < units || area.Y + area.Height < unitsHigh;
         var canvases = ui.Canvases;
         for (var c = 0; c < canvases.Count; c++)
         {
@@ -117,7 +123,8 @@ public sealed partial class SceneRenderer
         _canvasClip = new PixelBox(x0, pixelHeight - y1, x1, pixelHeight - y0);
         _canvasBuilt = true;
         // Only a backdrop over every pixel can be mixed into the 3D view: the canvas may be narrower than the screen.
-        if (mixBackdrop && TintUnderBackdrop && _canvasClip.X0 <= 0 && _canvasClip.Y0 <= 0 && _canvasClip.X1 >= pixelWidth && _canvasClip.Y1 >= pixelHeight && _quads.TakeBackdrop(out var tint))
+        var clipCovers = _canvasClip.X0 <= 0 && _canvasClip.Y0 <= 0 && _canvasClip.X1 >= pixelWidth && _canvasClip.Y1 >= pixelHeight;
+        if (mixBackdrop && TintUnderBackdrop && (clipCovers || _quads.StartsWithBackdrop) && _quads.TakeBackdrop(out var tint))
         {
             _tint = tint;
         }
@@ -160,10 +167,7 @@ public sealed partial class SceneRenderer
         }
         else
         {
-            _gl.Enable(EnableCap.ScissorTest);
-            _gl.Scissor(clip.X0, clip.Y0, (uint)Math.Max(0, clip.X1 - clip.X0), (uint)Math.Max(0, clip.Y1 - clip.Y0));
-            _quads.Flush();
-            _gl.Disable(EnableCap.ScissorTest);
+            _quads.Flush(clip);
             CanvasRedrawn = true;
             CanvasRedraws++;
         }
@@ -220,6 +224,14 @@ public sealed partial class SceneRenderer
     private void DrawImage(Image image, ScreenRect r, float unit)
     {
         var color = image.DrawColor;
+        if (_widenBackdrops && IsBackdrop(image, r))
+        {
+            if (color.A > 0f)
+            {
+                _quads.Backdrop(color);
+            }
+            return;
+        }
         if (image.ShadowColor.A > 0f)
         {
             var drop = image.ShadowOffset * unit;
@@ -243,6 +255,15 @@ public sealed partial class SceneRenderer
                 _quads.RoundedOutline(r.X, r.Y, r.Width, r.Height, image.CornerRadius * unit, thick, outline);
             }
         }
+    }
+
+    /// <summary>Whether <paramref name="image"/> is a plain rectangle over the whole canvas (a card's dim), drawn at <paramref name="r"/>.</summary>
+    private bool IsBackdrop(Image image, ScreenRect r)
+    {
+        var a = _canvasArea;
+        return image.Shape == ImageShape.Rectangle && image.CornerRadius <= 0f && image.ShadowColor.A <= 0f &&
+            (image.OutlineColor.A <= 0f || image.OutlineWidth <= 0f) &&
+            r.X <= a.X && r.Y <= a.Y && r.X + r.Width >= a.X + a.Width && r.Y + r.Height >= a.Y + a.Height;
     }
 
     private void FillShape(Image image, ScreenRect r, Color color, float unit)

@@ -233,6 +233,49 @@ public static class FileStore
         WriteAtomically(path, s => s.Write(copy));
     }
 
+    /// <summary>Creates or replaces <paramref name="path"/> with <paramref name="bytes"/>, atomically, unless it is a regular file that holds exactly those bytes already; true when it wrote.</summary>
+    /// <remarks>
+    /// A durable write (flushed to the disk, renamed) takes milliseconds, reading a small file back microseconds:
+    /// saves that did not change (most of those a quit makes) cost no write. Anything but such a file (missing,
+    /// another size or content, a link, unreadable) is written as <see cref="WriteAtomically(string, ReadOnlySpan{byte})"/> writes it.
+    /// </remarks>
+    /// <exception cref="IOException">The file cannot be written (also when access is refused); the message names it.</exception>
+    public static bool WriteUnlessSame(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (Holds(path, bytes))
+        {
+            return false;
+        }
+        WriteAtomically(path, bytes);
+        return true;
+    }
+
+    // Whether the entry is a regular file (not a link) of exactly these bytes.
+    private static bool Holds(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (bytes.Length == 0 || !info.Exists || info.LinkTarget is not null || info.Length != bytes.Length)
+            {
+                return false;
+            }
+            var held = new byte[bytes.Length + 1];
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var total = 0;
+            int n;
+            while (total < held.Length && (n = stream.Read(held, total, held.Length - total)) > 0)
+            {
+                total += n;
+            }
+            return total == bytes.Length && bytes.SequenceEqual(held.AsSpan(0, total));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Creates or replaces <paramref name="path"/> with what <paramref name="write"/> puts into the stream, atomically.</summary>
     /// <exception cref="IOException">The file cannot be written (also when access is refused); the message names it.</exception>
     public static void WriteAtomically(string path, Action<Stream> write)

@@ -163,6 +163,6 @@ public sealed class PreferenceStore
             Directory.CreateDirectory(folder);
         }
         var sorted = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
-        FileStore.WriteAtomically(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted));
+        FileStore.WriteUnlessSame(FilePath, JsonSerializer.SerializeToUtf8Bytes(sorted));
     }
 }

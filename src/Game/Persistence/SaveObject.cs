@@ -125,13 +125,13 @@ public class SaveObject : Junction.Engine.Content.IContentSourced
         return names;
     }
 
-    /// <summary>Writes the file from the current fields, atomically.</summary>
+    /// <summary>Writes the file from the current fields, atomically (not at all when it holds them already).</summary>
     public Task SaveObjectData()
     {
         var path = FilePath;
         EnsureSaveFolder();
         var bytes = SaveFile.Encode(this);
-        FileStore.WriteAtomically(path, bytes);
+        FileStore.WriteUnlessSame(path, bytes);
         return Task.CompletedTask;
     }
 

@@ -34,6 +34,44 @@ public sealed class StorageTests : IDisposable
         Assert.Equal(["f.bin"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    public static TheoryData<string, byte[], byte[]?, bool> UnlessSameCases => new()
+    {
+        { "the same bytes: left alone", [1, 2, 3], [1, 2, 3], false },
+        { "as long, other bytes", [1, 2, 3], [1, 2, 4], true },
+        { "longer", [1, 2, 3], [1, 2, 3, 4], true },
+        { "missing", [1, 2, 3], null, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnlessSameCases))]
+    public void WriteUnlessSame_WritesOnlyWhatDiffersFromTheFile(string what, byte[] bytes, byte[]? before, bool written)
+    {
+        var path = Path.Combine(_dir, "f.bin");
+        var old = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        if (before is not null)
+        {
+            File.WriteAllBytes(path, before);
+            File.SetLastWriteTimeUtc(path, old);
+        }
+
+        Assert.True(FileStore.WriteUnlessSame(path, bytes) == written, what);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.True((File.GetLastWriteTimeUtc(path) == old) != written, what);
+    }
+
+    [Fact]
+    public void WriteUnlessSame_ReplacesALinkWithTheFile_AsAWriteDoes()
+    {
+        var target = Path.Combine(_dir, "target.bin");
+        File.WriteAllBytes(target, [1, 2, 3]);
+        var link = Path.Combine(_dir, "link.bin");
+        File.CreateSymbolicLink(link, target);
+
+        Assert.True(FileStore.WriteUnlessSame(link, [1, 2, 3]));
+        Assert.Null(new FileInfo(link).LinkTarget);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(link));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"SaveName\":\"é\\u0000\"}")]
