@@ -37,6 +37,19 @@ public sealed class LaneEstimate
         _pairs = [.. pairs];
     }
 
+    // Every lane at its level's start, with each lane's array of car centres (the lane moves them in place).
+    private (LaneState[] Lanes, float[][] Pos) FreshLanes()
+    {
+        var lanes = new LaneState[_lanes.Length];
+        var pos = new float[_lanes.Length][];
+        for (var l = 0; l < _lanes.Length; l++)
+        {
+            lanes[l] = new LaneState(_lanes[l]);
+            pos[l] = lanes[l].Pos;
+        }
+        return (lanes, pos);
+    }
+
     /// <summary>The level's lanes.</summary>
     public LevelShape Shape { get; }
 
@@ -74,13 +87,7 @@ public sealed class LaneEstimate
     {
         ArgumentNullException.ThrowIfNull(starts);
         var n = _lanes.Length;
-        var lanes = new LaneState[n];
-        var pos = new float[n][];
-        for (var l = 0; l < n; l++)
-        {
-            lanes[l] = new LaneState(_lanes[l]);
-            pos[l] = lanes[l].Pos;
-        }
+        var (lanes, pos) = FreshLanes();
         for (var f = 1; f <= lastFrame; f++)
         {
             for (var l = 0; l < n; l++)
@@ -113,13 +120,7 @@ public sealed class LaneEstimate
     {
         ArgumentNullException.ThrowIfNull(starts);
         var n = _lanes.Length;
-        var lanes = new LaneState[n];
-        var pos = new float[n][];
-        for (var l = 0; l < n; l++)
-        {
-            lanes[l] = new LaneState(_lanes[l]);
-            pos[l] = lanes[l].Pos;
-        }
+        var (lanes, pos) = FreshLanes();
         var frames = new float[lastFrame + 1][][];
         int others = -1, waiting = -1;
         for (var f = 1; f <= lastFrame; f++)
