@@ -119,7 +119,12 @@ public sealed unsafe class HostTests : IDisposable
             {
                 runtime.Invoke(() => Base.B_GM_GameManager.instance!.StartGame());
             }
-            // Queued before the first frame: the loop reads it before it steps the game at all.
+            // Queued before the first frame: the loop reads it before it steps the game at all. The scene
+            // loads while the window opens, so the event waits for SDL's video (and its event queue) to be up;
+            // pushed sooner, SDL refuses it.
+            Assert.True(
+                SpinWait.SpinUntil(() => SDL3.SDL_WasInit(SDL_InitFlags.SDL_INIT_VIDEO) != 0, TimeSpan.FromMinutes(1)),
+                "the window never opened");
             var e = default(SDL_Event);
             if (how.StartsWith("escape", StringComparison.Ordinal))
             {
