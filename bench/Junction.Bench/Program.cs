@@ -1,5 +1,8 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Running;
 using Junction.Engine;
+using Junction.Engine.Physics;
+using Junction.Session;
 
 namespace Junction.Bench;
 
@@ -11,6 +14,7 @@ namespace Junction.Bench;
 /// <c>limits</c> times the windowed frame of a level at the content rules' limits, 256 cars (needs a display);
 /// <c>still</c> compares the process CPU a second of still screens (paused, a card at rest) with still frames left out and drawn (needs a display);
 /// <c>paced</c> compares the process CPU a second of both, each paced as the game paces its window (needs a display);
+/// <c>floor</c> times the headless frame of the heaviest level against the physics of a frame done by Jitter2 alone, rounds taking turns in one process;
 /// <c>stages</c> prints the mean time of each frame stage of the heaviest level, from the runtime's own stage table.
 /// </remarks>
 public static class Program
@@ -33,6 +37,11 @@ public static class Program
         if (args is ["stages", ..])
         {
             MeasureStages(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+            return;
+        }
+        if (args is ["floor", ..])
+        {
+            MeasureFloor(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20);
             return;
         }
         if (args is ["paced", ..])
@@ -86,6 +95,43 @@ public static class Program
         }
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"{PlayedLevel.LevelName} ({level.Cars} cars, {level.Session.Runtime.Physics.BodyCount} physics bodies): {bytes / (double)Frames:F1} bytes a frame over {Frames} frames ({bytes} in all)");
+    }
+
+    private static void MeasureFloor(int rounds)
+    {
+        const int FramesPerRound = 3000;
+        // Two sessions of the level: one plays, the other's world is played by Jitter2 alone (which leaves its engine stale).
+        using var game = PlayedLevel.Start();
+        using var alone = PlayedLevel.Start();
+        var floor = JitterFloor.Record(alone.Session.Runtime.Physics, alone.Session.Frame, LevelFrameBenchmarks.FloorFrames, GameSession.FrameSeconds);
+        for (var i = 0; i < StageWarmupFrames; i++)
+        {
+            game.Session.Frame();
+            floor.Frame();
+        }
+        var ratios = new double[rounds];
+        double frameSum = 0, floorSum = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < FramesPerRound; i++)
+            {
+                game.Session.Frame();
+            }
+            var frame = Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerRound;
+            start = Stopwatch.GetTimestamp();
+            for (var i = 0; i < FramesPerRound; i++)
+            {
+                floor.Frame();
+            }
+            var jitter = Stopwatch.GetElapsedTime(start).TotalMicroseconds / FramesPerRound;
+            ratios[r] = frame / jitter;
+            frameSum += frame;
+            floorSum += jitter;
+        }
+        Array.Sort(ratios);
+        Console.WriteLine($"{PlayedLevel.LevelName}, {rounds} rounds of {FramesPerRound} frames each way after {StageWarmupFrames} of warm-up ({floor.Steps} steps and {floor.Placings} placings recorded):");
+        Console.WriteLine($"  frame {frameSum / rounds:F2} us, Jitter2's frame alone {floorSum / rounds:F2} us, ratio median {ratios[rounds / 2]:F3} (from {ratios[0]:F3} to {ratios[^1]:F3})");
     }
 
     private static void MeasureStages(int frames)

@@ -37,6 +37,20 @@ public sealed partial class PhysicsWorld
     /// <summary>Steps the Jitter2 world underneath alone, with no placing or reading back of transforms: the floor a benchmark compares the engine's step with.</summary>
     internal void StepJitterAlone(float dt) => _world.Step(dt, multiThread: false);
 
+    /// <summary>The Jitter2 world underneath, for <see cref="JitterFloor"/>.</summary>
+    internal World JitterWorld => _world;
+
+    /// <summary>The Jitter2 bodies in the order the engine places them.</summary>
+    internal List<RigidBody> JitterBodies()
+    {
+        var list = new List<RigidBody>(_bodies.Count);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            list.Add(_bodies[i].Jitter);
+        }
+        return list;
+    }
+
     /// <summary>Gravity in units per second squared; default (0, -9.81, 0).</summary>
     public Vector3 Gravity
     {
