@@ -145,7 +145,14 @@ public sealed partial class GameRuntime
             var c = _fixedLoop[i];
             if (c.InLoop && c.Started)
             {
-                Call(c, CallFixed);
+                try
+                {
+                    c.FixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    CallbackFailed(c, e);
+                }
             }
         }
     }
@@ -165,7 +172,14 @@ public sealed partial class GameRuntime
                     c.Started = true;
                     if (c.Info.HasStart)
                     {
-                        Call(c, CallStart);
+                        try
+                        {
+                            c.Start();
+                        }
+                        catch (Exception e)
+                        {
+                            CallbackFailed(c, e);
+                        }
                     }
                 }
             }
@@ -175,7 +189,14 @@ public sealed partial class GameRuntime
             var c = _updateLoop[i];
             if (c.InLoop && c.Started)
             {
-                Call(c, CallUpdate);
+                try
+                {
+                    c.Update();
+                }
+                catch (Exception e)
+                {
+                    CallbackFailed(c, e);
+                }
             }
         }
     }
@@ -187,7 +208,14 @@ public sealed partial class GameRuntime
             var c = _lateLoop[i];
             if (c.InLoop && c.Started)
             {
-                Call(c, CallLate);
+                try
+                {
+                    c.LateUpdate();
+                }
+                catch (Exception e)
+                {
+                    CallbackFailed(c, e);
+                }
             }
         }
     }
@@ -329,20 +357,6 @@ public sealed partial class GameRuntime
         }
     }
 
-    private static readonly Action<Component> CallStart = static c => c.Start();
-    private static readonly Action<Component> CallUpdate = static c => c.Update();
-    private static readonly Action<Component> CallFixed = static c => c.FixedUpdate();
-    private static readonly Action<Component> CallLate = static c => c.LateUpdate();
-
-    private void Call(Component c, Action<Component> callback)
-    {
-        try
-        {
-            callback(c);
-        }
-        catch (Exception e)
-        {
-            Unhandled(e, $"callback of {c} failed");
-        }
-    }
+    // The loops call each callback straight (a virtual call, no delegate); a failure is reported and the loop goes on.
+    private void CallbackFailed(Component c, Exception e) => Unhandled(e, $"callback of {c} failed");
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Junction.Engine;
 
@@ -314,9 +315,13 @@ public sealed class Transform
             return; // its descendants are dirty already
         }
         _worldDirty = true;
-        for (var i = 0; i < _children.Count; i++)
+        // Children left dirty since the last read (nothing drew or read them) are passed over without a call.
+        foreach (var child in CollectionsMarshal.AsSpan(_children))
         {
-            _children[i].MarkWorldDirty();
+            if (!child._worldDirty)
+            {
+                child.MarkWorldDirty();
+            }
         }
     }
 

@@ -159,7 +159,7 @@ public sealed class ParticleSystem : Behaviour
         Clear();
     }
 
-    protected internal override void Update() => Simulate(Time.DeltaTime);
+    protected internal override void Update() => Simulate(SceneObject.Runtime?.DeltaTime ?? 0f);
 
     private void EnsureBuffer()
     {
@@ -243,33 +243,49 @@ public sealed class ParticleSystem : Behaviour
     {
         var gravity = new Vector3(0f, -Gravity * dt, 0f);
         var keep = Drag > 0f ? MathF.Max(0f, 1f - (Drag * dt)) : 1f;
+        // The settings read once for all live particles rather than once for each.
+        var shading = new Shading(this);
+        var particles = _particles;
+        var count = _count;
         var i = 0;
-        while (i < _count)
+        while (i < count)
         {
-            ref var p = ref _particles[i];
+            ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                p = _particles[--_count];
+                p = particles[--count];
                 continue;
             }
             p.Velocity = (p.Velocity + gravity) * keep;
             p.Position += p.Velocity * dt;
-            Shade(ref p);
+            shading.Apply(ref p);
             i++;
         }
+        _count = count;
     }
 
-    private void Shade(ref Particle p)
+    private void Shade(ref Particle p) => new Shading(this).Apply(ref p);
+
+    /// <summary>Size and alpha over a particle's life, from the system's settings as they stand.</summary>
+    private readonly struct Shading(ParticleSystem system)
     {
-        var t = p.Age / p.Lifetime;
-        p.Size = p.StartSize * SizeOverLifetime.Lerp(t);
-        var alpha = AlphaOverLifetime.Lerp(t);
-        if (FadeIn > 0f && t < FadeIn)
+        private readonly FloatRange _size = system.SizeOverLifetime;
+        private readonly FloatRange _alpha = system.AlphaOverLifetime;
+        private readonly float _fadeIn = system.FadeIn;
+        private readonly Color _color = system.StartColor;
+
+        public void Apply(ref Particle p)
         {
-            alpha *= t / FadeIn;
+            var t = p.Age / p.Lifetime;
+            p.Size = p.StartSize * _size.Lerp(t);
+            var alpha = _alpha.Lerp(t);
+            if (_fadeIn > 0f && t < _fadeIn)
+            {
+                alpha *= t / _fadeIn;
+            }
+            p.Color = _color with { A = _color.A * Math.Clamp(alpha, 0f, 1f) };
         }
-        p.Color = StartColor with { A = StartColor.A * Math.Clamp(alpha, 0f, 1f) };
     }
 
     /// <summary>A unit vector within <see cref="ConeAngle"/> of +Y.</summary>

@@ -36,6 +36,9 @@ internal sealed class JitterFloor
     /// <summary>Number of placings recorded over all steps.</summary>
     public int Placings => _placings.Count;
 
+    /// <summary>Steps played by <see cref="Frame"/> so far.</summary>
+    public long StepsPlayed { get; private set; }
+
     /// <summary>Runs <paramref name="frames"/> frames through <paramref name="frame"/>, recording the placings of the bodies of <paramref name="physics"/>.</summary>
     /// <param name="physics">The world whose bodies are watched.</param>
     /// <param name="frame">Runs one game frame of <paramref name="frameSeconds"/>.</param>
@@ -126,6 +129,7 @@ internal sealed class JitterFloor
         }
         _world.Step(_dt, multiThread: false);
         _step = (_step + 1) % _stepStarts.Count;
+        StepsPlayed++;
     }
 
     private readonly record struct Placing(RigidBody Body, bool Moved, JVector Position, bool Turned, JQuaternion Orientation);

@@ -10,6 +10,7 @@ public sealed class RoutineScheduler
     private readonly List<int> _alive = [];
     private readonly List<int> _snapshot = [];
     private long _fixedStepCount;
+    private bool _holes;
 
     internal RoutineScheduler(GameRuntime runtime)
     {
@@ -195,6 +196,7 @@ public sealed class RoutineScheduler
         if (idx >= 0)
         {
             _alive[idx] = -1;
+            _holes = true;
         }
         _free.Push(slot);
         try
@@ -222,6 +224,12 @@ public sealed class RoutineScheduler
 
     private void Compact()
     {
+        // Only a routine that ended leaves a hole; most stages end none.
+        if (!_holes)
+        {
+            return;
+        }
+        _holes = false;
         _alive.RemoveAll(static s => s < 0);
     }
 

@@ -47,10 +47,7 @@ public sealed class Car : Behaviour
         x = moveTime;
         this.target = target;
         distance = Vector3.Distance(Transform.Position, target);
-    }
-
-    protected override void Update()
-    {
+        // The rate is the move's own: worked out once here rather than in every frame of it.
         var single = distance / x;
         speed = (float)Math.Round((double)single, 2, MidpointRounding.ToEven);
     }

@@ -315,3 +315,38 @@ public sealed class PhysicsTests : RuntimeTest
         return text.ToString();
     }
 }
+
+public sealed class JitterFloorTests : RuntimeTest
+{
+    [Fact]
+    public void Floor_RecordsOnlyTheBodiesTheEngineMoved_AndStepsAsOftenAsTheRuntime()
+    {
+        var still = new SceneObject("still");
+        still.AddComponent<BoxCollider>();
+        still.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeAll;
+        var mover = new SceneObject("mover");
+        mover.Transform.Position = new Vector3(0, 0, 20);
+        mover.AddComponent<BoxCollider>();
+        mover.AddComponent<Rigidbody>().Constraints = RigidbodyConstraints.FreezeAll;
+        Tweens.Move(mover.Transform, new Vector3(0, 0, 40), 10f).SetEase(Ease.Linear);
+
+        // A second of frames holds 50 steps of 0.02 s; the mover is placed before each, the still body never.
+        var runtimeSteps = new List<long>();
+        var floor = JitterFloor.Record(Runtime.Physics, () =>
+        {
+            Frame();
+            runtimeSteps.Add((long)Math.Round(Runtime.FixedTime / Runtime.Options.FixedDeltaTime));
+        }, 60, 1.0 / 60.0);
+        Assert.Equal((50, 50), (floor.Steps, floor.Placings));
+
+        // Frame by frame, the floor has stepped as often as the runtime had (five steps in six frames).
+        var floorSteps = new List<long>();
+        for (var i = 0; i < 60; i++)
+        {
+            floor.Frame();
+            floorSteps.Add(floor.StepsPlayed);
+        }
+        Assert.Equal(runtimeSteps, floorSteps);
+        Assert.Equal([0, 1, 2, 3, 4, 5, 5], floorSteps[..7]);
+    }
+}
