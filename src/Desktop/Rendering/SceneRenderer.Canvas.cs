@@ -45,6 +45,16 @@ public sealed partial class SceneRenderer
         }
     } = true;
 
+    /// <summary>Whether a change of the kept canvas draws its layer again only round the quads that changed (the default), rather than whole; both look the same.</summary>
+    public bool PartialCanvas
+    {
+        get => _canvasLayer.Partial;
+        set => _canvasLayer.Partial = value;
+    }
+
+    /// <summary>Pixels of the kept canvas the last frame drew again: none when it showed the layer as it was.</summary>
+    public int CanvasRedrawnPixels => KeepCanvas ? _canvasLayer.RedrawnPixels : 0;
+
     /// <summary>True when the last frame drew the canvas's quads; false when it showed the layer as it was.</summary>
     public bool CanvasRedrawn { get; private set; }
 
