@@ -139,7 +139,7 @@ public sealed class CanvasLayerTests : IDisposable
     }
 
     [Fact]
-    public void KeptCanvas_IsDrawnAgain_OnEveryKindOfChange_AndOnlyThen()
+    public void KeptCanvas_IsDrawnAgain_OnEveryKindOfChange_AndOnlyThen_RoundTheChangeAsDrawnWhole()
     {
         using var session = GameSession.Boot(Path.Combine(_folder, "data"));
         session.Runtime.ScreenSize = (Width, Height);
@@ -151,32 +151,40 @@ public sealed class CanvasLayerTests : IDisposable
         using var window = GlWindow.Open("layer test", Width, Height, hidden: true, videoDriver: "offscreen");
         using var fonts = Fonts.Load(window.Gl);
         using var renderer = new SceneRenderer(window.Gl, fonts);
+        // The same frames with the layer drawn whole on every change.
+        using var whole = new SceneRenderer(window.Gl, fonts) { PartialCanvas = false };
         var size = (Width, Height);
-        bool Frame()
+        bool Frame(string name)
         {
             session.Frame();
+            whole.Draw(session.Runtime, size.Width, size.Height);
+            var expected = Pixels(window.Gl);
             renderer.Draw(session.Runtime, size.Width, size.Height);
+            var at = FirstDifference(expected, Pixels(window.Gl));
+            Assert.True(at < 0, $"{name}: the canvas drawn again round the change differs from it drawn whole at pixel {at / 4 % Width}, {Height - 1 - (at / 4 / Width)}");
             return renderer.CanvasRedrawn;
         }
 
-        Frame();
-        var changes = new (string Name, Action Change)[]
+        Frame("the first frame");
+        var changes = new (string Name, Action Change, bool Part)[]
         {
-            ("a text", () => label.Text = label.Text + "!"),
-            ("a colour", () => panel.Color = panel.Color with { R = 1f - panel.Color.R }),
-            ("an alpha", () => panel.Color = panel.Color with { A = panel.Color.A * 0.5f }),
-            ("a widget hidden", () => label.SceneObject.SetActive(false)),
-            ("a widget shown", () => label.SceneObject.SetActive(true)),
-            ("a widget moved", () => title.RectTransform.AnchoredPosition += new System.Numerics.Vector2(0f, 3f)),
-            ("a resize", () => size = (Width - 40, Height)),
+            ("a text", () => label.Text = label.Text + "!", true),
+            ("a colour", () => panel.Color = panel.Color with { R = 1f - panel.Color.R }, true),
+            ("an alpha", () => panel.Color = panel.Color with { A = panel.Color.A * 0.5f }, true),
+            ("a widget hidden", () => label.SceneObject.SetActive(false), true),
+            ("a widget shown", () => label.SceneObject.SetActive(true), true),
+            ("a widget moved", () => title.RectTransform.AnchoredPosition += new System.Numerics.Vector2(0f, 3f), true),
+            ("a resize", () => size = (Width - 40, Height), false),
         };
-        foreach (var (name, change) in changes)
+        foreach (var (name, change, part) in changes)
         {
-            Assert.False(Frame(), $"a steady frame before {name} drew the canvas again");
+            Assert.False(Frame(name), $"a steady frame before {name} drew the canvas again");
             change();
-            Assert.True(Frame(), $"{name} did not draw the canvas again");
+            Assert.True(Frame(name), $"{name} did not draw the canvas again");
+            var pixels = size.Width * size.Height;
+            Assert.True(part ? renderer.CanvasRedrawnPixels < pixels / 4 : renderer.CanvasRedrawnPixels == pixels, $"{name}: drew {renderer.CanvasRedrawnPixels} pixels of the canvas again");
         }
-        Assert.False(Frame());
+        Assert.False(Frame("the last frame"));
     }
 
     /// <summary>One moment of the fixture drawn by <see cref="Fixture"/>: what moves between its steps.</summary>
@@ -258,6 +266,11 @@ public sealed class CanvasLayerTests : IDisposable
             var at = FirstDifference(a, b);
             Assert.True(at < 0, $"{step.Name}: the layer drawn again round the change differs from it drawn whole at pixel {at / 4 % W}, {at / 4 / W}");
         }
+        // Contents lost: the same quads are drawn again, and whole.
+        partial.Invalidate();
+        Fixture(partialQuads, fonts, Steps[^1], backdrop: letterboxed);
+        partial.Update(partialQuads, W, H, clip);
+        Assert.Equal(W * H, partial.RedrawnPixels);
         Assert.Equal(GLEnum.NoError, gl.GetError());
     }
 
