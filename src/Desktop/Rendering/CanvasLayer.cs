@@ -93,6 +93,8 @@ internal sealed class CanvasLayer : IDisposable
     private readonly List<PixelBox> _regions = [];
     private readonly List<Vector4> _palette = [];
     private TileContent[] _tiles = [];
+    private bool[] _opaqueShown = [];
+    private PixelBox _shownBefore;
     private Vector4[] _colours = [];
     private bool[] _opaque = [];
     private int[] _keys = [];
@@ -385,6 +387,9 @@ internal sealed class CanvasLayer : IDisposable
         }
     }
 
+    /// <summary>A number that changes whenever the pixels the layer's opaque tiles cover change, and only then (the tiles' colours may change without it).</summary>
+    public long OpaqueVersion { get; private set; }
+
     /// <summary>Adds to <paramref name="into"/> the rectangles where the layer is opaque, those <see cref="ShowOpaque"/> puts on the screen.</summary>
     public void AddOpaqueBoxes(List<PixelBox> into)
     {
@@ -429,6 +434,7 @@ internal sealed class CanvasLayer : IDisposable
                     : ColourKey(_colours[i]);
             }
         }
+        NoteOpaque(shown);
         _copy.Clear();
         _open.Clear();
         for (var r = 0; r <= rows; r++)
@@ -476,6 +482,24 @@ internal sealed class CanvasLayer : IDisposable
                 }
             }
         }
+    }
+
+    // Counts a change of the pixels the opaque tiles cover: which tiles are opaque, or the part of them shown.
+    private void NoteOpaque(PixelBox shown)
+    {
+        var changed = _opaqueShown.Length != _keys.Length || shown != _shownBefore;
+        if (_opaqueShown.Length != _keys.Length)
+        {
+            _opaqueShown = new bool[_keys.Length];
+        }
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            var opaque = IsOpaque(_keys[i]);
+            changed |= opaque != _opaqueShown[i];
+            _opaqueShown[i] = opaque;
+        }
+        _shownBefore = shown;
+        OpaqueVersion += changed ? 1 : 0;
     }
 
     private int ColourKey(Vector4 colour)
