@@ -20,7 +20,8 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 /// the costliest pass of a frame on a software rasteriser, while most frames show the same widgets as
 /// the last. The stream is still built every frame; when it, the surface size and the clip are exactly
 /// what the texture holds, the texture is copied instead of drawing the stream again, so any change at
-/// all (a widget moved, shown or hidden, a text, a colour or alpha tween, a hover, a resize) redraws it.
+/// all (a widget moved, shown or hidden, a text, a colour or alpha tween, a hover, a resize) redraws it,
+/// where it can only round the quads that changed.
 /// The texture holds premultiplied colour (the quads blend into transparent black as they would into
 /// the screen), and the copy blends it over the 3D view with the same result, to the rounding of an
 /// 8-bit step or two. Only the tiles some quad touches are put on the screen, as a few rectangles, so
