@@ -55,6 +55,10 @@ public sealed class MadeRunCardTests : IDisposable
 
         Assert.Equal(MadeRun.MakingLabel, Text(GUIManager.Main!, "TitleCard/Tagline"));
         Assert.False(Showing(GUIManager.Main!, "ButtonPanel/BTN_Start"));
+        // Enter, as for PLAY: it waits with the menu instead of pressing the next button along (LEVELS).
+        Session.Runtime.Invoke(() => MenuKeys.For(Session.Runtime).Press(MenuKey.Confirm, Session.Runtime.WallTime));
+        Session.Run(0.3);
+        Assert.False(GUIManager.GetPanel(Enum_Menu_MainComponent.LevelSelect).SceneObject.GetComponent<LevelSelect>()!.IsOpen);
 
         _maker.MakeAll = true;
         Session.Run(0.2);
