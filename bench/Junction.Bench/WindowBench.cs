@@ -65,7 +65,7 @@ internal static class WindowBench
             view.Frame();
         }
         played.TakeFloors();
-        Action[] loops = [view.Frame, view.Draw, played.FairFrame, played.OldFrame];
+        Action[] loops = [view.Frame, view.Draw, played.FairFrame, played.StillFrame];
         foreach (var loop in loops)
         {
             for (var i = 0; i < Warmup; i++)
@@ -91,18 +91,18 @@ internal static class WindowBench
                 }
             }
         }
-        var (game, drawOnly, fair, old) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]));
+        var (game, drawOnly, fair, still) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]));
         double Ratio(int k, Func<Sample, double> of) => MedianOf(samples[k].Zip(samples[2], (g, b) => of(g) / of(b)));
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"-- {scene}"));
-        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, sky {(renderer.SkyDrawn ? "drawn" : "left out")}, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); fair floor: {played.Fair.Count} shapes, {played.Fair.Tiles} opaque tiles first"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, sky {(renderer.SkyDrawn ? "drawn" : "left out")}, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); fair floor: {played.Fair.Frames} recorded frames in turn, {played.Fair.Shapes.All} shapes ({played.Fair.Shapes.Moving} of kinds sent each frame), {played.Fair.Tiles.All} canvas rectangles ({played.Fair.Tiles.First} first); its picture against the game's of the same frame: {played.Differing} of {view.Width * view.Height} pixels differ by more than 2 steps"));
         Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms, process {game.ProcessMs:F3} ms, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
-        Console.WriteLine(string.Create(ci, $"fair floor (same meshes, culled, tiles): CPU {fair.CpuMs:F3} ms, process {fair.ProcessMs:F3} ms, wall {fair.WallMs:F3} ms ({1000 / fair.WallMs:F1} fps)"));
-        Console.WriteLine(string.Create(ci, $"old floor (both faces, 20 segments):    CPU {old.CpuMs:F3} ms, process {old.ProcessMs:F3} ms, wall {old.WallMs:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"fair floor (the game's frames replayed): CPU {fair.CpuMs:F3} ms, process {fair.ProcessMs:F3} ms, wall {fair.WallMs:F3} ms ({1000 / fair.WallMs:F1} fps)"));
+        Console.WriteLine(string.Create(ci, $"still floor (shapes once, opaque tiles): CPU {still.CpuMs:F3} ms, process {still.ProcessMs:F3} ms, wall {still.WallMs:F3} ms"));
         Console.WriteLine(Junction.Desktop.Diagnostics.MemoryReport.Line());
-        Console.WriteLine(string.Create(ci, $"ratio game / fair floor: CPU {Ratio(0, x => x.CpuMs):F2}, process {Ratio(0, x => x.ProcessMs):F2}, wall {Ratio(0, x => x.WallMs):F2} (goal at most 1.10 each); old floor / fair floor: CPU {Ratio(3, x => x.CpuMs):F2}, process {Ratio(3, x => x.ProcessMs):F2}, wall {Ratio(3, x => x.WallMs):F2}"));
+        Console.WriteLine(string.Create(ci, $"ratio game / fair floor: CPU {Ratio(0, x => x.CpuMs):F2}, process {Ratio(0, x => x.ProcessMs):F2}, wall {Ratio(0, x => x.WallMs):F2} (goal at most 1.10 each); game / still floor: CPU {MedianOf(samples[0].Zip(samples[3], (g, b) => g.CpuMs / b.CpuMs)):F2}, process {MedianOf(samples[0].Zip(samples[3], (g, b) => g.ProcessMs / b.ProcessMs)):F2}, wall {MedianOf(samples[0].Zip(samples[3], (g, b) => g.WallMs / b.WallMs)):F2}"));
     }
 
     /// <summary>Runs the game frame of the heaviest level with the level maker at work beside it and without, and prints both and their ratio; returns the exit code.</summary>
@@ -453,8 +453,11 @@ internal static class WindowBench
     /// <summary>The heaviest level played in the game's window, and the floors of its picture beside it.</summary>
     private sealed class HeaviestLevel : IDisposable
     {
-        private BareScene? _fair;
-        private BareScene? _old;
+        // Game frames the fair floor records and replays in turn: a second of play.
+        private const int RecordedFrames = 60;
+
+        private FairFloor? _fair;
+        private BareScene? _still;
 
         private PlayedLevel _level;
 
@@ -470,7 +473,10 @@ internal static class WindowBench
         public PlayedLevel Level => _level;
 
         /// <summary>The fair floor of the picture as <see cref="TakeFloors"/> last took it.</summary>
-        public BareScene Fair => _fair ?? throw new InvalidOperationException("no floor taken");
+        public FairFloor Fair => _fair ?? throw new InvalidOperationException("no floor taken");
+
+        /// <summary>Pixels of the fair floor's picture that differ from the game's of the same recorded frame by more than two 8-bit steps.</summary>
+        public int Differing { get; private set; }
 
         /// <summary>Opens the window and plays the level; null, with a line saying why, where there is no display.</summary>
         public static HeaviestLevel? Open(string mode, bool inPlay = false) => GameWindow.Open(mode) is { } view ? new HeaviestLevel(view, PlayedLevel.Start(inPlay: inPlay)) : null;
@@ -483,34 +489,55 @@ internal static class WindowBench
             View.Attach(_level.Session.Runtime);
         }
 
-        /// <summary>Takes the floors from the scene as it stands and the renderer's last frame.</summary>
+        /// <summary>Records the fair floor from the game's next frames and takes the still floor from the scene as it then stands; the floor's picture is checked against the game's last recorded frame.</summary>
         public void TakeFloors()
         {
             _fair?.Dispose();
-            _old?.Dispose();
+            _still?.Dispose();
             var (gl, runtime, renderer) = (View.Window.Gl, View.Runtime, View.Renderer);
-            _fair = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: true);
-            _old = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: false);
+            var cameras = new List<EngineCamera>();
+            for (var i = 0; i < runtime.Roots.Count; i++)
+            {
+                runtime.Roots[i].GetComponentsInChildren(cameras);
+            }
+            var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
+            var (frames, reference) = (0, Array.Empty<byte>());
+            _fair = FairFloor.Record(gl, renderer, camera, View.Width, View.Height, RecordedFrames, () =>
+            {
+                runtime.Step(1.0 / 60.0);
+                renderer.Draw(runtime, View.Width, View.Height);
+                if (++frames == RecordedFrames)
+                {
+                    reference = FairFloor.ReadBack(gl, View.Width, View.Height);
+                }
+                View.Window.Swap();
+            });
+            _fair.Rewind(RecordedFrames - 1);
+            _fair.Draw();
+            Differing = _fair.Differing(reference, 2);
+            View.Window.Swap();
+            _fair.Rewind(0);
+            _still = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: true);
         }
 
-        /// <summary>One frame of the fair floor: its tiles and shapes, then the swap.</summary>
+        /// <summary>One frame of the fair floor: the next recorded frame drawn again, then the swap.</summary>
         public void FairFrame()
         {
             Fair.Draw();
             View.Window.Swap();
         }
 
-        /// <summary>One frame of the earlier rounds' floor.</summary>
-        public void OldFrame()
+        /// <summary>One frame of the still floor: the shapes as they stood, the opaque tiles, the swap.</summary>
+        public void StillFrame()
         {
-            _old!.Draw();
+            _still!.Draw();
             View.Window.Swap();
         }
 
         public void Dispose()
         {
             _fair?.Dispose();
-            _old?.Dispose();
+            _still?.Dispose();
             _level.Dispose();
             View.Dispose();
         }
