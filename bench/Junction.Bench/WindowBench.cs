@@ -75,12 +75,12 @@ internal static class WindowBench
         }
         var block = Math.Max(1, frames / Rounds);
         var samples = loops.Select(_ => new List<Sample>()).ToArray();
-        var (redraws, uploads, gameFrames) = (0L, 0L, 0);
+        var (redraws, uploads, walks, gameFrames) = (0L, 0L, 0L, 0);
         for (var round = 0; round < Rounds; round++)
         {
             for (var k = 0; k < loops.Length; k++)
             {
-                var before = (renderer.CanvasRedraws, view.Uploads);
+                var before = (renderer.CanvasRedraws, view.Uploads, view.SceneChanges);
                 samples[k].Add(Measure(block, loops[k]));
                 if (k == 0)
                 {
@@ -88,6 +88,7 @@ internal static class WindowBench
                     gameFrames += block;
                     redraws += renderer.CanvasRedraws - before.CanvasRedraws;
                     uploads += view.Uploads - before.Uploads;
+                    walks += view.SceneChanges - before.SceneChanges;
                 }
             }
         }
@@ -96,7 +97,7 @@ internal static class WindowBench
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"-- {scene}"));
-        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, sky {(renderer.SkyDrawn ? "drawn" : "left out")}, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); fair floor: {played.Fair.Frames} recorded frames in turn, {played.Fair.Shapes.All} shapes ({played.Fair.Shapes.Moving} of kinds sent each frame), {played.Fair.Tiles.All} canvas rectangles ({played.Fair.Tiles.First} first); its picture against the game's of the same frame: {played.Differing} of {view.Width * view.Height} pixels differ by more than 2 steps"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop; the scene walked again in {walks} of its frames), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, sky {(renderer.SkyDrawn ? "drawn" : "left out")}, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); fair floor: {played.Fair.Frames} recorded frames in turn, {played.Fair.Shapes.All} shapes ({played.Fair.Shapes.Moving} of kinds sent each frame), {played.Fair.Tiles.All} canvas rectangles ({played.Fair.Tiles.First} first); its picture against the game's of the same frame: {played.Differing} of {view.Width * view.Height} pixels differ by more than 2 steps"));
         Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms, process {game.ProcessMs:F3} ms, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"fair floor (the game's frames replayed): CPU {fair.CpuMs:F3} ms, process {fair.ProcessMs:F3} ms, wall {fair.WallMs:F3} ms ({1000 / fair.WallMs:F1} fps)"));
@@ -568,6 +569,9 @@ internal static class WindowBench
 
         public GameRuntime Runtime => _runtime ?? throw new InvalidOperationException("no runtime attached");
 
+        /// <summary>Game frames so far whose step changed what the scene holds (<see cref="GameRuntime.SceneVersion"/>), so that the renderer walked it again.</summary>
+        public long SceneChanges { get; private set; }
+
         /// <summary>Shape instances sent again over all game frames so far.</summary>
         public long Uploads { get; private set; }
 
@@ -599,7 +603,9 @@ internal static class WindowBench
         /// <summary>One game frame as the host runs it: a step of 1/60 s, the drawing, the swap.</summary>
         public void Frame()
         {
+            var version = Runtime.SceneVersion;
             Runtime.Step(1.0 / 60.0);
+            SceneChanges += version != Runtime.SceneVersion ? 1 : 0;
             Draw();
             Uploads += Renderer.ShapesUploaded;
         }
