@@ -12,13 +12,14 @@ using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Bench;
 
-/// <summary>The windowed frame of the heaviest level against a bare SDL3 + GL loop drawing the same shapes, in one window.</summary>
+/// <summary>The windowed frame of the heaviest level against a bare SDL3 + GL loop drawing the same picture, in one window.</summary>
 /// <remarks>
 /// The window is opened as the game opens it (<see cref="GlWindow.OpenForGame"/>: no multisampling). The game
 /// frame is what the desktop host does: one step of 1/60 s, then <see cref="SceneRenderer"/> draws the scene and
-/// its canvas, then the swap. The bare loop clears to the sky and draws the level's shapes, taken once, as one
-/// instanced draw per mesh kind with a minimal lit shader and no game code, then swaps. Each figure is the main
-/// thread's CPU time a frame (the driver's render threads excluded), with wall time beside it. Needs a display;
+/// its canvas, then the swap. The fair floor (<see cref="FairFloor"/>) draws the game's own frames again from what
+/// its renderer sent, recorded beforehand, with no game code; the still floor draws the shapes of one moment only.
+/// Each figure is the main thread's CPU time a frame (the driver's render threads excluded), with the process's
+/// CPU and wall time beside it. Needs a display;
 /// under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
 /// </remarks>
 internal static class WindowBench
@@ -458,7 +459,7 @@ internal static class WindowBench
         private const int RecordedFrames = 60;
 
         private FairFloor? _fair;
-        private BareScene? _still;
+        private StillFloor? _still;
 
         private PlayedLevel _level;
 
@@ -518,7 +519,7 @@ internal static class WindowBench
             Differing = _fair.Differing(reference, 2);
             View.Window.Swap();
             _fair.Rewind(0);
-            _still = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: true);
+            _still = StillFloor.From(gl, runtime, renderer, View.Width, View.Height);
         }
 
         /// <summary>One frame of the fair floor: the next recorded frame drawn again, then the swap.</summary>
@@ -628,17 +629,15 @@ internal static class WindowBench
         }
     }
 
-    /// <summary>The level's shapes with its camera, sent once and drawn instanced with no game code: the floor the game frame is measured against.</summary>
+    /// <summary>The level's shapes as they stood, sent once and drawn instanced with no game code: the still floor, the fair floor of earlier rounds.</summary>
     /// <remarks>
-    /// The fair floor draws the picture's shapes with every saving the game's renderer uses and nothing more: the
-    /// same meshes (the game's segment counts, the small meshes for narrow round shapes), back faces culled on closed
-    /// opaque meshes, the card's opaque tiles put on the screen first at the nearest depth (as one colour, cheaper
-    /// than the game's read of its layer), the colour left uncleared where the ground lies behind every pixel. It
-    /// draws no text, sprites, particles, roads or the canvas's translucent tiles, sends its instances once (the
-    /// game sends those that move each frame) and runs no game code. The old floor (<c>fair</c> false) is the loop
-    /// of the earlier rounds: both faces, 20 segments on every round mesh, no tiles, the colour cleared.
+    /// It draws the shapes of one moment with the game's meshes, back faces culled on closed opaque meshes, the
+    /// card's opaque tiles put on the screen first at the nearest depth (as one colour), the colour left uncleared
+    /// where the ground lies behind every pixel. It draws no text, sprites, puffs, roads or the canvas's
+    /// translucent tiles and sends no instance again: a still, partial picture, cheaper than the game's. Kept
+    /// beside the fair floor to show what the moving picture's passes cost.
     /// </remarks>
-    private sealed class BareScene : IDisposable
+    private sealed class StillFloor : IDisposable
     {
         private const string VertexSource = """
             #version 330 core
@@ -683,7 +682,6 @@ internal static class WindowBench
         private readonly GlProgram _program;
         private readonly GlProgram _tileProgram;
         private readonly List<(uint Vao, uint[] Buffers, uint Indices, uint Instances, bool Cull)> _kinds = [];
-        private readonly bool _fair;
         private Matrix4x4 _viewProjection;
         private Color _sky;
         private bool _clearColour;
@@ -694,10 +692,9 @@ internal static class WindowBench
         private uint _tileVbo;
         private uint _tileVertices;
 
-        private BareScene(GL gl, bool fair)
+        private StillFloor(GL gl)
         {
             _gl = gl;
-            _fair = fair;
             _program = new GlProgram(gl, "bare", VertexSource, FragmentSource);
             _tileProgram = new GlProgram(gl, "bare tiles", TileVertexSource, TileFragmentSource);
         }
@@ -707,10 +704,10 @@ internal static class WindowBench
         /// <summary>Opaque tiles put on the screen before the shapes.</summary>
         public int Tiles => (int)_tileVertices / 6;
 
-        /// <summary>Takes the shapes of <paramref name="runtime"/>'s scene as they stand and, for the fair floor, the opaque tiles and the sky of <paramref name="renderer"/>'s last frame.</summary>
-        public static unsafe BareScene From(GL gl, GameRuntime runtime, SceneRenderer renderer, int width, int height, bool fair)
+        /// <summary>Takes the shapes of <paramref name="runtime"/>'s scene as they stand, and the opaque tiles and the sky of <paramref name="renderer"/>'s last frame.</summary>
+        public static unsafe StillFloor From(GL gl, GameRuntime runtime, SceneRenderer renderer, int width, int height)
         {
-            var scene = new BareScene(gl, fair);
+            var scene = new StillFloor(gl);
             var shapes = new List<ShapeRenderer>();
             var cameras = new List<EngineCamera>();
             var roots = runtime.Roots;
@@ -722,16 +719,15 @@ internal static class WindowBench
             var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
             scene._viewProjection = SceneRenderer.ViewProjection(camera, width / (float)height);
             scene._sky = camera.Background;
-            scene._clearColour = !fair || renderer.SkyDrawn;
+            scene._clearColour = renderer.SkyDrawn;
             scene._width = width;
             scene._height = height;
             scene._viewProj = scene._program.Uniform("uViewProj");
             for (var k = 0; k < ShapeBatch.Kinds; k++)
             {
-                // The old floor drew every round shape with the 20-segment mesh.
-                var mesh = ShapeBatch.MeshOf(fair || k < 4 ? k : k - 3);
+                var mesh = ShapeBatch.MeshOf(k);
                 var data = new List<float>();
-                var cull = fair && ShapeBatch.IsClosed(k);
+                var cull = ShapeBatch.IsClosed(k);
                 foreach (var shape in shapes)
                 {
                     if (!shape.IsActiveAndEnabled || ShapeBatch.KindOf(shape) != k)
@@ -769,7 +765,6 @@ internal static class WindowBench
                 gl.BindVertexArray(0);
                 scene._kinds.Add((vao, [vbo, ebo, ibo], (uint)mesh.Indices.Length, (uint)count, cull));
             }
-            if (fair)
             {
                 var boxes = new List<PixelBox>();
                 renderer.AddCanvasOpaqueBoxes(boxes);
@@ -838,11 +833,8 @@ internal static class WindowBench
                 _gl.DeleteVertexArray(vao);
                 _gl.DeleteBuffers(buffers);
             }
-            if (_fair)
-            {
-                _gl.DeleteVertexArray(_tileVao);
-                _gl.DeleteBuffer(_tileVbo);
-            }
+            _gl.DeleteVertexArray(_tileVao);
+            _gl.DeleteBuffer(_tileVbo);
             _program.Dispose();
             _tileProgram.Dispose();
         }
