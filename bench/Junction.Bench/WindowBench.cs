@@ -22,7 +22,7 @@ namespace Junction.Bench;
 /// CPU and wall time beside it. Needs a display;
 /// under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
 /// </remarks>
-internal static class WindowBench
+internal static partial class WindowBench
 {
     private const int Warmup = 120;
 
