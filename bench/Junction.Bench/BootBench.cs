@@ -155,7 +155,7 @@ public static class BootBench
             }).First(l => l.Contains("memory: resident", StringComparison.Ordinal));
             games.Add(Number(gameLine, "resident "));
             var bareLine = Lines(new Launch("bare loop", "dotnet", [Path.Combine(bare, "BareWindow.dll"), "--frames", MemoryFrames])).First(l => l.Contains("VmRSS", StringComparison.Ordinal));
-            bares.Add(Number(bareLine, "VmRSS:") / 1024);
+            bares.Add(Number(bareLine, "VmRSS:") * 1024 / 1e6);
             Console.WriteLine($"memory, launch {round + 1}: {gameLine.Trim()}; {bareLine.Trim()}");
         }
         games.Sort();
