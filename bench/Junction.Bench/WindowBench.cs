@@ -21,7 +21,7 @@ namespace Junction.Bench;
 /// thread's CPU time a frame (the driver's render threads excluded), with wall time beside it. Needs a display;
 /// under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
 /// </remarks>
-internal static class WindowBench
+internal static partial class WindowBench
 {
     private const int Warmup = 120;
 
@@ -103,135 +103,6 @@ internal static class WindowBench
         Console.WriteLine(string.Create(ci, $"old floor (both faces, 20 segments):    CPU {old.CpuMs:F3} ms, process {old.ProcessMs:F3} ms, wall {old.WallMs:F3} ms"));
         Console.WriteLine(Junction.Desktop.Diagnostics.MemoryReport.Line());
         Console.WriteLine(string.Create(ci, $"ratio game / fair floor: CPU {Ratio(0, x => x.CpuMs):F2}, process {Ratio(0, x => x.ProcessMs):F2}, wall {Ratio(0, x => x.WallMs):F2} (goal at most 1.10 each); old floor / fair floor: CPU {Ratio(3, x => x.CpuMs):F2}, process {Ratio(3, x => x.ProcessMs):F2}, wall {Ratio(3, x => x.WallMs):F2}"));
-    }
-
-    /// <summary>Runs the game frame of the heaviest level with the level maker at work beside it and without, and prints both and their ratio; returns the exit code.</summary>
-    /// <remarks>
-    /// A search cannot be stopped halfway, so the rounds do not alternate one by one: four rounds without, then
-    /// eight with the maker making levels back to back (a new order the moment one is made), then the maker is
-    /// left to finish and four rounds more without. The ratio is the median of the rounds with over the median of
-    /// those without. The maker runs as the game runs it: half of the cores, below normal priority.
-    /// </remarks>
-    public static int RunGenerating(int frames)
-    {
-        using var played = HeaviestLevel.Open("generating");
-        if (played is null)
-        {
-            return 2;
-        }
-        var view = played.View;
-        for (var i = 0; i < Warmup; i++)
-        {
-            view.Frame();
-        }
-        var block = Math.Max(1, frames / 16);
-        var without = new List<Sample>();
-        var with = new List<Sample>();
-        var refresh = view.Window.RefreshRate;
-        var pacer = new Junction.Desktop.FramePacer(refresh);
-        var lateWithout = new List<(int Late, int Frames)>();
-        var lateWith = new List<(int Late, int Frames)>();
-        for (var round = 0; round < 4; round++)
-        {
-            without.Add(Measure(block, view.Frame));
-        }
-        lateWithout.Add(Late(3, pacer, view.Frame));
-        using var maker = new Junction.Session.Generation.LevelMaker();
-        var made = 0;
-        var order = new Junction.Game.Levels.LevelOrder("Bench-1", 1, 6, 4, 9);
-        maker.Order(order);
-        for (var round = 0; round < 8; round++)
-        {
-            with.Add(Measure(block, () =>
-            {
-                view.Frame();
-                if (maker.Take(order) is not null)
-                {
-                    made++;
-                    order = order with { Name = "Bench-" + (made + 1).ToString(CultureInfo.InvariantCulture), Seed = order.Seed + 1 };
-                    maker.Order(order);
-                }
-            }));
-        }
-        lateWith.Add(Late(3, pacer, () =>
-        {
-            view.Frame();
-            if (maker.Take(order) is not null)
-            {
-                made++;
-                order = order with { Name = "Bench-" + (made + 1).ToString(CultureInfo.InvariantCulture), Seed = order.Seed + 1 };
-                maker.Order(order);
-            }
-        }));
-        var stillMaking = maker.Busy;
-        var nice = WorkerNice();
-        while (maker.Busy)
-        {
-            view.Frame();
-        }
-        for (var round = 0; round < 4; round++)
-        {
-            without.Add(Measure(block, view.Frame));
-        }
-        lateWithout.Add(Late(3, pacer, view.Frame));
-        var (a, b) = (Median(without), Median(with));
-        var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(ci, $"{PlayedLevel.LevelName}, {view.Describe()}; {Environment.ProcessorCount} cores, {Junction.Session.Generation.WorkerThreads.HalfTheCores} worker threads; {block} frames a round, 8 rounds with the maker at work between 4 + 4 without; {made} levels made meanwhile{(stillMaking ? ", a search under way at the end of the last round" : "")}; the makers' threads at nice {nice}"));
-        Console.WriteLine(string.Create(ci, $"without: CPU {a.CpuMs:F3} ms, process {a.ProcessMs:F3} ms, wall {a.WallMs:F3} ms ({1000 / a.WallMs:F1} fps)"));
-        Console.WriteLine(string.Create(ci, $"with:    CPU {b.CpuMs:F3} ms, process {b.ProcessMs:F3} ms, wall {b.WallMs:F3} ms ({1000 / b.WallMs:F1} fps)"));
-        Console.WriteLine(string.Create(ci, $"ratio with / without: CPU {b.CpuMs / a.CpuMs:F2}, wall {b.WallMs / a.WallMs:F2}"));
-        Console.WriteLine(string.Create(ci, $"paced as the game paces (3 s each): frames late by half a period or more without: {string.Join(", ", lateWithout.Select(l => $"{l.Late} of {l.Frames}"))}; with: {string.Join(", ", lateWith.Select(l => $"{l.Late} of {l.Frames}"))}"));
-        return 0;
-    }
-
-    // Runs frames for `seconds` of wall time paced by a FramePacer; counts the frames presented half a display period or more after their time.
-    private static (int Late, int Frames) Late(double seconds, Junction.Desktop.FramePacer pacer, Action frame)
-    {
-        var period = (double)pacer.PeriodNanoseconds;
-        var wall = Stopwatch.StartNew();
-        var (late, frames) = (0, 0);
-        var start = SDL.SDL3.SDL_GetTicksNS();
-        var last = start;
-        while (wall.Elapsed.TotalSeconds < seconds)
-        {
-            frame();
-            var presented = SDL.SDL3.SDL_GetTicksNS();
-            if (frames > 0 && presented - last > 1.5 * period)
-            {
-                late++;
-            }
-            last = presented;
-            frames++;
-            var wait = pacer.AfterPresent(start, presented);
-            if (wait > 0)
-            {
-                SDL.SDL3.SDL_DelayNS(wait);
-            }
-            start = SDL.SDL3.SDL_GetTicksNS();
-        }
-        return (late, frames);
-    }
-
-    // The nice values of the level maker's threads, as the kernel has them (Linux).
-    private static string WorkerNice()
-    {
-        var values = new List<string>();
-        foreach (var task in Directory.Exists("/proc/self/task") ? Directory.GetDirectories("/proc/self/task") : [])
-        {
-            try
-            {
-                if (File.ReadAllText(Path.Combine(task, "comm")).Trim() == "level maker")
-                {
-                    // Field 19 of stat, counted after the command's closing parenthesis.
-                    var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                    values.Add(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]);
-                }
-            }
-            catch (IOException)
-            {
-            }
-        }
-        return values.Count == 0 ? "unknown" : string.Join(", ", values);
     }
 
     /// <summary>Plays the heaviest level and the bare loop, each paced as the game paces its window, for <paramref name="seconds"/> each, and prints the process CPU a second of each; returns the exit code.</summary>
