@@ -20,7 +20,8 @@ internal static partial class WindowBench
     /// started by the game, making levels back to back; "without" stops that process (SIGSTOP) and goes on with
     /// it afterwards, so the halves can take turns. <paramref name="inProcess"/> measures the maker on worker
     /// threads of the game's process instead, as before: its threads cannot be stopped, so the rounds without
-    /// come first and last and those with in between.
+    /// come first and last and those with in between. Each ratio is the median of the rounds' own ratios where
+    /// the halves take turns, else the ratio of the medians.
     /// </remarks>
     public static int RunGenerating(int rounds, int block, bool inProcess)
     {
@@ -111,7 +112,11 @@ internal static partial class WindowBench
             var h = halves[with];
             Console.WriteLine(string.Create(ci, $"{(with ? "with:   " : "without:")} paced: late {string.Join(" ", h.Select(x => x.Late))} (of ~{h.Sum(x => x.Frames) / h.Count} each), frame wall {MedianOf(h.Select(x => x.WallMs)):F2} ms, main-thread CPU {MedianOf(h.Select(x => x.CpuMs)):F2} ms, worst interval {h.Max(x => x.WorstMs):F1} ms; unpaced: CPU {MedianOf(h.Select(x => x.Unpaced.CpuMs)):F3} ms, wall {MedianOf(h.Select(x => x.Unpaced.WallMs)):F3} ms; game-process collections {h.Sum(x => x.Collections)}"));
         }
-        double Ratio(Func<Half, double> of) => MedianOf(halves[true].Select(of)) / MedianOf(halves[false].Select(of));
+        // The median of the rounds' own ratios where the halves take turns (a change of load falls on both halves of a
+        // round alike), else the ratio of the medians.
+        double Ratio(Func<Half, double> of) => inProcess
+            ? MedianOf(halves[true].Select(of)) / MedianOf(halves[false].Select(of))
+            : MedianOf(halves[true].Zip(halves[false], (w, o) => of(w) / of(o)));
         Console.WriteLine(string.Create(ci, $"ratio with / without: paced frame wall {Ratio(x => x.WallMs):F2}, paced CPU {Ratio(x => x.CpuMs):F2}; unpaced wall {Ratio(x => x.Unpaced.WallMs):F2}, unpaced CPU {Ratio(x => x.Unpaced.CpuMs):F2}; late frames {halves[true].Sum(x => x.Late)} with, {halves[false].Sum(x => x.Late)} without"));
         return 0;
     }

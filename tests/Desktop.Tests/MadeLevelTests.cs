@@ -78,7 +78,7 @@ public sealed class MadeLevelTests : IDisposable
     public static TheoryData<string, string> BrokenMakers => new()
     {
         { "read order; echo 'not json'; sleep 60", "could not be read" },
-        { "read order; echo '{\"id\": 99, \"failure\": \"x\"}'; sleep 60", "never given" },
+        { "read order; echo '{\"id\": 99, \"failure\": \"x\"}'; sleep 60", "not under way" },
         { "read order; head -c 300000 /dev/zero | tr '\\0' a; sleep 60", "longer than" },
         { "read order; echo 'out of memory' >&2; exit 3", "exit code 3): out of memory" },
         { "exit 0", "stopped" },
@@ -105,6 +105,28 @@ public sealed class MadeLevelTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => SpinWait.SpinUntil(() => maker.Take(order) is not null, TimeSpan.FromMinutes(1)));
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
         Assert.True(SpinWait.SpinUntil(() => maker.ProcessId == 0, TimeSpan.FromMinutes(1)), "the broken process was left running");
+    }
+
+    [Fact]
+    public void AnOrderTheMakerFindsNoLevelFor_FailsWithItsReason_AndTheProcessGoesOn()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var maker = new MakerProcess(() =>
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("/bin/sh");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("read order; echo '{\"id\": 1, \"failure\": \"no level of difficulty 6.0 found\"}'; read more");
+            return info;
+        });
+        var order = new LevelOrder("Failed-1", 1, 6, 4, 9);
+        maker.Order(order);
+
+        var e = Assert.Throws<InvalidOperationException>(() => SpinWait.SpinUntil(() => maker.Take(order) is not null, TimeSpan.FromMinutes(1)));
+        Assert.Equal("no level of difficulty 6.0 found", e.Message);
+        Assert.NotEqual(0, maker.ProcessId);
     }
 
     // Waits for the maker's process to start (it starts on a thread of its own) and gives its id.

@@ -15,7 +15,8 @@ namespace Junction.Session.Generation;
 /// half of the cores (<see cref="WorkerThreads"/>); it reads orders on its input and writes an answer for each
 /// (<see cref="MakerLines"/>). The game's thread only hands orders to a thread of this class and looks at
 /// answers: it never starts the process, writes to it or waits on it. When the process stops, the orders
-/// under way fail with the reason, and the next order starts a new one.
+/// under way fail with the reason, and the next order starts a new one. The process ends when its input
+/// closes: when this maker is disposed, or when the game ends however it ends.
 /// </remarks>
 public sealed class MakerProcess : ILevelMaker, IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
     private readonly ConcurrentDictionary<LevelOrder, Lazy<Pending>> _orders = new();
     private readonly ConcurrentDictionary<long, Pending> _byId = new();
     private readonly BlockingCollection<Pending> _outbox = [];
-    private readonly Thread _sender;
+    private readonly Lazy<Thread> _sender;
     private readonly Queue<string> _errors = new();
     private long _nextId;
     private Process? _process;
@@ -33,8 +34,12 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
     public MakerProcess(Func<ProcessStartInfo> start)
     {
         _start = start ?? throw new ArgumentNullException(nameof(start));
-        _sender = new Thread(Send) { IsBackground = true, Name = "level maker link" };
-        _sender.Start();
+        _sender = new Lazy<Thread>(() =>
+        {
+            var sender = new Thread(Send) { IsBackground = true, Name = "level maker link" };
+            sender.Start();
+            return sender;
+        });
     }
 
     /// <summary>The maker process's id while one runs; 0 when none does.</summary>
@@ -148,7 +153,18 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
         if (Interlocked.Exchange(ref pending.Queued, 1) == 0)
         {
             _byId[pending.Id] = pending;
-            if (Volatile.Read(ref _disposed) != 0 || !_outbox.TryAdd(pending))
+            bool queued;
+            try
+            {
+                queued = Volatile.Read(ref _disposed) == 0 && _outbox.TryAdd(pending);
+                _ = _sender.Value;
+            }
+            catch (InvalidOperationException)
+            {
+                // Closed meanwhile.
+                queued = false;
+            }
+            if (!queued)
             {
                 Fail(pending, "the level maker was closed");
             }
@@ -226,9 +242,9 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
             while (ReadLine(process.StandardOutput) is { } line)
             {
                 var answer = MakerLines.ReadAnswer(line);
-                if (!_byId.TryGetValue(answer.Id, out var pending))
+                if (!_byId.TryRemove(answer.Id, out var pending))
                 {
-                    throw new InvalidDataException($"an answer to order {answer.Id.ToString(CultureInfo.InvariantCulture)}, which was never given");
+                    throw new InvalidDataException($"an answer to order {answer.Id.ToString(CultureInfo.InvariantCulture)}, which is not under way");
                 }
                 if (answer.Level is { } level)
                 {
@@ -236,7 +252,7 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
                 }
                 else
                 {
-                    Fail(pending, answer.Failure!);
+                    pending.Done.TrySetException(new InvalidOperationException(answer.Failure));
                 }
             }
         }
