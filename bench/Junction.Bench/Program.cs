@@ -12,6 +12,7 @@ namespace Junction.Bench;
 /// <c>still</c> compares the process CPU a second of still screens (paused, a card at rest) with still frames left out and drawn (needs a display);
 /// <c>generating [rounds] [frames] [in-process]</c> plays the heaviest level with levels being made beside it and without, paced and unpaced (needs a display);
 /// <c>making [count]</c> makes the same levels on threads of this process and in the maker's process, in turns;
+/// <c>canvas</c> compares the CPU of a bar filling over a still scene and over a moving one, the canvas layer and the 3D view drawn whole against drawn only where they changed (needs a display);
 /// <c>paced</c> compares the process CPU a second of both, each paced as the game paces its window (needs a display);
 /// <c>stages</c> prints the mean time of each frame stage of the heaviest level, from the runtime's own stage table.
 /// </remarks>
@@ -44,6 +45,10 @@ public static class Program
         if (args is ["still", ..])
         {
             Environment.Exit(WindowBench.RunStill(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5));
+        }
+        if (args is ["canvas", ..])
+        {
+            Environment.Exit(WindowBench.RunCanvas(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10));
         }
         if (args is ["limits", ..])
         {

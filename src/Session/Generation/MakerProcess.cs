@@ -181,16 +181,18 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
             {
                 continue;
             }
+            Process? process = null;
             try
             {
-                var process = Running();
+                process = Running();
                 pending.SentTo = process;
                 process.StandardInput.WriteLine(MakerLines.OrderLine(pending.Id, pending.Order));
                 process.StandardInput.Flush();
             }
             catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception)
             {
-                Fail(pending, $"the level maker could not be given the order: {e.Message}");
+                // A process that stopped as it was given the order: the reason is why it stopped.
+                Fail(pending, process is not null && process.WaitForExit(TimeSpan.FromSeconds(5)) ? Stopped(process) : $"the level maker could not be given the order: {e.Message}");
             }
         }
     }
@@ -268,14 +270,18 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
             {
             }
         }
+        FailAll(broken ?? Stopped(process), process);
+    }
+
+    // Why a process stopped: its exit code and the last lines of its error stream, once it has ended.
+    private string Stopped(Process process)
+    {
         process.WaitForExit();
-        string why;
         lock (_errors)
         {
             var last = _errors.Count > 0 ? ": " + string.Join(" / ", _errors) : "";
-            why = broken ?? $"the level maker stopped (exit code {process.ExitCode.ToString(CultureInfo.InvariantCulture)}){last}";
+            return $"the level maker stopped (exit code {process.ExitCode.ToString(CultureInfo.InvariantCulture)}){last}";
         }
-        FailAll(why, process);
     }
 
     // Fails the orders under way in `process` (all of them when null).
