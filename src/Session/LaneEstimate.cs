@@ -112,6 +112,46 @@ public sealed class LaneEstimate
         return -1;
     }
 
+    /// <summary>Frames by which the game's start of a lane may differ from the model's, at the most, for <see cref="FirstSureContact"/>.</summary>
+    /// <remarks>Measured, the game's cars keep within half a frame's drive of the model's; two frames leave room.</remarks>
+    public const int SureFrames = 2;
+
+    // Left on each side of two cars' boxes for rounding between the model's positions and the game's (world units).
+    private const float SureSlack = 0.02f;
+
+    /// <summary>The first frame from <paramref name="fromFrame"/> to <paramref name="lastFrame"/> at which two cars overlap so deeply that the game's cars overlap too, or -1 when none do.</summary>
+    /// <remarks>
+    /// The opposite of a near miss: the boxes must overlap, with no contact margin, by as far on each axis as the
+    /// cars driving along it cover in <see cref="SureFrames"/> frames. A car within that many frames of its arrival
+    /// counts as touching nothing (it jumps behind its line, where the game may jump a frame later). Frames before
+    /// <paramref name="fromFrame"/> are played but not tested.
+    /// </remarks>
+    public int FirstSureContact(int[] starts, int fromFrame, int lastFrame)
+    {
+        ArgumentNullException.ThrowIfNull(starts);
+        var n = _lanes.Length;
+        var (lanes, pos) = FreshLanes();
+        for (var f = 1; f <= lastFrame; f++)
+        {
+            for (var l = 0; l < n; l++)
+            {
+                lanes[l].Step(f, starts[l]);
+            }
+            if (f < fromFrame)
+            {
+                continue;
+            }
+            foreach (var (a, b) in _pairs)
+            {
+                if (SureTouch(a, b, lanes, f))
+                {
+                    return f;
+                }
+            }
+        }
+        return -1;
+    }
+
     /// <summary>The other lanes played once for many start frames of one lane: see <see cref="Wins(Fixed, int, int)"/>.</summary>
     /// <param name="starts">Start frames of every lane; that of <paramref name="lane"/> is ignored (it waits).</param>
     /// <param name="lane">The lane whose start is to be tried.</param>
@@ -201,6 +241,7 @@ public sealed class LaneEstimate
         private readonly float[] _dur;
         private readonly int[] _begun;
         private readonly int[] _order;
+        private readonly int[] _arrived;
 
         public LaneState(LaneShape lane)
         {
@@ -210,10 +251,22 @@ public sealed class LaneEstimate
             _dur = new float[Pos.Length];
             _begun = new int[Pos.Length];
             _order = new int[Pos.Length];
+            _arrived = new int[Pos.Length];
             for (var c = 0; c < Pos.Length; c++)
             {
                 _order[c] = c;
+                _arrived[c] = int.MinValue / 2;
             }
+        }
+
+        // Whether car c arrived (and jumped behind the line) within `frames` frames before frame f, or arrives within as many after it.
+        public bool NearArrival(int c, int f, int frames)
+        {
+            if (f - _arrived[c] <= frames)
+            {
+                return true;
+            }
+            return _begun[c] > 0 && _begun[c] <= f && (_dur[c] - ((f - _begun[c]) * Dt)) <= frames * Dt;
         }
 
         public float[] Pos { get; }
@@ -256,6 +309,7 @@ public sealed class LaneEstimate
                 ord[^1] = c;
                 left--;
                 Begin(c, f);
+                _arrived[c] = f;
             }
         }
 
@@ -291,6 +345,49 @@ public sealed class LaneEstimate
             if (Touch(a, b, pos))
             {
                 return true;
+            }
+        }
+        return false;
+    }
+
+    // Whether a car of lane a and one of lane b overlap by more than the model can be off (see FirstSureContact).
+    private bool SureTouch(int a, int b, LaneState[] lanes, int f)
+    {
+        var la = _lanes[a];
+        var lb = _lanes[b];
+        // How far each lane's cars may be from the game's along their axis: the fastest drive a frame is the lane's rate.
+        var ea = (SureFrames * la.Rate / 60f) + SureSlack;
+        var eb = (SureFrames * lb.Rate / 60f) + SureSlack;
+        var hx = (la.AlongX ? la.Length / 2 : la.Width / 2) + (lb.AlongX ? lb.Length / 2 : lb.Width / 2) - (la.AlongX ? ea : SureSlack) - (lb.AlongX ? eb : SureSlack);
+        var hz = (la.AlongX ? la.Width / 2 : la.Length / 2) + (lb.AlongX ? lb.Width / 2 : lb.Length / 2) - (la.AlongX ? SureSlack : ea) - (lb.AlongX ? SureSlack : eb);
+        if (hx <= 0 || hz <= 0)
+        {
+            return false;
+        }
+        var sa = lanes[a];
+        var sb = lanes[b];
+        var pa = sa.Pos;
+        var pb = sb.Pos;
+        for (var i = 0; i < pa.Length; i++)
+        {
+            if (sa.NearArrival(i, f, SureFrames + 1))
+            {
+                continue;
+            }
+            var xa = la.AlongX ? pa[i] : la.Other;
+            var za = la.AlongX ? la.Other : pa[i];
+            for (var j = 0; j < pb.Length; j++)
+            {
+                if (sb.NearArrival(j, f, SureFrames + 1))
+                {
+                    continue;
+                }
+                var xb = lb.AlongX ? pb[j] : lb.Other;
+                var zb = lb.AlongX ? lb.Other : pb[j];
+                if (MathF.Abs(xa - xb) < hx && MathF.Abs(za - zb) < hz)
+                {
+                    return true;
+                }
             }
         }
         return false;
