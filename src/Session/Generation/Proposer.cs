@@ -98,9 +98,9 @@ public static class Proposer
                 var d = Checking.Difficulty.Of(report);
                 var windows = WindowsText(report);
                 progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0} (model {model * scale:0.0}), windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
-                if (d > 0 && model > 0)
+                if (MeasuredDifficulty(report) is { } measured && model > 0)
                 {
-                    ratios.Add(d / model);
+                    ratios.Add(measured / model);
                 }
                 if (!report.Passed || !Fits(d))
                 {
@@ -238,6 +238,15 @@ public static class Proposer
     /// <summary>What a share of blind strategies the lane model sees winning adds to a candidate's error: any at all ranks it behind one the model sees read, within a tenth of the aim.</summary>
     /// <remarks>A soft rank, not a filter: with every rhythm tried from many start presses the model, which is only a first guess, sees a few blind wins in most layouts; the real check decides.</remarks>
     internal static double BlindPenalty(double blindShare) => blindShare > 0 ? 0.1 + (2 * blindShare) : 0;
+
+    /// <summary>The checked difficulty of <paramref name="report"/> when its windows were measured; null when it has none to learn the model's error from.</summary>
+    /// <remarks>A level refused before its windows were measured (a blind strategy won first) has only its lanes' part.</remarks>
+    public static double? MeasuredDifficulty(LevelReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        var d = Checking.Difficulty.Of(report);
+        return report.Windows.Count > 0 && d > 0 ? d : null;
+    }
 
     /// <summary>The windows of a report as the table shows them.</summary>
     internal static string WindowsText(LevelReport report) =>
