@@ -80,8 +80,9 @@ public static class Proposer
                 var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
                 Parallel.For(0, candidates, WorkerThreads.Options(), c => perCandidate[c] = Rate(texts[c], aim, scale, size));
                 rated.AddRange(perCandidate.SelectMany(r => r));
-                // Only a layout the model rates near the aim is worth a real check.
-                near = rated.Count(r => r.Error <= 2 * tolerance);
+                // Only a layout the model rates near the aim is worth a real check, and one it rates within the
+                // tolerance is likely to be taken: rating is cheap beside a check, so draw more until two are.
+                near = rated.Count(r => r.Error <= tolerance);
             }
             if (rated.Count == 0)
             {
