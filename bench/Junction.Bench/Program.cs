@@ -10,6 +10,7 @@ namespace Junction.Bench;
 /// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display);
 /// <c>limits</c> times the windowed frame of a level at the content rules' limits, 256 cars (needs a display);
 /// <c>still</c> compares the process CPU a second of still screens (paused, a card at rest) with still frames left out and drawn (needs a display);
+/// <c>canvas</c> compares the CPU of a bar filling over a still scene and over a moving one, the canvas layer and the 3D view drawn whole against drawn only where they changed (needs a display);
 /// <c>paced</c> compares the process CPU a second of both, each paced as the game paces its window (needs a display);
 /// <c>stages</c> prints the mean time of each frame stage of the heaviest level, from the runtime's own stage table.
 /// </remarks>
@@ -42,6 +43,10 @@ public static class Program
         if (args is ["still", ..])
         {
             Environment.Exit(WindowBench.RunStill(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5));
+        }
+        if (args is ["canvas", ..])
+        {
+            Environment.Exit(WindowBench.RunCanvas(args.Length > 1 ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 10));
         }
         if (args is ["limits", ..])
         {

@@ -21,7 +21,7 @@ namespace Junction.Bench;
 /// thread's CPU time a frame (the driver's render threads excluded), with wall time beside it. Needs a display;
 /// under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
 /// </remarks>
-internal static class WindowBench
+internal static partial class WindowBench
 {
     private const int Warmup = 120;
 

@@ -139,7 +139,7 @@ public sealed class CanvasLayerTests : IDisposable
     }
 
     [Fact]
-    public void KeptCanvas_IsDrawnAgain_OnEveryKindOfChange_AndOnlyThen()
+    public void KeptCanvas_IsDrawnAgain_OnEveryKindOfChange_AndOnlyThen_RoundTheChangeAsDrawnWhole()
     {
         using var session = GameSession.Boot(Path.Combine(_folder, "data"));
         session.Runtime.ScreenSize = (Width, Height);
@@ -151,32 +151,139 @@ public sealed class CanvasLayerTests : IDisposable
         using var window = GlWindow.Open("layer test", Width, Height, hidden: true, videoDriver: "offscreen");
         using var fonts = Fonts.Load(window.Gl);
         using var renderer = new SceneRenderer(window.Gl, fonts);
+        // The same frames with the layer drawn whole on every change.
+        using var whole = new SceneRenderer(window.Gl, fonts) { PartialCanvas = false };
         var size = (Width, Height);
-        bool Frame()
+        bool Frame(string name)
         {
             session.Frame();
+            whole.Draw(session.Runtime, size.Width, size.Height);
+            var expected = Pixels(window.Gl);
             renderer.Draw(session.Runtime, size.Width, size.Height);
+            var at = FirstDifference(expected, Pixels(window.Gl));
+            Assert.True(at < 0, $"{name}: the canvas drawn again round the change differs from it drawn whole at pixel {at / 4 % Width}, {Height - 1 - (at / 4 / Width)}");
             return renderer.CanvasRedrawn;
         }
 
-        Frame();
-        var changes = new (string Name, Action Change)[]
+        Frame("the first frame");
+        var changes = new (string Name, Action Change, bool Part)[]
         {
-            ("a text", () => label.Text = label.Text + "!"),
-            ("a colour", () => panel.Color = panel.Color with { R = 1f - panel.Color.R }),
-            ("an alpha", () => panel.Color = panel.Color with { A = panel.Color.A * 0.5f }),
-            ("a widget hidden", () => label.SceneObject.SetActive(false)),
-            ("a widget shown", () => label.SceneObject.SetActive(true)),
-            ("a widget moved", () => title.RectTransform.AnchoredPosition += new System.Numerics.Vector2(0f, 3f)),
-            ("a resize", () => size = (Width - 40, Height)),
+            ("a text", () => label.Text = label.Text + "!", true),
+            ("a colour", () => panel.Color = panel.Color with { R = 1f - panel.Color.R }, true),
+            ("an alpha", () => panel.Color = panel.Color with { A = panel.Color.A * 0.5f }, true),
+            ("a widget hidden", () => label.SceneObject.SetActive(false), true),
+            ("a widget shown", () => label.SceneObject.SetActive(true), true),
+            ("a widget moved", () => title.RectTransform.AnchoredPosition += new System.Numerics.Vector2(0f, 3f), true),
+            ("a resize", () => size = (Width - 40, Height), false),
         };
-        foreach (var (name, change) in changes)
+        foreach (var (name, change, part) in changes)
         {
-            Assert.False(Frame(), $"a steady frame before {name} drew the canvas again");
+            Assert.False(Frame(name), $"a steady frame before {name} drew the canvas again");
             change();
-            Assert.True(Frame(), $"{name} did not draw the canvas again");
+            Assert.True(Frame(name), $"{name} did not draw the canvas again");
+            var pixels = size.Width * size.Height;
+            Assert.True(part ? renderer.CanvasRedrawnPixels < pixels / 4 : renderer.CanvasRedrawnPixels == pixels, $"{name}: drew {renderer.CanvasRedrawnPixels} pixels of the canvas again");
         }
-        Assert.False(Frame());
+        Assert.False(Frame("the last frame"));
+    }
+
+    /// <summary>One moment of the fixture drawn by <see cref="Fixture"/>: what moves between its steps.</summary>
+    private sealed record FixtureStep(string Name, float Bar, float Slide, string Score, bool Disc, float Under, Color Ink, float Angle, bool Part = true);
+
+    // Each step changes what the one before it showed; Part says the layer is drawn again only round the change, not whole.
+    private static readonly FixtureStep[] Steps =
+    [
+        new("at the start", 100f, 0f, "SCORE 90", true, 0f, Color.Parse("#FFB300FF"), 0f, Part: false),
+        new("a bar growing", 161.3f, 0f, "SCORE 90", true, 0f, Color.Parse("#FFB300FF"), 0f),
+        new("the bar growing again", 230.7f, 0f, "SCORE 90", true, 0f, Color.Parse("#FFB300FF"), 0f),
+        new("a panel sliding", 230.7f, 13.37f, "SCORE 90", true, 0f, Color.Parse("#FFB300FF"), 0f),
+        new("a text growing longer", 230.7f, 13.37f, "SCORE 100", true, 0f, Color.Parse("#FFB300FF"), 0f),
+        new("a text growing shorter", 230.7f, 13.37f, "SCORE 7", true, 0f, Color.Parse("#FFB300FF"), 0f),
+        new("a quad removed", 230.7f, 13.37f, "SCORE 7", false, 0f, Color.Parse("#FFB300FF"), 0f),
+        new("a translucent panel moving under another", 230.7f, 13.37f, "SCORE 7", false, 21.5f, Color.Parse("#FFB300FF"), 0f),
+        new("a quad recoloured", 230.7f, 13.37f, "SCORE 7", false, 21.5f, Color.Parse("#43A04780"), 0f),
+        new("a line turning", 230.7f, 13.37f, "SCORE 7", false, 21.5f, Color.Parse("#43A04780"), 0.7f),
+        new("a quad added, changes far apart", 300f, 13.37f, "SCORE 8", true, 21.5f, Color.Parse("#43A04780"), 0.7f),
+        new("a panel sliding far", 300f, 400f, "SCORE 8", true, 21.5f, Color.Parse("#43A04780"), 0.7f),
+        new("back, several changes at once", 120f, 0f, "SCORE 12345", false, 0f, Color.Parse("#FFB300FF"), 0.1f, Part: false),
+        new("steady again, a bar growing", 125f, 0f, "SCORE 12345", false, 0f, Color.Parse("#FFB300FF"), 0.1f),
+    ];
+
+    // Translucent panels over one another, a bar, a sliding card, text, a disc, a line, a backdrop drawn past the clip.
+    private static void Fixture(QuadBatch q, Fonts fonts, FixtureStep s, bool backdrop)
+    {
+        q.Begin(540f, 960f, 0.5f, fonts);
+        if (backdrop)
+        {
+            q.Backdrop(Color.Parse("#0B102060"));
+        }
+        q.RoundedRect(30f + s.Under, 40f, 300f, 260f, 40f, Color.Parse("#2E7D32A0"));
+        q.RoundedRect(120f, 120f, 320f, 300f, 30f, Color.Parse("#FFFFFF70"));
+        q.Text(s.Score, new System.Numerics.Vector2(60f, 150f), 48f, 2f, Color.White, bold: true);
+        q.RoundedRect(40f, 480f, 460f, 36f, 18f, Color.Parse("#FFFFFF3C"));
+        q.RoundedRect(40f, 480f, s.Bar, 36f, 18f, s.Ink);
+        if (s.Disc)
+        {
+            q.Circle(new System.Numerics.Vector2(470f, 600f), 26.5f, Color.Parse("#E53935D0"));
+        }
+        q.RoundedRect(60f + s.Slide, 640f, 380f, 240f, 48f, Color.Parse("#1B2340E0"));
+        q.Text("HELD", new System.Numerics.Vector2(100f + s.Slide, 700f), 40f, 0f, Color.Parse("#FFFFFFC0"), bold: false);
+        var from = new System.Numerics.Vector2(300f, 920f);
+        q.Line(from, from + (new System.Numerics.Vector2(MathF.Cos(s.Angle), -MathF.Sin(s.Angle)) * 180f), 6f, Color.Parse("#FFFFFFB0"));
+    }
+
+    public static TheoryData<bool> Clips => [false, true];
+
+    [Theory]
+    [MemberData(nameof(Clips))]
+    public void LayerDrawnAgainRoundWhatChanged_HoldsTheSamePixelsAsDrawnWhole_ThroughASeriesOfChanges(bool letterboxed)
+    {
+        const int W = 270;
+        const int H = 480;
+        using var window = GlWindow.Open("layer test", W, H, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        var gl = window.Gl;
+        using var partialQuads = new QuadBatch(gl);
+        using var wholeQuads = new QuadBatch(gl);
+        using var partial = new CanvasLayer(gl);
+        using var whole = new CanvasLayer(gl) { Partial = false };
+        // Letterboxed: the canvas a column narrower than the surface, a backdrop dimming the bars beside it too.
+        var clip = letterboxed ? new PixelBox(25, 0, 245, H) : new PixelBox(0, 0, W, H);
+        gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        var (a, b) = (new byte[W * H * 4], new byte[W * H * 4]);
+        foreach (var step in Steps)
+        {
+            Fixture(partialQuads, fonts, step, backdrop: letterboxed);
+            partial.Update(partialQuads, W, H, clip);
+            Fixture(wholeQuads, fonts, step, backdrop: letterboxed);
+            whole.Update(wholeQuads, W, H, clip);
+            partial.ReadPixels(a);
+            whole.ReadPixels(b);
+
+            Assert.True(partial.Redrawn, $"{step.Name}: not drawn again");
+            Assert.Equal(W * H, whole.RedrawnPixels);
+            Assert.True(step.Part ? partial.RedrawnPixels is > 0 and <= W * H / 2 : partial.RedrawnPixels == W * H, $"{step.Name}: drawn again over {partial.RedrawnPixels} pixels");
+            var at = FirstDifference(a, b);
+            Assert.True(at < 0, $"{step.Name}: the layer drawn again round the change differs from it drawn whole at pixel {at / 4 % W}, {at / 4 / W}");
+        }
+        // Contents lost: the same quads are drawn again, and whole.
+        partial.Invalidate();
+        Fixture(partialQuads, fonts, Steps[^1], backdrop: letterboxed);
+        partial.Update(partialQuads, W, H, clip);
+        Assert.Equal(W * H, partial.RedrawnPixels);
+        Assert.Equal(GLEnum.NoError, gl.GetError());
+    }
+
+    private static int FirstDifference(byte[] a, byte[] b)
+    {
+        for (var i = 0; i < a.Length; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     public static TheoryData<string, bool> WideScreens => new()

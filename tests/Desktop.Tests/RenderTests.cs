@@ -298,6 +298,78 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void PausedLevel_WithItsCanvasChanging_PutsBackItsKeptView_AndLooksAsDrawnWhole()
+    {
+        using var session = GameSession.Boot(Path.Combine(_folder, "data"));
+        session.Runtime.ScreenSize = (Width, Height);
+        session.Run(1.0);
+        session.PressStart();
+        session.Run(2.0);
+        session.Runtime.Pause(true);
+        // The pause card eases in and rests.
+        session.Run(2.0);
+        var card = GUIManager.Paused!;
+        var label = card.SceneObject.GetComponentInChildren<TextGraphic>()!;
+        // The card's opaque panel: its tiles go over the view put back.
+        var images = new List<Image>();
+        card.SceneObject.GetComponentsInChildren(images);
+        var panel = images.First(i => i.Color.A >= 1f && i.SceneObject.GetComponent<RectTransform>()!.SizeDelta.X > 400f);
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        var gl = window.Gl;
+        using var renderer = new SceneRenderer(gl, fonts) { SkipStill = true };
+        // The same frames drawn whole: every pass, every frame.
+        using var whole = new SceneRenderer(gl, fonts) { KeepStillView = false };
+        var shown = new byte[Width * Height * 4];
+        byte[] Drawn(SceneRenderer r)
+        {
+            // Whatever the back buffer held is not to be relied on.
+            gl.ClearColor(1f, 0f, 1f, 1f);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+            r.Draw(session.Runtime, Width, Height);
+            return Pixels(gl);
+        }
+        (string What, int Frames, Action Change, bool Kept)[] steps =
+        [
+            ("the card at rest", 3, () => { }, false),
+            ("its text changing every frame", 6, () => label.Text = session.Runtime.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), true),
+            ("its opaque panel recoloured", 4, () => panel.Color = panel.Color with { G = 1f - panel.Color.G }, true),
+            ("the card sliding", 4, () => card.Transform.LocalPosition += new Vector3(45f, 0f, 0f), false),
+            ("the card at rest again, its text changing", 6, () => label.Text = "T" + session.Runtime.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), true),
+            ("the game resumed", 6, () => session.Runtime.Pause(false), false),
+        ];
+        foreach (var (what, frames, change, kept) in steps)
+        {
+            var before = renderer.ViewsKept;
+            for (var i = 0; i < frames; i++)
+            {
+                change();
+                session.Frame();
+                var expected = Drawn(whole);
+                var now = Drawn(renderer);
+                if (!renderer.LastDrawStill)
+                {
+                    shown = now;
+                }
+                var at = expected.AsSpan().CommonPrefixLength(shown);
+                at = at == expected.Length ? -1 : at;
+                Assert.True(at < 0, $"{what}, frame {i}: the screen differs from the frame drawn whole at pixel {at / 4 % Width}, {Height - 1 - (at / 4 / Width)}");
+            }
+            // The first changed frame draws the view and keeps it; the others put it back.
+            Assert.True(kept ? renderer.ViewsKept - before >= frames - 2 : renderer.ViewsKept == before, $"{what}: the kept view was put back in {renderer.ViewsKept - before} of {frames} frames");
+        }
+        Assert.Equal(GLEnum.NoError, gl.GetError());
+    }
+
+    private static byte[] Pixels(GL gl)
+    {
+        var pixels = new byte[Width * Height * 4];
+        gl.BindFramebuffer(FramebufferTarget.ReadFramebuffer, 0);
+        gl.ReadPixels<byte>(0, 0, Width, Height, PixelFormat.Rgba, PixelType.UnsignedByte, pixels.AsSpan());
+        return pixels;
+    }
+
+    [Fact]
     public void BackFacesCulled_LookAsBothSidesDrawn_ForEveryKindSizeAndMirroring()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });

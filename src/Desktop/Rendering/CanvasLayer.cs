@@ -9,6 +9,9 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
     public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
 
     public PixelBox Intersect(PixelBox o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+
+    /// <summary>The smallest box holding both.</summary>
+    public PixelBox Union(PixelBox o) => new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
 }
 
 /// <summary>The widget canvas kept in a texture of its own: drawn again only when its quads change, and put on the screen each frame as a plain copy of the pixels it covers.</summary>
@@ -17,7 +20,8 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 /// the costliest pass of a frame on a software rasteriser, while most frames show the same widgets as
 /// the last. The stream is still built every frame; when it, the surface size and the clip are exactly
 /// what the texture holds, the texture is copied instead of drawing the stream again, so any change at
-/// all (a widget moved, shown or hidden, a text, a colour or alpha tween, a hover, a resize) redraws it.
+/// all (a widget moved, shown or hidden, a text, a colour or alpha tween, a hover, a resize) redraws it,
+/// where it can only round the quads that changed.
 /// The texture holds premultiplied colour (the quads blend into transparent black as they would into
 /// the screen), and the copy blends it over the 3D view with the same result, to the rounding of an
 /// 8-bit step or two. Only the tiles some quad touches are put on the screen, as a few rectangles, so
@@ -73,6 +77,9 @@ internal sealed class CanvasLayer : IDisposable
     private const int OpaqueCopyKey = 2;
     private const int FirstColourKey = 3;
 
+    // Boxes a change is drawn again in at most; each draws the whole stream once, under a scissor.
+    private const int MaxRegions = 4;
+
     // The rectangles go on the screen in four draws, one per group: read from the texture or filled, opaque or blended.
     private const int Groups = 4;
 
@@ -83,8 +90,12 @@ internal sealed class CanvasLayer : IDisposable
     private Vertex[] _vertices = new Vertex[64];
     private readonly List<(PixelBox Box, int Key)> _copy = [];
     private readonly List<(PixelBox Box, int Key)> _open = [];
+    private readonly List<PixelBox> _changed = [];
+    private readonly List<PixelBox> _regions = [];
     private readonly List<Vector4> _palette = [];
     private TileContent[] _tiles = [];
+    private bool[] _opaqueShown = [];
+    private PixelBox _shownBefore;
     private Vector4[] _colours = [];
     private bool[] _opaque = [];
     private int[] _keys = [];
@@ -121,20 +132,37 @@ internal sealed class CanvasLayer : IDisposable
     /// <summary>True when the last <see cref="Update"/> drew the quads again; false when the layer already held them.</summary>
     public bool Redrawn { get; private set; }
 
+    /// <summary>Whether a change of the quads draws the layer again only where it changed (the default), rather than all of it; both give the same pixels.</summary>
+    public bool Partial { get; set; } = true;
+
+    /// <summary>Pixels of the layer the last <see cref="Update"/> cleared and drew again: none when it held the quads, all of them when it drew it whole.</summary>
+    public int RedrawnPixels { get; private set; }
+
+    /// <summary>Regions the last <see cref="Update"/> drew the layer again in; none when it drew it whole or not at all.</summary>
+    public ReadOnlySpan<PixelBox> RedrawnRegions => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_regions);
+
     /// <summary>Whether the layer holds the quads of <paramref name="quads"/> as they stand, for this surface and clip: <see cref="Update"/> would not draw them again.</summary>
     public bool Holds(QuadBatch quads, int width, int height, PixelBox clip) => _holds && width == _width && height == _height && clip == _clip && quads.SameAsKept();
 
     /// <summary>Makes the layer hold the quads of <paramref name="quads"/>, clipped to <paramref name="clip"/>, for a default framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels, drawing them into it only when they changed; empties the batch.</summary>
-    /// <remarks>Expects the renderer's blending (straight alpha for colour, alpha adding up); leaves it so, and leaves the default framebuffer bound.</remarks>
+    /// <remarks>
+    /// Where only some quads changed, the layer is cleared and drawn again inside a few boxes round them (see
+    /// <see cref="QuadBatch.FindChanged"/>); it is drawn whole when the surface, the clip or the layer's
+    /// contents changed, or the boxes would cover most of it.
+    /// Expects the renderer's blending (straight alpha for colour, alpha adding up); leaves it so, and leaves the default framebuffer bound.
+    /// </remarks>
     public void Update(QuadBatch quads, int width, int height, PixelBox clip)
     {
         var gl = _gl;
         Redrawn = !Holds(quads, width, height, clip);
+        _regions.Clear();
         if (!Redrawn)
         {
+            RedrawnPixels = 0;
             quads.Discard();
             return;
         }
+        var partial = Partial && _holds && width == _width && height == _height && clip == _clip && FindRegions(quads, width, height);
         EnsureSize(width, height);
         _clip = clip;
         FindCopy(quads, width, height, clip);
@@ -146,14 +174,103 @@ internal sealed class CanvasLayer : IDisposable
         gl.ActiveTexture(TextureUnit.Texture0);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
         gl.Viewport(0, 0, (uint)width, (uint)height);
-        gl.Disable(EnableCap.ScissorTest);
         gl.ClearColor(0f, 0f, 0f, 0f);
-        gl.Clear(ClearBufferMask.ColorBufferBit);
-        quads.Flush(clip);
+        if (partial)
+        {
+            gl.Enable(EnableCap.ScissorTest);
+            foreach (var r in _regions)
+            {
+                gl.Scissor(r.X0, r.Y0, (uint)(r.X1 - r.X0), (uint)(r.Y1 - r.Y0));
+                gl.Clear(ClearBufferMask.ColorBufferBit);
+            }
+            gl.Disable(EnableCap.ScissorTest);
+            if (_regions.Count > 0)
+            {
+                quads.Flush(clip, RedrawnRegions);
+            }
+            else
+            {
+                // What changed lies off the surface.
+                quads.Discard();
+            }
+        }
+        else
+        {
+            _regions.Clear();
+            RedrawnPixels = width * height;
+            gl.Disable(EnableCap.ScissorTest);
+            gl.Clear(ClearBufferMask.ColorBufferBit);
+            quads.Flush(clip);
+        }
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Viewport(0, 0, (uint)width, (uint)height);
         _holds = true;
     }
+
+    /// <summary>Gathers into <see cref="_regions"/> a few boxes, none overlapping another, round every pixel the change of the quads touches; false when the layer is better drawn whole.</summary>
+    private bool FindRegions(QuadBatch quads, int width, int height)
+    {
+        _changed.Clear();
+        if (!quads.FindChanged(_changed, width, height))
+        {
+            return false;
+        }
+        foreach (var box in _changed)
+        {
+            if (!box.IsEmpty)
+            {
+                AddRegion(box);
+            }
+        }
+        // Each box draws the whole stream once more: past a few, boxes are joined where that adds least.
+        while (_regions.Count > MaxRegions)
+        {
+            var (a, b, least) = (0, 1, long.MaxValue);
+            for (var i = 0; i < _regions.Count; i++)
+            {
+                for (var j = i + 1; j < _regions.Count; j++)
+                {
+                    var added = Area(_regions[i].Union(_regions[j])) - Area(_regions[i]) - Area(_regions[j]);
+                    if (added < least)
+                    {
+                        (a, b, least) = (i, j, added);
+                    }
+                }
+            }
+            var joined = _regions[a].Union(_regions[b]);
+            _regions.RemoveAt(b);
+            _regions.RemoveAt(a);
+            AddRegion(joined);
+        }
+        var pixels = 0L;
+        foreach (var r in _regions)
+        {
+            pixels += Area(r);
+        }
+        if (pixels * 2 > (long)width * height)
+        {
+            return false;
+        }
+        RedrawnPixels = (int)pixels;
+        return true;
+    }
+
+    // Adds a box to the regions, joined with every region it overlaps (and those the join then overlaps), so no two overlap.
+    private void AddRegion(PixelBox box)
+    {
+        for (var i = _regions.Count - 1; i >= 0; i--)
+        {
+            if (!_regions[i].Intersect(box).IsEmpty)
+            {
+                box = box.Union(_regions[i]);
+                _regions.RemoveAt(i);
+                i = _regions.Count;
+            }
+        }
+        _regions.Add(box);
+    }
+
+    private static long Area(PixelBox b) => (long)(b.X1 - b.X0) * (b.Y1 - b.Y0);
 
     /// <summary>Puts the tiles where the layer is opaque on the screen, at the nearest depth, so nothing drawn after shows through them or is shaded there.</summary>
     /// <remarks>Leaves depth testing on with the renderer's test and blending on.</remarks>
@@ -271,6 +388,9 @@ internal sealed class CanvasLayer : IDisposable
         }
     }
 
+    /// <summary>A number that changes whenever the pixels the layer's opaque tiles cover change, and only then (the tiles' colours may change without it).</summary>
+    public long OpaqueVersion { get; private set; }
+
     /// <summary>Adds to <paramref name="into"/> the rectangles where the layer is opaque, those <see cref="ShowOpaque"/> puts on the screen.</summary>
     public void AddOpaqueBoxes(List<PixelBox> into)
     {
@@ -315,6 +435,7 @@ internal sealed class CanvasLayer : IDisposable
                     : ColourKey(_colours[i]);
             }
         }
+        NoteOpaque(shown);
         _copy.Clear();
         _open.Clear();
         for (var r = 0; r <= rows; r++)
@@ -364,6 +485,24 @@ internal sealed class CanvasLayer : IDisposable
         }
     }
 
+    // Counts a change of the pixels the opaque tiles cover: which tiles are opaque, or the part of them shown.
+    private void NoteOpaque(PixelBox shown)
+    {
+        var changed = _opaqueShown.Length != _keys.Length || shown != _shownBefore;
+        if (_opaqueShown.Length != _keys.Length)
+        {
+            _opaqueShown = new bool[_keys.Length];
+        }
+        for (var i = 0; i < _keys.Length; i++)
+        {
+            var opaque = IsOpaque(_keys[i]);
+            changed |= opaque != _opaqueShown[i];
+            _opaqueShown[i] = opaque;
+        }
+        _shownBefore = shown;
+        OpaqueVersion += changed ? 1 : 0;
+    }
+
     private int ColourKey(Vector4 colour)
     {
         var at = _palette.IndexOf(colour);
@@ -373,6 +512,14 @@ internal sealed class CanvasLayer : IDisposable
             _palette.Add(colour);
         }
         return FirstColourKey + at;
+    }
+
+    /// <summary>Reads the layer's pixels, RGBA rows from the bottom, into <paramref name="into"/> (its width by its height, four bytes each); leaves the default framebuffer bound.</summary>
+    internal void ReadPixels(Span<byte> into)
+    {
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
+        _gl.ReadPixels(0, 0, (uint)_width, (uint)_height, PixelFormat.Rgba, PixelType.UnsignedByte, into);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
     /// <summary>Makes the layer draw again next time, whatever its quads (the GL state it relies on was lost, a test compares).</summary>

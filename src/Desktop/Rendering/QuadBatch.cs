@@ -374,8 +374,12 @@ internal sealed class QuadBatch : IDisposable
     public void Flush() => Flush(null);
 
     /// <summary>Draws every quad added since <see cref="Begin"/>, but a backdrop taken, into the bound framebuffer inside <paramref name="clip"/> (the whole surface when null), <see cref="Backdrop"/>s past it, and empties the batch.</summary>
-    /// <remarks>Leaves blending on and depth and scissor testing off.</remarks>
-    public unsafe void Flush(PixelBox? clip)
+    /// <remarks>
+    /// With <paramref name="within"/> given, draws the stream once for each of its boxes (which must not overlap),
+    /// only inside it: the pixels there come out as the whole stream draws them, the rest stays as it was.
+    /// Leaves blending on and depth and scissor testing off.
+    /// </remarks>
+    public unsafe void Flush(PixelBox? clip, ReadOnlySpan<PixelBox> within = default)
     {
         if (_skip > 0 && _ranges.Count > 0 && _ranges[0].First < _skip)
         {
@@ -410,27 +414,13 @@ internal sealed class QuadBatch : IDisposable
         gl.BindVertexArray(_vao);
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, _vbo);
         GlBuffers.Stream(gl, _vertices, _count);
-        if (clip is { } box)
+        if (within.IsEmpty)
         {
-            gl.Scissor(box.X0, box.Y0, (uint)Math.Max(0, box.X1 - box.X0), (uint)Math.Max(0, box.Y1 - box.Y0));
+            DrawStream(clip, null);
         }
-        for (var i = 0; i < _ranges.Count; i++)
+        foreach (var region in within)
         {
-            var (first, count, ink) = _ranges[i];
-            (ink ? _ink : _shapes).Use();
-            // In order: the quads inside the clip, each backdrop past it between them.
-            var at = first;
-            var end = first + count;
-            foreach (var quad in _unclipped)
-            {
-                if (quad >= at && quad < end)
-                {
-                    DrawQuads(at, quad - at, clip is not null);
-                    DrawQuads(quad, 1, clipped: false);
-                    at = quad + 1;
-                }
-            }
-            DrawQuads(at, end - at, clip is not null);
+            DrawStream(clip, region);
         }
         gl.Disable(EnableCap.ScissorTest);
         _ranges.Clear();
@@ -438,14 +428,107 @@ internal sealed class QuadBatch : IDisposable
         _count = 0;
     }
 
-    private unsafe void DrawQuads(int first, int count, bool clipped)
+    // The stream in order, ranges of one program at a time: the quads inside the clip, each backdrop past it between them; all inside `region` when given.
+    private void DrawStream(PixelBox? clip, PixelBox? region)
     {
-        if (count <= 0)
+        var inside = clip is { } c && region is { } r ? c.Intersect(r) : clip ?? region;
+        for (var i = 0; i < _ranges.Count; i++)
+        {
+            var (first, count, ink) = _ranges[i];
+            (ink ? _ink : _shapes).Use();
+            var at = first;
+            var end = first + count;
+            foreach (var quad in _unclipped)
+            {
+                if (quad >= at && quad < end)
+                {
+                    DrawQuads(at, quad - at, inside);
+                    DrawQuads(quad, 1, region);
+                    at = quad + 1;
+                }
+            }
+            DrawQuads(at, end - at, inside);
+        }
+    }
+
+    private unsafe void DrawQuads(int first, int count, PixelBox? scissor)
+    {
+        if (count <= 0 || scissor is { IsEmpty: true })
         {
             return;
         }
-        GlState.Set(_gl, EnableCap.ScissorTest, clipped);
+        GlState.Set(_gl, EnableCap.ScissorTest, scissor is not null);
+        if (scissor is { } box)
+        {
+            _gl.Scissor(box.X0, box.Y0, (uint)(box.X1 - box.X0), (uint)(box.Y1 - box.Y0));
+        }
         _gl.DrawElements(PrimitiveType.Triangles, (uint)(count * 6), DrawElementsType.UnsignedInt, (void*)(first * 6 * sizeof(uint)));
+    }
+
+    /// <summary>Adds to <paramref name="into"/> boxes, in the pixels of a surface <paramref name="pixelWidth"/> by <paramref name="pixelHeight"/> (GL style, y up), that hold every pixel where the quads added since <see cref="Begin"/> draw otherwise than those of the last <see cref="Keep"/>.</summary>
+    /// <remarks>
+    /// A quad counts as unchanged when its vertices and whether it is drawn past the clip are the same; the
+    /// unchanged quads at both ends of the stream are matched first, and in between quads are compared one for
+    /// one when as many were added as kept, otherwise all of them count. Every pixel outside the boxes is then
+    /// touched by the same quads in the same order, so it comes out the same. Returns false, adding nothing,
+    /// when no stream was kept or the surface, its scale or the backdrop taken differ: then nothing bounds the change.
+    /// </remarks>
+    public bool FindChanged(List<PixelBox> into, int pixelWidth, int pixelHeight)
+    {
+        if (_keptCount < 0 || _size != _keptSize || _pixelsPerUnit != _keptPixels || _skip != _keptSkip)
+        {
+            return false;
+        }
+        var (now, kept) = (_count / 4, _keptCount / 4);
+        var shorter = Math.Min(now, kept);
+        var head = _skip;
+        while (head < shorter && SameQuad(head, head))
+        {
+            head++;
+        }
+        var tail = 0;
+        while (tail < shorter - head && SameQuad(now - 1 - tail, kept - 1 - tail))
+        {
+            tail++;
+        }
+        var (nowEnd, keptEnd) = (now - tail, kept - tail);
+        var oneForOne = nowEnd - head == keptEnd - head;
+        for (var q = head; q < Math.Max(nowEnd, keptEnd); q++)
+        {
+            if (oneForOne && SameQuad(q, q))
+            {
+                continue;
+            }
+            if (q < nowEnd)
+            {
+                into.Add(Bounds(_vertices, q, pixelWidth, pixelHeight));
+            }
+            if (q < keptEnd)
+            {
+                into.Add(Bounds(_kept, q, pixelWidth, pixelHeight));
+            }
+        }
+        return true;
+    }
+
+    // Whether quad `now` of the stream and quad `kept` of the kept one draw the same pixels.
+    private bool SameQuad(int now, int kept) =>
+        _unclipped.Contains(now) == _keptUnclipped.Contains(kept) &&
+        MemoryMarshal.AsBytes(_vertices.AsSpan(now * 4, 4)).SequenceEqual(MemoryMarshal.AsBytes(_kept.AsSpan(kept * 4, 4)));
+
+    // The pixels a quad's fragments can fall on, with one to spare, y up, inside the surface.
+    private PixelBox Bounds(Vertex[] vertices, int quad, int pixelWidth, int pixelHeight)
+    {
+        var q = quad * 4;
+        var min = Vector2.Min(Vector2.Min(vertices[q].Position, vertices[q + 1].Position), Vector2.Min(vertices[q + 2].Position, vertices[q + 3].Position)) * _pixelsPerUnit;
+        var max = Vector2.Max(Vector2.Max(vertices[q].Position, vertices[q + 1].Position), Vector2.Max(vertices[q + 2].Position, vertices[q + 3].Position)) * _pixelsPerUnit;
+        static int Pixel(float v, int limit) => (int)Math.Clamp(v, -1f, limit + 1f);
+        var box = new PixelBox(
+            Pixel(MathF.Floor(min.X) - 1f, pixelWidth),
+            Pixel(pixelHeight - MathF.Ceiling(max.Y) - 1f, pixelHeight),
+            Pixel(MathF.Ceiling(max.X) + 1f, pixelWidth),
+            Pixel(pixelHeight - MathF.Floor(min.Y) + 1f, pixelHeight));
+        return box.Intersect(new PixelBox(0, 0, pixelWidth, pixelHeight));
     }
 
     /// <summary>True when the quads added since <see cref="Begin"/> are exactly those of the last <see cref="Keep"/>, over the same surface.</summary>

@@ -22,6 +22,8 @@ public sealed partial class SceneRenderer
     private readonly Dictionary<TextGraphic, CachedLabel> _labels = [];
     private readonly List<TextGraphic> _staleLabels = [];
     private long _labelSweepFrame;
+    // Whether the layer was brought up to date with this frame's canvas.
+    private bool _layerUpdated;
     // Whether this frame's opaque canvas tiles went on the screen before the 3D view.
     private bool _canvasFirst;
     // Whether the canvas is letterboxed this frame, and its area in screen units.
@@ -44,6 +46,16 @@ public sealed partial class SceneRenderer
             _canvasLayer.Invalidate();
         }
     } = true;
+
+    /// <summary>Whether a change of the kept canvas draws its layer again only round the quads that changed (the default), rather than whole; both look the same.</summary>
+    public bool PartialCanvas
+    {
+        get => _canvasLayer.Partial;
+        set => _canvasLayer.Partial = value;
+    }
+
+    /// <summary>Pixels of the kept canvas the last frame drew again: none when it showed the layer as it was.</summary>
+    public int CanvasRedrawnPixels => KeepCanvas ? _canvasLayer.RedrawnPixels : 0;
 
     /// <summary>True when the last frame drew the canvas's quads; false when it showed the layer as it was.</summary>
     public bool CanvasRedrawn { get; private set; }
@@ -84,6 +96,7 @@ public sealed partial class SceneRenderer
     {
         _tint = BackdropTint.None;
         _canvasBuilt = false;
+        _layerUpdated = false;
         _canvasFirst = false;
         var ui = runtime.TryService<WidgetSystem>();
         if (ui is null || ui.Canvases.Count == 0)
@@ -141,8 +154,14 @@ public sealed partial class SceneRenderer
         }
     }
 
+    // Brings the layer up to date with this frame's canvas, once a frame.
     private void UpdateLayer(int pixelWidth, int pixelHeight)
     {
+        if (_layerUpdated)
+        {
+            return;
+        }
+        _layerUpdated = true;
         _canvasLayer.Update(_quads, pixelWidth, pixelHeight, _canvasClip);
         CanvasRedrawn = _canvasLayer.Redrawn;
         CanvasRedraws += CanvasRedrawn ? 1 : 0;

@@ -147,7 +147,8 @@ public sealed partial class SceneRenderer : IDisposable
         BuildSprites(camera);
         BuildParticles();
         var frame = new StillKey(width, height, viewProjection, sky, _tint, LightFrom);
-        LastDrawStill = SkipStill && IsStill(in frame);
+        var viewStill = SkipStill && IsViewStill(in frame);
+        LastDrawStill = viewStill && IsCanvasStill(in frame);
         if (LastDrawStill)
         {
             StillFrames++;
@@ -164,6 +165,12 @@ public sealed partial class SceneRenderer : IDisposable
         gl.DepthMask(true);
         // Only the depth needs clearing: the sky fills whatever the scene leaves uncovered.
         gl.Clear(ClearBufferMask.DepthBufferBit);
+        if (viewStill && ShowKeptView(width, height))
+        {
+            ShowCanvas(runtime, width, height);
+            KeepStill(in frame);
+            return;
+        }
         ShowCanvasFirst(width, height);
         gl.Enable(EnableCap.DepthTest);
         gl.Enable(EnableCap.Blend);
@@ -181,6 +188,7 @@ public sealed partial class SceneRenderer : IDisposable
         _shapeBatch.DrawTranslucent();
         DrawSprites(in viewProjection);
         DrawParticles(in viewProjection, camera);
+        TakeView(viewStill, width, height);
         ShowCanvas(runtime, width, height);
         KeepStill(in frame);
     }
@@ -213,6 +221,7 @@ public sealed partial class SceneRenderer : IDisposable
         _disposed = true;
         _quads.Dispose();
         _canvasLayer.Dispose();
+        _keptView?.Dispose();
         _shapeBatch.Dispose();
         _sky.Dispose();
         DisposeSprites();
