@@ -3,7 +3,8 @@ namespace Junction.Session;
 /// <summary>A fast stand-in for the real game: the lanes' cars moved frame by frame with the game's rules, boxes tested for overlap.</summary>
 /// <remarks>
 /// Only a first guess for the search (no physics, no contact margin of the real collider test); every verdict
-/// comes from <see cref="LevelRun"/>. Frames count like level frames: lanes that drive from the start begin in
+/// comes from <see cref="LevelRun"/>, but for a crash the model is sure of (<see cref="FirstSureContact"/>), which
+/// the game's cars, never far from the model's, cannot miss. Frames count like level frames: lanes that drive from the start begin in
 /// frame 1, a lane started by an action in frame m begins moving in frame m.
 /// </remarks>
 public sealed class LaneEstimate
