@@ -36,7 +36,7 @@ public static class Proposer
     private const int Rounds = 10;
 
     // Batches of candidates a round may draw while too few keep the rules by the model's account.
-    private const int MaxBatches = 4;
+    private const int MaxBatches = 8;
     private static readonly string[] Colours = ["red", "blue", "green", "yellow"];
     private static readonly string[] Themes = ["meadow", "city", "desert", "autumn", "snow", "night", "harbor", "spring"];
 
