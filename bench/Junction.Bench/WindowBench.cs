@@ -12,13 +12,14 @@ using EngineCamera = Junction.Engine.Rendering.Camera;
 
 namespace Junction.Bench;
 
-/// <summary>The windowed frame of the heaviest level against a bare SDL3 + GL loop drawing the same shapes, in one window.</summary>
+/// <summary>The windowed frame of the heaviest level against a bare SDL3 + GL loop drawing the same picture, in one window.</summary>
 /// <remarks>
 /// The window is opened as the game opens it (<see cref="GlWindow.OpenForGame"/>: no multisampling). The game
 /// frame is what the desktop host does: one step of 1/60 s, then <see cref="SceneRenderer"/> draws the scene and
-/// its canvas, then the swap. The bare loop clears to the sky and draws the level's shapes, taken once, as one
-/// instanced draw per mesh kind with a minimal lit shader and no game code, then swaps. Each figure is the main
-/// thread's CPU time a frame (the driver's render threads excluded), with wall time beside it. Needs a display;
+/// its canvas, then the swap. The fair floor (<see cref="FairFloor"/>) draws the game's own frames again from what
+/// its renderer sent, recorded beforehand, with no game code; the still floor draws the shapes of one moment only.
+/// Each figure is the main thread's CPU time a frame (the driver's render threads excluded), with the process's
+/// CPU and wall time beside it. Needs a display;
 /// under CI: <c>LP_NUM_THREADS=2 xvfb-run -a -s "-screen 0 1280x1024x24"</c>.
 /// </remarks>
 internal static partial class WindowBench
@@ -65,7 +66,7 @@ internal static partial class WindowBench
             view.Frame();
         }
         played.TakeFloors();
-        Action[] loops = [view.Frame, view.Draw, played.FairFrame, played.OldFrame];
+        Action[] loops = [view.Frame, view.Draw, played.FairFrame, played.StillFrame];
         foreach (var loop in loops)
         {
             for (var i = 0; i < Warmup; i++)
@@ -75,12 +76,12 @@ internal static partial class WindowBench
         }
         var block = Math.Max(1, frames / Rounds);
         var samples = loops.Select(_ => new List<Sample>()).ToArray();
-        var (redraws, uploads, gameFrames) = (0L, 0L, 0);
+        var (redraws, uploads, walks, gameFrames) = (0L, 0L, 0L, 0);
         for (var round = 0; round < Rounds; round++)
         {
             for (var k = 0; k < loops.Length; k++)
             {
-                var before = (renderer.CanvasRedraws, view.Uploads);
+                var before = (renderer.CanvasRedraws, view.Uploads, view.SceneChanges);
                 samples[k].Add(Measure(block, loops[k]));
                 if (k == 0)
                 {
@@ -88,21 +89,22 @@ internal static partial class WindowBench
                     gameFrames += block;
                     redraws += renderer.CanvasRedraws - before.CanvasRedraws;
                     uploads += view.Uploads - before.Uploads;
+                    walks += view.SceneChanges - before.SceneChanges;
                 }
             }
         }
-        var (game, drawOnly, fair, old) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]));
+        var (game, drawOnly, fair, still) = (Median(samples[0]), Median(samples[1]), Median(samples[2]), Median(samples[3]));
         double Ratio(int k, Func<Sample, double> of) => MedianOf(samples[k].Zip(samples[2], (g, b) => of(g) / of(b)));
 
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"-- {scene}"));
-        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, sky {(renderer.SkyDrawn ? "drawn" : "left out")}, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); fair floor: {played.Fair.Count} shapes, {played.Fair.Tiles} opaque tiles first"));
+        Console.WriteLine(string.Create(ci, $"{renderer.ShapesDrawn} shapes ({uploads / (double)gameFrames:F0} sent again a frame of the game loop; the scene walked again in {walks} of its frames), {renderer.SpritesDrawn} sprites, {renderer.ParticlesDrawn} particles, sky {(renderer.SkyDrawn ? "drawn" : "left out")}, {renderer.CanvasQuads} canvas quads (drawn again in {redraws} of the game's {gameFrames} measured frames; shown as {renderer.CanvasRectangles.All} rectangles, {renderer.CanvasRectangles.Filled} of them filled with one colour, {renderer.CanvasRectangles.Opaque} opaque ones before the 3D view, {renderer.CanvasRectangles.Pixels} pixels in all{(renderer.BackdropTinted ? ", the backdrop mixed into the 3D passes" : "")}); fair floor: {played.Fair.Frames} recorded frames in turn, {played.Fair.Shapes.All} shapes ({played.Fair.Shapes.Moving} of kinds sent each frame), {played.Fair.Tiles.All} canvas rectangles ({played.Fair.Tiles.First} first); its picture against the game's of the same frame: {played.Differing} of {view.Width * view.Height} pixels differ by more than 2 steps"));
         Console.WriteLine(string.Create(ci, $"game frame (step + SceneRenderer + swap): CPU {game.CpuMs:F3} ms, process {game.ProcessMs:F3} ms, wall {game.WallMs:F3} ms ({1000 / game.WallMs:F1} fps), {game.Bytes:F1} managed bytes"));
         Console.WriteLine(string.Create(ci, $"SceneRenderer alone (no step):           CPU {drawOnly.CpuMs:F3} ms, process {drawOnly.ProcessMs:F3} ms, wall {drawOnly.WallMs:F3} ms, {drawOnly.Bytes:F1} managed bytes"));
-        Console.WriteLine(string.Create(ci, $"fair floor (same meshes, culled, tiles): CPU {fair.CpuMs:F3} ms, process {fair.ProcessMs:F3} ms, wall {fair.WallMs:F3} ms ({1000 / fair.WallMs:F1} fps)"));
-        Console.WriteLine(string.Create(ci, $"old floor (both faces, 20 segments):    CPU {old.CpuMs:F3} ms, process {old.ProcessMs:F3} ms, wall {old.WallMs:F3} ms"));
+        Console.WriteLine(string.Create(ci, $"fair floor (the game's frames replayed): CPU {fair.CpuMs:F3} ms, process {fair.ProcessMs:F3} ms, wall {fair.WallMs:F3} ms ({1000 / fair.WallMs:F1} fps)"));
+        Console.WriteLine(string.Create(ci, $"still floor (shapes once, opaque tiles): CPU {still.CpuMs:F3} ms, process {still.ProcessMs:F3} ms, wall {still.WallMs:F3} ms"));
         Console.WriteLine(Junction.Desktop.Diagnostics.MemoryReport.Line());
-        Console.WriteLine(string.Create(ci, $"ratio game / fair floor: CPU {Ratio(0, x => x.CpuMs):F2}, process {Ratio(0, x => x.ProcessMs):F2}, wall {Ratio(0, x => x.WallMs):F2} (goal at most 1.10 each); old floor / fair floor: CPU {Ratio(3, x => x.CpuMs):F2}, process {Ratio(3, x => x.ProcessMs):F2}, wall {Ratio(3, x => x.WallMs):F2}"));
+        Console.WriteLine(string.Create(ci, $"ratio game / fair floor: CPU {Ratio(0, x => x.CpuMs):F2}, process {Ratio(0, x => x.ProcessMs):F2}, wall {Ratio(0, x => x.WallMs):F2} (goal at most 1.10 each); game / still floor: CPU {MedianOf(samples[0].Zip(samples[3], (g, b) => g.CpuMs / b.CpuMs)):F2}, process {MedianOf(samples[0].Zip(samples[3], (g, b) => g.ProcessMs / b.ProcessMs)):F2}, wall {MedianOf(samples[0].Zip(samples[3], (g, b) => g.WallMs / b.WallMs)):F2}"));
     }
 
     /// <summary>Runs the game frame of the heaviest level with the level maker at work beside it and without, and prints both and their ratio; returns the exit code.</summary>
@@ -453,8 +455,11 @@ internal static partial class WindowBench
     /// <summary>The heaviest level played in the game's window, and the floors of its picture beside it.</summary>
     private sealed class HeaviestLevel : IDisposable
     {
-        private BareScene? _fair;
-        private BareScene? _old;
+        // Game frames the fair floor records and replays in turn: a second of play.
+        private const int RecordedFrames = 60;
+
+        private FairFloor? _fair;
+        private StillFloor? _still;
 
         private PlayedLevel _level;
 
@@ -470,7 +475,10 @@ internal static partial class WindowBench
         public PlayedLevel Level => _level;
 
         /// <summary>The fair floor of the picture as <see cref="TakeFloors"/> last took it.</summary>
-        public BareScene Fair => _fair ?? throw new InvalidOperationException("no floor taken");
+        public FairFloor Fair => _fair ?? throw new InvalidOperationException("no floor taken");
+
+        /// <summary>Pixels of the fair floor's picture that differ from the game's of the same recorded frame by more than two 8-bit steps.</summary>
+        public int Differing { get; private set; }
 
         /// <summary>Opens the window and plays the level; null, with a line saying why, where there is no display.</summary>
         public static HeaviestLevel? Open(string mode, bool inPlay = false) => GameWindow.Open(mode) is { } view ? new HeaviestLevel(view, PlayedLevel.Start(inPlay: inPlay)) : null;
@@ -483,34 +491,55 @@ internal static partial class WindowBench
             View.Attach(_level.Session.Runtime);
         }
 
-        /// <summary>Takes the floors from the scene as it stands and the renderer's last frame.</summary>
+        /// <summary>Records the fair floor from the game's next frames and takes the still floor from the scene as it then stands; the floor's picture is checked against the game's last recorded frame.</summary>
         public void TakeFloors()
         {
             _fair?.Dispose();
-            _old?.Dispose();
+            _still?.Dispose();
             var (gl, runtime, renderer) = (View.Window.Gl, View.Runtime, View.Renderer);
-            _fair = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: true);
-            _old = BareScene.From(gl, runtime, renderer, View.Width, View.Height, fair: false);
+            var cameras = new List<EngineCamera>();
+            for (var i = 0; i < runtime.Roots.Count; i++)
+            {
+                runtime.Roots[i].GetComponentsInChildren(cameras);
+            }
+            var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
+            var (frames, reference) = (0, Array.Empty<byte>());
+            _fair = FairFloor.Record(gl, renderer, camera, View.Width, View.Height, RecordedFrames, () =>
+            {
+                runtime.Step(1.0 / 60.0);
+                renderer.Draw(runtime, View.Width, View.Height);
+                if (++frames == RecordedFrames)
+                {
+                    reference = FairFloor.ReadBack(gl, View.Width, View.Height);
+                }
+                View.Window.Swap();
+            });
+            _fair.Rewind(RecordedFrames - 1);
+            _fair.Draw();
+            Differing = _fair.Differing(reference, 2);
+            View.Window.Swap();
+            _fair.Rewind(0);
+            _still = StillFloor.From(gl, runtime, renderer, View.Width, View.Height);
         }
 
-        /// <summary>One frame of the fair floor: its tiles and shapes, then the swap.</summary>
+        /// <summary>One frame of the fair floor: the next recorded frame drawn again, then the swap.</summary>
         public void FairFrame()
         {
             Fair.Draw();
             View.Window.Swap();
         }
 
-        /// <summary>One frame of the earlier rounds' floor.</summary>
-        public void OldFrame()
+        /// <summary>One frame of the still floor: the shapes as they stood, the opaque tiles, the swap.</summary>
+        public void StillFrame()
         {
-            _old!.Draw();
+            _still!.Draw();
             View.Window.Swap();
         }
 
         public void Dispose()
         {
             _fair?.Dispose();
-            _old?.Dispose();
+            _still?.Dispose();
             _level.Dispose();
             View.Dispose();
         }
@@ -540,6 +569,9 @@ internal static partial class WindowBench
         public SceneRenderer Renderer => _renderer ?? throw new InvalidOperationException("no runtime attached");
 
         public GameRuntime Runtime => _runtime ?? throw new InvalidOperationException("no runtime attached");
+
+        /// <summary>Game frames so far whose step changed what the scene holds (<see cref="GameRuntime.SceneVersion"/>), so that the renderer walked it again.</summary>
+        public long SceneChanges { get; private set; }
 
         /// <summary>Shape instances sent again over all game frames so far.</summary>
         public long Uploads { get; private set; }
@@ -572,7 +604,9 @@ internal static partial class WindowBench
         /// <summary>One game frame as the host runs it: a step of 1/60 s, the drawing, the swap.</summary>
         public void Frame()
         {
+            var version = Runtime.SceneVersion;
             Runtime.Step(1.0 / 60.0);
+            SceneChanges += version != Runtime.SceneVersion ? 1 : 0;
             Draw();
             Uploads += Renderer.ShapesUploaded;
         }
@@ -595,17 +629,15 @@ internal static partial class WindowBench
         }
     }
 
-    /// <summary>The level's shapes with its camera, sent once and drawn instanced with no game code: the floor the game frame is measured against.</summary>
+    /// <summary>The level's shapes as they stood, sent once and drawn instanced with no game code: the still floor, the fair floor of earlier rounds.</summary>
     /// <remarks>
-    /// The fair floor draws the picture's shapes with every saving the game's renderer uses and nothing more: the
-    /// same meshes (the game's segment counts, the small meshes for narrow round shapes), back faces culled on closed
-    /// opaque meshes, the card's opaque tiles put on the screen first at the nearest depth (as one colour, cheaper
-    /// than the game's read of its layer), the colour left uncleared where the ground lies behind every pixel. It
-    /// draws no text, sprites, particles, roads or the canvas's translucent tiles, sends its instances once (the
-    /// game sends those that move each frame) and runs no game code. The old floor (<c>fair</c> false) is the loop
-    /// of the earlier rounds: both faces, 20 segments on every round mesh, no tiles, the colour cleared.
+    /// It draws the shapes of one moment with the game's meshes, back faces culled on closed opaque meshes, the
+    /// card's opaque tiles put on the screen first at the nearest depth (as one colour), the colour left uncleared
+    /// where the ground lies behind every pixel. It draws no text, sprites, puffs, roads or the canvas's
+    /// translucent tiles and sends no instance again: a still, partial picture, cheaper than the game's. Kept
+    /// beside the fair floor to show what the moving picture's passes cost.
     /// </remarks>
-    private sealed class BareScene : IDisposable
+    private sealed class StillFloor : IDisposable
     {
         private const string VertexSource = """
             #version 330 core
@@ -650,7 +682,6 @@ internal static partial class WindowBench
         private readonly GlProgram _program;
         private readonly GlProgram _tileProgram;
         private readonly List<(uint Vao, uint[] Buffers, uint Indices, uint Instances, bool Cull)> _kinds = [];
-        private readonly bool _fair;
         private Matrix4x4 _viewProjection;
         private Color _sky;
         private bool _clearColour;
@@ -661,10 +692,9 @@ internal static partial class WindowBench
         private uint _tileVbo;
         private uint _tileVertices;
 
-        private BareScene(GL gl, bool fair)
+        private StillFloor(GL gl)
         {
             _gl = gl;
-            _fair = fair;
             _program = new GlProgram(gl, "bare", VertexSource, FragmentSource);
             _tileProgram = new GlProgram(gl, "bare tiles", TileVertexSource, TileFragmentSource);
         }
@@ -674,10 +704,10 @@ internal static partial class WindowBench
         /// <summary>Opaque tiles put on the screen before the shapes.</summary>
         public int Tiles => (int)_tileVertices / 6;
 
-        /// <summary>Takes the shapes of <paramref name="runtime"/>'s scene as they stand and, for the fair floor, the opaque tiles and the sky of <paramref name="renderer"/>'s last frame.</summary>
-        public static unsafe BareScene From(GL gl, GameRuntime runtime, SceneRenderer renderer, int width, int height, bool fair)
+        /// <summary>Takes the shapes of <paramref name="runtime"/>'s scene as they stand, and the opaque tiles and the sky of <paramref name="renderer"/>'s last frame.</summary>
+        public static unsafe StillFloor From(GL gl, GameRuntime runtime, SceneRenderer renderer, int width, int height)
         {
-            var scene = new BareScene(gl, fair);
+            var scene = new StillFloor(gl);
             var shapes = new List<ShapeRenderer>();
             var cameras = new List<EngineCamera>();
             var roots = runtime.Roots;
@@ -689,16 +719,15 @@ internal static partial class WindowBench
             var camera = cameras.Find(c => c.Main && c.Enabled) ?? throw new InvalidOperationException("the level has no main camera");
             scene._viewProjection = SceneRenderer.ViewProjection(camera, width / (float)height);
             scene._sky = camera.Background;
-            scene._clearColour = !fair || renderer.SkyDrawn;
+            scene._clearColour = renderer.SkyDrawn;
             scene._width = width;
             scene._height = height;
             scene._viewProj = scene._program.Uniform("uViewProj");
             for (var k = 0; k < ShapeBatch.Kinds; k++)
             {
-                // The old floor drew every round shape with the 20-segment mesh.
-                var mesh = ShapeBatch.MeshOf(fair || k < 4 ? k : k - 3);
+                var mesh = ShapeBatch.MeshOf(k);
                 var data = new List<float>();
-                var cull = fair && ShapeBatch.IsClosed(k);
+                var cull = ShapeBatch.IsClosed(k);
                 foreach (var shape in shapes)
                 {
                     if (!shape.IsActiveAndEnabled || ShapeBatch.KindOf(shape) != k)
@@ -736,7 +765,6 @@ internal static partial class WindowBench
                 gl.BindVertexArray(0);
                 scene._kinds.Add((vao, [vbo, ebo, ibo], (uint)mesh.Indices.Length, (uint)count, cull));
             }
-            if (fair)
             {
                 var boxes = new List<PixelBox>();
                 renderer.AddCanvasOpaqueBoxes(boxes);
@@ -805,11 +833,8 @@ internal static partial class WindowBench
                 _gl.DeleteVertexArray(vao);
                 _gl.DeleteBuffers(buffers);
             }
-            if (_fair)
-            {
-                _gl.DeleteVertexArray(_tileVao);
-                _gl.DeleteBuffer(_tileVbo);
-            }
+            _gl.DeleteVertexArray(_tileVao);
+            _gl.DeleteBuffer(_tileVbo);
             _program.Dispose();
             _tileProgram.Dispose();
         }

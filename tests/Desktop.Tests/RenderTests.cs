@@ -212,6 +212,58 @@ public sealed class RenderTests : IDisposable
     }
 
     [Fact]
+    public void ChangesOfWhatTheSceneHolds_AreDrawnTheFrameAfter()
+    {
+        // Each case changes a scene of three boxes (a fourth inactive, an inactive folder) after a frame was drawn.
+        (string Name, Action<ShapeRenderer[], SceneObject, SceneObject> Change, int Drawn)[] cases =
+        [
+            ("an object deactivated", (boxes, _, _) => boxes[0].SceneObject.SetActive(false), 2),
+            ("an object activated", (_, hidden, _) => hidden.SetActive(true), 4),
+            ("a shape disabled", (boxes, _, _) => boxes[1].Enabled = false, 2),
+            ("a shape added to an object in the scene", (boxes, _, _) => boxes[2].SceneObject.AddComponent<ShapeRenderer>(), 4),
+            ("an object made", (_, _, _) => new SceneObject("New").AddComponent<ShapeRenderer>(), 4),
+            ("a template placed", (_, _, _) => SceneObject.Instantiate(new Template("Box", "Box", () =>
+            {
+                var root = SceneObject.CreateDetached("Box");
+                root.AddComponent<ShapeRenderer>();
+                return root;
+            }), Vector3.Zero, Quaternion.Identity), 4),
+            ("an object destroyed", (boxes, _, _) => boxes[0].SceneObject.Destroy(), 2),
+            ("an object put under an inactive one", (boxes, _, folder) => boxes[0].Transform.SetParent(folder.Transform), 2),
+        ];
+        using var window = GlWindow.Open("render test", Width, Height, hidden: true, videoDriver: "offscreen");
+        using var fonts = Fonts.Load(window.Gl);
+        using var renderer = new SceneRenderer(window.Gl, fonts);
+        foreach (var (name, change, drawn) in cases)
+        {
+            using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });
+            var camera = new SceneObject("Camera").AddComponent<EngineCamera>();
+            camera.Transform.Position = new Vector3(0f, 8f, -10f);
+            var boxes = new ShapeRenderer[3];
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                boxes[i] = new SceneObject($"Box{i}").AddComponent<ShapeRenderer>();
+            }
+            var hidden = new SceneObject("Hidden");
+            hidden.AddComponent<ShapeRenderer>();
+            hidden.SetActive(false);
+            var folder = new SceneObject("Folder");
+            folder.SetActive(false);
+            runtime.Step(1.0 / 60.0);
+            renderer.Draw(runtime, Width, Height);
+            renderer.Draw(runtime, Width, Height);
+            Assert.Equal(3, renderer.ShapesDrawn);
+
+            change(boxes, hidden, folder);
+            renderer.Draw(runtime, Width, Height);
+            Assert.True(drawn == renderer.ShapesDrawn, $"{name}: {renderer.ShapesDrawn} shapes drawn, expected {drawn}");
+            runtime.Step(1.0 / 60.0);
+            renderer.Draw(runtime, Width, Height);
+            Assert.True(drawn == renderer.ShapesDrawn, $"{name}, a frame on: {renderer.ShapesDrawn} shapes drawn, expected {drawn}");
+        }
+    }
+
+    [Fact]
     public void StillFrame_IsLeftOut_UntilSomethingItDrawsChanges()
     {
         using var runtime = new GameRuntime(new GameRuntimeOptions { Seed = 1 });

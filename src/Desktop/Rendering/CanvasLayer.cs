@@ -36,7 +36,7 @@ internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
 internal sealed class CanvasLayer : IDisposable
 {
     // Corners of the rectangles in clip space, with the colour of a filled one (premultiplied).
-    private const string VertexSource = """
+    public const string VertexSource = """
         #version 330 core
         layout(location = 0) in vec2 aPos;
         layout(location = 1) in vec4 aColor;
@@ -52,7 +52,7 @@ internal sealed class CanvasLayer : IDisposable
 
     // Pixel for pixel: the layer is the size of the screen and sampled at texel centres without filtering.
     // A plain texture read with premultiplied blending is the shape software rasterisers copy fastest.
-    private const string FragmentSource = """
+    public const string FragmentSource = """
         #version 330 core
         in vec2 vUv;
         uniform sampler2D uLayer;
@@ -64,7 +64,7 @@ internal sealed class CanvasLayer : IDisposable
     private const int TileSize = 32;
 
     // A plain colour over a rectangle, premultiplied.
-    private const string FillSource = """
+    public const string FillSource = """
         #version 330 core
         flat in vec4 vColor;
         out vec4 oColor;
@@ -386,6 +386,18 @@ internal sealed class CanvasLayer : IDisposable
             }
             return (_copy.Count, filled, opaque, pixels);
         }
+    }
+
+    /// <summary>The framebuffer the layer is drawn into (its texture the colour attachment), for a copy of the layer's pixels.</summary>
+    public uint Framebuffer => _framebuffer;
+
+    /// <summary>The rectangles' vertices as the last redraw wrote them (two floats of clip-space position, four of fill colour), by group: read or filled, opaque (the first two) or blended.</summary>
+    /// <remarks>For the bench's floor, which puts the same tiles on the screen without the game.</remarks>
+    public ReadOnlySpan<byte> ShownVertices(out (int First, int Count)[] groups)
+    {
+        groups = (((int, int)[])_groups.Clone());
+        var (first, count) = _groups[Groups - 1];
+        return System.Runtime.InteropServices.MemoryMarshal.AsBytes(_vertices.AsSpan(0, first + count));
     }
 
     /// <summary>A number that changes whenever the pixels the layer's opaque tiles cover change, and only then (the tiles' colours may change without it).</summary>

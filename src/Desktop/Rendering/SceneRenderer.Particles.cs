@@ -12,7 +12,7 @@ namespace Junction.Desktop.Rendering;
 // rather than an instance: a software renderer's vertex stage pays for every instance it starts.
 public sealed partial class SceneRenderer
 {
-    private const string ParticleVertexSource = """
+    internal const string ParticleVertexSource = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in float aSize;
@@ -32,7 +32,7 @@ public sealed partial class SceneRenderer
         }
         """;
 
-    private const string ParticleFragmentSource = """
+    internal const string ParticleFragmentSource = """
         #version 330 core
         in vec2 vCorner;
         in vec4 vColor;

@@ -11,7 +11,7 @@ namespace Junction.Desktop.Rendering;
 // all roads is built when a path, its samples, its look or the light change, and drawn as it stands otherwise.
 public sealed partial class SceneRenderer
 {
-    private const string FlatVertexSource = """
+    internal const string FlatVertexSource = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in vec4 aColor;
@@ -24,7 +24,7 @@ public sealed partial class SceneRenderer
         }
         """;
 
-    private const string FlatFragmentSource = """
+    internal const string FlatFragmentSource = """
         #version 330 core
         in vec4 vColor;
         out vec4 oColor;

@@ -17,7 +17,7 @@ public sealed partial class SceneRenderer
     private const int PictureColumns = 2;
     private const int PictureAtlasWidth = PictureColumns * PictureSize;
 
-    private const string SpriteVertexSource = """
+    internal const string SpriteVertexSource = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in vec2 aUv;
@@ -32,7 +32,7 @@ public sealed partial class SceneRenderer
         }
         """;
 
-    private const string SpriteFragmentSource = """
+    internal const string SpriteFragmentSource = """
         #version 330 core
         in vec2 vUv;
         in vec4 vColor;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Junction.Engine;
 using Junction.Engine.Particles;
 using Junction.Engine.Paths;
@@ -33,6 +34,10 @@ public sealed partial class SceneRenderer : IDisposable
     private Vector4 _tint;
     private bool _canvasBuilt;
     private PixelBox _canvasClip;
+    // What the last walk from the roots found, and the scene it walked (see Walk).
+    private readonly List<Behaviour> _walked = [];
+    private GameRuntime? _walkedRuntime;
+    private int _walkedVersion;
 
     /// <summary>Makes a renderer drawing through <paramref name="gl"/>, with text in <paramref name="fonts"/>.</summary>
     public SceneRenderer(GL gl, Fonts fonts)
@@ -238,7 +243,12 @@ public sealed partial class SceneRenderer : IDisposable
         _gl.ColorMask(true, true, true, true);
     }
 
-    /// <summary>Gathers, in one walk from the roots, the main camera and everything drawn this frame.</summary>
+    /// <summary>Gathers the main camera and everything drawn this frame: from the list of the last walk from the roots while the scene holds the same objects and components, from a new walk otherwise.</summary>
+    /// <remarks>
+    /// A walk visits every object of the scene, most of them holding nothing drawn, and after the rasteriser's
+    /// passes their memory is cold: reading the list again touches only what is drawn. The list is made anew
+    /// when the runtime or its <see cref="GameRuntime.SceneVersion"/> changes.
+    /// </remarks>
     private void Walk(GameRuntime runtime)
     {
         NotePictures(runtime.Pictures);
@@ -247,28 +257,20 @@ public sealed partial class SceneRenderer : IDisposable
         _sprites.Clear();
         _particleSystems.Clear();
         _paths.Clear();
-        var roots = runtime.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        if (!ReferenceEquals(_walkedRuntime, runtime) || _walkedVersion != runtime.SceneVersion)
         {
-            Collect(roots[i]);
-        }
-    }
-
-    private void Collect(SceneObject obj)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyPending)
-        {
-            return;
-        }
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsDestroyed || c is Behaviour { Enabled: false })
+            _walked.Clear();
+            var roots = runtime.Roots;
+            for (var i = 0; i < roots.Count; i++)
             {
-                continue;
+                Collect(roots[i]);
             }
-            switch (c)
+            (_walkedRuntime, _walkedVersion) = (runtime, runtime.SceneVersion);
+        }
+        var walked = CollectionsMarshal.AsSpan(_walked);
+        for (var i = 0; i < walked.Length; i++)
+        {
+            switch (walked[i])
             {
                 case ShapeRenderer shape:
                     _shapeBatch.Add(shape);
@@ -286,6 +288,23 @@ public sealed partial class SceneRenderer : IDisposable
                 case EngineCamera camera when _camera is null && camera.Main:
                     _camera = camera;
                     break;
+            }
+        }
+    }
+
+    // Adds to the walk's list, in scene order, the components of an active object and its descendants that a frame may draw or look through.
+    private void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyPending)
+        {
+            return;
+        }
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Behaviour { IsDestroyed: false, Enabled: true } c && c is ShapeRenderer or SpriteRenderer or ParticleSystem or BezierPath or EngineCamera)
+            {
+                _walked.Add(c);
             }
         }
         var t = obj.Transform;

@@ -30,7 +30,7 @@ internal sealed class ShapeBatch : IDisposable
     // An instance is the affine model matrix's three columns (world x, y and z of a point) and a colour. The
     // normals go through the inverse transpose of its linear part, made here from cofactors: the rows' cross
     // products over the determinant (a flat, singular shape turns its normals by the matrix itself).
-    private const string VertexSource = """
+    public const string VertexSource = """
         #version 330 core
         layout(location = 0) in vec3 aPos;
         layout(location = 1) in vec3 aNormal;
@@ -59,7 +59,7 @@ internal sealed class ShapeBatch : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    public const string FragmentSource = """
         #version 330 core
         in vec4 vColor;
         out vec4 oColor;
@@ -206,6 +206,19 @@ internal sealed class ShapeBatch : IDisposable
     /// </remarks>
     public bool PlaneCoversScreen(in Matrix4x4 viewProjection) => _batches[(int)ShapeKind.Plane].CoversScreen(in viewProjection);
 
+    /// <summary>The instances of a kind as the last <see cref="Draw"/> sent them (<see cref="InstanceBytes"/> each), whether the kind was drawn blended after the opaque scene, and whether with its back faces culled.</summary>
+    /// <remarks>For the bench's floor, which draws the same shapes again without the game.</remarks>
+    public ReadOnlySpan<byte> SentInstances(int kind, out bool translucent, out bool culled)
+    {
+        var b = _batches[kind];
+        translucent = b.Translucent;
+        culled = CullBackFaces && b.Closed && !b.Translucent && !b.Mirrored;
+        return MemoryMarshal.AsBytes(b.Instances);
+    }
+
+    /// <summary>Bytes of one instance: the three columns of its model matrix and its colour, four floats each (attributes 2 to 5).</summary>
+    public static unsafe int InstanceBytes => sizeof(Instance);
+
     public void Dispose()
     {
         foreach (var b in _batches)
@@ -293,6 +306,9 @@ internal sealed class ShapeBatch : IDisposable
         public bool Mirrored { get; private set; }
 
         public int Count { get; private set; }
+
+        /// <summary>The instances as the last <see cref="Sync"/> sent them.</summary>
+        public ReadOnlySpan<Instance> Instances => _data.AsSpan(0, Count);
 
         /// <summary>Whether some instance of the last <see cref="Sync"/> lets the scene behind it show through.</summary>
         public bool Translucent { get; private set; }

@@ -17,6 +17,7 @@ public abstract class Behaviour : Component
             }
             var wasActive = IsActiveAndEnabled;
             _enabled = value;
+            SceneObjectOrNull?.Runtime?.SceneChanged();
             if (!IsDestroyed && SceneObjectOrNull is { } so && so.ActiveInHierarchy && so.Runtime is { } rt)
             {
                 if (value && !wasActive)

@@ -308,6 +308,7 @@ public sealed partial class GameRuntime
         MarkDestroyed(obj);
         obj.Transform.DetachFromParentForDestroy();
         _roots.Remove(obj);
+        SceneChanged();
     }
 
     private static void CollectAll(SceneObject obj, List<Component> into)

@@ -121,6 +121,17 @@ public sealed partial class GameRuntime : IDisposable
     /// <summary>The root objects of the scene in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>A number that changes whenever what a walk of the scene from <see cref="Roots"/> meets may change: an object placed, activated or deactivated, parented anew, or asked to be destroyed and destroyed; a component added, enabled, disabled or destroyed.</summary>
+    /// <remarks>
+    /// Moves, colours, sizes and other values of what is met do not change it. A reader that keeps what it
+    /// found in a walk (a renderer's list of shapes, say) with the version it saw may use the list again
+    /// while the version stays the same. The value means nothing across runtimes.
+    /// </remarks>
+    public int SceneVersion { get; private set; }
+
+    /// <summary>Notes a change of what a walk of the scene meets (see <see cref="SceneVersion"/>).</summary>
+    internal void SceneChanged() => SceneVersion++;
+
     /// <summary>Makes this runtime the current one on the calling thread.</summary>
     /// <remarks>
     /// On a thread without a synchronization context (the host's main thread, a tool) the runtime's
@@ -286,6 +297,7 @@ public sealed partial class GameRuntime : IDisposable
             }
             CollectActive(root, list);
         }
+        SceneChanged();
         // Stable sort by execution order keeps depth-first order within one order.
         var ordered = list.Select((c, i) => (c, i)).OrderBy(p => p.c.Info.Order).ThenBy(p => p.i).Select(p => p.c).ToList();
         foreach (var c in ordered)
@@ -340,11 +352,13 @@ public sealed partial class GameRuntime : IDisposable
         if (obj.Transform.Parent is null && !_roots.Contains(obj))
         {
             _roots.Add(obj);
+            SceneChanged();
         }
     }
 
     internal void RootsChanged(SceneObject obj)
     {
+        SceneChanged();
         if (obj.Transform.Parent is null)
         {
             if (!obj.IsDestroyed && !_roots.Contains(obj))

@@ -105,6 +105,7 @@ public sealed class SceneObject
         var was = ActiveInHierarchy;
         _activeSelf = value;
         Transform.MarkLayoutChanged();
+        Runtime?.SceneChanged();
         if (Runtime is not null && was != ActiveInHierarchy)
         {
             Runtime.HierarchyActivityChanged(this, ActiveInHierarchy);
@@ -115,6 +116,7 @@ public sealed class SceneObject
     {
         _activeSelf = value;
         Transform.MarkLayoutChanged();
+        Runtime?.SceneChanged();
     }
 
     internal void OnParentChanged(bool wasActive)
@@ -148,6 +150,7 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         Transform.MarkLayoutChanged();
+        Runtime?.SceneChanged();
         if (Runtime is not null && ActiveInHierarchy)
         {
             Runtime.AwakeAndEnable(component);
@@ -240,6 +243,7 @@ public sealed class SceneObject
         }
         IsDestroyPending = true;
         Transform.MarkLayoutChanged();
+        Runtime?.SceneChanged();
         if (Runtime is null)
         {
             IsDestroyed = true;

@@ -64,6 +64,23 @@ public sealed class TouchInput
         Enqueue(PointerPhase.Up, finger, screenPoint, gameTime, TimeBase.Game);
     }
 
+    /// <summary>Queues a tap made at the game time <paramref name="gameTime"/> at the point <paramref name="aim"/> gives when the tap is dispatched.</summary>
+    /// <remarks>For a replayed press on a widget that may move before its time comes (a card shown earlier in the same frame): the point is taken as of the press's own time, not when it was queued.</remarks>
+    public void TapAt(Func<Vector2> aim, double gameTime, int finger = 0)
+    {
+        ArgumentNullException.ThrowIfNull(aim);
+        _queue.Add(new PointerEvent(PointerPhase.Act, finger, default, gameTime, TimeBase.Game, () =>
+        {
+            var down = new PointerEvent(PointerPhase.Down, finger, aim(), gameTime, TimeBase.Game);
+            if (finger == 0 || _fingers.Count == 0 || _fingers[0].Index == finger)
+            {
+                PointerPosition = down.Position;
+            }
+            Down(down);
+            Up(down with { Phase = PointerPhase.Up });
+        }));
+    }
+
     /// <summary>Queues <paramref name="action"/> to run at the game time <paramref name="gameTime"/>, in order with the presses, as a press would.</summary>
     /// <remarks>For what a replay does besides presses (a level loaded from a menu): it runs while <see cref="PressTime"/> gives its time, so what it makes counts from that moment. A failure stops the game as a failing handler does.</remarks>
     public void ActAt(double gameTime, Action action)

@@ -300,10 +300,11 @@ public class B_LC_LevelManager : B_M_ManagerBase
         InitateNewLevel(template);
     }
 
-    // Back to the main game's levels: a made level's run is over.
+    // Back to the main game's levels: a made level's run is over, and so is one still being made (a level chosen
+    // from LEVELS while the first junction of a run is made is not replaced by it when it comes).
     private void LeaveMade()
     {
-        if (_madeInPlay)
+        if (_madeInPlay || Made is { Mode: not MadeMode.None })
         {
             _madeInPlay = false;
             Made?.Leave();

@@ -182,6 +182,7 @@ public sealed class MadeRun : Behaviour
         Current = null;
         _pending = null;
         _next = null;
+        EndCardWait();
         ShowMaking(false);
     }
 
@@ -197,7 +198,9 @@ public sealed class MadeRun : Behaviour
         if (GUIManager.GameOver is { } card)
         {
             SetText(card.Transform, "EndingPanel/SuccessUI/Sub", MakingLabel);
-            GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).SceneObject.SetActive(false);
+            // NEXT LEVEL is pressed already and RETRY would replay the won level under a card that then goes on:
+            // the card holds no button until it goes on by itself.
+            ShowCardButtons(false);
         }
         return true;
     }
@@ -281,7 +284,8 @@ public sealed class MadeRun : Behaviour
 
     protected override void Update()
     {
-        if (_pending is not { } order)
+        // A pause holds the card's wait too: the game goes on by itself only once it is back.
+        if (_pending is not { } order || (_waitingOnCard && Runtime.IsPaused))
         {
             return;
         }
@@ -296,7 +300,6 @@ public sealed class MadeRun : Behaviour
             Problem = e.Message;
             Log.Notice($"no level made: {e.Message}");
             Leave();
-            GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).SceneObject.SetActive(true);
             return;
         }
         if (level is null)
@@ -306,13 +309,45 @@ public sealed class MadeRun : Behaviour
         _pending = null;
         if (_waitingOnCard)
         {
-            _waitingOnCard = false;
-            GUIManager.GetButton(Enum_Menu_GameOverComponent.BTN_Sucess).SceneObject.SetActive(true);
-            // The press was made on the card already: go on as it would have.
-            B_GM_GameManager.instance?.GoToNextLevel();
+            EndCardWait();
+            // The press was made on the card already: go on as it would have, unless the card has gone meanwhile
+            // (the level restarted by a hint): then NEXT LEVEL, pressed again, finds the level made.
+            if (GUIManager.GameOver is { IsShown: true, ShowsSuccess: true } && B_GM_GameManager.instance is { CurrentGameState: GameStates.End } game)
+            {
+                game.GoToNextLevel();
+            }
             return;
         }
         Play(level);
+    }
+
+    /// <summary>Puts the making line on the main menu again while the level wanted is being made (the menu's texts were just filled for the level under it).</summary>
+    public void ShowWaiting()
+    {
+        if (_pending is not null && !_waitingOnCard)
+        {
+            ShowMaking(true);
+        }
+    }
+
+    // The success card's wait is over (the level made, a failure, the run left): its buttons come back.
+    private void EndCardWait()
+    {
+        if (_waitingOnCard)
+        {
+            _waitingOnCard = false;
+            ShowCardButtons(true);
+        }
+    }
+
+    private static void ShowCardButtons(bool show)
+    {
+        if (GUIManager.GameOver is not { } card)
+        {
+            return;
+        }
+        card.FindButton(Enum_Menu_GameOverComponent.BTN_Sucess)?.SceneObject.SetActive(show);
+        card.FindButton(Enum_Menu_GameOverComponent.BTN_Retry)?.SceneObject.SetActive(show);
     }
 
     private void Want(LevelOrder? order)

@@ -72,7 +72,9 @@ public abstract class B_UI_MenuSubFrame : Behaviour
     /// The default ease applies. A new move stops the frame's earlier one where it is: an older, longer
     /// slide left running would write after a shorter new one ends and bring the frame back. An earlier
     /// move of no length that has not been applied yet still lands first, so a menu parked and shown in
-    /// one call jumps to its parking place and slides from there.
+    /// one call jumps to its parking place and slides from there. A move of no length puts the frame there at
+    /// once (no tween, an inactive handle): a press dispatched later in the same frame, at its own time, finds
+    /// the card where it is shown whatever the frame rate.
     /// </remarks>
     public TweenHandle MoveUI(Vector3 Position, float Time, bool Snap)
     {
@@ -80,14 +82,21 @@ public abstract class B_UI_MenuSubFrame : Behaviour
         {
             if (_slide.Duration <= 0f)
             {
-                var end = _slide.EndValue;
-                Transform.LocalPosition = _slide.Snapping ? new Vector3(MathF.Round(end.X), MathF.Round(end.Y), MathF.Round(end.Z)) : end;
+                Transform.LocalPosition = Snapped(_slide.EndValue, _slide.Snapping);
             }
             _slide.Kill();
+        }
+        if (Time <= 0f)
+        {
+            _slide = default;
+            Transform.LocalPosition = Snapped(Position, Snap);
+            return _slide;
         }
         _slide = Tweens.LocalMove(Transform, Position, Time).SetSnapping(Snap);
         return _slide;
     }
+
+    private static Vector3 Snapped(Vector3 at, bool snap) => snap ? new Vector3(MathF.Round(at.X), MathF.Round(at.Y), MathF.Round(at.Z)) : at;
 
     /// <summary>Puts the frame's rectangle at <paramref name="Position"/> at once.</summary>
     public Task MoveUIRect(Vector3 Position)

@@ -6,7 +6,8 @@ namespace Junction.Game.Menus;
 
 /// <summary>The keys of the menu on the screen (the main menu, the end card) when no opened card takes them: Enter presses its main button, the arrows move between its buttons.</summary>
 /// <remarks>
-/// The main button is the menu's first registered button that is showing (PLAY, NEXT LEVEL, TRY AGAIN);
+/// The main button is the menu's first registered button that is showing (PLAY, NEXT LEVEL, TRY AGAIN), none
+/// while the main menu holds PLAY back for a level being made;
 /// the arrows go through every showing button under the menu in order, so a button added to a card is
 /// reached without more code. A press is a tap at the button's middle, queued with the key's time, so it is
 /// the same press a click there makes: recorded, at its own time. The ring shows from the first arrow on.
@@ -39,12 +40,15 @@ internal sealed class CardKeys
         switch (key)
         {
             case MenuKey.Confirm:
-                PressButton(runtime, _focused ?? Main(frame), time);
+                if ((_focused ?? Main(frame)) is { } target)
+                {
+                    PressButton(runtime, target, time);
+                }
                 return true;
             case MenuKey.Back:
                 return false;
             default:
-                var at = _buttons.IndexOf(_focused ?? Main(frame));
+                var at = Math.Max(0, _buttons.IndexOf(_focused ?? Main(frame)!));
                 if (_focused is not null)
                 {
                     at = Math.Clamp(at + (key is MenuKey.Left or MenuKey.Up ? -1 : 1), 0, _buttons.Count - 1);
@@ -73,8 +77,14 @@ internal sealed class CardKeys
         return _buttons.Count > 0;
     }
 
-    private Button Main(B_UI_MenuSubFrame frame)
+    // Null while the main menu holds PLAY back (its level is being made): Enter then waits with it rather than
+    // pressing the next button along (LEVELS, which would leave the run being made).
+    private Button? Main(B_UI_MenuSubFrame frame)
     {
+        if (frame == GUIManager.Main && GUIManager.Main.FindButton(Enum_Menu_MainComponent.BTN_Start) is { Button: { } play } && !_buttons.Contains(play))
+        {
+            return null;
+        }
         foreach (var entry in frame.SubComponents)
         {
             if (entry is UI_CButtonTMProSubframe { Button: { } button } && _buttons.Contains(button))

@@ -84,7 +84,6 @@ public sealed class LevelCards : Behaviour
     private bool _traffic;
     private readonly Dictionary<RectTransform, (System.Numerics.Vector2 At, System.Numerics.Vector2 Size)> _places = [];
     private Color? _ruleColor;
-    private string? _failLine;
 
     /// <summary>The level's place in its list, as the player reads it ("Level 7 of 22"), or empty.</summary>
     public string LevelTitle => _levelTitle;
@@ -282,6 +281,8 @@ public sealed class LevelCards : Behaviour
                 rule.Color = moving ? Color.White : _ruleColor.Value;
                 rule.Bold = moving;
             }
+            // A made level wanted and not ready yet (an endless run just started): the menu says so over the level under it.
+            levels.Made?.ShowWaiting();
         }
         if (GUIManager.PlayerOverlay is { } overlay)
         {
@@ -311,24 +312,31 @@ public sealed class LevelCards : Behaviour
 
     private void OnCrash()
     {
-        if (_traffic && GUIManager.GameOver is { } card && card.Transform.Find("EndingPanel/FailUI/Sub")?.SceneObject.GetComponent<TextGraphic>() is { } sub)
+        if (!_traffic)
         {
-            // The card's own line, unless an endless run just ended: then the run's figures.
-            _failLine ??= sub.Text;
-            sub.Text = B_LC_LevelManager.instance is { IsMadeInPlay: true, Made: { Mode: MadeMode.Endless } made }
-                ? "Run over \u00B7 " + RunLine(made.RunLength, made.RunScore, RunBests.For(Runtime))
-                : _failLine;
+            return;
         }
-        if (_traffic && GUIManager.PlayerOverlay is { } overlay)
+        if (GUIManager.PlayerOverlay is { } overlay)
         {
             SetText(overlay.Transform, "ShowcasePill/GameStateShowcase", CrashLabel);
             SetColor(overlay.Transform, "ShowcasePill/Dot", Stop);
         }
-        if (_traffic && GUIManager.GameOver is { } gameOver)
+        if (GUIManager.GameOver is { } gameOver)
         {
             var lanes = GameManager.instance?.CrashedLanes;
             SetText(gameOver.Transform, "EndingPanel/FailUI/Sub", MetLine(lanes?.First?.Style.Name, lanes?.Second?.Style.Name));
+            // Under the lanes that met: an endless run's figures and bests, as the crash ended it; else nothing.
+            SetText(gameOver.Transform, "EndingPanel/FailUI/Stats", B_LC_LevelManager.instance is { IsMadeInPlay: true, Made: { Mode: MadeMode.Endless } made }
+                ? RunOverLine(made.RunLength, made.RunScore, RunBests.For(Runtime))
+                : "");
         }
+    }
+
+    /// <summary>The crash card's line when an endless run ends: "Run over", its length and score, and the bests kept.</summary>
+    public static string RunOverLine(int length, int score, RunBests bests)
+    {
+        ArgumentNullException.ThrowIfNull(bests);
+        return string.Create(CultureInfo.InvariantCulture, $"Run over: <b>{length}</b> {(length == 1 ? "junction" : "junctions")}   Score <b>{score}</b>\nBest run <b>{bests.BestLength}</b>   Best score <b>{bests.BestScore}</b>");
     }
 
     /// <summary>The failure card's line: which lanes met, by their colours ("The red lane met the blue lane").</summary>

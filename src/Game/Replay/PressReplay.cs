@@ -165,7 +165,16 @@ public sealed class PressReplay : IDisposable, IHostListener
                 return;
             }
             _leftPlay = press.Kind is PressKind.Next or PressKind.Retry ? level.Instance : null;
-            _runtime.Input.TapAt(PointOf(press.Kind), at);
+            if (press.Kind == PressKind.Tap)
+            {
+                _runtime.Input.TapAt(PointOf(press.Kind), at);
+            }
+            else
+            {
+                // A button is aimed at as of the press's time: its card may come up earlier in the same frame.
+                var kind = press.Kind;
+                _runtime.Input.TapAt(() => PointOf(kind), at);
+            }
             LastPressTime = at;
             _next++;
         }

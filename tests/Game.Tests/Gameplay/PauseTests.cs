@@ -31,8 +31,10 @@ public sealed class PauseTests : IDisposable
         var before = cars.Select(c => c.Position).ToList();
         var gameTime = Session.Runtime.GameTime;
 
+        // The PAUSED card covers the screen at once: the tap goes where play's ground was.
+        var ground = Session.FreePoint();
         Session.Runtime.Pause(true);
-        Session.Tap();
+        Session.Runtime.Input.Tap(ground);
         Session.Run(6); // long past the crash the traffic was heading for, and past the arrow's wait
         Assert.True(PausedCardShown());
         Assert.Equal(gameTime, Session.Runtime.GameTime);

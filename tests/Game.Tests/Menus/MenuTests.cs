@@ -283,8 +283,8 @@ public sealed class MenuWidgetTests : GameTest
         Runtime.Input.Tap(Px(MenuScene.StartButtonAt));
         Frame();
 
-        // The overlay's move was started by StartGame but tweens advance later in the frame.
-        Assert.Equal(["Playing overlay at 7500", "Playing overlay at 7500"], seen);
+        // A move of no length is made at once: a later listener finds the overlay where play shows it.
+        Assert.Equal(["Playing overlay at 0", "Playing overlay at 0"], seen);
         Assert.Equal(Vector3.Zero, GUIManager.PlayerOverlay!.Transform.LocalPosition);
     }
 
