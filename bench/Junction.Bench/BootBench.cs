@@ -15,7 +15,9 @@ namespace Junction.Bench;
 /// data folder for the next); one more launch of the plain game goes without that profile, as a first
 /// start does. A player's very first launch is the published game on a new data folder (no saves, no JIT
 /// profile) with the driver's shader cache empty (<c>MESA_SHADER_CACHE_DIR</c> a new folder), against the
-/// published bare window with its shader cache empty too. Needs a display (run under xvfb-run).
+/// published bare window with its shader cache empty too. Last, the resident size in play: the plain game
+/// playing the heaviest level by its solution against <c>BareWindow --frames</c> drawing as many frames (see
+/// docs/performance.md, "Memory"). Needs a display (run under xvfb-run).
 /// </remarks>
 public static class BootBench
 {
@@ -118,6 +120,7 @@ public static class BootBench
             Console.WriteLine($"first frame, game / bare, both dotnet X.dll, the game with no JIT profile: {Median(shown[4]) / Median(shown[1]):0.00}x");
             Console.WriteLine($"first frame, a player's first launch / bare published: {Median(shown[5]) / Median(shown[3]):0.00}x; / bare published with its shader cache empty: {Median(shown[5]) / Median(shown[6]):0.00}x (goal at most 2)");
             Console.WriteLine($"from the first frame to the exit, medians: game published {Median(exited[2]) - Median(shown[2]):0} ms, dotnet Junction.dll {Median(exited[0]) - Median(shown[0]):0} ms, bare published {Median(exited[3]) - Median(shown[3]):0} ms (goal at most 30 for the game)");
+            Memory(plainGame, plainBare, Path.Combine(work, "data-memory"));
             return 0;
         }
         finally
@@ -127,6 +130,73 @@ public static class BootBench
                 Directory.Delete(work, recursive: true);
             }
         }
+    }
+
+    /// <summary>Launches of the resident-size comparison each way, taking turns.</summary>
+    private const int MemoryRounds = 2;
+
+    /// <summary>Frames of play before the resident size is read, each way.</summary>
+    private const string MemoryFrames = "420";
+
+    /// <summary>Resident size in play: the game playing the heaviest level by its solution (its line at exit, after a full collection) against the bare loop drawing as many frames, in turns.</summary>
+    private static void Memory(string game, string bare, string data)
+    {
+        var games = new List<double>();
+        var bares = new List<double>();
+        for (var round = 0; round < MemoryRounds; round++)
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            var gameLine = Lines(new Launch("game in play", "dotnet", [Path.Combine(game, "Junction.dll"), "--data-dir", data, "--level", PlayedLevel.LevelName, "--autoplay", "--frames", MemoryFrames])
+            {
+                Variables = new() { ["JUNCTION_MEMORY_REPORT"] = "1" },
+            }).First(l => l.Contains("memory: resident", StringComparison.Ordinal));
+            games.Add(Number(gameLine, "resident "));
+            var bareLine = Lines(new Launch("bare loop", "dotnet", [Path.Combine(bare, "BareWindow.dll"), "--frames", MemoryFrames])).First(l => l.Contains("VmRSS", StringComparison.Ordinal));
+            bares.Add(Number(bareLine, "VmRSS:") * 1024 / 1e6);
+            Console.WriteLine($"memory, launch {round + 1}: {gameLine.Trim()}; {bareLine.Trim()}");
+        }
+        games.Sort();
+        bares.Sort();
+        Console.WriteLine($"resident in play ({PlayedLevel.LevelName}, {MemoryFrames} frames), medians: game {Median(games):0.0} MB, bare loop {Median(bares):0.0} MB: {Median(games) / Median(bares):0.00}x (goal at most 1.3)");
+    }
+
+    /// <summary>Runs <paramref name="launch"/> to its end; returns what it printed; throws when it failed.</summary>
+    private static string[] Lines(Launch launch)
+    {
+        var info = new ProcessStartInfo(launch.File) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in launch.Args)
+        {
+            info.ArgumentList.Add(a);
+        }
+        info.Environment["SDL_AUDIO_DRIVER"] = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "dummy";
+        foreach (var (name, value) in launch.Variables)
+        {
+            info.Environment[name] = value;
+        }
+        using var p = Process.Start(info) ?? throw new InvalidOperationException($"{launch.Name} did not start");
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{launch.Name} exited {p.ExitCode}: {output}{error.Result}");
+        }
+        return output.Split('\n');
+    }
+
+    /// <summary>The number after <paramref name="label"/> in <paramref name="line"/>.</summary>
+    private static double Number(string line, string label)
+    {
+        var rest = line.AsSpan(line.IndexOf(label, StringComparison.Ordinal) + label.Length).TrimStart();
+        var end = 0;
+        while (end < rest.Length && (char.IsAsciiDigit(rest[end]) || rest[end] == '.'))
+        {
+            end++;
+        }
+        return double.Parse(rest[..end], CultureInfo.InvariantCulture);
     }
 
     private sealed record Launch(string Name, string File, string[] Args)

@@ -10,6 +10,8 @@ namespace Junction.Bench;
 /// <c>window</c> times the windowed frame of the heaviest level against a bare SDL3 + GL loop (needs a display);
 /// <c>limits</c> times the windowed frame of a level at the content rules' limits, 256 cars (needs a display);
 /// <c>still</c> compares the process CPU a second of still screens (paused, a card at rest) with still frames left out and drawn (needs a display);
+/// <c>generating [rounds] [frames] [in-process]</c> plays the heaviest level with levels being made beside it and without, paced and unpaced (needs a display);
+/// <c>making [count]</c> makes the same levels on threads of this process and in the maker's process, in turns;
 /// <c>canvas</c> compares the CPU of a bar filling over a still scene and over a moving one, the canvas layer and the 3D view drawn whole against drawn only where they changed (needs a display);
 /// <c>paced</c> compares the process CPU a second of both, each paced as the game paces its window (needs a display);
 /// <c>stages</c> prints the mean time of each frame stage of the heaviest level, from the runtime's own stage table.
@@ -54,7 +56,12 @@ public static class Program
         }
         if (args is ["generating", ..])
         {
-            Environment.Exit(WindowBench.RunGenerating(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1600));
+            var ci = System.Globalization.CultureInfo.InvariantCulture;
+            Environment.Exit(WindowBench.RunGenerating(args.Length > 1 ? int.Parse(args[1], ci) : 10, args.Length > 2 ? int.Parse(args[2], ci) : 200, args.Contains("in-process")));
+        }
+        if (args is ["making", ..])
+        {
+            Environment.Exit(WindowBench.RunMaking(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 4));
         }
         if (args is ["window", ..])
         {

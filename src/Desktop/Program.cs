@@ -10,6 +10,12 @@ public static class Program
     /// <summary>Runs the game; <c>--help</c> lists the options.</summary>
     public static int Main(string[] args)
     {
+        if (args is [MakerMode])
+        {
+            // The level maker beside a running game: orders on the input, answers on the output.
+            Junction.Session.Generation.WorkerThreads.LowerEveryThread();
+            return Junction.Session.Generation.MakerProcess.Serve(Console.In, Console.Out);
+        }
         var options = DesktopOptions.Parse(args, out var error);
         if (options is null)
         {
@@ -151,6 +157,36 @@ public static class Program
     /// <summary>Waits, a second at most, for the JIT profile's write begun by <see cref="WriteJitProfile"/>.</summary>
     private static void AwaitJitProfile() => _jitProfileWrite?.Wait(TimeSpan.FromSeconds(1));
 
+    /// <summary>The argument that runs the game as the level maker beside a running game (see <see cref="Junction.Session.Generation.MakerProcess"/>).</summary>
+    internal const string MakerMode = "--make-levels";
+
+    /// <summary>How to start this game as the level maker: the same executable and build.</summary>
+    /// <remarks>
+    /// Its collections never stop the game's thread then, and it collects on its own low-priority workers: no
+    /// background collector at normal priority, and a young generation of 64 MB for fewer collections.
+    /// </remarks>
+    internal static System.Diagnostics.ProcessStartInfo MakerStart()
+    {
+        var self = Environment.ProcessPath;
+        System.Diagnostics.ProcessStartInfo info;
+        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("Junction", StringComparison.OrdinalIgnoreCase))
+        {
+            info = new System.Diagnostics.ProcessStartInfo(self);
+        }
+        else
+        {
+            // Run through the dotnet host (dotnet run, tests, benchmarks): the game's own assembly.
+            var host = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            info = new System.Diagnostics.ProcessStartInfo(host);
+            info.ArgumentList.Add(typeof(Program).Assembly.Location);
+        }
+        info.ArgumentList.Add(MakerMode);
+        info.WorkingDirectory = AppContext.BaseDirectory;
+        info.Environment["DOTNET_gcConcurrent"] = "0";
+        info.Environment["DOTNET_GCgen0size"] = "0x4000000";
+        return info;
+    }
+
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
@@ -161,8 +197,8 @@ public static class Program
     internal static GameRuntime CreateRuntime(DesktopOptions options, ReplayInput? replay = null)
     {
         var runtime = new GameRuntime(new GameRuntimeOptions { DataPath = options.DataDir, ContentAssemblies = SceneSource.ContentAssemblies });
-        // Endless runs and the daily level: made and proven on worker threads, beside the game.
-        runtime.SetService<Junction.Game.Levels.ILevelMaker>(new Junction.Session.Generation.LevelMaker());
+        // Endless runs and the daily level: made and proven in a process of the game's own, beside it.
+        runtime.SetService<Junction.Game.Levels.ILevelMaker>(new Junction.Session.Generation.MakerProcess(MakerStart));
         if (options.LogInput)
         {
             runtime.Input.FingerDown += f => Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"finger-down {f.Index} {f.ScreenPosition.X:0} {f.ScreenPosition.Y:0} {f.Time:0.0000}"));

@@ -24,17 +24,124 @@ public sealed class MadeLevelTests : IDisposable
         Assert.Equal("Daily-2027-01-04", order.Name);
         Assert.NotEqual(order.Seed, MadeRun.DailyOrder(Monday.AddDays(7)).Seed);
 
-        // Once on the thread pool's threads, once on a single worker thread under a culture that writes 1,5 for 1.5.
-        var here = LevelMaker.Propose(order).Description;
+        // Once on the thread pool's threads, once on a single worker thread under a culture that writes 1,5 for 1.5,
+        // once in the maker's process as the game makes it, its answer read back from its line.
+        using var process = new MakerProcess(Program.MakerStart);
+        process.Order(order);
+        var proposal = LevelMaker.Propose(order);
+        var here = proposal.Description;
         using var one = new WorkerThreads(1, "test");
         var there = await one.Run(() =>
         {
             CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = new CultureInfo("de-DE");
             return LevelMaker.Propose(order).Description;
         });
+        var made = Made(process, order);
 
         Assert.Equal(here.Split('\n'), there.Split('\n'));
         Assert.Contains("\"name\": \"Daily-2027-01-04\"", here, StringComparison.Ordinal);
+        var expected = LevelMaker.Of(order.Name, proposal);
+        Assert.Equal((expected.Text, expected.Difficulty), (made.Text, made.Difficulty));
+        Assert.Equal(expected.Description.Lanes, made.Description.Lanes);
+        Assert.Equal((expected.Solution.Start, expected.Solution.Safest), (made.Solution.Start, made.Solution.Safest));
+        Assert.Equal(expected.Solution.Taps, made.Solution.Taps);
+    }
+
+    [Fact]
+    public void TheMakersProcess_Stopped_FailsTheOrderUnderWay_WithTheReason_TheNextOrderStartsAnother_AndItEndsWithTheGame()
+    {
+        var maker = new MakerProcess(Program.MakerStart);
+        var first = new LevelOrder("Stopped-1", 5, 6, 4, 9);
+        maker.Order(first);
+        var pid = Started(maker);
+        using (var child = System.Diagnostics.Process.GetProcessById(pid))
+        {
+            child.Kill();
+        }
+        var e = Assert.Throws<InvalidOperationException>(() => SpinWait.SpinUntil(() => maker.Take(first) is not null, TimeSpan.FromMinutes(3)));
+        Assert.Contains("the level maker stopped", e.Message, StringComparison.Ordinal);
+        // Asked again, the failed order keeps its reason; a new order gets a new process.
+        Assert.Throws<InvalidOperationException>(() => maker.Take(first));
+        var second = new LevelOrder("Stopped-2", 6, 6, 4, 9);
+        maker.Order(second);
+        var next = Started(maker);
+        Assert.NotEqual(pid, next);
+        using var again = System.Diagnostics.Process.GetProcessById(next);
+
+        // The game closing its maker closes the process's input: it ends by itself.
+        maker.Dispose();
+
+        Assert.True(again.WaitForExit(TimeSpan.FromMinutes(1)), "the maker's process went on after the game closed it");
+        Assert.Contains("closed", Assert.Throws<InvalidOperationException>(() => maker.Take(second)).Message, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string> BrokenMakers => new()
+    {
+        { "read order; echo 'not json'; sleep 60", "could not be read" },
+        { "read order; echo '{\"id\": 99, \"failure\": \"x\"}'; sleep 60", "not under way" },
+        { "read order; head -c 300000 /dev/zero | tr '\\0' a; sleep 60", "longer than" },
+        { "read order; echo 'out of memory' >&2; exit 3", "exit code 3): out of memory" },
+        { "exit 0", "stopped" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenMakers))]
+    public void ABrokenMakersProcess_FailsTheOrder_WithTheReason_AndIsNotLeftRunning(string script, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var maker = new MakerProcess(() =>
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("/bin/sh");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add(script);
+            return info;
+        });
+        var order = new LevelOrder("Broken-1", 1, 6, 4, 9);
+        maker.Order(order);
+
+        var e = Assert.Throws<InvalidOperationException>(() => SpinWait.SpinUntil(() => maker.Take(order) is not null, TimeSpan.FromMinutes(1)));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+        Assert.True(SpinWait.SpinUntil(() => maker.ProcessId == 0, TimeSpan.FromMinutes(1)), "the broken process was left running");
+    }
+
+    [Fact]
+    public void AnOrderTheMakerFindsNoLevelFor_FailsWithItsReason_AndTheProcessGoesOn()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        using var maker = new MakerProcess(() =>
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("/bin/sh");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("read order; echo '{\"id\": 1, \"failure\": \"no level of difficulty 6.0 found\"}'; read more");
+            return info;
+        });
+        var order = new LevelOrder("Failed-1", 1, 6, 4, 9);
+        maker.Order(order);
+
+        var e = Assert.Throws<InvalidOperationException>(() => SpinWait.SpinUntil(() => maker.Take(order) is not null, TimeSpan.FromMinutes(1)));
+        Assert.Equal("no level of difficulty 6.0 found", e.Message);
+        Assert.NotEqual(0, maker.ProcessId);
+    }
+
+    // Waits for the maker's process to start (it starts on a thread of its own) and gives its id.
+    private static int Started(MakerProcess maker)
+    {
+        Assert.True(SpinWait.SpinUntil(() => maker.ProcessId != 0, TimeSpan.FromMinutes(1)), "the maker's process never started");
+        return maker.ProcessId;
+    }
+
+    // Waits for the level of an order: made, or its failure thrown.
+    private static MadeLevel Made(ILevelMaker maker, LevelOrder order)
+    {
+        MadeLevel? made = null;
+        Assert.True(SpinWait.SpinUntil(() => (made = maker.Take(order)) is not null, TimeSpan.FromMinutes(10)), "no level made");
+        return made!;
     }
 
     [Fact]
@@ -86,14 +193,16 @@ public sealed class MadeLevelTests : IDisposable
         Assert.Equal(won.Select(n => $"level {n} won"), replay.StandardOutput.Split('\n').Where(l => l.StartsWith("level ", StringComparison.Ordinal)).Select(l => l.Trim()));
     }
 
-    [Fact]
-    public void APlayedLevel_KeepsEveryFrame_WithTheMakersAtWorkBesideIt_AndTheGameThreadNeverWaitsOnThem()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlayedLevel_KeepsEveryFrame_WithTheMakersAtWorkBesideIt_AndTheGameThreadNeverWaitsOnThem(bool ownProcess)
     {
         var solution = Autoplay.LoadSolutions(Path.Combine(LevelChecker.ContentRoot(), "Resources", "Levels", "solutions.json"))["Level01"];
         int[] actions = [LevelFrames.FrameOf(solution.Start), .. solution.Taps.Select(LevelFrames.FrameOf)];
         using var sandbox = LevelSandbox.Create("Level01");
 
-        List<string> Play(LevelMaker? maker, LevelOrder order, List<bool> busy)
+        List<string> Play(ILevelMaker? maker, LevelOrder order, List<bool> busy)
         {
             var frames = new List<string>();
             var outcome = LevelRun.Play(sandbox, actions, fullSchedule: true, horizonFrames: 240, onFrame: (session, frame) =>
@@ -113,15 +222,39 @@ public sealed class MadeLevelTests : IDisposable
         }
 
         var alone = Play(null, default, []);
-        using var maker = new LevelMaker();
+        var maker = ownProcess ? (ILevelMaker)new MakerProcess(Program.MakerStart) : new LevelMaker();
+        using var closing = (IDisposable)maker;
         var order = new LevelOrder("Beside-1", 11, 6, 4, 9);
         maker.Order(order);
+        if (maker is MakerProcess process && OperatingSystem.IsLinux())
+        {
+            // The play begins once the process's workers are at the search. Every thread of the process is
+            // at the lowest priority, and it has as many workers as half the cores.
+            var pid = Started(process);
+            List<(string Name, string Nice)> threads = [];
+            Assert.True(SpinWait.SpinUntil(() => (threads = ThreadsOf(pid)).Count(t => t.Name == "level maker") >= WorkerThreads.HalfTheCores, TimeSpan.FromMinutes(1)), "the maker's process never started its workers");
+            Assert.All(threads, t => Assert.Equal("19", t.Nice));
+            Assert.Equal(WorkerThreads.HalfTheCores, threads.Count(t => t.Name == "level maker"));
+        }
         var busy = new List<bool>();
         var beside = Play(maker, order, busy);
 
         Assert.Equal(alone, beside);
         Assert.True(busy[0], "the first frame found the level made already: nothing was made beside the play");
         Assert.True(busy.Count(b => b) > 60, "the level was made before a second of play");
+    }
+
+    // The name and nice value of each thread of a process, as the kernel has them.
+    private static List<(string Name, string Nice)> ThreadsOf(int pid)
+    {
+        var threads = new List<(string, string)>();
+        foreach (var task in Directory.GetDirectories($"/proc/{pid}/task"))
+        {
+            var stat = File.ReadAllText(Path.Combine(task, "stat"));
+            // Field 19 of stat, counted after the command's closing parenthesis.
+            threads.Add((File.ReadAllText(Path.Combine(task, "comm")).Trim(), stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]));
+        }
+        return threads;
     }
 
     [Fact]

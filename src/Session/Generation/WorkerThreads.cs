@@ -79,6 +79,29 @@ public sealed class WorkerThreads : TaskScheduler, IDisposable
         }
     }
 
+    /// <summary>Puts every thread of this process at the workers' priority (Linux; elsewhere the process's priority class does it).</summary>
+    /// <remarks>For a process that only works beside the game: the runtime's own threads too, and those they start later.</remarks>
+    public static void LowerEveryThread()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            {
+                if (int.TryParse(Path.GetFileName(task), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var tid))
+                {
+                    _ = setpriority(0, tid, Nice);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException)
+        {
+        }
+    }
+
     // Thread priorities do nothing on Linux by themselves: the thread's own nice value does.
     private static void LowerPriority()
     {
