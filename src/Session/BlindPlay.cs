@@ -43,7 +43,8 @@ public static class BlindPlay
     private const int ModelArrowFrames = 102;
 
     // The game asks for success 2.5 s after the last start; a little more lets that request land.
-    private const int WinFrames = 150 + 30;
+    private const int HoldFrames = global::GameManager.HoldMilliseconds * 60 / 1000;
+    private const int WinFrames = HoldFrames + 30;
 
     // Time the first cars of the lanes that drive from the start need to reach the junction, at the most, in seconds.
     private const double Approach = 1.5;
@@ -97,14 +98,19 @@ public static class BlindPlay
         return list;
     }
 
-    /// <summary>Plays every blind strategy on the level of <paramref name="sandbox"/>, its traffic repeating every <paramref name="periodFrames"/>, its proven start press at level frame <paramref name="startFrame"/>.</summary>
-    /// <param name="actions">The start press and the taps the level needs: one per lane of the sign.</param>
+    /// <summary>Plays every blind strategy on the level of <paramref name="sandbox"/>, whose lanes are <paramref name="shape"/>, its proven start press at level frame <paramref name="startFrame"/>.</summary>
+    /// <remarks>
+    /// The start press and one tap per lane of the sign, each rhythm from every start moment. A strategy the lane
+    /// model sees crash beyond doubt before the win (<see cref="LaneEstimate.FirstSureContact"/>) is a loss unplayed;
+    /// the others are played, those the model sees closest to winning first.
+    /// </remarks>
     /// <param name="stopAtFirstWin">Stop once a strategy wins (the verdict is known): a search that needs only the verdict; <see cref="Result.Wins"/> then names the wins found so far.</param>
-    public static Result Play(LevelSandbox sandbox, int startFrame, int actions, int periodFrames, bool stopAtFirstWin = false)
+    public static Result Play(LevelSandbox sandbox, LevelShape shape, int startFrame, bool stopAtFirstWin = false)
     {
         ArgumentNullException.ThrowIfNull(sandbox);
+        ArgumentNullException.ThrowIfNull(shape);
         var provenStart = LevelFrames.SecondsOf(startFrame);
-        var strategies = Strategies(StartMoments(periodFrames / 60.0, provenStart), actions, ArrowSeconds(sandbox, provenStart));
+        var strategies = Strategies(StartMoments(shape.PeriodFrames / 60.0, provenStart), shape.SignLanes.Count(), ArrowSeconds(sandbox, provenStart));
         // Several strategies can come to the same presses (a delay after each arrival is a rhythm): play each once.
         var keys = strategies.Select(s => string.Join(",", s.Seconds.Select(t => t.ToString("R", CultureInfo.InvariantCulture)))).ToList();
         var verdicts = new ConcurrentDictionary<string, bool>(StringComparer.Ordinal);
@@ -113,9 +119,10 @@ public static class BlindPlay
         {
             distinct.TryAdd(keys[i], strategies[i]);
         }
+        var (left, closeness) = RuleOut(shape, distinct, verdicts);
         // The game is deterministic and a press cannot change what came before it: when the start press alone
         // crashes the level before a strategy's first tap, that strategy crashes there too, unplayed.
-        var starts = distinct.Values.GroupBy(s => s.Seconds[0]).ToList();
+        var starts = left.Values.GroupBy(s => s.Seconds[0]).Where(g => g.Count() > 1).ToList();
         var crashes = new ConcurrentDictionary<double, double>();
         var runs = 0;
         Parallel.ForEach(starts, Generation.WorkerThreads.Options(), group =>
@@ -127,15 +134,19 @@ public static class BlindPlay
                 crashes[group.Key] = t;
             }
         });
-        var played = distinct.Where(p => !(crashes.TryGetValue(p.Value.Seconds[0], out var t) && p.Value.Seconds.Count > 1 && p.Value.Seconds[1] > t + 0.05)).ToList();
+        var played = left.Where(p => !(crashes.TryGetValue(p.Value.Seconds[0], out var t) && p.Value.Seconds.Count > 1 && p.Value.Seconds[1] > t + 0.05)).ToList();
         var skipped = new HashSet<string>(distinct.Keys, StringComparer.Ordinal);
         skipped.ExceptWith(played.Select(p => p.Key));
         foreach (var key in skipped)
         {
-            verdicts[key] = false;
+            verdicts.TryAdd(key, false);
         }
+        // Those the model sees closest to winning first (stable, so the order is the same on every machine), each
+        // handed out in turn, so that a level some strategy wins is refused after few plays.
+        played = [.. played.OrderByDescending(p => closeness[p.Key])];
         var tried = skipped.Count;
-        Parallel.ForEach(played, Generation.WorkerThreads.Options(), (pair, loop) =>
+        var source = Partitioner.Create(played, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(source, Generation.WorkerThreads.Options(), (pair, loop) =>
         {
             Interlocked.Increment(ref tried);
             var won = Wins(sandbox, pair.Value);
@@ -156,6 +167,63 @@ public static class BlindPlay
         }
         var stopped = stopAtFirstWin && wins.Count > 0;
         return new Result(stopped ? tried : strategies.Count, wins, runs + 1);
+    }
+
+    /// <summary>Whether the lane model sees <paramref name="strategy"/> crash beyond doubt before the level of <paramref name="shape"/> is won: the game would crash it too.</summary>
+    public static bool RuledOut(LevelShape shape, Strategy strategy)
+    {
+        ArgumentNullException.ThrowIfNull(shape);
+        ArgumentNullException.ThrowIfNull(strategy);
+        return SureCrash(new LaneEstimate(shape), FramesOf(strategy.Seconds));
+    }
+
+    // Sets the verdict of every strategy the model rules out; the rest come back with how close to winning the
+    // model sees each: the frame of its first near contact, the latest first, none at all above every frame.
+    private static (Dictionary<string, Strategy> Left, Dictionary<string, int> Closeness) RuleOut(LevelShape shape, Dictionary<string, Strategy> distinct, ConcurrentDictionary<string, bool> verdicts)
+    {
+        var pairs = distinct.ToList();
+        var sure = new bool[pairs.Count];
+        var near = new int[pairs.Count];
+        Parallel.For(0, pairs.Count, Generation.WorkerThreads.Options(), () => (Sure: new LaneEstimate(shape), Near: new LaneEstimate(shape, EstimateSlack)), (i, _, models) =>
+        {
+            var frames = FramesOf(pairs[i].Value.Seconds);
+            sure[i] = SureCrash(models.Sure, frames);
+            if (!sure[i])
+            {
+                var contact = models.Near.FirstContact(models.Near.StartFrames(frames), frames[^1] + WinFrames);
+                near[i] = contact < 0 ? int.MaxValue : contact;
+            }
+            return models;
+        }, _ => { });
+        var left = new Dictionary<string, Strategy>(StringComparer.Ordinal);
+        var closeness = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            if (sure[i])
+            {
+                verdicts[pairs[i].Key] = false;
+                continue;
+            }
+            left.Add(pairs[i].Key, pairs[i].Value);
+            closeness.Add(pairs[i].Key, near[i]);
+        }
+        return (left, closeness);
+    }
+
+    // A crash the model is sure of, after the start press has put the game in play and before the hold after the
+    // last tap ends in the win: each a few frames inside, for the game's frames and the model's to differ by.
+    private static bool SureCrash(LaneEstimate model, int[] frames) =>
+        model.FirstSureContact(model.StartFrames(frames), frames[0] + LaneEstimate.SureFrames + 1, frames[^1] + HoldFrames - LaneEstimate.SureFrames - 1) >= 0;
+
+    // The level frames of presses at these seconds, as the model counts them.
+    private static int[] FramesOf(IReadOnlyList<double> seconds)
+    {
+        var frames = new int[seconds.Count];
+        for (var i = 0; i < frames.Length; i++)
+        {
+            frames[i] = (int)Math.Round(seconds[i] * 60);
+        }
+        return frames;
     }
 
     /// <summary>The line the replay of <paramref name="strategy"/> prints on the level of <paramref name="sandbox"/>, or null when none.</summary>
@@ -185,7 +253,7 @@ public static class BlindPlay
         var starts = StartMoments(shape.PeriodFrames / 60.0, LevelFrames.SecondsOf(startFrame));
         foreach (var s in Strategies(starts, shape.SignLanes.Count(), ModelArrowFrames / 60.0))
         {
-            var frames = s.Seconds.Select(t => (int)Math.Round(t * 60)).ToArray();
+            var frames = FramesOf(s.Seconds);
             if (model.FirstContact(model.StartFrames(frames), frames[^1] + WinFrames) < 0)
             {
                 wins.Add(s.Name);

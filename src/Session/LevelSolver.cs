@@ -78,7 +78,7 @@ public static class LevelSolver
         BlindPlay.Result? blind = null;
         if (isMain && firstRefusal)
         {
-            blind = BlindPlay.Play(sandbox, schedule[0], signLanes, shape.PeriodFrames, stopAtFirstWin: true);
+            blind = BlindPlay.Play(sandbox, shape, schedule[0], stopAtFirstWin: true);
             runs += blind.Runs;
             if (blind.Wins.Count > 0)
             {
@@ -110,7 +110,7 @@ public static class LevelSolver
             }
             if (blind is null)
             {
-                blind = BlindPlay.Play(sandbox, schedule[0], signLanes, shape.PeriodFrames);
+                blind = BlindPlay.Play(sandbox, shape, schedule[0]);
                 runs += blind.Runs;
             }
             report = report with { BlindTried = blind.Tried, BlindWins = blind.Wins };

@@ -36,7 +36,7 @@ public static class Proposer
     private const int Rounds = 10;
 
     // Batches of candidates a round may draw while too few keep the rules by the model's account.
-    private const int MaxBatches = 4;
+    private const int MaxBatches = 8;
     private static readonly string[] Colours = ["red", "blue", "green", "yellow"];
     private static readonly string[] Themes = ["meadow", "city", "desert", "autumn", "snow", "night", "harbor", "spring"];
 
@@ -80,8 +80,9 @@ public static class Proposer
                 var perCandidate = new List<(double Error, double Model, string Text)>[candidates];
                 Parallel.For(0, candidates, WorkerThreads.Options(), c => perCandidate[c] = Rate(texts[c], aim, scale, size));
                 rated.AddRange(perCandidate.SelectMany(r => r));
-                // Only a layout the model rates near the aim is worth a real check.
-                near = rated.Count(r => r.Error <= 2 * tolerance);
+                // Only a layout the model rates near the aim is worth a real check, and one it rates within the
+                // tolerance is likely to be taken: rating is cheap beside a check, so draw more until two are.
+                near = rated.Count(r => r.Error <= tolerance);
             }
             if (rated.Count == 0)
             {
@@ -98,9 +99,9 @@ public static class Proposer
                 var d = Checking.Difficulty.Of(report);
                 var windows = WindowsText(report);
                 progress?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"checked: difficulty {d:0.0} (model {model * scale:0.0}), windows {windows}: {(report.Passed ? "ok" : report.Failure)}"));
-                if (d > 0 && model > 0)
+                if (MeasuredDifficulty(report) is { } measured && model > 0)
                 {
-                    ratios.Add(d / model);
+                    ratios.Add(measured / model);
                 }
                 if (!report.Passed || !Fits(d))
                 {
@@ -238,6 +239,15 @@ public static class Proposer
     /// <summary>What a share of blind strategies the lane model sees winning adds to a candidate's error: any at all ranks it behind one the model sees read, within a tenth of the aim.</summary>
     /// <remarks>A soft rank, not a filter: with every rhythm tried from many start presses the model, which is only a first guess, sees a few blind wins in most layouts; the real check decides.</remarks>
     internal static double BlindPenalty(double blindShare) => blindShare > 0 ? 0.1 + (2 * blindShare) : 0;
+
+    /// <summary>The checked difficulty of <paramref name="report"/> when its windows were measured; null when it has none to learn the model's error from.</summary>
+    /// <remarks>A level refused before its windows were measured (a blind strategy won first) has only its lanes' part.</remarks>
+    public static double? MeasuredDifficulty(LevelReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        var d = Checking.Difficulty.Of(report);
+        return report.Windows.Count > 0 && d > 0 ? d : null;
+    }
 
     /// <summary>The windows of a report as the table shows them.</summary>
     internal static string WindowsText(LevelReport report) =>

@@ -70,6 +70,19 @@ public sealed class LevelCurveTests
         Assert.Contains("\"name\": \"Proposed\"", proposal.Value.Description, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void TheSearchLearnsTheModelsError_OnlyFromChecksThatMeasuredWindows()
+    {
+        var measured = Level("Measured", 500);
+        // Refused by a blind strategy before the windows were measured: only its lane from the start counts.
+        var blind = new LevelReport("Blind", "Blind", true, 4, 1, 2, [], "won without reading the traffic, by a tap every 0.85 s", 1);
+        var narrow = Level("Narrow", 150) with { Failure = "narrowest window 150 ms is under 200 ms" };
+
+        Assert.Equal(Difficulty.Of(measured), Proposer.MeasuredDifficulty(measured));
+        Assert.Null(Proposer.MeasuredDifficulty(blind));
+        Assert.Equal(Difficulty.Of(narrow), Proposer.MeasuredDifficulty(narrow));
+    }
+
     public static TheoryData<string, double[], string, double, double> Slots => new()
     {
         { "between two rising levels", [2, 3, 4, 5], "Main2", 3, 4 },
