@@ -68,7 +68,8 @@ public sealed class MadeLevelTests : IDisposable
         Assert.NotEqual(pid, next);
         using var again = System.Diagnostics.Process.GetProcessById(next);
 
-        // The game closing its maker closes the process's input: it ends by itself.
+        // The game closing its maker closes the process's input: it ends by itself, or is stopped a moment
+        // later when it gets no core to end on (on a busy machine it may still be starting).
         maker.Dispose();
 
         Assert.True(again.WaitForExit(TimeSpan.FromMinutes(1)), "the maker's process went on after the game closed it");
@@ -105,6 +106,29 @@ public sealed class MadeLevelTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => SpinWait.SpinUntil(() => maker.Take(order) is not null, TimeSpan.FromMinutes(1)));
         Assert.Contains(reason, e.Message, StringComparison.Ordinal);
         Assert.True(SpinWait.SpinUntil(() => maker.ProcessId == 0, TimeSpan.FromMinutes(1)), "the broken process was left running");
+    }
+
+    [Fact]
+    public void AMakersProcessThatIgnoresItsClosedInput_IsStopped()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var maker = new MakerProcess(() =>
+        {
+            var info = new System.Diagnostics.ProcessStartInfo("/bin/sh");
+            info.ArgumentList.Add("-c");
+            info.ArgumentList.Add("trap '' TERM HUP; read order; while :; do sleep 1; done");
+            return info;
+        });
+        var order = new LevelOrder("Deaf-1", 1, 6, 4, 9);
+        maker.Order(order);
+        using var child = System.Diagnostics.Process.GetProcessById(Started(maker));
+
+        maker.Dispose();
+
+        Assert.True(child.WaitForExit(TimeSpan.FromMinutes(1)), "a maker's process that ignores its closed input was left running");
     }
 
     [Fact]

@@ -76,7 +76,15 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
         return task.Result;
     }
 
+    /// <summary>How long a process whose input was closed has to end by itself before it is stopped.</summary>
+    public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
+
     /// <summary>Stops taking orders and closes the process's input: it ends by itself, its scratch folders removed.</summary>
+    /// <remarks>
+    /// One still running <see cref="StopGrace"/> later is killed from a thread of this class, so a process that
+    /// gets no core (it runs at the lowest priority, and on a busy machine may still be starting) never lingers
+    /// while the game goes on; its scratch folders are swept by the next search. The caller never waits.
+    /// </remarks>
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)
@@ -84,17 +92,38 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
             return;
         }
         _outbox.CompleteAdding();
+        Process? closed;
         lock (_errors)
         {
+            closed = _process;
             try
             {
-                _process?.StandardInput.Close();
+                closed?.StandardInput.Close();
             }
             catch (IOException)
             {
             }
         }
         FailAll("the level maker was closed");
+        if (closed is not null)
+        {
+            new Thread(() => StopLate(closed)) { IsBackground = true, Name = "level maker stop" }.Start();
+        }
+    }
+
+    private static void StopLate(Process process)
+    {
+        try
+        {
+            if (!process.WaitForExit(StopGrace))
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or AggregateException)
+        {
+            // Ended meanwhile.
+        }
     }
 
     /// <summary>The maker mode's loop: reads order lines from <paramref name="input"/> until it ends, makes each on worker threads and writes its answer to <paramref name="output"/>; returns the exit code.</summary>
