@@ -165,11 +165,14 @@ public static class Program
     /// Its collections never stop the game's thread then, and it collects on its own low-priority workers: no
     /// background collector at normal priority, and a young generation of 64 MB for fewer collections.
     /// </remarks>
-    internal static System.Diagnostics.ProcessStartInfo MakerStart()
+    internal static System.Diagnostics.ProcessStartInfo MakerStart() => MakerStart(Environment.ProcessPath);
+
+    /// <summary>How the maker's process is started from a process whose executable is <paramref name="self"/>.</summary>
+    internal static System.Diagnostics.ProcessStartInfo MakerStart(string? self)
     {
-        var self = Environment.ProcessPath;
         System.Diagnostics.ProcessStartInfo info;
-        if (self is not null && Path.GetFileNameWithoutExtension(self).Equals("Junction", StringComparison.OrdinalIgnoreCase))
+        // The game's own executable by its whole name: a host named like "Junction.Bench" is another program.
+        if (self is not null && Path.GetFileName(self) is "Junction" or "Junction.exe")
         {
             info = new System.Diagnostics.ProcessStartInfo(self);
         }

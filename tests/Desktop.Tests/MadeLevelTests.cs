@@ -108,6 +108,32 @@ public sealed class MadeLevelTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => maker.ProcessId == 0, TimeSpan.FromMinutes(1)), "the broken process was left running");
     }
 
+    public static TheoryData<string, bool> Executables => new()
+    {
+        { "/opt/junction/Junction", true },
+        { Path.Combine("games", "Junction.exe"), true },
+        { "/work/bench/bin/Junction.Bench", false }, // another program of ours, named like the game
+        { "/usr/share/dotnet/dotnet", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Executables))]
+    public void TheMakersProcess_IsTheGameItself_StartedAsItsOwnExecutable_OrItsAssemblyThroughTheHost(string self, bool itself)
+    {
+        var info = Program.MakerStart(self);
+
+        Assert.Equal(Program.MakerMode, info.ArgumentList[^1]);
+        if (itself)
+        {
+            Assert.Equal(self, info.FileName);
+            Assert.Single(info.ArgumentList);
+        }
+        else
+        {
+            Assert.Equal(typeof(Program).Assembly.Location, info.ArgumentList[0]);
+        }
+    }
+
     [Fact]
     public void AMakersProcessThatIgnoresItsClosedInput_IsStopped()
     {
