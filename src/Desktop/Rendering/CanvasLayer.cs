@@ -101,16 +101,14 @@ internal sealed class CanvasLayer : IDisposable
     private int[] _keys = [];
     private readonly uint _vao;
     private readonly uint _vbo;
-    private uint _texture;
-    private uint _framebuffer;
-    private int _width;
-    private int _height;
+    private readonly ColorTarget _target;
     private bool _holds;
     private PixelBox _clip;
 
     public CanvasLayer(GL gl)
     {
         _gl = gl;
+        _target = new ColorTarget(gl);
         _program = new GlProgram(gl, "canvas layer", VertexSource, FragmentSource);
         _program.Use();
         gl.Uniform1(_program.Uniform("uLayer"), 1);
@@ -142,7 +140,7 @@ internal sealed class CanvasLayer : IDisposable
     public ReadOnlySpan<PixelBox> RedrawnRegions => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_regions);
 
     /// <summary>Whether the layer holds the quads of <paramref name="quads"/> as they stand, for this surface and clip: <see cref="Update"/> would not draw them again.</summary>
-    public bool Holds(QuadBatch quads, int width, int height, PixelBox clip) => _holds && width == _width && height == _height && clip == _clip && quads.SameAsKept();
+    public bool Holds(QuadBatch quads, int width, int height, PixelBox clip) => _holds && width == _target.Width && height == _target.Height && clip == _clip && quads.SameAsKept();
 
     /// <summary>Makes the layer hold the quads of <paramref name="quads"/>, clipped to <paramref name="clip"/>, for a default framebuffer of <paramref name="width"/> by <paramref name="height"/> pixels, drawing them into it only when they changed; empties the batch.</summary>
     /// <remarks>
@@ -162,7 +160,7 @@ internal sealed class CanvasLayer : IDisposable
             quads.Discard();
             return;
         }
-        var partial = Partial && _holds && width == _width && height == _height && clip == _clip && FindRegions(quads, width, height);
+        var partial = Partial && _holds && width == _target.Width && height == _target.Height && clip == _clip && FindRegions(quads, width, height);
         EnsureSize(width, height);
         _clip = clip;
         FindCopy(quads, width, height, clip);
@@ -172,7 +170,7 @@ internal sealed class CanvasLayer : IDisposable
         gl.ActiveTexture(TextureUnit.Texture1);
         gl.BindTexture(TextureTarget.Texture2D, 0);
         gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _target.Framebuffer);
         gl.Viewport(0, 0, (uint)width, (uint)height);
         gl.ClearColor(0f, 0f, 0f, 0f);
         if (partial)
@@ -313,7 +311,7 @@ internal sealed class CanvasLayer : IDisposable
             {
                 // The texture stays bound between frames: binding it anew makes the driver set up its sampling again.
                 gl.ActiveTexture(TextureUnit.Texture1);
-                gl.BindTexture(TextureTarget.Texture2D, _texture);
+                gl.BindTexture(TextureTarget.Texture2D, _target.Texture);
                 _program.Use();
             }
             else
@@ -389,7 +387,7 @@ internal sealed class CanvasLayer : IDisposable
     }
 
     /// <summary>The framebuffer the layer is drawn into (its texture the colour attachment), for a copy of the layer's pixels.</summary>
-    public uint Framebuffer => _framebuffer;
+    public uint Framebuffer => _target.Framebuffer;
 
     /// <summary>The rectangles' vertices as the last redraw wrote them (two floats of clip-space position, four of fill colour), by group: read or filled, opaque (the first two) or blended.</summary>
     /// <remarks>For the bench's floor, which puts the same tiles on the screen without the game.</remarks>
@@ -529,45 +527,19 @@ internal sealed class CanvasLayer : IDisposable
     /// <summary>Reads the layer's pixels, RGBA rows from the bottom, into <paramref name="into"/> (its width by its height, four bytes each); leaves the default framebuffer bound.</summary>
     internal void ReadPixels(Span<byte> into)
     {
-        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
-        _gl.ReadPixels(0, 0, (uint)_width, (uint)_height, PixelFormat.Rgba, PixelType.UnsignedByte, into);
+        _gl.BindFramebuffer(FramebufferTarget.Framebuffer, _target.Framebuffer);
+        _gl.ReadPixels(0, 0, (uint)_target.Width, (uint)_target.Height, PixelFormat.Rgba, PixelType.UnsignedByte, into);
         _gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
     /// <summary>Makes the layer draw again next time, whatever its quads (the GL state it relies on was lost, a test compares).</summary>
     public void Invalidate() => _holds = false;
 
-    private unsafe void EnsureSize(int width, int height)
-    {
-        if (_texture != 0 && width == _width && height == _height)
-        {
-            return;
-        }
-        var gl = _gl;
-        if (_texture == 0)
-        {
-            _texture = gl.GenTexture();
-            _framebuffer = gl.GenFramebuffer();
-        }
-        gl.BindTexture(TextureTarget.Texture2D, _texture);
-        gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)width, (uint)height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMinFilter, (int)TextureMinFilter.Nearest);
-        gl.TexParameter(TextureTarget.Texture2D, TextureParameterName.TextureMagFilter, (int)TextureMagFilter.Nearest);
-        gl.BindTexture(TextureTarget.Texture2D, 0);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, _framebuffer);
-        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, _texture, 0);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
-        _width = width;
-        _height = height;
-    }
+    private void EnsureSize(int width, int height) => _target.EnsureSize(width, height);
 
     public void Dispose()
     {
-        if (_texture != 0)
-        {
-            _gl.DeleteFramebuffer(_framebuffer);
-            _gl.DeleteTexture(_texture);
-        }
+        _target.Dispose();
         _gl.DeleteVertexArray(_vao);
         _gl.DeleteBuffer(_vbo);
         _program.Dispose();
