@@ -68,9 +68,12 @@ public sealed class LevelMaker : ILevelMaker, IDisposable
     public void Order(LevelOrder order) => Task(order);
 
     /// <inheritdoc />
-    public MadeLevel? Take(LevelOrder order)
+    public MadeLevel? Take(LevelOrder order) => Outcome(Task(order));
+
+    /// <summary>What a making has come to: null while it goes on, its level, or its failure thrown as the order's.</summary>
+    /// <exception cref="InvalidOperationException">The making failed; the message is why.</exception>
+    internal static MadeLevel? Outcome(Task<MadeLevel> task)
     {
-        var task = Task(order);
         if (!task.IsCompleted)
         {
             return null;

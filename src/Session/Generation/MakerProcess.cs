@@ -61,20 +61,7 @@ public sealed class MakerProcess : ILevelMaker, IDisposable
     public void Order(LevelOrder order) => Ordered(order);
 
     /// <inheritdoc />
-    public MadeLevel? Take(LevelOrder order)
-    {
-        var task = Ordered(order).Done.Task;
-        if (!task.IsCompleted)
-        {
-            return null;
-        }
-        if (task.IsFaulted)
-        {
-            var e = task.Exception!.GetBaseException();
-            throw new InvalidOperationException(e.Message, e);
-        }
-        return task.Result;
-    }
+    public MadeLevel? Take(LevelOrder order) => LevelMaker.Outcome(Ordered(order).Done.Task);
 
     /// <summary>How long a process whose input was closed has to end by itself before it is stopped.</summary>
     public static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(2);
